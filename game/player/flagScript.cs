@@ -1,0 +1,6 @@
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+/// <summary>Marks the flag: the editor keeps one placed flag, and followers walk to it.</summary>
+public class flagScript : Component;

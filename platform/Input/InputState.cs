@@ -1,0 +1,50 @@
+using System.Numerics;
+
+namespace Knockabout.Platform;
+
+public enum PointerPhase { Down, Move, Up }
+
+/// <summary>A pointer (mouse or touch) event in canvas units (1280x720 reference canvas, see <see cref="UiSystem"/>).</summary>
+public readonly record struct PointerEvent(int Id, PointerPhase Phase, Vector2 Position);
+
+/// <summary>
+/// This frame's input, filled by the host before each frame and cleared after it. The game reads it;
+/// it never talks to devices itself.
+/// </summary>
+public sealed class InputState
+{
+    private readonly List<PointerEvent> _pointer = new();
+
+    /// <summary>Walk direction, x right and y forward, each -1..1 (keys, stick or touch joystick; merged by the host).</summary>
+    public Vector2 Move { get; set; }
+
+    /// <summary>Camera orbit this frame in degrees: x turns about the vertical axis, y tilts.</summary>
+    public Vector2 Look { get; set; }
+
+    /// <summary>Zoom steps this frame (wheel or pinch): positive moves the camera in.</summary>
+    public float Zoom { get; set; }
+
+    /// <summary>Jump was pressed this frame.</summary>
+    public bool JumpPressed { get; set; }
+
+    /// <summary>Jump is held.</summary>
+    public bool JumpHeld { get; set; }
+
+    /// <summary>The back/escape key was pressed this frame.</summary>
+    public bool BackPressed { get; set; }
+
+    /// <summary>Pointer events of this frame, in order.</summary>
+    public IReadOnlyList<PointerEvent> Pointer => _pointer;
+
+    public void AddPointer(PointerEvent e) => _pointer.Add(e);
+
+    /// <summary>Clears the per-frame parts (events, deltas, presses); held states stay.</summary>
+    public void EndFrame()
+    {
+        _pointer.Clear();
+        Look = Vector2.Zero;
+        Zoom = 0f;
+        JumpPressed = false;
+        BackPressed = false;
+    }
+}

@@ -1,0 +1,113 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Knockabout.Platform;
+
+/// <summary>
+/// Deep copy of an object tree for Instantiate. Every component is copied field by field (public and
+/// private, except <see cref="NotCopiedAttribute"/> fields); references that point into the copied tree
+/// (objects, components, and those inside arrays, lists and delegates) are remapped to the copies,
+/// all others keep their target.
+/// </summary>
+internal static class Cloner
+{
+    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly FieldInfo EnabledField =
+        typeof(Component).GetField("_enabled", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    public static SceneObject Clone(SceneObject original, Scene? scene)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var root = CopyTree(original, scene, map);
+        var pairs = new List<(Component Src, Component Dst)>();
+        foreach (var kv in map)
+            if (kv.Key is Component src) pairs.Add((src, (Component)kv.Value));
+        foreach (var (src, dst) in pairs) CopyFields(src, dst, map);
+        foreach (var (src, dst) in pairs) dst.OnCopied(src);
+        return root;
+    }
+
+    private static SceneObject CopyTree(SceneObject src, Scene? scene, Dictionary<object, object> map)
+    {
+        var dst = new SceneObject(src.Name, scene) { Tag = src.Tag, Layer = src.Layer };
+        dst.SetActiveSelfRaw(src.ActiveSelf);
+        dst.SetLocalPoseRaw(src.LocalPosition, src.LocalRotation, src.LocalScale);
+        map[src] = dst;
+        foreach (var c in src.Components)
+        {
+            if (c.IsDestroyed) continue;
+            var copy = (Component)(Activator.CreateInstance(c.GetType(), nonPublic: true)
+                ?? throw new InvalidOperationException($"{c.GetType().Name} needs a parameterless constructor to be copied."));
+            dst.AttachRaw(copy);
+            map[c] = copy;
+        }
+        foreach (var child in src.Children)
+        {
+            if (child.IsDestroyed) continue;
+            dst.AddChildRaw(CopyTree(child, scene, map));
+        }
+        return dst;
+    }
+
+    private static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
+    {
+        EnabledField.SetValue(dst, EnabledField.GetValue(src));
+        foreach (var f in FieldsOf(src.GetType()))
+            f.SetValue(dst, Remap(f.GetValue(src), map));
+    }
+
+    private static object? Remap(object? value, Dictionary<object, object> map)
+    {
+        switch (value)
+        {
+            case null: return null;
+            case string: return value;
+            case SceneObject or Component: return map.TryGetValue(value, out var m) ? m : value;
+            case Delegate d: return RemapDelegate(d, map);
+            case Array a:
+            {
+                var et = a.GetType().GetElementType()!;
+                var copy = Array.CreateInstance(et, a.Length);
+                if (et.IsValueType) Array.Copy(a, copy, a.Length);
+                else for (int i = 0; i < a.Length; i++) copy.SetValue(Remap(a.GetValue(i), map), i);
+                return copy;
+            }
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                foreach (var item in list) copy.Add(Remap(item, map));
+                return copy;
+            }
+            default: return value;
+        }
+    }
+
+    private static Delegate? RemapDelegate(Delegate d, Dictionary<object, object> map)
+    {
+        Delegate? result = null;
+        foreach (var part in d.GetInvocationList())
+        {
+            var target = part.Target;
+            var piece = target is not null && map.TryGetValue(target, out var newTarget)
+                ? Delegate.CreateDelegate(part.GetType(), newTarget, part.Method)
+                : part;
+            result = Delegate.Combine(result, piece);
+        }
+        return result;
+    }
+
+    private static FieldInfo[] FieldsOf(Type type)
+    {
+        lock (FieldCache)
+        {
+            if (FieldCache.TryGetValue(type, out var fields)) return fields;
+            var list = new List<FieldInfo>();
+            for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (!f.IsDefined(typeof(NotCopiedAttribute), false) && !f.IsInitOnly) list.Add(f);
+            fields = list.ToArray();
+            FieldCache[type] = fields;
+            return fields;
+        }
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Knockabout.Platform;
+
+namespace Knockabout.Platform.Tests;
+
+public class WidgetTests
+{
+    private static HeadlessHost WithButtons(out List<string> clicks)
+    {
+        var log = new List<string>();
+        clicks = log;
+        var host = new HeadlessHost();
+        host.Load("ui", s =>
+        {
+            var panel = s.CreateObject("panel").AddComponent<Panel>();
+            panel.Size = new Vector2(400, 300);
+            var ok = panel.Owner.CreateChild("okBtn").AddComponent<Button>();
+            ok.OnClick = () => log.Add("ok");
+            var hidden = s.CreateObject("hiddenBtn").AddComponent<Button>();
+            hidden.OnClick = () => log.Add("hidden");
+            hidden.Owner.SetActive(false);
+            var under = s.CreateObject("underBtn").AddComponent<Button>();
+            under.Anchor = Anchor.TopLeft; under.Offset = new Vector2(100, 100);
+            under.OnClick = () => log.Add("under");
+            var cover = s.CreateObject("cover").AddComponent<Panel>();
+            cover.Anchor = Anchor.TopLeft; cover.Offset = new Vector2(100, 100); cover.Size = new Vector2(300, 300);
+            var slider = s.CreateObject("slider").AddComponent<Slider>();
+            slider.Anchor = Anchor.Bottom; slider.Offset = new Vector2(0, -60); slider.Size = new Vector2(400, 40);
+            slider.OnValueChanged = v => log.Add($"slider {v:0.##}");
+            var dd = s.CreateObject("dropdown").AddComponent<Dropdown>();
+            dd.Anchor = Anchor.TopRight; dd.Offset = new Vector2(-150, 40);
+            dd.Options = new List<string> { "A", "B", "C" };
+            dd.OnValueChanged = i => log.Add($"dd {i}");
+        });
+        return host;
+    }
+
+    [Fact]
+    public void Tap_ClicksAVisibleButton_ButNotAHiddenOrCoveredOne()
+    {
+        using var host = WithButtons(out var clicks);
+        host.Ui.Tap("okBtn");
+        Assert.Equal(new[] { "ok" }, clicks);
+        Assert.Contains("hidden", Assert.Throws<InvalidOperationException>(() => host.Ui.Tap("hiddenBtn")).Message);
+        Assert.Contains("covered", Assert.Throws<InvalidOperationException>(() => host.Ui.Tap("underBtn")).Message);
+        Assert.Equal(new[] { "ok" }, clicks);
+    }
+
+    [Fact]
+    public void Press_ThenReleaseOutside_DoesNotClick()
+    {
+        using var host = WithButtons(out var clicks);
+        var c = host.Ui.FindVisible("okBtn").Rect.Center;
+        host.Ui.PointerDown(0, c);
+        host.Ui.PointerUp(0, c + new Vector2(500, 0));
+        Assert.Empty(clicks);
+    }
+
+    [Fact]
+    public void SliderDrag_AndDropdownChoice_NotifyTheirHandlers()
+    {
+        using var host = WithButtons(out var clicks);
+        host.Ui.Drag("slider", 0.75f);
+        Assert.Equal("slider 0.75", clicks[^1]);
+        host.Ui.ChooseOption("dropdown", 2);
+        Assert.Equal("dd 2", clicks[^1]);
+        Assert.Equal(2, ((Dropdown)host.Ui.FindVisible("dropdown")).Value);
+    }
+
+    [Fact]
+    public void Canvas_WidensWithTheWindow_KeepingAnchorsAtTheEdges()
+    {
+        using var host = WithButtons(out _);
+        host.Ui.SetWindowSize(2560, 1080); // wider than 16:9
+        Assert.Equal(720f, host.Ui.CanvasSize.Y, 3);
+        Assert.True(host.Ui.CanvasSize.X > 1280f);
+        var dd = host.Ui.FindVisible("dropdown").Rect;
+        Assert.Equal(host.Ui.CanvasSize.X - 150f, dd.Center.X, 2);
+    }
+}

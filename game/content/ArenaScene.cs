@@ -25,6 +25,7 @@ public static partial class ArenaScene
         BuildModeSwitch(ctx);
         BuildEditor(ctx);
         BuildScreens(ctx);
+        BuildPlayerDeath(ctx);
         BuildRewards(ctx);
     }
 
@@ -44,6 +45,8 @@ public static partial class ArenaScene
     static partial void BuildEditor(ArenaContext ctx);
     /// <summary>Main menu, start screen, pause, restart confirmation, sound settings.</summary>
     static partial void BuildScreens(ArenaContext ctx);
+    /// <summary>The player's animated figure, movement sounds, limp copy, death capture and revive wiring.</summary>
+    static partial void BuildPlayerDeath(ArenaContext ctx);
     /// <summary>Lock buttons and the advertisement stand-in.</summary>
     static partial void BuildRewards(ArenaContext ctx);
 }

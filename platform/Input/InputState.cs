@@ -14,6 +14,8 @@ public readonly record struct PointerEvent(int Id, PointerPhase Phase, Vector2 P
 public sealed class InputState
 {
     private readonly List<PointerEvent> _pointer = new();
+    private readonly HashSet<string> _held = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _pressed = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Walk direction, x right and y forward, each -1..1 (keys, stick or touch joystick; merged by the host).</summary>
     public Vector2 Move { get; set; }
@@ -38,10 +40,27 @@ public sealed class InputState
 
     public void AddPointer(PointerEvent e) => _pointer.Add(e);
 
+    /// <summary>
+    /// Reports a named key's state ("E", "R", "F", "B", "Delete", "Escape", "Space", ...): the host calls it
+    /// every frame for the keys it watches. A key going down counts as pressed for that frame.
+    /// </summary>
+    public void SetKey(string key, bool down)
+    {
+        if (down) { if (_held.Add(key)) _pressed.Add(key); }
+        else _held.Remove(key);
+    }
+
+    /// <summary>The key went down this frame.</summary>
+    public bool KeyPressed(string key) => _pressed.Contains(key);
+
+    /// <summary>The key is down.</summary>
+    public bool KeyHeld(string key) => _held.Contains(key);
+
     /// <summary>Clears the per-frame parts (events, deltas, presses); held states stay.</summary>
     public void EndFrame()
     {
         _pointer.Clear();
+        _pressed.Clear();
         Look = Vector2.Zero;
         Zoom = 0f;
         JumpPressed = false;

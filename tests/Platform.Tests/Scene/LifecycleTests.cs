@@ -39,11 +39,15 @@ public class LifecycleTests
         var t = new ObjectTemplate("t");
         var p = t.Prototype.AddComponent<Probe>(); p.Label = "T"; p.Journal = journal;
         host.Load("s", _ => { });
-        host.Scene.Instantiate(t);
-        Assert.Equal(new[] { "T.Awake", "T.OnEnable" }, journal);
-        journal.Clear();
+        var copy = host.Scene.Instantiate(t);
+        // Lists are copied too: the copy writes into its own journal.
+        var own = copy.GetComponent<Probe>()!.Journal!;
+        Assert.NotSame(journal, own);
+        Assert.Equal(new[] { "T.Awake", "T.OnEnable" }, own);
+        Assert.Empty(journal);
+        own.Clear();
         host.Step();
-        Assert.Equal("T.Start", journal[0]);
+        Assert.Equal("T.Start", own[0]);
     }
 
     [Fact]

@@ -1,13 +1,596 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
 namespace Knockabout.Platform;
 
-// Placeholder until the physics layer lands; replaced wholesale by it.
-public sealed class PhysicsWorld : IDisposable
+/// <summary>
+/// The physics of one scene. Bodies and colliders register themselves through their lifecycle; the scene
+/// calls <see cref="Step"/> once per fixed step after every FixedUpdate. A step pushes poses that game code
+/// changed into the bodies (a teleport), simulates (single-threaded, so a replay inside one process is exact),
+/// writes the poses of moving bodies back to their objects, then raises the contact and trigger callbacks.
+/// Gravity is (0, −9.81, 0) m/s².
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
 {
-    public PhysicsWorld(Scene scene) { _ = scene; }
-    public void Step(float dt) { _ = dt; }
-    public void Dispose() { }
+    /// <summary>Friction of a new collider.</summary>
+    internal const float DefaultFriction = 0.5f;
+
+    /// <summary>Angular drag of a new body, 1/s (about the library's own default per step at 60 Hz).</summary>
+    internal const float DefaultAngularDrag = 0.3f;
+
+    /// <summary>Solver iterations and substeps every world starts with (see <see cref="SolverIterations"/>).</summary>
+    internal const int DefaultSolverIterations = 6, DefaultRelaxationIterations = 4, DefaultSubsteps = 1;
+
+    /// <summary>Ray casts skip layer 2 unless asked otherwise.</summary>
+    public const int DefaultRaycastLayers = ~(1 << 2);
+
+    /// <summary>Every layer.</summary>
+    public const int AllLayers = ~0;
+
+    private readonly Scene? _scene;
+    private readonly World _world;
+    private bool _disposed;
+
+    private readonly List<RigidBody> _dirtyBodies = new();
+    private readonly List<Collider> _dirtyColliders = new();
+    private readonly List<RigidBody> _massDirty = new();
+
+    /// <summary>Simulated bodies, parents before children so that writing poses back never moves a child twice.</summary>
+    private readonly List<RigidBody> _bodies = new();
+    private bool _bodiesUnsorted;
+    private readonly List<Collider> _statics = new();
+    /// <summary>Solid colliders on a descendant of their body's object: their offset in the body's frame can change.</summary>
+    private readonly List<Collider> _offsetColliders = new();
+    private readonly List<Collider> _triggers = new();
+    private readonly Dictionary<ulong, Collider> _byShape = new();
+
+    private int _nextColliderId;
+    private long _nextBodySequence;
+    private GroupFilter? _groupFilter;
+
+    public PhysicsWorld(Scene scene)
+    {
+        _scene = scene;
+        _world = new World();
+        Configure(_world);
+        InitQueries();
+    }
+
+    /// <summary>Settings every world gets; the benchmark builds its bare library world with the same call.</summary>
+    internal static void Configure(World world)
+    {
+        world.Gravity = new JVector(0f, -9.81f, 0f);
+        world.SolverIterations = (DefaultSolverIterations, DefaultRelaxationIterations);
+        world.SubstepCount = DefaultSubsteps;
+    }
+
+    /// <summary>Per-step damping factors of the library for drags given in 1/s at the fixed step.</summary>
+    internal static (float Linear, float Angular) DampingPerStep(float drag, float angularDrag) =>
+        (1f - MathF.Exp(-drag * GameTime.FixedStep), 1f - MathF.Exp(-angularDrag * GameTime.FixedStep));
+
+    /// <summary>Gravity in m/s² (world). Changing it wakes every body.</summary>
+    public Vector3 Gravity
+    {
+        get => _world.Gravity.ToNumerics();
+        set
+        {
+            _world.Gravity = value.ToJ();
+            foreach (var rb in _bodies) rb.Body!.SetActivationState(true);
+        }
+    }
+
+    /// <summary>
+    /// Solver iterations per step (velocity, relaxation); default (6, 4). Jointed ragdolls hold together much better
+    /// at (12, 4), which costs about a third more solver time in a big pile: a scene that relies on ragdolls may raise it.
+    /// </summary>
+    public (int Solver, int Relaxation) SolverIterations
+    {
+        get => _world.SolverIterations;
+        set => _world.SolverIterations = value;
+    }
+
+    /// <summary>Substeps per step (default 1); more substeps make stacks and joints stiffer at a proportional cost.</summary>
+    public int SubstepCount
+    {
+        get => _world.SubstepCount;
+        set => _world.SubstepCount = value;
+    }
+
+    /// <summary>Number of rigid bodies in the simulation (diagnostics and tests).</summary>
+    public int BodyCount
+    {
+        get
+        {
+            SyncIfDirty();
+            return _bodies.Count;
+        }
+    }
+
+    /// <summary>Number of library bodies, static colliders' included (diagnostics and tests).</summary>
+    internal int LibraryBodyCount => _world.RigidBodies.Count;
+
+    internal World LibraryWorld => _world;
+
+    // ------------------------------------------------------------ stepping
+
+    /// <summary>Advances the simulation by <paramref name="dt"/> game seconds (the fixed step, at most 1/60 s) and raises
+    /// the contact and trigger callbacks of this step. Exceptions thrown by callbacks propagate.</summary>
+    public void Step(float dt)
+    {
+        if (_disposed || !(dt > 0f)) return;
+        Sync();
+        PushPoses(dt);
+        if (_dirtyColliders.Count > 0 || _dirtyBodies.Count > 0) Sync();
+        _world.Step(dt, false);
+        WriteBack();
+        DetectAndDispatch();
+    }
+
+    /// <summary>Game code moved, scaled or re-parented objects since the last step: bring the bodies along.</summary>
+    private void PushPoses(float dt)
+    {
+        int lastDepth = 0;
+        foreach (var rb in _bodies)
+        {
+            var b = rb.Body!;
+            var obj = rb.Owner;
+            if (obj.PoseVersion != rb.SeenVersion)
+            {
+                b.Position = obj.Position.ToJ();
+                b.Orientation = obj.Rotation.ToJ();
+                rb.SeenVersion = obj.PoseVersion;
+                foreach (var c in rb.Attached)
+                    if (c.Owner == obj && c.Owner.LossyScale != c.BuiltScale) MarkShapeDirty(c);
+            }
+            rb.PrevPosition = b.Position.ToNumerics();
+            rb.PrevRotation = b.Orientation.ToNumerics();
+            rb.StepStartVelocity = b.Velocity.ToNumerics();
+            rb.ApplyStepInputs(b, dt);
+
+            int depth = 0;
+            for (var p = obj.Parent; p is not null; p = p.Parent) depth++;
+            if (depth < lastDepth) _bodiesUnsorted = true;
+            rb.Depth = lastDepth = depth;
+        }
+        if (_bodiesUnsorted) SortBodies();
+
+        foreach (var c in _offsetColliders)
+        {
+            if (c.Owner.PoseVersion == c.SeenVersion) continue;
+            c.SeenVersion = c.Owner.PoseVersion;
+            if (FindBody(c) != c.Body) { MarkDirty(c); continue; }
+            var (pos, rot) = OffsetIn(c, c.Body);
+            if (c.Owner.LossyScale != c.BuiltScale || !NearlyEqual(pos, c.OffsetPosition) || !NearlyEqual(rot, c.OffsetRotation))
+                MarkShapeDirty(c);
+        }
+        foreach (var c in _statics)
+        {
+            var obj = c.Owner;
+            if (obj.PoseVersion == c.SeenVersion) continue;
+            c.SeenVersion = obj.PoseVersion;
+            if (obj.GetComponentInParent<RigidBody>() is not null) { MarkDirty(c); continue; }
+            if (obj.LossyScale != c.BuiltScale) MarkShapeDirty(c);
+            c.StaticBody!.Position = obj.Position.ToJ();
+            c.StaticBody.Orientation = obj.Rotation.ToJ();
+        }
+        foreach (var c in _triggers)
+        {
+            var obj = c.Owner;
+            if (obj.PoseVersion == c.SeenVersion) continue;
+            c.SeenVersion = obj.PoseVersion;
+            if (FindBody(c) != c.Body) { MarkDirty(c); continue; }
+            if (obj.LossyScale != c.BuiltScale) MarkShapeDirty(c);
+        }
+    }
+
+    /// <summary>Copies the simulated poses of moving bodies to their objects, parents first.</summary>
+    private void WriteBack()
+    {
+        foreach (var rb in _bodies)
+        {
+            var b = rb.Body!;
+            var obj = rb.Owner;
+            bool active = b.IsActive;
+            // A sleeping body is written too when a parent's write just moved its object.
+            if (active || rb.WasActive || obj.PoseVersion != rb.SeenVersion)
+            {
+                obj.SetPositionAndRotation(b.Position.ToNumerics(), b.Orientation.ToNumerics());
+                rb.SeenVersion = obj.PoseVersion;
+            }
+            rb.WasActive = active;
+            if (rb.MoveDriven)
+            {
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
+                rb.MoveDriven = false;
+            }
+        }
+        foreach (var c in _offsetColliders) c.SeenVersion = c.Owner.PoseVersion;
+        foreach (var c in _triggers)
+            if (c.Body is not null) c.SeenVersion = c.Owner.PoseVersion;
+    }
+
+    private void SortBodies()
+    {
+        _bodies.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Sequence.CompareTo(b.Sequence));
+        _bodiesUnsorted = false;
+    }
+
+    // ------------------------------------------------------------ interpolation
+
+    /// <summary>
+    /// Pose of an object carrying a simulated body, <paramref name="alpha"/> (0..1) of the way from the previous
+    /// physics step to the last one, for smooth drawing between steps. An object that game code moved since the
+    /// last step reports its own pose. False when the object has no simulated body.
+    /// </summary>
+    public bool TryGetInterpolatedPose(SceneObject obj, float alpha, out Vector3 position, out Quaternion rotation)
+    {
+        var rb = obj.GetComponent<RigidBody>();
+        if (rb is null || rb.World != this || rb.Body is not { } b)
+        {
+            position = default;
+            rotation = Quaternion.Identity;
+            return false;
+        }
+        if (obj.PoseVersion != rb.SeenVersion)
+        {
+            position = obj.Position;
+            rotation = obj.Rotation;
+            return true;
+        }
+        alpha = Math.Clamp(alpha, 0f, 1f);
+        position = Vector3.Lerp(rb.PrevPosition, b.Position.ToNumerics(), alpha);
+        rotation = Quaternion.Slerp(rb.PrevRotation, b.Orientation.ToNumerics(), alpha);
+        return true;
+    }
+
+    // ------------------------------------------------------------ registration
+
+    internal void Register(RigidBody rb) => MarkDirty(rb);
+
+    internal void Register(Collider c)
+    {
+        if (c.Id == 0) c.Id = ++_nextColliderId;
+        MarkDirty(c);
+    }
+
+    internal void MarkDirty(RigidBody rb)
+    {
+        if (_disposed || rb.Dirty) return;
+        rb.Dirty = true;
+        _dirtyBodies.Add(rb);
+    }
+
+    internal void MarkDirty(Collider c)
+    {
+        if (_disposed || c.Dirty) return;
+        c.Dirty = true;
+        _dirtyColliders.Add(c);
+    }
+
+    internal void MarkShapeDirty(Collider c)
+    {
+        c.ShapeDirty = true;
+        MarkDirty(c);
+    }
+
+    internal void SyncIfDirty()
+    {
+        if (_dirtyBodies.Count > 0 || _dirtyColliders.Count > 0) Sync();
+    }
+
+    internal void OnMaterialChanged(Collider c)
+    {
+        if (c.Mode != ColliderMode.Solid) return;
+        if (c.StaticBody is { } sb) ApplyMaterial(sb, c);
+        else if (c.Body is { } rb) UpdateBodyMaterial(rb);
+    }
+
+    internal void EnableGroupFilter()
+    {
+        if (_disposed || _groupFilter is not null) return;
+        _groupFilter = new GroupFilter();
+        _world.BroadPhaseFilter = _groupFilter;
+    }
+
+    private static bool SameGroup(RigidBody? a, RigidBody? b) =>
+        a is not null && b is not null && a.CollisionGroup != 0 && a.CollisionGroup == b.CollisionGroup;
+
+    private sealed class GroupFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+            !(proxyA is RigidBodyShape a && proxyB is RigidBodyShape b &&
+              SameGroup(a.RigidBody?.Tag as RigidBody, b.RigidBody?.Tag as RigidBody));
+    }
+
+    /// <summary>Brings the library's bodies and shapes in line with the components' current state.</summary>
+    private void Sync()
+    {
+        if (_disposed) return;
+        // Bodies first: a new body claims the colliders of its subtree, which are then attached below.
+        for (int i = 0; i < _dirtyBodies.Count; i++)
+        {
+            var rb = _dirtyBodies[i];
+            rb.Dirty = false;
+            bool want = rb.World == this && rb.IsActiveAndEnabled && rb.Owner.Scene == _scene;
+            if (want && rb.Body is null) AddBody(rb);
+            else if (!want && rb.Body is not null) RemoveBody(rb);
+        }
+        _dirtyBodies.Clear();
+
+        for (int i = 0; i < _dirtyColliders.Count; i++)
+        {
+            var c = _dirtyColliders[i];
+            c.Dirty = false;
+            SyncCollider(c);
+            c.ShapeDirty = false;
+        }
+        _dirtyColliders.Clear();
+
+        foreach (var rb in _massDirty)
+        {
+            rb.MassDirty = false;
+            if (rb.Body is not { } b) continue;
+            b.SetMassInertia(rb.Mass);
+            UpdateBodyMaterial(rb);
+        }
+        _massDirty.Clear();
+        if (_bodiesUnsorted) SortBodies();
+    }
+
+    private void QueueMassUpdate(RigidBody rb)
+    {
+        if (rb.MassDirty) return;
+        rb.MassDirty = true;
+        _massDirty.Add(rb);
+    }
+
+    private void AddBody(RigidBody rb)
+    {
+        var obj = rb.Owner;
+        var b = _world.CreateRigidBody();
+        b.Tag = rb;
+        b.Position = obj.Position.ToJ();
+        b.Orientation = obj.Rotation.ToJ();
+        rb.Body = b;
+        rb.ApplySettings(b);
+        rb.SeenVersion = obj.PoseVersion;
+        rb.WasActive = true;
+        rb.PrevPosition = obj.Position;
+        rb.PrevRotation = obj.Rotation;
+        rb.Sequence = ++_nextBodySequence;
+        _bodies.Add(rb);
+        _bodiesUnsorted = true;
+        foreach (var c in obj.GetComponentsInChildren<Collider>()) MarkDirty(c);
+        OnBodyAdded(rb);
+    }
+
+    private void RemoveBody(RigidBody rb)
+    {
+        OnBodyRemoving(rb);
+        foreach (var c in rb.Attached.ToArray())
+        {
+            ForgetCollider(c);
+            MarkDirty(c);
+        }
+        rb.Attached.Clear();
+        _world.Remove(rb.Body!);
+        rb.Body = null;
+        rb.ResetTransient();
+        _bodies.Remove(rb);
+    }
+
+    /// <summary>The body a collider belongs to by the hierarchy rule, when that body is in the simulation; null when static.</summary>
+    private RigidBody? FindBody(Collider c, out bool bodyOut)
+    {
+        var rb = c.Owner.GetComponentInParent<RigidBody>();
+        bodyOut = rb is not null && (rb.World != this || rb.Body is null);
+        return bodyOut ? null : rb;
+    }
+
+    private RigidBody? FindBody(Collider c) => FindBody(c, out _);
+
+    private void SyncCollider(Collider c)
+    {
+        var want = ColliderMode.Out;
+        RigidBody? rb = null;
+        if (c.World == this && c.IsActiveAndEnabled && c.Owner.Scene == _scene)
+        {
+            rb = FindBody(c, out bool bodyOut);
+            // A collider whose body is disabled leaves with it instead of turning static.
+            if (!bodyOut) want = c.IsTrigger ? ColliderMode.Trigger : ColliderMode.Solid;
+        }
+        if (c.Mode != ColliderMode.Out && (want != c.Mode || rb != c.Body)) RemoveCollider(c);
+        else if (c.Mode != ColliderMode.Out && c.ShapeDirty) ResizeCollider(c);
+        if (want != ColliderMode.Out && c.Mode == ColliderMode.Out) AddCollider(c, rb, want);
+    }
+
+    private void AddCollider(Collider c, RigidBody? rb, ColliderMode mode)
+    {
+        var obj = c.Owner;
+        var scale = obj.LossyScale;
+        c.BuiltScale = scale;
+        var baseShape = c.CreateBaseShape(Vector3.Abs(scale));
+        c.BaseShape = baseShape;
+        c.Body = rb;
+        c.Mode = mode;
+        c.Generation++;
+        c.SeenVersion = obj.PoseVersion;
+        var (pos, rot) = OffsetIn(c, mode == ColliderMode.Trigger ? null : rb);
+        c.OffsetPosition = pos;
+        c.OffsetRotation = rot;
+
+        if (mode == ColliderMode.Trigger)
+        {
+            // Triggers stay out of the library: it would push bodies out of them. Their overlaps are our own tests.
+            c.Shape = baseShape;
+            _triggers.Add(c);
+            rb?.Attached.Add(c);
+            return;
+        }
+
+        RigidBodyShape shape = NeedsOffset(pos, rot)
+            ? new TransformedShape(baseShape, pos.ToJ(), rot.ToJMatrix())
+            : baseShape;
+        c.Shape = shape;
+        _byShape[shape.ShapeId] = c;
+        if (rb is not null)
+        {
+            rb.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            rb.Attached.Add(c);
+            if (obj != rb.Owner) _offsetColliders.Add(c);
+            QueueMassUpdate(rb);
+        }
+        else
+        {
+            var sb = _world.CreateRigidBody();
+            sb.MotionType = MotionType.Static;
+            sb.Tag = c;
+            sb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            sb.Position = obj.Position.ToJ();
+            sb.Orientation = obj.Rotation.ToJ();
+            ApplyMaterial(sb, c);
+            c.StaticBody = sb;
+            _statics.Add(c);
+        }
+    }
+
+    /// <summary>Size, scale or offset changed while the collider stays where it is: resize in place, keeping its contacts.</summary>
+    private void ResizeCollider(Collider c)
+    {
+        var scale = c.Owner.LossyScale;
+        var (pos, rot) = OffsetIn(c, c.Mode == ColliderMode.Trigger ? null : c.Body);
+        bool wrapped = c.Shape != c.BaseShape;
+        if (c.Mode == ColliderMode.Solid && wrapped != NeedsOffset(pos, rot))
+        {
+            var (rb, mode) = (c.Body, c.Mode);
+            RemoveCollider(c);
+            AddCollider(c, rb, mode);
+            return;
+        }
+        c.BuiltScale = scale;
+        c.OffsetPosition = pos;
+        c.OffsetRotation = rot;
+        c.ResizeBaseShape(c.BaseShape!, Vector3.Abs(scale));
+        if (c.Mode == ColliderMode.Trigger) return;
+        if (c.Shape is TransformedShape ts)
+        {
+            ts.Translation = pos.ToJ();
+            ts.Transformation = rot.ToJMatrix();
+        }
+        c.Shape!.UpdateWorldBoundingBox(0f);
+        _world.DynamicTree.Update(c.Shape);
+        if (c.Body is { } body) QueueMassUpdate(body);
+        if (c.Body?.Body is { } jb) jb.SetActivationState(true);
+    }
+
+    private void RemoveCollider(Collider c)
+    {
+        if (c.Mode == ColliderMode.Solid)
+        {
+            if (c.StaticBody is { } sb) _world.Remove(sb);
+            else if (c.Body is { Body: { } jb } rb)
+            {
+                jb.RemoveShape(c.Shape!, MassInertiaUpdateMode.Preserve);
+                QueueMassUpdate(rb);
+                jb.SetActivationState(true);
+            }
+        }
+        c.Body?.Attached.Remove(c);
+        ForgetCollider(c);
+    }
+
+    /// <summary>Drops our bookkeeping of a collider (its library objects are gone or about to go).</summary>
+    private void ForgetCollider(Collider c)
+    {
+        switch (c.Mode)
+        {
+            case ColliderMode.Solid:
+                _byShape.Remove(c.Shape!.ShapeId);
+                if (c.StaticBody is not null) _statics.Remove(c);
+                else _offsetColliders.Remove(c);
+                break;
+            case ColliderMode.Trigger:
+                _triggers.Remove(c);
+                break;
+        }
+        c.Mode = ColliderMode.Out;
+        c.Shape = c.BaseShape = null;
+        c.StaticBody = null;
+        c.Body = null;
+    }
+
+    /// <summary>Where a collider's volume sits: in its body's frame, or in its own object's frame when static or a trigger.</summary>
+    private static (Vector3 Position, Quaternion Rotation) OffsetIn(Collider c, RigidBody? rb)
+    {
+        var obj = c.Owner;
+        var localCenter = c.Center * obj.LossyScale;
+        if (rb is null || rb.Owner == obj) return (localCenter, Quaternion.Identity);
+        var body = rb.Owner;
+        var inv = Quaternion.Inverse(body.Rotation);
+        var worldCenter = obj.Position + Vector3.Transform(localCenter, obj.Rotation);
+        return (Vector3.Transform(worldCenter - body.Position, inv), Quaternion.Normalize(inv * obj.Rotation));
+    }
+
+    private static bool NeedsOffset(Vector3 pos, Quaternion rot) =>
+        pos.LengthSquared() > 1e-12f || MathF.Abs(MathF.Abs(rot.W) - 1f) > 1e-6f;
+
+    private static bool NearlyEqual(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
+
+    private static bool NearlyEqual(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-7f;
+
+    private static void ApplyMaterial(JBody b, Collider c)
+    {
+        b.Friction = c.Friction;
+        b.Restitution = c.Bounciness;
+    }
+
+    private static void UpdateBodyMaterial(RigidBody rb)
+    {
+        if (rb.Body is not { } b) return;
+        foreach (var c in rb.Attached)
+        {
+            if (c.Mode != ColliderMode.Solid) continue;
+            ApplyMaterial(b, c);
+            return;
+        }
+    }
+
+    // ------------------------------------------------------------ teardown
+
+    /// <summary>Frees the simulation (native memory). Bodies and colliders fall out of it; later calls do nothing.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var rb in _bodies)
+        {
+            rb.Body = null;
+            rb.Attached.Clear();
+        }
+        foreach (var c in _byShape.Values) ResetCollider(c);
+        foreach (var c in _triggers) ResetCollider(c);
+        _bodies.Clear();
+        _statics.Clear();
+        _offsetColliders.Clear();
+        _triggers.Clear();
+        _byShape.Clear();
+        _dirtyBodies.Clear();
+        _dirtyColliders.Clear();
+        ClearPairs();
+        _world.Dispose();
+
+        static void ResetCollider(Collider c)
+        {
+            c.Mode = ColliderMode.Out;
+            c.Shape = c.BaseShape = null;
+            c.StaticBody = null;
+            c.Body = null;
+        }
+    }
 }
-
-public sealed class Collision;
-
-public abstract class Collider : Component;

@@ -1,0 +1,236 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Knockabout.Platform;
+
+internal enum ColliderMode : byte { Out, Solid, Trigger }
+
+/// <summary>
+/// Collision volume of an object. It belongs to the nearest <see cref="RigidBody"/> on its own object or an
+/// ancestor (moving with it, offset by where it sits in that body's frame), else it is static. A disabled
+/// collider, or one on an inactive object, is out of the simulation. Sizes are in the object's local units
+/// and are scaled by its <see cref="SceneObject.LossyScale"/>.
+/// A trigger collider has no physical response: it reports colliders entering and leaving it through
+/// <c>OnTriggerEnter</c>/<c>OnTriggerExit</c>, whether they are dynamic, kinematic or static.
+/// </summary>
+public abstract class Collider : Component
+{
+    internal const float MinExtent = 1e-3f;
+
+    private bool _isTrigger;
+    private Vector3 _center;
+    private float _friction = PhysicsWorld.DefaultFriction;
+    private float _bounciness;
+
+    [NotCopied] internal PhysicsWorld? World;
+    [NotCopied] internal ColliderMode Mode;
+    [NotCopied] internal RigidBody? Body;
+    [NotCopied] internal JBody? StaticBody;
+    /// <summary>The shape the physics world holds (solid), or the free-standing trigger shape.</summary>
+    [NotCopied] internal RigidBodyShape? Shape;
+    /// <summary>The box, sphere or capsule inside <see cref="Shape"/> (the same object when there is no offset).</summary>
+    [NotCopied] internal RigidBodyShape? BaseShape;
+    [NotCopied] internal Vector3 BuiltScale;
+    [NotCopied] internal Vector3 OffsetPosition;
+    [NotCopied] internal Quaternion OffsetRotation = Quaternion.Identity;
+    [NotCopied] internal long SeenVersion;
+    [NotCopied] internal bool Dirty;
+    [NotCopied] internal bool ShapeDirty;
+    [NotCopied] internal int Id;
+    [NotCopied] internal int Generation;
+    [NotCopied] internal readonly ReceiverCache Receivers = new();
+
+    /// <summary>True: no physical response, only trigger enter/exit callbacks. May change at run time.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            World?.MarkDirty(this);
+        }
+    }
+
+    /// <summary>Offset of the volume's centre from the object's origin, in the object's local frame (local units).</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            if (_center == value) return;
+            _center = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Friction coefficient (0 = ice). A body with several colliders uses its first collider's value.</summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Friction must be finite and >= 0.");
+            _friction = value;
+            World?.OnMaterialChanged(this);
+        }
+    }
+
+    /// <summary>Restitution 0..1 (0 = no bounce). A body with several colliders uses its first collider's value.</summary>
+    public float Bounciness
+    {
+        get => _bounciness;
+        set
+        {
+            if (!(value >= 0f && value <= 1f)) throw new ArgumentOutOfRangeException(nameof(value), value, "Bounciness must be within 0..1.");
+            _bounciness = value;
+            World?.OnMaterialChanged(this);
+        }
+    }
+
+    /// <summary>The rigid body this collider belongs to (nearest on its object or an ancestor), or null when static.</summary>
+    public RigidBody? AttachedBody => Mode != ColliderMode.Out ? Body : OwnerObject?.GetComponentInParent<RigidBody>();
+
+    /// <summary>True while the collider takes part in the simulation.</summary>
+    public bool IsSimulated
+    {
+        get
+        {
+            World?.SyncIfDirty();
+            return Mode != ColliderMode.Out;
+        }
+    }
+
+    protected internal override void Awake()
+    {
+        World = Scene?.Physics;
+        World?.Register(this);
+    }
+
+    protected internal override void OnEnable() => World?.MarkDirty(this);
+    protected internal override void OnDisable() => World?.MarkDirty(this);
+    protected internal override void OnDestroy() => World?.MarkDirty(this);
+
+    /// <summary>Tells the world that a size field changed, so the shape is rebuilt before the next step or query.</summary>
+    private protected void ShapeChanged() => World?.MarkShapeDirty(this);
+
+    /// <summary>Makes the library shape for this collider at the given absolute world scale.</summary>
+    internal abstract RigidBodyShape CreateBaseShape(Vector3 absScale);
+
+    /// <summary>Resizes <paramref name="shape"/> (made by <see cref="CreateBaseShape"/>) in place.</summary>
+    internal abstract void ResizeBaseShape(RigidBodyShape shape, Vector3 absScale);
+
+    private protected static float Extent(float v) => MathF.Max(MathF.Abs(v), MinExtent);
+
+    private protected static float CheckSize(float v, string name)
+    {
+        if (!(v > 0f) || float.IsInfinity(v)) throw new ArgumentOutOfRangeException(name, v, "Sizes must be finite and > 0.");
+        return v;
+    }
+}
+
+/// <summary>Box volume: <see cref="Size"/> is the full extent along the object's local axes.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vector3 _size = Vector3.One;
+
+    /// <summary>Full extents in local units (default 1×1×1).</summary>
+    public Vector3 Size
+    {
+        get => _size;
+        set
+        {
+            CheckSize(value.X, nameof(value)); CheckSize(value.Y, nameof(value)); CheckSize(value.Z, nameof(value));
+            if (_size == value) return;
+            _size = value;
+            ShapeChanged();
+        }
+    }
+
+    private JVector Scaled(Vector3 s) => new(Extent(_size.X * s.X), Extent(_size.Y * s.Y), Extent(_size.Z * s.Z));
+
+    internal override RigidBodyShape CreateBaseShape(Vector3 absScale) => new BoxShape(Scaled(absScale));
+
+    internal override void ResizeBaseShape(RigidBodyShape shape, Vector3 absScale) => ((BoxShape)shape).Size = Scaled(absScale);
+}
+
+/// <summary>Sphere volume; a non-uniform scale uses its largest axis.</summary>
+public sealed class SphereCollider : Collider
+{
+    private float _radius = 0.5f;
+
+    /// <summary>Radius in local units (default 0.5).</summary>
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            CheckSize(value, nameof(value));
+            if (_radius == value) return;
+            _radius = value;
+            ShapeChanged();
+        }
+    }
+
+    private float Scaled(Vector3 s) => Extent(_radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
+
+    internal override RigidBodyShape CreateBaseShape(Vector3 absScale) => new SphereShape(Scaled(absScale));
+
+    internal override void ResizeBaseShape(RigidBodyShape shape, Vector3 absScale) => ((SphereShape)shape).Radius = Scaled(absScale);
+}
+
+/// <summary>Capsule volume along the object's local Y axis.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    private float _radius = 0.5f;
+    private float _height = 2f;
+
+    /// <summary>Radius in local units (default 0.5), scaled by the larger of the X and Z scales.</summary>
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            CheckSize(value, nameof(value));
+            if (_radius == value) return;
+            _radius = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Total height including both caps, in local units (default 2); never less than two radii.</summary>
+    public float Height
+    {
+        get => _height;
+        set
+        {
+            CheckSize(value, nameof(value));
+            if (_height == value) return;
+            _height = value;
+            ShapeChanged();
+        }
+    }
+
+    private (float Radius, float Length) Scaled(Vector3 s)
+    {
+        float r = Extent(_radius * MathF.Max(s.X, s.Z));
+        float h = Extent(_height * s.Y);
+        return (r, MathF.Max(h - 2f * r, MinExtent));
+    }
+
+    internal override RigidBodyShape CreateBaseShape(Vector3 absScale)
+    {
+        var (r, len) = Scaled(absScale);
+        return new CapsuleShape(r, len);
+    }
+
+    internal override void ResizeBaseShape(RigidBodyShape shape, Vector3 absScale)
+    {
+        var (r, len) = Scaled(absScale);
+        var c = (CapsuleShape)shape;
+        c.Radius = r;
+        c.Length = len;
+    }
+}

@@ -1,0 +1,444 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Knockabout.Platform;
+
+// Contact and trigger tracking. Pairs the library reports (any pair with a dynamic side) are read from its
+// contact buffers after each step; kinematic–static and kinematic–kinematic contacts and every trigger overlap
+// are our own narrow-phase tests of candidates found through the library's tree. All of them go through the
+// same pair tables, so a pair that moves from one source to the other (a body switched to kinematic while
+// touching the floor) neither ends nor begins. Events are collected first and dispatched afterwards, so
+// callbacks may deactivate, destroy or create objects freely.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>A kinematic contact begins when the surfaces are closer than this (m)...</summary>
+    private const float EnterSlop = 0.005f;
+
+    /// <summary>...and ends once they are further apart than this (the library's own contact break distance).</summary>
+    private const float StaySlop = 0.02f;
+
+    private readonly Dictionary<PairKey, Pair> _pairMap = new();
+    private readonly List<Pair> _pairs = new();
+    private readonly Dictionary<long, Pair> _triggerMap = new();
+    private readonly List<Pair> _triggerPairs = new();
+    private readonly Stack<Pair> _pairPool = new();
+    private readonly List<Pair> _released = new();
+    private readonly List<PairEvent> _events = new();
+    private readonly List<Collision> _collisionPool = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private int _collisionsUsed;
+    private int _step;
+
+    private enum EventKind : byte { Enter, Stay, Exit }
+
+    private readonly record struct PairEvent(Pair Pair, EventKind Kind);
+
+    /// <summary>Two colliders in contact (or a trigger and a collider inside it).</summary>
+    private sealed class Pair
+    {
+        /// <summary>Contacts: the collider with the lower shape id. Triggers: the trigger.</summary>
+        public Collider A = null!;
+        public Collider B = null!;
+        public RigidBody? BodyA, BodyB;
+        public ulong ShapeA, ShapeB;
+        public int GenA, GenB;
+        public bool IsTrigger;
+        public PairKey Key;
+        public long TriggerKey;
+        public int SeenStep;
+        public bool Entered;
+        public int Count;
+        public readonly Vector3[] Points = new Vector3[4];
+        /// <summary>Pointing from A towards B.</summary>
+        public readonly Vector3[] Normals = new Vector3[4];
+        public readonly float[] Separations = new float[4];
+
+        public void AddPoint(Vector3 point, Vector3 normalAtoB, float separation)
+        {
+            if (Count == 4) return;
+            Points[Count] = point;
+            Normals[Count] = normalAtoB;
+            Separations[Count] = separation;
+            Count++;
+        }
+    }
+
+    private void DetectAndDispatch()
+    {
+        _step++;
+        foreach (var p in _released)
+        {
+            p.A = p.B = null!;
+            p.BodyA = p.BodyB = null;
+            _pairPool.Push(p);
+        }
+        _released.Clear();
+        _events.Clear();
+
+        var raw = _world.RawData;
+        ScanLibraryContacts(raw.ActiveContacts);
+        ScanLibraryContacts(raw.InactiveContacts);
+        if (_bodies.Count > 0) DetectKinematicContacts();
+        if (_triggers.Count > 0) DetectTriggers();
+
+        Collect(_pairs, triggers: false);
+        Collect(_triggerPairs, triggers: true);
+        Dispatch();
+    }
+
+    // ------------------------------------------------------------ detection
+
+    private void ScanLibraryContacts(Span<ContactData> contacts)
+    {
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            // The library drops kinematic–static contacts itself; guard anyway, our own tests own those pairs.
+            if (cd.Body1.Data.MotionType != MotionType.Dynamic && cd.Body2.Data.MotionType != MotionType.Dynamic) continue;
+            var key = PairKey.Of(cd.Key.Key1, cd.Key.Key2);
+            if (!_pairMap.TryGetValue(key, out var p))
+            {
+                if (!_byShape.TryGetValue(key.Lo, out var a) || !_byShape.TryGetValue(key.Hi, out var b)) continue;
+                p = NewContactPair(key, a, b);
+            }
+            p.SeenStep = _step;
+            p.Count = 0;
+            // The library's normal points from its Body1 (shape Key1) towards Body2.
+            float toB = cd.Key.Key1 == p.ShapeA ? 1f : -1f;
+            var x1 = cd.Body1.Data.Position;
+            var x2 = cd.Body2.Data.Position;
+            uint mask = cd.UsageMask;
+            if ((mask & ContactData.MaskContact0) != 0) AddLibraryPoint(p, in cd.Contact0, x1, x2, toB);
+            if ((mask & ContactData.MaskContact1) != 0) AddLibraryPoint(p, in cd.Contact1, x1, x2, toB);
+            if ((mask & ContactData.MaskContact2) != 0) AddLibraryPoint(p, in cd.Contact2, x1, x2, toB);
+            if ((mask & ContactData.MaskContact3) != 0) AddLibraryPoint(p, in cd.Contact3, x1, x2, toB);
+        }
+    }
+
+    private static void AddLibraryPoint(Pair p, in ContactData.Contact c, in JVector x1, in JVector x2, float toB)
+    {
+        var w1 = (x1 + c.RelativePosition1).ToNumerics();
+        var w2 = (x2 + c.RelativePosition2).ToNumerics();
+        var n = c.Normal.ToNumerics();
+        p.AddPoint((w1 + w2) * 0.5f, n * toB, Vector3.Dot(w2 - w1, n));
+    }
+
+    /// <summary>Contacts the library does not make: a kinematic body against static and other kinematic bodies.</summary>
+    private void DetectKinematicContacts()
+    {
+        var tree = _world.DynamicTree;
+        foreach (var rb in _bodies)
+        {
+            if (!rb.IsKinematic) continue;
+            var b = rb.Body!;
+            foreach (var c in rb.Attached)
+            {
+                if (c.Mode != ColliderMode.Solid) continue;
+                var s = c.Shape!;
+                var box = s.WorldBoundingBox;
+                var grow = new JVector(StaySlop, StaySlop, StaySlop);
+                box = new JBoundingBox(box.Min - grow, box.Max + grow);
+                _candidates.Clear();
+                tree.Query(_candidates, in box);
+                foreach (var proxy in _candidates)
+                {
+                    if (proxy is not RigidBodyShape os || ReferenceEquals(os, s)) continue;
+                    var ob = os.RigidBody;
+                    if (ob is null || ob == b || ob.MotionType == MotionType.Dynamic) continue;
+                    // Between two kinematic bodies, the one with the lower id runs the test.
+                    if (ob.MotionType == MotionType.Kinematic && ob.RigidBodyId < b.RigidBodyId) continue;
+                    if (!_byShape.TryGetValue(os.ShapeId, out var oc) || SameGroup(rb, oc.Body)) continue;
+
+                    var key = PairKey.Of(s.ShapeId, os.ShapeId);
+                    _pairMap.TryGetValue(key, out var p);
+                    float slop = p is { Entered: true } ? StaySlop : EnterSlop;
+                    if (!NarrowPhase.Collision(s, os, b.Orientation, ob.Orientation, b.Position, ob.Position,
+                            out var pA, out var pB, out var n, out float penetration)) continue;
+                    if (penetration < -slop) continue;
+
+                    p ??= NewContactPair(key, c, oc);
+                    p.SeenStep = _step;
+                    p.Count = 0;
+                    // The normal points from the first shape (ours) towards the other one.
+                    float toB = s.ShapeId == p.ShapeA ? 1f : -1f;
+                    p.AddPoint(((pA + pB) * 0.5f).ToNumerics(), n.ToNumerics() * toB, -penetration);
+                }
+            }
+        }
+    }
+
+    /// <summary>Every solid collider (dynamic, kinematic or static) overlapping a trigger, asleep or not.</summary>
+    private void DetectTriggers()
+    {
+        var tree = _world.DynamicTree;
+        foreach (var t in _triggers)
+        {
+            var obj = t.Owner;
+            var rot = obj.Rotation;
+            var jq = rot.ToJ();
+            var jp = (obj.Position + Vector3.Transform(t.OffsetPosition, rot)).ToJ();
+            var shape = t.Shape!;
+            shape.CalculateBoundingBox(in jq, in jp, out var box);
+            _candidates.Clear();
+            tree.Query(_candidates, in box);
+            foreach (var proxy in _candidates)
+            {
+                if (proxy is not RigidBodyShape os || !_byShape.TryGetValue(os.ShapeId, out var oc)) continue;
+                // A trigger does not see the other colliders of its own body.
+                if (t.Body is not null && oc.Body == t.Body) continue;
+                var ob = os.RigidBody!;
+                if (!NarrowPhase.Overlap(shape, os, jq, ob.Orientation, jp, ob.Position)) continue;
+                long key = ((long)t.Id << 32) | (uint)oc.Id;
+                if (!_triggerMap.TryGetValue(key, out var p)) p = NewTriggerPair(key, t, oc);
+                p.SeenStep = _step;
+            }
+        }
+    }
+
+    private Pair RentPair() => _pairPool.Count > 0 ? _pairPool.Pop() : new Pair();
+
+    private Pair NewContactPair(PairKey key, Collider x, Collider y)
+    {
+        var p = RentPair();
+        if (x.Shape!.ShapeId != key.Lo) (x, y) = (y, x);
+        p.A = x;
+        p.B = y;
+        p.BodyA = x.Body;
+        p.BodyB = y.Body;
+        p.ShapeA = key.Lo;
+        p.ShapeB = key.Hi;
+        p.IsTrigger = false;
+        p.Key = key;
+        p.Entered = false;
+        p.Count = 0;
+        _pairMap.Add(key, p);
+        _pairs.Add(p);
+        return p;
+    }
+
+    private Pair NewTriggerPair(long key, Collider trigger, Collider other)
+    {
+        var p = RentPair();
+        p.A = trigger;
+        p.B = other;
+        p.BodyA = trigger.Body;
+        p.BodyB = other.Body;
+        p.GenA = trigger.Generation;
+        p.GenB = other.Generation;
+        p.IsTrigger = true;
+        p.TriggerKey = key;
+        p.Entered = false;
+        p.Count = 0;
+        _triggerMap.Add(key, p);
+        _triggerPairs.Add(p);
+        return p;
+    }
+
+    /// <summary>A pair whose collider left the simulation or was rebuilt ends now.</summary>
+    private static bool IsStale(Pair p) => p.IsTrigger
+        ? p.A.Mode != ColliderMode.Trigger || p.A.Generation != p.GenA || p.B.Mode != ColliderMode.Solid || p.B.Generation != p.GenB
+        : p.A.Mode != ColliderMode.Solid || p.A.Shape!.ShapeId != p.ShapeA || p.B.Mode != ColliderMode.Solid || p.B.Shape!.ShapeId != p.ShapeB;
+
+    /// <summary>Turns this step's sightings into enter/stay/exit events, keeping the pairs in the order they began.</summary>
+    private void Collect(List<Pair> pairs, bool triggers)
+    {
+        int kept = 0;
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            if (p.SeenStep == _step && !IsStale(p))
+            {
+                if (!p.Entered) _events.Add(new PairEvent(p, EventKind.Enter));
+                else if (!triggers) _events.Add(new PairEvent(p, EventKind.Stay));
+                p.Entered = true;
+                pairs[kept++] = p;
+                continue;
+            }
+            if (p.Entered) _events.Add(new PairEvent(p, EventKind.Exit));
+            if (triggers) _triggerMap.Remove(p.TriggerKey);
+            else _pairMap.Remove(p.Key);
+            _released.Add(p);
+        }
+        pairs.RemoveRange(kept, pairs.Count - kept);
+    }
+
+    private void ClearPairs()
+    {
+        _pairMap.Clear();
+        _pairs.Clear();
+        _triggerMap.Clear();
+        _triggerPairs.Clear();
+        _released.Clear();
+        _events.Clear();
+    }
+
+    // ------------------------------------------------------------ dispatch
+
+    private void Dispatch()
+    {
+        _collisionsUsed = 0;
+        // Index loop over a list nothing appends to during dispatch; a callback that throws ends this step's dispatch.
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var (p, kind) = _events[i];
+            if (p.IsTrigger)
+            {
+                var hook = kind == EventKind.Exit ? Hook.TriggerExit : Hook.TriggerEnter;
+                SendTrigger(p.A, p.BodyA, p.B, hook);
+                SendTrigger(p.B, p.BodyB, p.A, hook);
+            }
+            else
+            {
+                var hook = kind switch
+                {
+                    EventKind.Enter => Hook.CollisionEnter,
+                    EventKind.Stay => Hook.CollisionStay,
+                    _ => Hook.CollisionExit,
+                };
+                SendCollision(p, hook, sideA: true);
+                SendCollision(p, hook, sideA: false);
+            }
+        }
+    }
+
+    private static Hook ReceiverMask(Collider self, RigidBody? body, out SceneObject? bodyObject)
+    {
+        bodyObject = null;
+        if (self.OwnerObject is not { } own) return Hook.None;
+        var mask = self.Receivers.Refresh(own);
+        if (body?.OwnerObject is { } bo && bo != own)
+        {
+            bodyObject = bo;
+            mask |= body.Receivers.Refresh(bo);
+        }
+        return mask;
+    }
+
+    private void SendCollision(Pair p, Hook hook, bool sideA)
+    {
+        var (self, selfBody, other, otherBody) = sideA ? (p.A, p.BodyA, p.B, p.BodyB) : (p.B, p.BodyB, p.A, p.BodyA);
+        if ((ReceiverMask(self, selfBody, out var bodyObject) & hook) == 0) return;
+
+        var col = RentCollision();
+        col.ThisCollider = self;
+        col.Collider = other;
+        col.Body = otherBody;
+        col.Object = otherBody?.OwnerObject ?? other.Owner;
+        col.ContactList.Clear();
+        if (hook != Hook.CollisionExit)
+        {
+            // Stored normals point from A to B; the receiver's normal points from the other party to itself.
+            float sign = sideA ? -1f : 1f;
+            for (int i = 0; i < p.Count; i++)
+                col.ContactList.Add(new ContactPoint(p.Points[i], p.Normals[i] * sign, p.Separations[i]));
+        }
+        col.RelativeVelocity = (selfBody?.StepStartVelocity ?? Vector3.Zero) - (otherBody?.StepStartVelocity ?? Vector3.Zero);
+
+        self.Receivers.Send(hook, col);
+        if (bodyObject is not null) selfBody!.Receivers.Send(hook, col);
+    }
+
+    private static void SendTrigger(Collider self, RigidBody? selfBody, Collider other, Hook hook)
+    {
+        if ((ReceiverMask(self, selfBody, out var bodyObject) & hook) == 0) return;
+        self.Receivers.Send(hook, other);
+        if (bodyObject is not null) selfBody!.Receivers.Send(hook, other);
+    }
+
+    private Collision RentCollision()
+    {
+        if (_collisionsUsed == _collisionPool.Count) _collisionPool.Add(new Collision());
+        return _collisionPool[_collisionsUsed++];
+    }
+
+    /// <summary>Shape ids of two colliders, lower first.</summary>
+    private readonly struct PairKey : IEquatable<PairKey>
+    {
+        public readonly ulong Lo, Hi;
+
+        private PairKey(ulong lo, ulong hi) { Lo = lo; Hi = hi; }
+
+        public static PairKey Of(ulong a, ulong b) => a < b ? new PairKey(a, b) : new PairKey(b, a);
+
+        public bool Equals(PairKey other) => Lo == other.Lo && Hi == other.Hi;
+        public override bool Equals(object? obj) => obj is PairKey k && Equals(k);
+        // Our own mix, not HashCode.Combine: the same on every run.
+        public override int GetHashCode()
+        {
+            ulong h = Lo * 0x9E3779B97F4A7C15UL ^ (Hi + 0x632BE59BD9B4E019UL) * 0xC2B2AE3D27D4EB4FUL;
+            return (int)(h ^ (h >> 32));
+        }
+    }
+}
+
+/// <summary>
+/// The components of one object that want contact callbacks, found once per type and re-checked cheaply
+/// each time (the list is compared with the snapshot by reference).
+/// </summary>
+internal sealed class ReceiverCache
+{
+    private Component[] _components = [];
+    private Hook[] _hooks = [];
+    private Hook _mask;
+
+    public Hook Refresh(SceneObject obj)
+    {
+        var list = obj.Components;
+        int n = list.Count;
+        if (n == _components.Length)
+        {
+            int i = 0;
+            while (i < n && ReferenceEquals(list[i], _components[i])) i++;
+            if (i == n) return _mask;
+        }
+        var comps = new Component[n];
+        var hooks = new Hook[n];
+        var mask = Hook.None;
+        for (int i = 0; i < n; i++)
+        {
+            comps[i] = list[i];
+            hooks[i] = ComponentHooks.Of(comps[i].GetType());
+            mask |= hooks[i];
+        }
+        _components = comps;
+        _hooks = hooks;
+        _mask = mask;
+        return mask;
+    }
+
+    public void Send(Hook hook, Collision collision)
+    {
+        var comps = _components;
+        var hooks = _hooks;
+        for (int i = 0; i < comps.Length; i++)
+        {
+            if ((hooks[i] & hook) == 0) continue;
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled) continue;
+            switch (hook)
+            {
+                case Hook.CollisionEnter: c.OnCollisionEnter(collision); break;
+                case Hook.CollisionStay: c.OnCollisionStay(collision); break;
+                case Hook.CollisionExit: c.OnCollisionExit(collision); break;
+            }
+        }
+    }
+
+    public void Send(Hook hook, Collider other)
+    {
+        var comps = _components;
+        var hooks = _hooks;
+        for (int i = 0; i < comps.Length; i++)
+        {
+            if ((hooks[i] & hook) == 0) continue;
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (hook == Hook.TriggerEnter) c.OnTriggerEnter(other);
+            else c.OnTriggerExit(other);
+        }
+    }
+}

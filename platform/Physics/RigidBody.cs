@@ -1,0 +1,403 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Knockabout.Platform;
+
+/// <summary>
+/// Puts its object under physics. A dynamic body is moved by gravity, forces and contacts, and the physics
+/// step writes its pose back to the object; a kinematic body moves only as game code says (by
+/// <see cref="Velocity"/>, <see cref="MovePosition"/> or by setting the object's pose) and pushes dynamic bodies.
+/// Colliders on this object and on descendants without a nearer body form its shape.
+/// Moving the object from game code teleports the body at the next step. Units: kg, m, m/s, rad/s.
+/// The settings may be changed at any time; a body leaves the simulation while its object is inactive or
+/// the component disabled, and comes back at rest at the object's pose.
+/// </summary>
+public sealed class RigidBody : Component
+{
+    private float _mass = 1f;
+    private bool _isKinematic;
+    private bool _useGravity = true;
+    private bool _freezeRotation;
+    private float _drag;
+    private float _angularDrag = PhysicsWorld.DefaultAngularDrag;
+    private int _collisionGroup;
+    private bool _continuous;
+
+    [NotCopied] internal PhysicsWorld? World;
+    [NotCopied] internal JBody? Body;
+    [NotCopied] internal bool Dirty;
+    [NotCopied] internal bool MassDirty;
+    [NotCopied] internal readonly List<Collider> Attached = new();
+    [NotCopied] internal readonly ReceiverCache Receivers = new();
+    [NotCopied] internal long SeenVersion;
+    [NotCopied] internal bool WasActive;
+    [NotCopied] internal int Depth;
+    [NotCopied] internal long Sequence;
+    [NotCopied] internal Vector3 PrevPosition;
+    [NotCopied] internal Quaternion PrevRotation = Quaternion.Identity;
+    [NotCopied] internal Vector3 StepStartVelocity;
+    [NotCopied] internal bool MoveDriven;
+    [NotCopied] private Vector3 _pendingForce;
+    [NotCopied] private Vector3 _pendingTorque;
+    [NotCopied] private Vector3 _heldVelocity;
+    [NotCopied] private Vector3 _heldAngularVelocity;
+    [NotCopied] private bool _hasMoveTarget;
+    [NotCopied] private Vector3 _moveTarget;
+    [NotCopied] private bool _hasRotateTarget;
+    [NotCopied] private Quaternion _rotateTarget = Quaternion.Identity;
+
+    // ------------------------------------------------------------ settings
+
+    /// <summary>Mass in kg (default 1). Inertia follows the colliders' shapes at this total mass.</summary>
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Mass must be finite and > 0.");
+            _mass = value;
+            if (Body is { } b) b.SetMassInertia(value);
+        }
+    }
+
+    /// <summary>Kinematic: moved only by game code, not by gravity, forces or contacts. Switching to kinematic stops the body;
+    /// switching back to dynamic keeps the velocity it was given.</summary>
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic == value) return;
+            _isKinematic = value;
+            if (Body is not null) ApplyMotionType();
+        }
+    }
+
+    /// <summary>Whether gravity acts on this body (default true). Kinematic bodies ignore gravity anyway.</summary>
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set
+        {
+            _useGravity = value;
+            if (Body is { } b) b.AffectedByGravity = value;
+        }
+    }
+
+    /// <summary>Locks rotation entirely (an upright character capsule): contacts and torques no longer turn the body.</summary>
+    public bool FreezeRotation
+    {
+        get => _freezeRotation;
+        set
+        {
+            if (_freezeRotation == value) return;
+            _freezeRotation = value;
+            if (Body is { } b) b.AllowedMotion = value ? MotionAxes.Linear : MotionAxes.All;
+        }
+    }
+
+    /// <summary>Linear drag in 1/s (default 0: no air resistance): the speed decays by exp(−drag·t).</summary>
+    public float Drag
+    {
+        get => _drag;
+        set
+        {
+            if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Drag must be finite and >= 0.");
+            _drag = value;
+            if (Body is { } b) b.Damping = PhysicsWorld.DampingPerStep(_drag, _angularDrag);
+        }
+    }
+
+    /// <summary>Angular drag in 1/s (default 0.3).</summary>
+    public float AngularDrag
+    {
+        get => _angularDrag;
+        set
+        {
+            if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Angular drag must be finite and >= 0.");
+            _angularDrag = value;
+            if (Body is { } b) b.Damping = PhysicsWorld.DampingPerStep(_drag, _angularDrag);
+        }
+    }
+
+    /// <summary>Bodies sharing the same non-zero group never touch each other (the parts of one ragdoll). 0 = no group.</summary>
+    public int CollisionGroup
+    {
+        get => _collisionGroup;
+        set
+        {
+            _collisionGroup = value;
+            if (value != 0) World?.EnableGroupFilter();
+        }
+    }
+
+    /// <summary>Continuous collision detection for fast, small bodies (cannon balls). Costs extra work.</summary>
+    public bool ContinuousCollision
+    {
+        get => _continuous;
+        set
+        {
+            _continuous = value;
+            if (Body is { } b) b.EnableCcd = value;
+        }
+    }
+
+    // ------------------------------------------------------------ state
+
+    /// <summary>True while the body takes part in the simulation.</summary>
+    public bool IsSimulated => EnsureBody() is not null;
+
+    /// <summary>Linear velocity in world space, m/s.</summary>
+    public Vector3 Velocity
+    {
+        get => EnsureBody() is { } b ? b.Velocity.ToNumerics() : _heldVelocity;
+        set
+        {
+            CheckFinite(value);
+            if (EnsureBody() is { } b) b.Velocity = value.ToJ();
+            else _heldVelocity = value;
+        }
+    }
+
+    /// <summary>Angular velocity in world space, radians per second about each axis.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => EnsureBody() is { } b ? b.AngularVelocity.ToNumerics() : _heldAngularVelocity;
+        set
+        {
+            CheckFinite(value);
+            if (EnsureBody() is { } b) b.AngularVelocity = value.ToJ();
+            else _heldAngularVelocity = value;
+        }
+    }
+
+    /// <summary>World position of the body as last simulated (the object's position when not simulated).</summary>
+    public Vector3 Position => EnsureBody() is { } b ? b.Position.ToNumerics() : Owner.Position;
+
+    /// <summary>World rotation of the body as last simulated.</summary>
+    public Quaternion Rotation => EnsureBody() is { } b ? b.Orientation.ToNumerics() : Owner.Rotation;
+
+    /// <summary>True while the body rests asleep (not simulated until something wakes it).</summary>
+    public bool IsSleeping => EnsureBody() is { } b && !b.IsActive;
+
+    /// <summary>Puts the body to sleep from the next step on.</summary>
+    public void Sleep() => EnsureBody()?.SetActivationState(false);
+
+    /// <summary>Wakes the body from the next step on.</summary>
+    public void WakeUp() => EnsureBody()?.SetActivationState(true);
+
+    // ------------------------------------------------------------ forces
+
+    /// <summary>
+    /// Pushes the body (dynamic bodies only; kinematic ones ignore it). <see cref="ForceMode.Force"/>: newtons acting
+    /// during the next physics step (during the current one when called from FixedUpdate), so the velocity changes by
+    /// force·dt/mass in that step; forces added in one step add up. <see cref="ForceMode.Impulse"/>: the velocity
+    /// changes by impulse/mass at once. <see cref="ForceMode.VelocityChange"/>: the velocity changes by the vector at once.
+    /// </summary>
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        CheckFinite(force);
+        if (_isKinematic) return;
+        switch (mode)
+        {
+            case ForceMode.Force:
+                _pendingForce += force;
+                break;
+            case ForceMode.Impulse:
+                if (EnsureBody() is { } b) b.ApplyImpulse(force.ToJ(), true);
+                else _heldVelocity += force / _mass;
+                break;
+            case ForceMode.VelocityChange:
+                Velocity += force;
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(mode), mode, null);
+        }
+    }
+
+    /// <summary>Like <see cref="AddForce"/>, applied at a world point, so it also turns the body.</summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
+    {
+        CheckFinite(force);
+        CheckFinite(worldPoint);
+        if (_isKinematic) return;
+        var b = EnsureBody();
+        var arm = worldPoint - (b is null ? Owner.Position : b.Position.ToNumerics());
+        switch (mode)
+        {
+            case ForceMode.Force:
+                _pendingForce += force;
+                _pendingTorque += Vector3.Cross(arm, force);
+                break;
+            case ForceMode.Impulse:
+            case ForceMode.VelocityChange:
+                var impulse = mode == ForceMode.Impulse ? force : force * _mass;
+                if (b is not null) b.ApplyImpulse(impulse.ToJ(), worldPoint.ToJ(), true);
+                else _heldVelocity += impulse / _mass;
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(mode), mode, null);
+        }
+    }
+
+    /// <summary>Turns the body (dynamic only). Force: torque in N·m over the next step; Impulse: angular impulse at once;
+    /// VelocityChange: added to the angular velocity (rad/s) at once.</summary>
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        CheckFinite(torque);
+        if (_isKinematic || _freezeRotation) return;
+        switch (mode)
+        {
+            case ForceMode.Force:
+                _pendingTorque += torque;
+                break;
+            case ForceMode.Impulse:
+                if (EnsureBody() is { } b) ApplyAngularImpulse(b, torque);
+                break;
+            case ForceMode.VelocityChange:
+                AngularVelocity += torque;
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(mode), mode, null);
+        }
+    }
+
+    /// <summary>
+    /// Moves a kinematic body to <paramref name="position"/> (world) during the next step, by velocity, so it pushes
+    /// what it meets; it stops there unless asked again. On a dynamic body this is a teleport of its object.
+    /// </summary>
+    public void MovePosition(Vector3 position)
+    {
+        CheckFinite(position);
+        if (!_isKinematic) { Owner.Position = position; return; }
+        _moveTarget = position;
+        _hasMoveTarget = true;
+    }
+
+    /// <summary>Turns a kinematic body to <paramref name="rotation"/> (world) during the next step, by angular velocity.</summary>
+    public void MoveRotation(Quaternion rotation)
+    {
+        if (!_isKinematic) { Owner.Rotation = rotation; return; }
+        _rotateTarget = Quaternion.Normalize(rotation);
+        _hasRotateTarget = true;
+    }
+
+    // ------------------------------------------------------------ lifecycle
+
+    protected internal override void Awake()
+    {
+        World = Scene?.Physics;
+        World?.Register(this);
+    }
+
+    protected internal override void OnEnable() => World?.MarkDirty(this);
+    protected internal override void OnDisable() => World?.MarkDirty(this);
+    protected internal override void OnDestroy() => World?.MarkDirty(this);
+
+    // ------------------------------------------------------------ world side
+
+    private JBody? EnsureBody()
+    {
+        if (Body is null && Dirty) World?.SyncIfDirty();
+        return Body;
+    }
+
+    /// <summary>Copies the settings onto a freshly created library body.</summary>
+    internal void ApplySettings(JBody b)
+    {
+        b.AffectedByGravity = _useGravity;
+        b.Damping = PhysicsWorld.DampingPerStep(_drag, _angularDrag);
+        b.EnableCcd = _continuous;
+        if (_freezeRotation) b.AllowedMotion = MotionAxes.Linear;
+        b.SetMassInertia(_mass);
+        if (_isKinematic) b.MotionType = MotionType.Kinematic;
+        if (_heldVelocity != Vector3.Zero) b.Velocity = _heldVelocity.ToJ();
+        if (_heldAngularVelocity != Vector3.Zero) b.AngularVelocity = _heldAngularVelocity.ToJ();
+        _heldVelocity = _heldAngularVelocity = Vector3.Zero;
+    }
+
+    /// <summary>Forgets per-life state when the body leaves the simulation: it comes back at rest.</summary>
+    internal void ResetTransient()
+    {
+        _pendingForce = _pendingTorque = _heldVelocity = _heldAngularVelocity = Vector3.Zero;
+        _hasMoveTarget = _hasRotateTarget = MoveDriven = false;
+    }
+
+    private void ApplyMotionType()
+    {
+        var b = Body!;
+        if (_isKinematic)
+        {
+            b.MotionType = MotionType.Kinematic;
+            // The library keeps the velocity of a body made kinematic: it would drift on forever.
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+            _pendingForce = _pendingTorque = Vector3.Zero;
+        }
+        else
+        {
+            b.MotionType = MotionType.Dynamic;
+            b.SetMassInertia(_mass);
+            b.SetActivationState(true);
+            _hasMoveTarget = _hasRotateTarget = false;
+        }
+    }
+
+    /// <summary>Applies queued forces and kinematic moves just before the library steps.</summary>
+    internal void ApplyStepInputs(JBody b, float dt)
+    {
+        if (!_isKinematic)
+        {
+            if (_pendingForce != Vector3.Zero)
+            {
+                b.ApplyImpulse((_pendingForce * dt).ToJ(), true);
+                _pendingForce = Vector3.Zero;
+            }
+            if (_pendingTorque != Vector3.Zero)
+            {
+                if (!_freezeRotation) ApplyAngularImpulse(b, _pendingTorque * dt);
+                _pendingTorque = Vector3.Zero;
+            }
+            return;
+        }
+        if (_hasMoveTarget)
+        {
+            b.Velocity = ((_moveTarget - b.Position.ToNumerics()) / dt).ToJ();
+            _hasMoveTarget = false;
+            MoveDriven = true;
+        }
+        if (_hasRotateTarget)
+        {
+            var current = b.Orientation.ToNumerics();
+            var delta = Quaternion.Normalize(_rotateTarget * Quaternion.Inverse(current));
+            if (delta.W < 0) delta = -delta;
+            float sinHalf = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
+            var omega = Vector3.Zero;
+            if (sinHalf > 1e-7f)
+            {
+                float angle = 2f * MathF.Atan2(sinHalf, delta.W);
+                omega = new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (angle / dt);
+            }
+            b.AngularVelocity = omega.ToJ();
+            _hasRotateTarget = false;
+            MoveDriven = true;
+        }
+    }
+
+    private static void ApplyAngularImpulse(JBody b, Vector3 angularImpulse)
+    {
+        var invI = b.Data.InverseInertiaWorld;
+        var dw = JVector.Transform(angularImpulse.ToJ(), invI);
+        b.AngularVelocity += dw;
+        b.SetActivationState(true);
+    }
+
+    [System.Diagnostics.Conditional("DEBUG")]
+    private static void CheckFinite(Vector3 v)
+    {
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
+            throw new ArgumentException($"Vector must be finite, got {v}.", nameof(v));
+    }
+}

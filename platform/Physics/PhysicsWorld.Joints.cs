@@ -87,6 +87,8 @@ public sealed partial class PhysicsWorld
         if (a == b) throw new ArgumentException("A joint needs two different bodies.", nameof(b));
         if (a.World != this || b.World != this) throw new ArgumentException("Both bodies must belong to this scene's physics.", nameof(a));
         if (_disposed) throw new ObjectDisposedException(nameof(PhysicsWorld));
+        // Anchors are taken in the bodies' frames as they stand now, moves since the last step included.
+        SyncAll();
         return a;
     }
 
@@ -95,7 +97,6 @@ public sealed partial class PhysicsWorld
 
     private Joint AddJoint(Joint j)
     {
-        SyncIfDirty();
         _joints.Add(j);
         Build(j);
         return j;

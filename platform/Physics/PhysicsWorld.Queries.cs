@@ -37,7 +37,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (_disposed || !(maxDistance > 0f) || !TryNormalize(direction, out var dir) || !IsFinite(origin)) return false;
-        SyncIfDirty();
+        SyncAll();
         _queryMask = layerMask;
         var jo = origin.ToJ();
         var jd = dir.ToJ();
@@ -67,7 +67,7 @@ public sealed partial class PhysicsWorld
         int layerMask = DefaultRaycastLayers, bool hitTriggers = false)
     {
         if (_disposed || !(maxDistance > 0f) || !TryNormalize(direction, out var dir) || !IsFinite(origin)) return [];
-        SyncIfDirty();
+        SyncAll();
         var jo = origin.ToJ();
         var jd = dir.ToJ();
         _hitBuffer.Clear();
@@ -97,7 +97,7 @@ public sealed partial class PhysicsWorld
     public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers, bool hitTriggers = false)
     {
         if (_disposed || !(radius > 0f) || float.IsInfinity(radius) || !IsFinite(center)) return [];
-        SyncIfDirty();
+        SyncAll();
         _probeSphere ??= new SphereShape(radius);
         _probeSphere.Radius = radius;
         var probe = _probeSphere;

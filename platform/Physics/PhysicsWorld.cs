@@ -123,42 +123,36 @@ public sealed partial class PhysicsWorld : IDisposable
     public void Step(float dt)
     {
         if (_disposed || !(dt > 0f)) return;
-        Sync();
-        PushPoses(dt);
-        if (_dirtyColliders.Count > 0 || _dirtyBodies.Count > 0) Sync();
+        SyncAll();
+        BeginStep(dt);
         _world.Step(dt, false);
         WriteBack();
         DetectAndDispatch();
     }
 
-    /// <summary>Game code moved, scaled or re-parented objects since the last step: bring the bodies along.</summary>
-    private void PushPoses(float dt)
+    /// <summary>Brings in what game code changed since the last step or query: components, poses, scales, parents.</summary>
+    internal void SyncAll()
     {
-        int lastDepth = 0;
+        if (_disposed) return;
+        SyncIfDirty();
+        PushMovedPoses();
+        SyncIfDirty();
+    }
+
+    /// <summary>Game code moved, scaled or re-parented objects: teleport their bodies, resize or re-home their colliders.</summary>
+    private void PushMovedPoses()
+    {
         foreach (var rb in _bodies)
         {
-            var b = rb.Body!;
             var obj = rb.Owner;
-            if (obj.PoseVersion != rb.SeenVersion)
-            {
-                b.Position = obj.Position.ToJ();
-                b.Orientation = obj.Rotation.ToJ();
-                rb.SeenVersion = obj.PoseVersion;
-                foreach (var c in rb.Attached)
-                    if (c.Owner == obj && c.Owner.LossyScale != c.BuiltScale) MarkShapeDirty(c);
-            }
-            rb.PrevPosition = b.Position.ToNumerics();
-            rb.PrevRotation = b.Orientation.ToNumerics();
-            rb.StepStartVelocity = b.Velocity.ToNumerics();
-            rb.ApplyStepInputs(b, dt);
-
-            int depth = 0;
-            for (var p = obj.Parent; p is not null; p = p.Parent) depth++;
-            if (depth < lastDepth) _bodiesUnsorted = true;
-            rb.Depth = lastDepth = depth;
+            if (obj.PoseVersion == rb.SeenVersion) continue;
+            var b = rb.Body!;
+            b.Position = obj.Position.ToJ();
+            b.Orientation = obj.Rotation.ToJ();
+            rb.SeenVersion = obj.PoseVersion;
+            foreach (var c in rb.Attached)
+                if (c.Owner == obj && c.Owner.LossyScale != c.BuiltScale) MarkShapeDirty(c);
         }
-        if (_bodiesUnsorted) SortBodies();
-
         foreach (var c in _offsetColliders)
         {
             if (c.Owner.PoseVersion == c.SeenVersion) continue;
@@ -186,6 +180,27 @@ public sealed partial class PhysicsWorld : IDisposable
             if (FindBody(c) != c.Body) { MarkDirty(c); continue; }
             if (obj.LossyScale != c.BuiltScale) MarkShapeDirty(c);
         }
+    }
+
+    /// <summary>Remembers where each body starts the step (for interpolation and impact speeds) and applies queued inputs.</summary>
+    private void BeginStep(float dt)
+    {
+        int lastDepth = 0;
+        var gravityPerSubstep = _world.Gravity * (dt / _world.SubstepCount);
+        foreach (var rb in _bodies)
+        {
+            var b = rb.Body!;
+            rb.PrevPosition = b.Position.ToNumerics();
+            rb.PrevRotation = b.Orientation.ToNumerics();
+            rb.StepStartVelocity = b.Velocity.ToNumerics();
+            rb.ApplyStepInputs(b, dt, gravityPerSubstep);
+
+            int depth = 0;
+            for (var p = rb.Owner.Parent; p is not null; p = p.Parent) depth++;
+            if (depth < lastDepth) _bodiesUnsorted = true;
+            rb.Depth = lastDepth = depth;
+        }
+        if (_bodiesUnsorted) SortBodies();
     }
 
     /// <summary>Copies the simulated poses of moving bodies to their objects, parents first.</summary>

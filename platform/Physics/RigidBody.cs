@@ -346,10 +346,13 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Applies queued forces and kinematic moves just before the library steps.</summary>
-    internal void ApplyStepInputs(JBody b, float dt)
+    internal void ApplyStepInputs(JBody b, float dt, in JVector gravityPerSubstep)
     {
         if (!_isKinematic)
         {
+            // The library turns gravity into a velocity change at the end of a step and applies it in the next one,
+            // so a body's first step (and the first after turning dynamic) would fall short; give it this step's share now.
+            b.Data.DeltaVelocity = _useGravity ? gravityPerSubstep : JVector.Zero;
             if (_pendingForce != Vector3.Zero)
             {
                 b.ApplyImpulse((_pendingForce * dt).ToJ(), true);

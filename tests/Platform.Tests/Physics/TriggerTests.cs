@@ -1,0 +1,90 @@
+using System.Numerics;
+using Knockabout.Platform;
+
+namespace Knockabout.Platform.Tests.Physics;
+
+public class TriggerTests
+{
+    private static (SceneObject Zone, ContactLog Log) Zone(PhysicsFixture f, Vector3 at, Vector3 size, string name = "zone")
+    {
+        var o = f.Box(name, at, size, body: false);
+        o.GetComponent<BoxCollider>()!.IsTrigger = true;
+        return (o, o.AddComponent<ContactLog>());
+    }
+
+    [Fact]
+    public void Trigger_SeesDynamicKinematicAndStaticColliders_EnterAndLeave()
+    {
+        using var f = new PhysicsFixture();
+        var (_, zone) = Zone(f, new Vector3(0, 5, 0), new Vector3(4, 2, 4));
+        var ball = f.Ball("ball", new Vector3(0, 7, 0));            // falls through
+        var ballLog = ball.AddComponent<ContactLog>();
+        var slider = f.Box("slider", new Vector3(-6, 5, 0), kinematic: true);
+        slider.GetComponent<RigidBody>()!.Velocity = new Vector3(6, 0, 0);   // crosses in 2 s
+        var crate = f.Box("crate", new Vector3(0, 5, 10), body: false);   // static, placed by hand
+
+        f.Step(30);
+        Assert.Equal(1, zone.Count("tenter", "ball"));
+        Assert.Equal(1, ballLog.Count("tenter", "zone"));
+        crate.Position = new Vector3(1, 5, 1);
+        f.Step(90);
+        Assert.True(ball.Position.Y < 0f, "a trigger does not hold anything up");
+        Assert.Equal(1, zone.Count("texit", "ball"));
+        Assert.Equal(1, ballLog.Count("texit", "zone"));
+        Assert.Equal(1, zone.Count("tenter", "slider"));
+        Assert.Equal(1, zone.Count("texit", "slider"));
+        Assert.Equal(1, zone.Count("tenter", "crate"));
+        crate.Position = new Vector3(0, 5, 10);
+        f.Step();
+        Assert.Equal(1, zone.Count("texit", "crate"));
+        Assert.Equal(6, zone.Entries.Count);
+    }
+
+    [Fact]
+    public void TriggerOnKinematicBody_MovingOverStaticColliders_ReportsThem()
+    {
+        using var f = new PhysicsFixture();
+        f.Box("post1", new Vector3(2, 0, 0), body: false);
+        f.Box("post2", new Vector3(4, 0, 0), body: false);
+        var sweeper = f.Scene.CreateObject("sweeper");
+        sweeper.AddComponent<RigidBody>().IsKinematic = true;
+        var probe = f.Scene.CreateObject("probe", sweeper);
+        var sphere = probe.AddComponent<SphereCollider>();
+        sphere.Radius = 0.4f;
+        sphere.IsTrigger = true;
+        var bodyLog = sweeper.AddComponent<ContactLog>();
+        var post1Log = f.Scene.Roots.First(r => r.Name == "post1").AddComponent<ContactLog>();
+        sweeper.GetComponent<RigidBody>()!.Velocity = new Vector3(3, 0, 0);
+        f.Step(120);
+        Assert.Equal(new[] { "tenter:post1", "texit:post1", "tenter:post2", "texit:post2" }, bodyLog.Kinds);
+        Assert.Equal(new[] { "tenter:probe", "texit:probe" }, post1Log.Kinds);
+    }
+
+    [Fact]
+    public void BodyAsleepInsideTrigger_DoesNotLeaveIt()
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        var (_, zone) = Zone(f, new Vector3(0, 1, 0), new Vector3(3, 2, 3));
+        var ball = f.Ball("ball", new Vector3(0, 0.5f, 0));
+        f.Step(300);
+        Assert.True(ball.GetComponent<RigidBody>()!.IsSleeping, "the ball fell asleep");
+        Assert.Equal(new[] { "tenter:ball" }, zone.Kinds);
+        // Woken by a push out of the zone, it leaves once.
+        ball.GetComponent<RigidBody>()!.AddForce(new Vector3(6, 0, 0), ForceMode.VelocityChange);
+        f.Step(60);
+        Assert.Equal(new[] { "tenter:ball", "texit:ball" }, zone.Kinds);
+    }
+
+    [Fact]
+    public void ColliderDestroyedInsideTrigger_Leaves()
+    {
+        using var f = new PhysicsFixture();
+        var (_, zone) = Zone(f, Vector3.Zero, new Vector3(3, 3, 3));
+        var crate = f.Box("crate", Vector3.Zero, body: false);
+        f.Step();
+        f.Scene.Destroy(crate);
+        f.Step(2);
+        Assert.Equal(new[] { "tenter:crate", "texit:crate" }, zone.Kinds);
+    }
+}

@@ -1,0 +1,498 @@
+using System.Numerics;
+
+namespace Knockabout.Platform;
+
+/// <summary>
+/// A third-person walker for an upright dynamic <see cref="RigidBody"/> (a capsule, or a box for a vehicle) on
+/// the same object. A driver (<see cref="MotorInput"/>, or game code) sets <see cref="Move"/> and <see cref="Jump"/>;
+/// every physics step the motor finds the ground under the body with ray casts, walks it over floors and ramps up
+/// to <see cref="MaxSlope"/>, steps it up ledges up to <see cref="StepHeight"/>, keeps it from sliding down
+/// walkable ramps, jumps, applies its own gravity, and turns it smoothly towards where it walks. Movement is
+/// relative to the heading of <see cref="CameraReference"/> (world axes without one).
+/// The motor takes over the body's gravity while enabled (it gives it back when disabled) and freezes its
+/// rotation. It leaves a kinematic body alone. Something that launches the body (a velocity change well above
+/// what the motor asked for) takes it off the ground, so jump pads and blasts are not cancelled.
+/// Units: metres, m/s, degrees, game seconds.
+/// </summary>
+public sealed class CharacterMotor : Component
+{
+    /// <summary>Whose heading "forward" means: usually the camera (or its rig). Null: world +z.</summary>
+    public SceneObject? CameraReference;
+
+    /// <summary>Speed at half stick, m/s.</summary>
+    public float WalkSpeed = 2.2f;
+
+    /// <summary>Speed at full stick (and on keys), m/s.</summary>
+    public float RunSpeed = 5.5f;
+
+    /// <summary>Scales both speeds (a vehicle's boost); 1 = as set.</summary>
+    public float MoveSpeedMultiplier = 1f;
+
+    /// <summary>How fast ground speed builds up and changes direction, m/s².</summary>
+    public float Acceleration = 45f;
+
+    /// <summary>How fast the body stops on the ground when the stick is let go, m/s².</summary>
+    public float Deceleration = 60f;
+
+    /// <summary>Fraction (0..1) of <see cref="Acceleration"/> available in the air. Without input, air speed is kept.</summary>
+    public float AirControl = 0.35f;
+
+    /// <summary>Height of a jump from flat ground, metres.</summary>
+    public float JumpHeight = 1.1f;
+
+    /// <summary>Gravity while airborne, as a multiple of the world's gravity (a snappier arc than a dropped prop's).</summary>
+    public float GravityScale = 2f;
+
+    /// <summary>Steepest walkable ground, degrees from level.</summary>
+    public float MaxSlope = 45f;
+
+    /// <summary>Tallest ledge walked up without a jump, metres; also how far the body is kept down on the ground
+    /// when the floor drops away under it (down steps, ramp crests).</summary>
+    public float StepHeight = 0.3f;
+
+    /// <summary>Turning speed towards the walking direction, degrees per second.</summary>
+    public float TurnSpeed = 720f;
+
+    /// <summary>A jump pressed this long (game seconds) before landing still happens on landing.</summary>
+    public float JumpBuffer = 0.15f;
+
+    /// <summary>A jump pressed this long (game seconds) after walking off an edge still happens.</summary>
+    public float CoyoteTime = 0.1f;
+
+    [NotCopied] private Vector2 _move;
+    [NotCopied] private double _jumpRequestedAt = double.NegativeInfinity;
+    [NotCopied] private RigidBody? _body;
+    [NotCopied] private bool _grounded;
+    [NotCopied] private Vector3 _groundNormal = Vector3.UnitY;
+    [NotCopied] private SceneObject? _groundObject;
+    [NotCopied] private double _lastGroundedAt = double.NegativeInfinity;
+    [NotCopied] private double _airborneUntil = double.NegativeInfinity;
+    [NotCopied] private double _steppingUntil = double.NegativeInfinity;
+    [NotCopied] private float _commandedVy;
+    [NotCopied] private bool _hasCommand;
+    [NotCopied] private bool _gravityTaken;
+    [NotCopied] private bool _bodyGravity = true;
+    [NotCopied] private double _now;
+    [NotCopied] private readonly List<Vector3> _walls = new();
+    [NotCopied] private readonly List<(Vector3 Normal, double At)> _recentWalls = new();
+
+    /// <summary>Raised on the physics step in which the body leaves the ground by a jump.</summary>
+    [field: NotCopied] public event Action? Jumped;
+
+    /// <summary>Raised on the physics step in which the body gets back onto the ground.</summary>
+    [field: NotCopied] public event Action? Landed;
+
+    /// <summary>Walk input: x right, y forward (relative to <see cref="CameraReference"/>); clamped to length 1.
+    /// Its length picks the speed: up to 0.5 walks (up to <see cref="WalkSpeed"/>), 1 runs at <see cref="RunSpeed"/>.</summary>
+    public Vector2 Move
+    {
+        get => _move;
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y)) value = Vector2.Zero;
+            float len = value.Length();
+            _move = len > 1f ? value / len : value;
+        }
+    }
+
+    /// <summary>Jump request. Setting true asks for one jump (taken at the next chance within <see cref="JumpBuffer"/>);
+    /// setting false withdraws it. Reads true while a request waits.</summary>
+    public bool Jump
+    {
+        get => _jumpRequestedAt > double.NegativeInfinity;
+        set => _jumpRequestedAt = value ? _now : double.NegativeInfinity;
+    }
+
+    /// <summary>True while the body stands on walkable ground (as of the last physics step).</summary>
+    public bool IsGrounded => _grounded;
+
+    /// <summary>Normal of the ground under the body (up when airborne).</summary>
+    public Vector3 GroundNormal => _grounded ? _groundNormal : Vector3.UnitY;
+
+    /// <summary>The object the body stands on, or null when airborne.</summary>
+    public SceneObject? GroundObject => _grounded ? _groundObject : null;
+
+    /// <summary>The body's velocity in world space, m/s (zero without a body).</summary>
+    public Vector3 Velocity => _body?.Velocity ?? Vector3.Zero;
+
+    /// <summary>Speed along the ground, m/s.</summary>
+    public float HorizontalSpeed
+    {
+        get
+        {
+            var v = Velocity;
+            return new Vector2(v.X, v.Z).Length();
+        }
+    }
+
+    /// <summary>The world direction (unit, level) that <see cref="Move"/> asks for, or zero without input.</summary>
+    public Vector3 DesiredDirection
+    {
+        get
+        {
+            var d = WorldMove(_move);
+            float len = d.Length();
+            return len > 1e-5f ? d / len : Vector3.Zero;
+        }
+    }
+
+    // ------------------------------------------------------------ lifecycle
+
+    protected internal override void Awake() => _body = GetComponent<RigidBody>();
+
+    protected internal override void OnEnable()
+    {
+        _body ??= GetComponent<RigidBody>();
+        if (_body is null) return;
+        _body.FreezeRotation = true;
+        if (!_gravityTaken)
+        {
+            _bodyGravity = _body.UseGravity;
+            _gravityTaken = true;
+        }
+        _body.UseGravity = false;
+        _hasCommand = false;
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (_body is not null && _gravityTaken) _body.UseGravity = _bodyGravity;
+        _gravityTaken = false;
+        _grounded = false;
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        var body = _body;
+        if (body is null || body.IsKinematic || !body.IsSimulated)
+        {
+            _grounded = false;
+            _hasCommand = false;
+            _walls.Clear();
+            _recentWalls.Clear();
+            return;
+        }
+        float dt = Time.DeltaTime;
+        if (!(dt > 0f)) return;
+        // The motor's own clock advances by whole steps: several steps of one frame must not share one time.
+        _now += dt;
+
+        var v = body.Velocity;
+        var shape = Measure();
+        var feet = Owner.Position + new Vector3(0f, shape.FeetOffset, 0f);
+
+        // Launched by something else (a jump pad, a blast): leave the ground and let it fly.
+        if (_hasCommand && v.Y > _commandedVy + 2f && _now >= _steppingUntil) _airborneUntil = _now + 0.2;
+
+        bool wasGrounded = _grounded;
+        var ground = ProbeGround(feet, shape.Radius, wasGrounded);
+        bool groundOk = ground.Found && _now >= _airborneUntil;
+        _grounded = groundOk && (ground.Gap <= ContactTolerance || (wasGrounded && ground.Gap <= StepHeight));
+        if (_grounded)
+        {
+            _groundNormal = ground.Normal;
+            _groundObject = ground.Object;
+            _lastGroundedAt = _now;
+            if (!wasGrounded && _hasCommand) Landed?.Invoke();
+        }
+
+        var desired = DesiredDirection * SpeedFor(_move.Length()) * MathF.Max(0f, MoveSpeedMultiplier);
+        var facing = desired;
+        if (ground.Steep is { } steep) desired = AwayFromSteep(desired, steep);
+        RememberWalls(feet, shape);
+        bool stepping = _now < _steppingUntil;
+        if (!stepping)
+            foreach (var (n, _) in _recentWalls) desired = AwayFromSteep(desired, n);
+
+        var horizontal = new Vector3(v.X, 0f, v.Z);
+        float vy = v.Y;
+        if (_grounded)
+        {
+            float rate = desired.LengthSquared() > 1e-6f ? Acceleration : Deceleration;
+            horizontal = MathUtil.MoveTowards(horizontal, desired, rate * dt);
+            // Along the ground plane: up a ramp and down it without sliding or leaving it.
+            var n = _groundNormal;
+            vy = n.Y > 1e-3f ? -(n.X * horizontal.X + n.Z * horizontal.Z) / n.Y : 0f;
+            if (_now >= _steppingUntil && ground.Gap > 0.005f)
+                vy -= MathF.Min(ground.Gap / dt * 0.5f, MaxSnapSpeed);
+
+            if (horizontal.LengthSquared() > 0.01f && TryFindStep(feet, shape.Radius, Vector3.Normalize(horizontal), out float rise))
+            {
+                vy = MathF.Max(vy, MathF.Min(rise / (2f * dt), MaxStepSpeed));
+                _steppingUntil = _now + 2.5 * dt;
+            }
+        }
+        else
+        {
+            if (desired.LengthSquared() > 1e-6f)
+                horizontal = MathUtil.MoveTowards(horizontal, desired, Acceleration * Math.Clamp(AirControl, 0f, 1f) * dt);
+            if (_now >= _steppingUntil) vy += Physics.Gravity.Y * MathF.Max(0f, GravityScale) * dt;
+        }
+
+        // Jumping: from the ground, or just after leaving it; a press slightly early still counts.
+        bool jumpWaiting = _jumpRequestedAt > double.NegativeInfinity && _now - _jumpRequestedAt <= JumpBuffer + 1e-6;
+        if (_jumpRequestedAt > double.NegativeInfinity && !jumpWaiting) _jumpRequestedAt = double.NegativeInfinity;
+        if (jumpWaiting && (_grounded || (_now - _lastGroundedAt <= CoyoteTime && _now >= _airborneUntil)))
+        {
+            float g = MathF.Abs(Physics.Gravity.Y) * MathF.Max(0f, GravityScale);
+            vy = MathF.Sqrt(2f * g * MathF.Max(0f, JumpHeight));
+            _jumpRequestedAt = double.NegativeInfinity;
+            _grounded = false;
+            _airborneUntil = _now + 0.15;
+            _steppingUntil = double.NegativeInfinity;
+            Jumped?.Invoke();
+        }
+
+        // Pushing on into a wall would only press the body against it, and the contact's friction would hold it up
+        // there in a jump: slide along walls instead, easing off them a touch so the contact carries no weight.
+        if (!stepping && _now >= _steppingUntil)
+        {
+            foreach (var (n, _) in _recentWalls) horizontal = AwayFromSteep(horizontal, n);
+            foreach (var n in _walls)
+            {
+                var away = new Vector3(n.X, 0f, n.Z);
+                if (away.LengthSquared() > 1e-6f) horizontal += Vector3.Normalize(away) * WallEaseOff / _walls.Count;
+            }
+        }
+        _walls.Clear();
+
+        var next = new Vector3(horizontal.X, vy, horizontal.Z);
+        body.Velocity = next;
+        _commandedVy = vy;
+        _hasCommand = true;
+
+        Face(facing, dt);
+    }
+
+    protected internal override void OnCollisionEnter(Collision collision) => NoteWalls(collision);
+
+    protected internal override void OnCollisionStay(Collision collision) => NoteWalls(collision);
+
+    /// <summary>Keeps the walls touched in the last few steps: a body that just eased off a wall must not run back into it.</summary>
+    private void RememberWalls(Vector3 feet, Shape shape)
+    {
+        // A wall stays remembered while it is still right there beside the body.
+        for (int i = _recentWalls.Count - 1; i >= 0; i--)
+        {
+            var (n, at) = _recentWalls[i];
+            if (_now - at <= WallMemory) continue;
+            var flat = new Vector3(n.X, 0f, n.Z);
+            bool near = false;
+            if (flat.LengthSquared() > 1e-6f)
+            {
+                flat = Vector3.Normalize(flat);
+                var origin = feet + new Vector3(0f, MathF.Max(StepHeight + 0.1f, shape.Height * 0.5f), 0f);
+                near = CastIgnoringSelf(origin, -flat, shape.Radius + 0.08f, out var hit)
+                    && hit.Body is not { IsKinematic: false } && Vector3.Dot(hit.Normal, flat) > 0.9f;
+            }
+            if (near) _recentWalls[i] = (n, _now);
+            else _recentWalls.RemoveAt(i);
+        }
+        foreach (var n in _walls)
+        {
+            int i = _recentWalls.FindIndex(w => Vector3.Dot(w.Normal, n) > 0.98f);
+            if (i >= 0) _recentWalls[i] = (n, _now);
+            else if (_recentWalls.Count < 8) _recentWalls.Add((n, _now));
+        }
+    }
+
+    /// <summary>Remembers the steep faces of static and kinematic things touched in this step; loose props are pushed instead.</summary>
+    private void NoteWalls(Collision collision)
+    {
+        if (collision.Body is { IsKinematic: false }) return;
+        foreach (var c in collision.Contacts)
+        {
+            var n = c.Normal;
+            if (MathF.Abs(n.Y) < 0.7f && _walls.Count < 16) _walls.Add(n);
+        }
+    }
+
+    // ------------------------------------------------------------ pieces
+
+    private const float ContactTolerance = 0.06f;
+    private const float MaxSnapSpeed = 6f;
+    private const float MaxStepSpeed = 8f;
+    private const float WallEaseOff = 0.05f;
+    private const double WallMemory = 0.1;
+
+    private float SpeedFor(float stick)
+    {
+        if (stick <= 1e-4f) return 0f;
+        if (stick <= 0.5f) return WalkSpeed * stick / 0.5f;
+        return WalkSpeed + (RunSpeed - WalkSpeed) * Math.Min(1f, (stick - 0.5f) / 0.5f);
+    }
+
+    /// <summary>Stick input turned into a level world vector by the camera's heading (length kept).</summary>
+    private Vector3 WorldMove(Vector2 move)
+    {
+        Vector3 forward = Vector3.UnitZ, right = Vector3.UnitX;
+        if (CameraReference.Exists())
+        {
+            var f = CameraReference!.Forward;
+            f.Y = 0f;
+            if (f.LengthSquared() < 1e-6f)
+            {
+                // Looking straight down: the camera's up axis points where it faces.
+                f = CameraReference.Up;
+                f.Y = 0f;
+            }
+            if (f.LengthSquared() > 1e-6f)
+            {
+                forward = Vector3.Normalize(f);
+                right = new Vector3(forward.Z, 0f, -forward.X);
+            }
+        }
+        return right * move.X + forward * move.Y;
+    }
+
+    private static Vector3 AwayFromSteep(Vector3 desired, Vector3 steepNormal)
+    {
+        // Pushing into a too-steep slope would climb it along the contact: drop the part that pushes into it.
+        var n = new Vector3(steepNormal.X, 0f, steepNormal.Z);
+        if (n.LengthSquared() < 1e-6f) return desired;
+        n = Vector3.Normalize(n);
+        float into = Vector3.Dot(desired, n);
+        return into < 0f ? desired - n * into : desired;
+    }
+
+    private void Face(Vector3 desired, float dt)
+    {
+        if (desired.LengthSquared() < 1e-4f) return;
+        float yaw = MathF.Atan2(desired.X, desired.Z);
+        var target = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        var current = Owner.Rotation;
+        var next = MathUtil.RotateTowards(current, target, TurnSpeed * dt);
+        if (MathUtil.Angle(current, next) > 1e-3f) Owner.Rotation = next;
+    }
+
+    private readonly record struct Shape(float Radius, float FeetOffset, float Height);
+
+    /// <summary>Footprint radius and feet level (below the object's origin) from the body's own collider.</summary>
+    private Shape Measure()
+    {
+        var s = Vector3.Abs(Owner.LossyScale);
+        if (GetComponent<CapsuleCollider>() is { } cap)
+        {
+            float r = cap.Radius * MathF.Max(s.X, s.Z);
+            float h = MathF.Max(cap.Height * s.Y, 2f * r);
+            return new Shape(r, cap.Center.Y * s.Y - h / 2f, h);
+        }
+        if (GetComponent<BoxCollider>() is { } box)
+        {
+            float r = MathF.Min(box.Size.X * s.X, box.Size.Z * s.Z) / 2f;
+            float h = box.Size.Y * s.Y;
+            return new Shape(r, box.Center.Y * s.Y - h / 2f, h);
+        }
+        if (GetComponent<SphereCollider>() is { } sphere)
+        {
+            float r = sphere.Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+            return new Shape(r, sphere.Center.Y * s.Y - r, 2f * r);
+        }
+        return new Shape(0.3f, 0f, 1.8f);
+    }
+
+    private readonly record struct GroundHit(bool Found, float Gap, Vector3 Normal, SceneObject? Object, Vector3? Steep);
+
+    /// <summary>
+    /// Looks down under the centre and four points around it. Gap: how far the lowest point of the body is above the
+    /// nearest walkable ground (negative when resting in contact).
+    /// </summary>
+    private GroundHit ProbeGround(Vector3 feet, float radius, bool wasGrounded)
+    {
+        float lift = MathF.Max(radius, StepHeight) + 0.02f;
+        float depth = lift + (wasGrounded ? StepHeight : ContactTolerance) + 0.02f;
+        float minWalkY = MathF.Cos(Math.Clamp(MaxSlope, 0f, 89f) * MathUtil.Deg2Rad) - 1e-3f;
+        float ring = radius * 0.7f;
+
+        bool found = false;
+        float bestGap = float.PositiveInfinity;
+        Vector3 bestNormal = Vector3.UnitY;
+        SceneObject? bestObject = null;
+        bool centre = false;
+        float centreGap = 0f;
+        Vector3 centreNormal = Vector3.UnitY;
+        SceneObject? centreObject = null;
+        Vector3? steep = null;
+        var sphere = feet + new Vector3(0f, radius, 0f);
+        for (int i = 0; i < 5; i++)
+        {
+            var offset = i switch
+            {
+                1 => new Vector3(ring, 0f, 0f),
+                2 => new Vector3(-ring, 0f, 0f),
+                3 => new Vector3(0f, 0f, ring),
+                4 => new Vector3(0f, 0f, -ring),
+                _ => Vector3.Zero,
+            };
+            var origin = feet + offset + new Vector3(0f, lift, 0f);
+            if (!CastIgnoringSelf(origin, -Vector3.UnitY, depth, out var hit)) continue;
+            // How far the rounded bottom is from the surface hit, measured along that surface's normal (exact for
+            // flat pieces at any offset, so a ramp ahead is seen as soon as the body would touch it), made vertical.
+            float ny = MathF.Max(hit.Normal.Y, 0.2f);
+            float gap = (Vector3.Dot(sphere - hit.Point, hit.Normal) - radius) / ny;
+            if (hit.Normal.Y < minWalkY)
+            {
+                if (gap <= ContactTolerance + 0.05f) steep ??= hit.Normal;
+                continue;
+            }
+            if (i == 0)
+            {
+                centre = true;
+                centreGap = gap;
+                centreNormal = hit.Normal;
+                centreObject = hit.ColliderObject;
+            }
+            if (gap < bestGap)
+            {
+                bestGap = gap;
+                bestNormal = hit.Normal;
+                bestObject = hit.ColliderObject;
+            }
+            found = true;
+        }
+        // The nearest surface sets the slope; the centre wins a tie, so the ring only matters at edges and kinks.
+        if (centre && centreGap <= bestGap + 0.01f)
+        {
+            bestNormal = centreNormal;
+            bestObject = centreObject;
+        }
+        return new GroundHit(found, bestGap, Vector3.Normalize(bestNormal), bestObject, steep);
+    }
+
+    /// <summary>Is there a ledge just ahead that the body can walk up? <paramref name="rise"/>: its height above the feet.</summary>
+    private bool TryFindStep(Vector3 feet, float radius, Vector3 dir, out float rise)
+    {
+        rise = 0f;
+        if (StepHeight <= 0.01f) return false;
+        // A riser: something steep in front of the feet, below step height.
+        var low = feet + new Vector3(0f, MathF.Min(0.06f, StepHeight * 0.5f), 0f);
+        if (!CastIgnoringSelf(low, dir, radius + 0.15f, out var wall)) return false;
+        float minWalkY = MathF.Cos(Math.Clamp(MaxSlope, 0f, 89f) * MathUtil.Deg2Rad);
+        if (wall.Normal.Y >= minWalkY) return false;
+        // Its top: walkable, and no higher than a step.
+        var above = wall.Point + dir * 0.06f;
+        above.Y = feet.Y + StepHeight + 0.02f;
+        if (!CastIgnoringSelf(above, -Vector3.UnitY, StepHeight + 0.02f, out var top)) return false;
+        if (top.Normal.Y < minWalkY) return false;
+        rise = top.Point.Y - feet.Y;
+        if (rise < 0.02f || rise > StepHeight + 1e-3f) return false;
+        // Room to stand up there: nothing low overhead.
+        var head = top.Point + new Vector3(0f, 0.05f, 0f);
+        return !CastIgnoringSelf(head, Vector3.UnitY, MathF.Max(radius * 2f, 0.5f), out _);
+    }
+
+    /// <summary>A ray cast that passes through this body's own colliders.</summary>
+    private bool CastIgnoringSelf(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
+    {
+        var physics = Physics;
+        if (!physics.Raycast(origin, dir, out hit, maxDistance)) return false;
+        if (hit.Body is null || hit.Body != _body) return true;
+        foreach (var h in physics.RaycastAll(origin, dir, maxDistance))
+        {
+            if (h.Body == _body) continue;
+            hit = h;
+            return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Knockabout.Platform;
+
+namespace Knockabout.Platform.Tests;
+
+public class FollowCameraRigTests
+{
+    private sealed class Setup : IDisposable
+    {
+        public readonly HeadlessHost Host = new();
+        public FollowCameraRig Rig = null!;
+        public SceneObject Camera = null!, A = null!, B = null!;
+
+        public Setup(Action<Scene>? extra = null)
+        {
+            Host.Load("rig", s =>
+            {
+                A = s.CreateObject("a");
+                B = s.CreateObject("b");
+                B.Position = new Vector3(-5, 0, 3);
+                Rig = FollowCameraRig.Create(s, "rig", out Camera);
+                Camera.LocalPosition = new Vector3(0.6f, 1.46f, 0f);
+                Rig.SetTarget(A);
+                extra?.Invoke(s);
+            });
+            Host.Step();
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Fact]
+    public void Follows_ItsTarget_Smoothly_AndSetTargetSwitchesToAnother()
+    {
+        using var t = new Setup();
+        Assert.Equal(t.A.Position, t.Rig.Owner.Position); // starts on the target
+
+        t.A.Position = new Vector3(10, 0, 0);
+        t.Host.Step();
+        float after1 = t.Rig.Owner.Position.X;
+        Assert.True(after1 > 0.5f && after1 < 9.5f, $"after one frame the rig is at x={after1}: it should glide, not jump or lag");
+        t.Host.Run(1f);
+        Assert.True(Vector3.Distance(t.A.Position, t.Rig.Owner.Position) < 0.01f, $"rig at {t.Rig.Owner.Position}");
+
+        t.Rig.SetTarget(t.B);
+        Assert.Same(t.B, t.Rig.Target);
+        t.A.SetActive(false);
+        t.Host.Run(1f);
+        Assert.True(Vector3.Distance(t.B.Position, t.Rig.Owner.Position) < 0.01f, $"rig at {t.Rig.Owner.Position}");
+
+        // A hidden target is still followed (its position can still be read).
+        t.Rig.Target = t.A;
+        t.A.Position = new Vector3(2, 0, 2);
+        t.Host.Run(1f);
+        Assert.True(Vector3.Distance(t.A.Position, t.Rig.Owner.Position) < 0.01f, $"rig at {t.Rig.Owner.Position}");
+    }
+
+    [Fact]
+    public void OrbitAndZoom_MoveTheCamera_WithinLimits_ButNeverTouchItsLocalPosition()
+    {
+        using var t = new Setup();
+        var before = t.Camera.Position;
+        var input = t.Host.Engine.Input;
+        for (int i = 0; i < 30; i++)
+        {
+            input.Look = new Vector2(7f, 9f);
+            input.Zoom = 1f;
+            t.Host.Step();
+        }
+        Assert.Equal(new Vector3(0.6f, 1.46f, 0f), t.Camera.LocalPosition);
+        Assert.Equal(t.Rig.MaxPitch, t.Rig.Pitch);
+        Assert.Equal(t.Rig.MinDistance, t.Rig.Distance);
+        Assert.True(MathF.Abs(t.Rig.Yaw - (210f - 360f)) < 1e-3f, $"yaw {t.Rig.Yaw}"); // 30 × 7°, kept within ±180°
+        Assert.True(Vector3.Distance(before, t.Camera.Position) > 1f, "the camera should have moved with the orbit");
+
+        // The view looks along the pivot: tilted down by the pitch.
+        float down = MathF.Asin(-t.Camera.Forward.Y) * MathUtil.Rad2Deg;
+        Assert.True(MathF.Abs(down - t.Rig.MaxPitch) < 0.01f, $"looks down {down}°");
+
+        // The game moves the camera along its parent (a mode change): the rig keeps the new offset.
+        t.Camera.LocalPosition = new Vector3(0, 1.46f, -3f);
+        input.Look = new Vector2(0, -200f);
+        t.Host.Step(5);
+        Assert.Equal(new Vector3(0, 1.46f, -3f), t.Camera.LocalPosition);
+        Assert.Equal(t.Rig.MinPitch, t.Rig.Pitch);
+    }
+
+    [Fact]
+    public void Camera_StaysInFrontOfAWall_BehindTheTarget()
+    {
+        using var t = new Setup(s =>
+        {
+            var wall = s.CreateObject("wall");
+            wall.Position = new Vector3(0, 2, -2.5f); // its face towards the target is at z = -2
+            wall.AddComponent<BoxCollider>().Size = new Vector3(10, 4, 1);
+        });
+        t.Camera.LocalPosition = Vector3.Zero;
+        t.Rig.Distance = 4f;
+        t.Host.Step(3);
+        Assert.True(t.Camera.Position.Z > -2f, $"camera at {t.Camera.Position} is inside or behind the wall");
+        Assert.True(t.Rig.CurrentDistance < 4f);
+    }
+}

@@ -66,7 +66,8 @@ public abstract class Collider : Component
         }
     }
 
-    /// <summary>Friction coefficient (0 = ice). A body with several colliders uses its first collider's value.</summary>
+    /// <summary>Friction coefficient (default 0.5; 0 = ice). Two colliders in contact slide with the geometric mean of their
+    /// frictions, so a frictionless side stays frictionless (from the contact's second step on).</summary>
     public float Friction
     {
         get => _friction;

@@ -107,6 +107,9 @@ public sealed partial class PhysicsWorld
             }
             p.SeenStep = _step;
             p.Count = 0;
+            // The library slides with the larger of the two frictions; we want a frictionless side to stay frictionless.
+            float friction = MathF.Sqrt(p.A.Friction * p.B.Friction);
+            if (cd.Friction != friction) cd.Friction = friction;
             // The library's normal points from its Body1 (shape Key1) towards Body2.
             float toB = cd.Key.Key1 == p.ShapeA ? 1f : -1f;
             var x1 = cd.Body1.Data.Position;

@@ -1,0 +1,26 @@
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+public sealed partial class ArenaContext
+{
+    /// <summary>The root of every on-screen widget (a plain object: its children lay out against the whole screen).
+    /// Later parts add their panels under it, in front of the HUD.</summary>
+    public SceneObject Canvas = null!;
+
+    /// <summary>The red dot at the centre of the screen (where the camera ray points), shown in build mode.</summary>
+    public SceneObject RedDot = null!;
+
+    /// <summary>The touch-controls overlay: the joystick and the jump button.</summary>
+    public SceneObject ControlsPanal = null!;
+
+    /// <summary>The jump button object and its widget.</summary>
+    public SceneObject JumpBtn = null!;
+    public Button JumpButton = null!;
+
+    /// <summary>The walking stick of the touch controls.</summary>
+    public TouchJoystick Joystick = null!;
+
+    /// <summary>The in-game panel: an empty full-screen container that lets touches through, for the mode buttons.</summary>
+    public SceneObject PlayerPanal = null!;
+}

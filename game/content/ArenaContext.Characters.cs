@@ -1,0 +1,15 @@
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+public sealed partial class ArenaContext
+{
+    /// <summary>The arena's character registry.</summary>
+    public RagDollHandler? RagDollHandler;
+
+    /// <summary>Character templates; the first three are also catalogue entries, the idle one only spawners make.</summary>
+    public ObjectTemplate? AttackerTemplate;
+    public ObjectTemplate? DefenderTemplate;
+    public ObjectTemplate? FollowerTemplate;
+    public ObjectTemplate? IdleTemplate;
+}

@@ -1,0 +1,6 @@
+namespace Knockabout.Game;
+
+public static partial class ArenaScene
+{
+    static partial void BuildCatalogue(ArenaContext ctx) => CatalogueContent.Build(ctx);
+}

@@ -1,0 +1,14 @@
+namespace Knockabout.Game;
+
+public static partial class ArenaScene
+{
+    static partial void BuildCharacters(ArenaContext ctx)
+    {
+        var registry = ctx.Scene.CreateObject("RagDollHandler");
+        ctx.RagDollHandler = registry.AddComponent<RagDollHandler>();
+        ctx.AttackerTemplate = CharacterStandIns.Attacker();
+        ctx.DefenderTemplate = CharacterStandIns.Defender();
+        ctx.FollowerTemplate = CharacterStandIns.Follower();
+        ctx.IdleTemplate = CharacterStandIns.Idle();
+    }
+}

@@ -1,0 +1,283 @@
+using System.Numerics;
+using Knockabout.Platform;
+using static Knockabout.Game.CatalogueParts;
+
+namespace Knockabout.Game;
+
+// Things that knock the player and the characters over: barrel, fans, pads, hammer, laser, crusher.
+public static partial class CatalogueContent
+{
+    /// <summary>Blast radius of a barrel in metres.</summary>
+    internal const float BlastRadius = 2.5f;
+
+    private static ObjectTemplate Barrel(ArenaContext ctx)
+    {
+        var t = Template("Explosive barrel", CatalogueIndex.Barrel);
+        var root = t.Prototype;
+        Body(root, 30f);
+        var exploder = root.AddComponent<exploderScript>();
+        exploder.explodeerSound = Sound(root, CatalogueSounds.Explosion);
+        exploder.Explosion = ctx.ExplosionTemplate;
+
+        Shape(root, PrimitiveMesh.Cylinder, V(0, 0.45f, 0), V(0.6f, 0.9f, 0.6f), Mat(BarrelRed));
+        Box(root, V(0, 0.45f, 0), V(0.62f, 0.9f, 0.62f));
+        var rim = Mat(0x7A1515);
+        foreach (float y in new[] { 0.02f, 0.25f, 0.65f, 0.88f })
+            Part(root, "rib", PrimitiveMesh.Cylinder, V(0, y, 0), V(0.62f, 0.035f, 0.62f), rim);
+        // Hazard band: yellow with black diagonal stripes all round.
+        Part(root, "band", PrimitiveMesh.Cylinder, V(0, 0.45f, 0), V(0.606f, 0.2f, 0.606f), Mat(Yellow));
+        var black = Mat(Black);
+        for (int i = 0; i < 10; i++)
+        {
+            float a = i * 36f;
+            float rad = a * MathUtil.Deg2Rad;
+            Part(root, "stripe", PrimitiveMesh.Box, V(0.305f * MathF.Sin(rad), 0.45f, 0.305f * MathF.Cos(rad)), V(0.06f, 0.2f, 0.008f), black, V(0, a, 40));
+        }
+        Part(root, "bung", PrimitiveMesh.Cylinder, V(0.15f, 0.905f, 0.05f), V(0.08f, 0.02f, 0.08f), Mat(0x444444));
+        Part(root, "bung", PrimitiveMesh.Cylinder, V(-0.16f, 0.905f, -0.04f), V(0.05f, 0.02f, 0.05f), Mat(0x444444));
+
+        // The blast: shown only while the barrel blasts; its volume catches whatever is near.
+        var blast = root.CreateChild("blast");
+        blast.LocalPosition = V(0, 0.45f, 0);
+        blast.SetActive(false);
+        Shape(blast, PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(BlastRadius * 2f), Glow(0xFF8C1A, 0.3f));
+        var volume = blast.AddComponent<SphereCollider>();
+        volume.Radius = BlastRadius;
+        volume.IsTrigger = true;
+        blast.AddComponent<ExploderEffectscript>();
+        exploder.BOX = blast;
+        return t;
+    }
+
+    /// <summary>The fireball made at a blast (looks only; the barrel removes it when it switches off).</summary>
+    private static ObjectTemplate ExplosionEffect()
+    {
+        var t = new ObjectTemplate("Explosion");
+        var root = t.Prototype;
+        Shape(root, PrimitiveMesh.Sphere, V(0, 0.3f, 0), V(2.2f, 2.2f, 2.2f), Glow(0xFF6F00, 0.75f));
+        Part(root, "core", PrimitiveMesh.Sphere, V(0, 0.3f, 0), V(1.3f, 1.3f, 1.3f), Glow(0xFFE45C, 0.9f));
+        Part(root, "smoke", PrimitiveMesh.Sphere, V(0.2f, 1.5f, -0.1f), V(1.6f, 1.2f, 1.6f), Glass(0x3A3A3A, 0.55f));
+        Part(root, "smoke", PrimitiveMesh.Sphere, V(-0.4f, 1.2f, 0.3f), V(1.1f, 0.9f, 1.1f), Glass(0x505050, 0.5f));
+        return t;
+    }
+
+    /// <summary>The cannon's ball: a fast free body that knocks over what it hits.</summary>
+    private static ObjectTemplate CannonBall()
+    {
+        var t = new ObjectTemplate("Cannon ball");
+        var root = t.Prototype;
+        var body = Body(root, 5f, kinematic: false);
+        body.ContinuousCollision = true;
+        Shape(root, PrimitiveMesh.Sphere, Vector3.Zero, V(0.3f, 0.3f, 0.3f), Mat(0x1E1E22));
+        root.AddComponent<SphereCollider>().Radius = 0.15f;
+        root.AddComponent<CannanBallScript>();
+        return t;
+    }
+
+    private static ObjectTemplate Fan(int index)
+    {
+        var (kind, colour, blades) = index switch
+        {
+            CatalogueIndex.FanBlue => (1, FanBlueRgb, 3),
+            CatalogueIndex.FanGreen => (2, FanGreenRgb, 4),
+            _ => (3, FanRedRgb, 5),
+        };
+        var t = Template(kind switch { 1 => "Blue fan", 2 => "Green fan", _ => "Red fan" }, index);
+        var root = t.Prototype;
+        Body(root, 80f);
+        const float hubY = 1.2f;
+        Shape(root, PrimitiveMesh.Cylinder, V(0, hubY, -0.05f), V(1.4f, 0.3f, 1.4f), Mat(colour), AlongZ);
+        Box(root, V(0, 0.95f, 0), V(1.4f, 1.9f, 0.9f));
+        var dark = Mat(0x2A2D31);
+        var metal = Mat(Chrome);
+        Part(root, "grille", PrimitiveMesh.Cylinder, V(0, hubY, 0.11f), V(1.26f, 0.01f, 1.26f), dark, AlongZ);
+        Part(root, "motor", PrimitiveMesh.Cylinder, V(0, hubY, -0.32f), V(0.42f, 0.3f, 0.42f), dark, AlongZ);
+        Part(root, "post", PrimitiveMesh.Cylinder, V(0, 0.3f, -0.1f), V(0.12f, 0.54f, 0.12f), metal);
+        Part(root, "base", PrimitiveMesh.Box, V(0, 0.03f, -0.1f), V(0.9f, 0.06f, 0.7f), Mat(colour));
+        // The guard in front of the blades: crossing bars.
+        for (int i = 0; i < 4; i++)
+            Part(root, "guard", PrimitiveMesh.Box, V(0, hubY, 0.24f), V(1.32f, 0.025f, 0.025f), metal, V(0, 0, i * 45f));
+        Part(root, "badge", PrimitiveMesh.Cylinder, V(0, hubY, 0.25f), V(0.2f, 0.02f, 0.2f), Mat(colour), AlongZ);
+
+        // The blades turn (their animation runs only in play).
+        var rotor = root.CreateChild("blades");
+        rotor.LocalPosition = V(0, hubY, 0.17f);
+        rotor.AddComponent<AnimationController>();
+        rotor.AddComponent<fanRotationScript>();
+        Shape(rotor, PrimitiveMesh.Sphere, Vector3.Zero, V(0.2f, 0.2f, 0.12f), Mat(0xDADADA));
+        var bladeLook = Mat(0xE9ECEF);
+        for (int i = 0; i < blades; i++)
+        {
+            var arm = rotor.CreateChild("arm");
+            arm.LocalEulerAngles = V(0, 0, i * 360f / blades);
+            Part(arm, "blade", PrimitiveMesh.Box, V(0, 0.34f, 0), V(0.22f, 0.5f, 0.02f), bladeLook, V(0, 25, 0));
+        }
+
+        // The blow zone: a box of air in front of the fan, blowing along +Z.
+        var zone = root.CreateChild("blowZone");
+        zone.LocalPosition = V(0, hubY, 0);
+        Trigger(zone, V(0, 0, 3.3f), V(1.5f, 1.5f, 6f));
+        var sound = Sound(zone, CatalogueSounds.FanWhoosh);
+        switch (kind)
+        {
+            case 1: zone.AddComponent<fanpresssure1Script>().FanSound = sound; break;
+            case 2: zone.AddComponent<fanpresssure2Script>().FanSound = sound; break;
+            default: zone.AddComponent<fanpresssure3Script>().FanSound = sound; break;
+        }
+        return t;
+    }
+
+    /// <summary>Pad base with its spring (which animates) and top plate; returns the spring.</summary>
+    private static SceneObject Pad(SceneObject root, uint plateRgb, uint ringRgb)
+    {
+        Body(root, 40f);
+        Shape(root, PrimitiveMesh.Cylinder, V(0, 0.05f, 0), V(1.4f, 0.1f, 1.4f), Mat(0x3B3F45));
+        Box(root, V(0, 0.22f, 0), V(1.3f, 0.44f, 1.3f));
+        var spring = root.CreateChild("Spring");
+        spring.LocalPosition = V(0, 0.1f, 0);
+        spring.AddComponent<AnimationController>();
+        var chrome = Mat(Chrome);
+        Part(spring, "column", PrimitiveMesh.Cylinder, V(0, 0.12f, 0), V(0.3f, 0.24f, 0.3f), Mat(0x555A60));
+        foreach (float y in new[] { 0.04f, 0.12f, 0.2f })
+            Part(spring, "coil", PrimitiveMesh.Cylinder, V(0, y, 0), V(0.95f, 0.03f, 0.95f), chrome);
+        var plate = Part(spring, "plate", PrimitiveMesh.Cylinder, V(0, 0.3f, 0), V(1.2f, 0.08f, 1.2f), Mat(plateRgb));
+        Part(plate, "ring", PrimitiveMesh.Cylinder, V(0, 0.042f, 0), V(0.8f, 0.004f, 0.8f), Mat(ringRgb));
+        Part(plate, "centre", PrimitiveMesh.Cylinder, V(0, 0.044f, 0), V(0.55f, 0.004f, 0.55f), Mat(plateRgb));
+        return spring;
+    }
+
+    private static ObjectTemplate JumpPad()
+    {
+        var t = Template("Jump pad", CatalogueIndex.JumpPad);
+        var root = t.Prototype;
+        var spring = Pad(root, PadOrange, Yellow);
+        var pad = root.AddComponent<JumpPadScript>();
+        pad.jumpPad = root;
+        pad.Spring = spring;
+        // An arrow on the plate shows the forward shove.
+        var plate = spring.Find("plate")!;
+        Part(plate, "arrow", PrimitiveMesh.Box, V(0, 0.047f, -0.05f), V(0.1f, 0.004f, 0.3f), Mat(White));
+        Part(plate, "arrow", PrimitiveMesh.Box, V(-0.07f, 0.047f, 0.1f), V(0.08f, 0.004f, 0.22f), Mat(White), V(0, -40, 0));
+        Part(plate, "arrow", PrimitiveMesh.Box, V(0.07f, 0.047f, 0.1f), V(0.08f, 0.004f, 0.22f), Mat(White), V(0, 40, 0));
+        return t;
+    }
+
+    private static ObjectTemplate TrapPad()
+    {
+        var t = Template("Trap pad", CatalogueIndex.TrapPad);
+        var root = t.Prototype;
+        var spring = Pad(root, PadPurple, 0xFF4D4D);
+        var zone = root.CreateChild("launchZone");
+        zone.LocalPosition = V(0, 0.44f, 0);
+        Trigger(zone, V(0, 0.3f, 0), V(1.2f, 0.6f, 1.2f));
+        zone.AddComponent<jumppadScript>().Spring = spring;
+        // Warning teeth round the rim.
+        var teeth = Mat(Yellow);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * 45f * MathUtil.Deg2Rad;
+            Part(root, "tooth", PrimitiveMesh.Box, V(0.66f * MathF.Sin(a), 0.1f, 0.66f * MathF.Cos(a)), V(0.12f, 0.04f, 0.06f), teeth, V(0, i * 45f, 0));
+        }
+        return t;
+    }
+
+    private static ObjectTemplate Hammer()
+    {
+        var t = Template("Swinging hammer", CatalogueIndex.Hammer);
+        var root = t.Prototype;
+        Body(root, 120f);
+        var wood = Mat(0x8B5A2B);
+        Shape(root, PrimitiveMesh.Box, V(0, 3.4f, 0), V(2.6f, 0.2f, 0.2f), wood);
+        Box(root, V(0, 3.4f, 0), V(2.6f, 0.2f, 0.2f));
+        foreach (float x in new[] { -1.2f, 1.2f })
+        {
+            SolidPart(root, "post", V(x, 1.68f, 0), V(0.2f, 3.24f, 0.2f), wood);
+            SolidPart(root, "foot", V(x, 0.03f, 0), V(0.3f, 0.06f, 1.4f), Mat(0x5A3A1A));
+            Part(root, "brace", PrimitiveMesh.Box, V(x, 0.45f, 0.35f), V(0.1f, 0.9f, 0.1f), wood, V(-35, 0, 0));
+            Part(root, "brace", PrimitiveMesh.Box, V(x, 0.45f, -0.35f), V(0.1f, 0.9f, 0.1f), wood, V(35, 0, 0));
+        }
+
+        // The arm swings about its pivot's x axis; at 90 degrees it hangs straight down.
+        var arm = root.CreateChild("hammer");
+        arm.LocalPosition = V(0, 3.3f, 0);
+        arm.LocalEulerAngles = V(90, 0, 0);
+        Body(arm, 50f);
+        arm.AddComponent<hammerScript>()._speed = 130f;
+        var steel = Mat(HammerHead);
+        Part(arm, "pivot", PrimitiveMesh.Cylinder, Vector3.Zero, V(0.2f, 0.3f, 0.2f), Mat(Iron), AlongX);
+        Part(arm, "handle", PrimitiveMesh.Cylinder, V(0, 0, 1.05f), V(0.09f, 2.1f, 0.09f), Mat(0x6B4A2A), AlongZ);
+        var head = Part(arm, "head", PrimitiveMesh.Cylinder, V(0, 0, 2.25f), V(0.7f, 1f, 0.7f), steel, AlongX);
+        Box(head, Vector3.Zero, V(0.7f, 1f, 0.7f));
+        Part(head, "face", PrimitiveMesh.Cylinder, V(0, 0.51f, 0), V(0.6f, 0.03f, 0.6f), Mat(Chrome));
+        Part(head, "face", PrimitiveMesh.Cylinder, V(0, -0.51f, 0), V(0.6f, 0.03f, 0.6f), Mat(Chrome));
+        Part(head, "band", PrimitiveMesh.Cylinder, V(0, 0, 0), V(0.72f, 0.12f, 0.72f), Mat(Yellow));
+        return t;
+    }
+
+    private static ObjectTemplate Laser()
+    {
+        var t = Template("Laser", CatalogueIndex.Laser);
+        var root = t.Prototype;
+        Body(root, 20f);
+        const float postX = 1.5f, postW = 0.15f, beamY = 1f;
+        var post = Mat(0x3A3F47);
+        Shape(root, PrimitiveMesh.Box, V(-postX, 0.7f, 0), V(postW, 1.4f, postW), post);
+        Box(root, V(-postX, 0.7f, 0), V(postW, 1.4f, postW));
+        SolidPart(root, "post", V(postX, 0.7f, 0), V(postW, 1.4f, postW), post);
+        foreach (float x in new[] { -postX, postX })
+        {
+            Part(root, "head", PrimitiveMesh.Box, V(x, beamY, 0), V(0.22f, 0.22f, 0.22f), Mat(0x23262B));
+            Part(root, "lens", PrimitiveMesh.Cylinder, V(x - MathF.Sign(x) * 0.115f, beamY, 0), V(0.1f, 0.01f, 0.1f), Glow(LaserRed), AlongX);
+            Part(root, "foot", PrimitiveMesh.Box, V(x, 0.02f, 0), V(0.4f, 0.04f, 0.4f), Mat(Yellow));
+            Part(root, "lamp", PrimitiveMesh.Sphere, V(x, 1.45f, 0), V(0.1f, 0.1f, 0.1f), Glow(0xFF5050));
+        }
+
+        // The emitter sits on the inner face of the left post, looking across at the right one.
+        var emitter = root.CreateChild("emitter");
+        emitter.LocalPosition = V(-postX + postW / 2f + 0.005f, beamY, 0);
+        emitter.LocalEulerAngles = V(0, 90, 0);
+        var beam = root.CreateChild("beam");
+        beam.LocalPosition = emitter.LocalPosition;
+        beam.LocalEulerAngles = emitter.LocalEulerAngles;
+        // Local scale (0.2, 0.37, length) makes a beam of that length from the emitter along its forward axis.
+        beam.LocalScale = V(0.2f, 0.37f, 2f * postX - postW - 0.005f);
+        Shape(beam, PrimitiveMesh.Box, V(0, 0, 0.5f), V(0.25f, 0.25f, 1f), Glow(LaserRed, 0.85f));
+        Trigger(beam, V(0, 0, 0.5f), V(1, 1, 1));
+        beam.AddComponent<laserScript>().line = emitter;
+        return t;
+    }
+
+    private static ObjectTemplate Crusher()
+    {
+        // A spiked block on a frame; its animation (bobbing up and down) stops at its first contact.
+        var t = Template("Crusher", CatalogueIndex.Crusher);
+        var root = t.Prototype;
+        Body(root, 200f);
+        var frame = Mat(0x4A5561);
+        Shape(root, PrimitiveMesh.Box, V(0, 2.7f, 0), V(2f, 0.2f, 0.3f), frame);
+        Box(root, V(0, 2.7f, 0), V(2f, 0.2f, 0.3f));
+        foreach (float x in new[] { -0.9f, 0.9f })
+        {
+            SolidPart(root, "post", V(x, 1.3f, 0), V(0.2f, 2.6f, 0.2f), frame);
+            SolidPart(root, "foot", V(x, 0.03f, 0), V(0.3f, 0.06f, 1f), Mat(Yellow));
+        }
+
+        var block = root.CreateChild("crusher");
+        block.LocalPosition = V(0, 1.75f, 0);
+        Body(block, 150f);
+        block.AddComponent<AnimationController>();
+        block.AddComponent<OnCollision>();
+        Shape(block, PrimitiveMesh.Box, Vector3.Zero, V(1.4f, 0.6f, 1f), Mat(Steel));
+        Box(block, V(0, -0.125f, 0), V(1.4f, 0.85f, 1f));
+        var black = Mat(Black);
+        Part(block, "stripes", PrimitiveMesh.Box, V(0, 0, 0.501f), V(1.4f, 0.24f, 0.005f), Mat(Yellow));
+        for (int i = 0; i < 6; i++)
+            Part(block, "stripe", PrimitiveMesh.Box, V(-0.6f + i * 0.24f, 0, 0.505f), V(0.08f, 0.3f, 0.005f), black, V(0, 0, 40));
+        var spike = Mat(Chrome);
+        foreach (float x in new[] { -0.45f, 0f, 0.45f })
+            foreach (float z in new[] { -0.25f, 0.25f })
+                Part(block, "spike", PrimitiveMesh.Cone, V(x, -0.425f, z), V(0.22f, 0.25f, 0.22f), spike, V(180, 0, 0));
+        Part(block, "piston", PrimitiveMesh.Cylinder, V(0, 0.55f, 0), V(0.18f, 0.5f, 0.18f), spike);
+        return t;
+    }
+}

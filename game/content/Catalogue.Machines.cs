@@ -1,0 +1,158 @@
+using System.Numerics;
+using Knockabout.Platform;
+using static Knockabout.Game.CatalogueParts;
+
+namespace Knockabout.Game;
+
+// The cannon, the spawner, the flag and the car.
+public static partial class CatalogueContent
+{
+    private static ObjectTemplate Cannon(ArenaContext ctx)
+    {
+        // Pedestal (root) > turning base > barrel (pitches at its trunnions) > muzzle > ball spawn point.
+        var t = Template("Cannon", CatalogueIndex.Cannon);
+        var root = t.Prototype;
+        Body(root, 400f);
+        root.AddComponent<cannonScript>();
+        var stone = Mat(0x6D6A66);
+        Shape(root, PrimitiveMesh.Box, V(0, 0.25f, 0), V(1f, 0.5f, 1f), stone);
+        Box(root, V(0, 0.625f, 0), V(1f, 1.25f, 1f));
+        Part(root, "plinth", PrimitiveMesh.Box, V(0, 0.52f, 0), V(1.06f, 0.04f, 1.06f), Mat(0x8A8781));
+
+        var turn = root.CreateChild("base");
+        turn.LocalPosition = V(0, 0.54f, 0);
+        turn.AddComponent<faceTowardsPlayerScript>();
+        var iron = Mat(0x4A4F57);
+        Shape(turn, PrimitiveMesh.Cylinder, V(0, 0.05f, 0), V(0.9f, 0.1f, 0.9f), iron);
+        foreach (float x in new[] { -0.28f, 0.28f })
+        {
+            Part(turn, "cheek", PrimitiveMesh.Box, V(x, 0.32f, 0), V(0.08f, 0.45f, 0.55f), iron);
+            Part(turn, "bolt", PrimitiveMesh.Cylinder, V(x * 1.18f, 0.45f, 0), V(0.12f, 0.05f, 0.12f), Mat(Chrome), AlongX);
+        }
+
+        var barrel = turn.CreateChild("barrel");
+        barrel.LocalPosition = V(0, 0.45f, 0);
+        barrel.AddComponent<faceTowardsPlayerInX>();
+        var black = Mat(CannonBlack);
+        Shape(barrel, PrimitiveMesh.Cylinder, V(0, 0, 0.3f), V(0.34f, 1.4f, 0.34f), black, AlongZ);
+        Part(barrel, "breech", PrimitiveMesh.Sphere, V(0, 0, -0.4f), V(0.4f, 0.4f, 0.4f), black);
+        Part(barrel, "knob", PrimitiveMesh.Sphere, V(0, 0, -0.62f), V(0.12f, 0.12f, 0.12f), black);
+        Part(barrel, "trunnion", PrimitiveMesh.Cylinder, Vector3.Zero, V(0.1f, 0.5f, 0.1f), black, AlongX);
+        foreach (float z in new[] { -0.1f, 0.4f })
+            Part(barrel, "band", PrimitiveMesh.Cylinder, V(0, 0, z), V(0.37f, 0.05f, 0.37f), Mat(0xB08D57), AlongZ);
+        Part(barrel, "lip", PrimitiveMesh.Cylinder, V(0, 0, 0.98f), V(0.42f, 0.08f, 0.42f), black, AlongZ);
+        Part(barrel, "bore", PrimitiveMesh.Cylinder, V(0, 0, 1.0f), V(0.22f, 0.05f, 0.22f), Mat(0x0A0A0A), AlongZ);
+
+        var muzzle = barrel.CreateChild("muzzle");
+        muzzle.LocalPosition = V(0, 0, 1.05f);
+        var gun = muzzle.AddComponent<gererateScript>();
+        gun.spharePrefab = ctx.CannonBallTemplate;
+        gun.ragdollPrefeb = ctx.RagdollShotTemplate;
+        var spawn = muzzle.CreateChild("spawnPoint");
+        spawn.LocalPosition = V(0, 0, 0.35f);
+        gun.position = spawn;
+        return t;
+    }
+
+    private static ObjectTemplate Spawner(ArenaContext ctx)
+    {
+        // A stone arch around a glowing portal; characters step out in front of it.
+        var t = Template("Ragdoll spawner", CatalogueIndex.Spawner);
+        var root = t.Prototype;
+        Body(root, 300f);
+        var stone = Mat(0x5B5F6E);
+        Shape(root, PrimitiveMesh.Box, V(0, 0.05f, 0), V(2.4f, 0.1f, 0.8f), stone);
+        Box(root, V(0, 0.05f, 0), V(2.4f, 0.1f, 0.8f));
+        foreach (float x in new[] { -1f, 1f })
+        {
+            SolidPart(root, "pillar", V(x, 1.3f, 0), V(0.3f, 2.4f, 0.3f), stone);
+            Part(root, "rune", PrimitiveMesh.Box, V(x, 1.3f, 0.152f), V(0.1f, 1.6f, 0.005f), Glow(PortalPurple));
+        }
+        SolidPart(root, "lintel", V(0, 2.65f, 0), V(2.5f, 0.3f, 0.4f), stone);
+        Part(root, "keystone", PrimitiveMesh.Sphere, V(0, 2.85f, 0), V(0.35f, 0.35f, 0.2f), Glow(0xE0B0FF));
+        Part(root, "portal", PrimitiveMesh.Cylinder, V(0, 1.3f, 0), V(1.7f, 0.04f, 2.3f), Glow(PortalPurple, 0.55f), AlongZ);
+        Part(root, "swirl", PrimitiveMesh.Cylinder, V(0, 1.3f, 0.03f), V(0.9f, 0.01f, 1.2f), Glow(0xE0B0FF, 0.6f), AlongZ);
+
+        var spawner = root.CreateChild("spawner");
+        spawner.LocalPosition = V(0, 0, 0);
+        var gen = spawner.AddComponent<gererateRagDollsScript>();
+        gen.attackerPrefeb = ctx.AttackerTemplate;
+        gen.defenderPrefab = ctx.DefenderTemplate;
+        gen.followerPrefab = ctx.FollowerTemplate;
+        gen.idlePrefab = ctx.IdleTemplate;
+        var spot = spawner.CreateChild("spawnPoint");
+        spot.LocalPosition = V(0, 0, 1.1f);
+        gen.position = spot;
+        return t;
+    }
+
+    private static ObjectTemplate Flag()
+    {
+        var t = Template("Flag", CatalogueIndex.Flag);
+        var root = t.Prototype;
+        Body(root, 10f);
+        root.AddComponent<flagScript>();
+        Shape(root, PrimitiveMesh.Cylinder, V(0, 1.3f, 0), V(0.06f, 2.5f, 0.06f), Mat(0xE0E0E0));
+        Box(root, V(0, 1.3f, 0), V(0.4f, 2.6f, 0.4f));
+        Part(root, "base", PrimitiveMesh.Cylinder, V(0, 0.04f, 0), V(0.4f, 0.08f, 0.4f), Mat(0x555555));
+        Part(root, "top", PrimitiveMesh.Sphere, V(0, 2.58f, 0), V(0.1f, 0.1f, 0.1f), Mat(0xFFD700));
+        var cloth = Part(root, "cloth", PrimitiveMesh.Box, V(0.47f, 2.2f, 0), V(0.88f, 0.56f, 0.02f), Mat(FlagRed));
+        Part(cloth, "stripe", PrimitiveMesh.Box, V(0, 0, 0), V(0.88f, 0.12f, 0.024f), Mat(White));
+        Part(cloth, "star", PrimitiveMesh.Sphere, V(-0.22f, 0.14f, 0), V(0.1f, 0.1f, 0.03f), Mat(Yellow));
+        return t;
+    }
+
+    private static ObjectTemplate Car()
+    {
+        // Body, cabin, four wheels; the zone round it offers the driver's seat.
+        var t = Template("Car", CatalogueIndex.Car);
+        var root = t.Prototype;
+        Body(root, 800f);
+        root.AddComponent<carCharacter>();
+        var paint = Mat(CarOrange);
+        Shape(root, PrimitiveMesh.Box, V(0, 0.6f, 0), V(1.8f, 0.5f, 3.8f), paint);
+        Box(root, V(0, 0.65f, 0), V(1.8f, 1.3f, 3.8f));
+        Part(root, "cabin", PrimitiveMesh.Box, V(0, 1.08f, -0.25f), V(1.56f, 0.46f, 1.9f), paint);
+        var tint = Glass(0x1F3A5A, 0.7f);
+        Part(root, "windscreen", PrimitiveMesh.Box, V(0, 1.08f, 0.71f), V(1.46f, 0.38f, 0.02f), tint);
+        Part(root, "rear window", PrimitiveMesh.Box, V(0, 1.08f, -1.21f), V(1.46f, 0.38f, 0.02f), tint);
+        foreach (float x in new[] { -0.79f, 0.79f })
+            Part(root, "side window", PrimitiveMesh.Box, V(x, 1.1f, -0.25f), V(0.02f, 0.34f, 1.7f), tint);
+        Part(root, "bumper", PrimitiveMesh.Box, V(0, 0.4f, 1.92f), V(1.84f, 0.14f, 0.08f), Mat(0x333333));
+        Part(root, "bumper", PrimitiveMesh.Box, V(0, 0.4f, -1.92f), V(1.84f, 0.14f, 0.08f), Mat(0x333333));
+        Part(root, "stripe", PrimitiveMesh.Box, V(0, 0.852f, 0.9f), V(0.3f, 0.004f, 1.9f), Mat(White));
+        foreach (float x in new[] { -0.6f, 0.6f })
+        {
+            Part(root, "headlight", PrimitiveMesh.Box, V(x, 0.65f, 1.905f), V(0.3f, 0.14f, 0.02f), Glow(0xFFF6C2));
+            Part(root, "taillight", PrimitiveMesh.Box, V(x, 0.65f, -1.905f), V(0.3f, 0.12f, 0.02f), Glow(0xE02020));
+        }
+        foreach (float x in new[] { -0.85f, 0.85f })
+            foreach (float z in new[] { -1.25f, 1.25f })
+            {
+                var wheel = Part(root, "wheel", PrimitiveMesh.Cylinder, V(x, 0.3f, z), V(0.6f, 0.3f, 0.6f), Mat(Rubber));
+                wheel.GetComponent<MeshRenderer>()!.LocalRotation = MathUtil.FromEuler(AlongX);
+                Part(wheel, "hubcap", PrimitiveMesh.Cylinder, V(MathF.Sign(x) * 0.152f, 0, 0), V(0.32f, 0.01f, 0.32f), Mat(Chrome), AlongX);
+                Part(wheel, "spoke", PrimitiveMesh.Box, V(MathF.Sign(x) * 0.158f, 0, 0), V(0.01f, 0.3f, 0.05f), Mat(0x777777));
+                wheel.AddComponent<WheelRotation>();
+            }
+
+        // The driver, shown only while someone drives.
+        var seat = root.CreateChild("driver");
+        seat.LocalPosition = V(-0.35f, 0.95f, -0.1f);
+        var driver = seat.AddComponent<SkinnedMeshRenderer>();
+        driver.Parts.Add(new SkinnedMeshRenderer.Part { Bone = seat, Mesh = PrimitiveMesh.Capsule, Size = V(0.4f, 0.3f, 0.3f), Center = V(0, 0.1f, 0), Material = Mat(0x2D6CDF) });
+        driver.Parts.Add(new SkinnedMeshRenderer.Part { Bone = seat, Mesh = PrimitiveMesh.Sphere, Size = V(0.24f, 0.24f, 0.24f), Center = V(0, 0.5f, 0), Material = Mat(0xF1C27D) });
+        driver.Enabled = false;
+
+        var zone = root.CreateChild("carZone");
+        Trigger(zone, V(0, 1f, 0), V(3.4f, 2f, 5.2f));
+        var car = zone.AddComponent<carScript>();
+        car.parentCar = root;
+        car.EngineSound = Sound(zone, CatalogueSounds.Engine, loop: true, playOnEnable: true);
+        car.EngineSound.Enabled = false;
+        var idle = root.CreateChild("idleEngine");
+        car.IdleEngine = Sound(idle, CatalogueSounds.EngineIdle, loop: true, playOnEnable: true);
+        car.IdleEngine.Enabled = false;
+        return t;
+    }
+}

@@ -1,0 +1,10 @@
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+/// <summary>A mechanical door that knocks the player down on touch unless touchable.</summary>
+public class mechinacalDoorScript : Component
+{
+    /// <summary>True: touching the door is harmless.</summary>
+    public bool isTouchable;
+}

@@ -1,0 +1,22 @@
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+/// <summary>
+/// The common placed prop: during play a free body or a fixed one (by <see cref="applyPhysic"/>), harmless
+/// to touch or not (by <see cref="isTouchable"/>). Needs a <see cref="RigidBody"/> on its own object.
+/// </summary>
+public class settingUpKinematicScript : Component
+{
+    /// <summary>True: the player and characters may touch the prop without harm.</summary>
+    public bool isTouchable;
+
+    /// <summary>True: the prop is a free physics body during play; false: it stays fixed.</summary>
+    public bool applyPhysic;
+
+    /// <summary>Play starts: the body is free exactly when physics is on.</summary>
+    public void SetKinematic() => KinematicSwitch.Set(GetComponent<RigidBody>(), !applyPhysic);
+
+    /// <summary>Play ends: the body is frozen again.</summary>
+    public void UnSetKinematic() => KinematicSwitch.Set(GetComponent<RigidBody>(), true);
+}

@@ -61,7 +61,7 @@ internal sealed class WalkCourse : IDisposable
     public float Run(float seconds)
     {
         float top = Walker.Position.Y;
-        int frames = (int)MathF.Round(seconds * 60f);
+        int frames = (int)MathF.Round(seconds / Host.FrameTime);
         for (int i = 0; i < frames; i++)
         {
             Host.Step();
@@ -149,10 +149,14 @@ public class CharacterMotorTests
         else Assert.True(p.X < 5.75f && p.Y < 0.05f, $"got over the block: {p}");
     }
 
-    [Fact]
-    public void Jump_RisesToItsHeight_LandsOnce_AndCannotBeRepeatedInTheAir()
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(24f)]  // several physics steps per frame
+    [InlineData(144f)] // frames without a physics step
+    public void Jump_RisesToItsHeight_LandsOnce_AndCannotBeRepeatedInTheAir(float framesPerSecond)
     {
         using var c = new WalkCourse(new Vector3(0, 0, -20));
+        c.Host.FrameTime = 1f / framesPerSecond;
         int jumps = 0, landings = 0;
         c.Motor.Jumped += () => jumps++;
         c.Motor.Landed += () => landings++;

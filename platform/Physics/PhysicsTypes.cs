@@ -42,7 +42,13 @@ public readonly struct ContactPoint
 /// </summary>
 public sealed class Collision
 {
-    internal readonly List<ContactPoint> ContactList = new(4);
+    private readonly List<ContactPoint> _contacts = new(4);
+    private Vector3[] _points = [];
+    private Vector3[] _normals = [];
+    private float[] _separations = [];
+    private int _count;
+    private float _normalSign;
+    private bool _filled = true;
 
     internal Collision() { }
 
@@ -59,11 +65,36 @@ public sealed class Collision
     public Collider ThisCollider { get; internal set; } = null!;
 
     /// <summary>Contact points (up to four); normals point from the other party towards the receiver. Empty on exit.</summary>
-    public IReadOnlyList<ContactPoint> Contacts => ContactList;
+    public IReadOnlyList<ContactPoint> Contacts
+    {
+        get
+        {
+            // Built on first use: most receivers never look at the points.
+            if (!_filled)
+            {
+                _filled = true;
+                _contacts.Clear();
+                for (int i = 0; i < _count; i++)
+                    _contacts.Add(new ContactPoint(_points[i], _normals[i] * _normalSign, _separations[i]));
+            }
+            return _contacts;
+        }
+    }
 
     /// <summary>Velocity of the receiver's body minus the other party's (m/s, world), as they were at the start of the
     /// step in which the event was raised; a static side counts as still. Its length is the impact speed on enter.</summary>
     public Vector3 RelativeVelocity { get; internal set; }
+
+    /// <summary>Points to the pair's contact buffers (valid until the next physics step) with normals flipped by <paramref name="normalSign"/>.</summary>
+    internal void SetContacts(Vector3[] points, Vector3[] normals, float[] separations, int count, float normalSign)
+    {
+        _points = points;
+        _normals = normals;
+        _separations = separations;
+        _count = count;
+        _normalSign = normalSign;
+        _filled = false;
+    }
 
     public override string ToString() => $"Collision with {Object?.Name} ({Contacts.Count} points)";
 }

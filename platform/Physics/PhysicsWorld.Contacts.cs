@@ -96,9 +96,9 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
+            // Kinematic–static contacts never show up here (the library drops them); if one did, our own test of
+            // that pair maps to the same pair and nothing would be reported twice.
             if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
-            // The library drops kinematic–static contacts itself; guard anyway, our own tests own those pairs.
-            if (cd.Body1.Data.MotionType != MotionType.Dynamic && cd.Body2.Data.MotionType != MotionType.Dynamic) continue;
             var key = PairKey.Of(cd.Key.Key1, cd.Key.Key2);
             if (!_pairMap.TryGetValue(key, out var p))
             {
@@ -331,14 +331,8 @@ public sealed partial class PhysicsWorld
         col.Collider = other;
         col.Body = otherBody;
         col.Object = otherBody?.OwnerObject ?? other.Owner;
-        col.ContactList.Clear();
-        if (hook != Hook.CollisionExit)
-        {
-            // Stored normals point from A to B; the receiver's normal points from the other party to itself.
-            float sign = sideA ? -1f : 1f;
-            for (int i = 0; i < p.Count; i++)
-                col.ContactList.Add(new ContactPoint(p.Points[i], p.Normals[i] * sign, p.Separations[i]));
-        }
+        // Stored normals point from A to B; the receiver's normal points from the other party to itself.
+        col.SetContacts(p.Points, p.Normals, p.Separations, hook == Hook.CollisionExit ? 0 : p.Count, sideA ? -1f : 1f);
         col.RelativeVelocity = (selfBody?.StepStartVelocity ?? Vector3.Zero) - (otherBody?.StepStartVelocity ?? Vector3.Zero);
 
         self.Receivers.Send(hook, col);

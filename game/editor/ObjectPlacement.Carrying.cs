@@ -1,0 +1,255 @@
+using System.Numerics;
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+// Carrying: the preview that follows the crosshair, the test that decides whether it may be dropped where it
+// stands, and the drop itself.
+public partial class ObjectPlacement
+{
+    /// <summary>The preview: a copy of the carried object that follows the crosshair.</summary>
+    public SceneObject? spawnObject;
+    /// <summary>The preview is tested every frame.</summary>
+    public bool isStartPlacementCheck;
+    /// <summary>The preview may be dropped where it stands.</summary>
+    public bool canPlace;
+    /// <summary>The preview stands free on a valid surface this frame, so the turn applies.</summary>
+    public bool canRotate;
+    /// <summary>Raises the animated settle <see cref="DropObject"/>; nothing in the editor sets it.</summary>
+    public bool drop;
+    /// <summary>Seconds into the animated settle; 0 when idle.</summary>
+    public float transistionTime;
+    /// <summary>Tag of a surface objects may stand on (checked on the collider's object).</summary>
+    public string placementTag = "Ground";
+    /// <summary>Second tag of such a surface (checked on the body's object).</summary>
+    public string groundTag = "Place";
+    /// <summary>Look of a preview that cannot be dropped.</summary>
+    public Material? transparentMaterial;
+    /// <summary>Look of a preview that can be dropped.</summary>
+    public Material? placeableMaterial;
+    /// <summary>Where a new preview is put when the crosshair points at nothing.</summary>
+    public SceneObject? objectPosition;
+    /// <summary>The current flag: the scene's own at first, then the last one dropped. Followers walk to it.</summary>
+    public SceneObject? flag;
+
+    /// <summary>Makes the preview of the carried object, at the crosshair.</summary>
+    public void MoveToRay()
+    {
+        if (!currentPickUpObject.Exists()) return;
+        var preview = Instantiate(currentPickUpObject!, Owner);
+        spawnObject = preview;
+
+        MakeStill(preview);
+        preview.SetActive(true);
+        if (preview.GetComponent<Collider>() is { } collider) collider.IsTrigger = false;
+        preview.AddComponent<ColiisionDecision>();
+        preview.Tag = "Untagged";
+
+        if (CastEditorRay(out var hit))
+        {
+            preview.Position = hit.Point;
+        }
+        else
+        {
+            if (objectPosition.Exists()) preview.Position = objectPosition!.Position;
+            preview.LocalRotation = Quaternion.Identity;
+        }
+
+        isStartPlacementCheck = true;
+        canRotate = false;
+    }
+
+    /// <summary>
+    /// The preview is only ever moved by the editor: every body in it becomes kinematic, so it neither falls away
+    /// from the crosshair nor is shoved by what it touches, and one without a body gets one so that the contact
+    /// probe hears what presses on it.
+    /// </summary>
+    private static void MakeStill(SceneObject preview)
+    {
+        var bodies = preview.GetComponentsInChildren<RigidBody>();
+        foreach (var body in bodies) body.IsKinematic = true;
+        if (preview.GetComponent<RigidBody>() is null)
+        {
+            var body = preview.AddComponent<RigidBody>();
+            body.IsKinematic = true;
+            body.UseGravity = false;
+        }
+    }
+
+    /// <summary>The placement test, every frame while carrying: moves the preview to the crosshair and decides whether it may be dropped there.</summary>
+    public void ObjectsPlacement()
+    {
+        var preview = spawnObject;
+        if (!preview.Exists()) return;
+
+        if (CastEditorRay(out var hit))
+        {
+            preview!.Position = hit.Point;
+            bool validSurface = hit.ColliderObject.Tag == placementTag || hit.BodyObject.Tag == groundTag;
+            if (validSurface)
+            {
+                preview.Rotation = MathUtil.FromToRotation(Vector3.UnitY, hit.Normal);
+                var probe = preview.GetComponent<ColiisionDecision>();
+                if (probe is { isColliding: true })
+                {
+                    Debug.Log(hit.BodyObject.Name + "Outside Collision");
+                    SetLook(preview, transparentMaterial);
+                    canRotate = false;
+                    canPlace = false;
+                }
+                else
+                {
+                    canRotate = true;
+                    canPlace = true;
+                    preview.Position = hit.Point;
+                    SetLook(preview, placeableMaterial);
+                }
+            }
+            else
+            {
+                canPlace = false;
+                canRotate = false;
+                SetLook(preview, transparentMaterial);
+            }
+        }
+        else
+        {
+            canRotate = false;
+            // Levelled, keeping its turn about the vertical; it hangs where it is in front of the camera.
+            var euler = preview!.EulerAngles;
+            preview.EulerAngles = new Vector3(0f, euler.Y, 0f);
+            canPlace = true;
+            SetLook(preview, placeableMaterial);
+        }
+    }
+
+    /// <summary>Gives the preview a look: its own mesh first, then every mesh of it and below it.</summary>
+    private static void SetLook(SceneObject preview, Material? material)
+    {
+        if (material is null) return;
+        if (preview.GetComponent<MeshRenderer>() is { } own) own.Material = material;
+        foreach (var r in preview.GetComponentsInChildren<MeshRenderer>()) r.Material = material;
+    }
+
+    /// <summary>The drop button: puts the carried object where the preview stands and adds it to the layout.</summary>
+    public void onDropClick()
+    {
+        if (!canPlace || !isAlreadyPick) return;
+        var carried = currentPickUpObject;
+        var preview = spawnObject;
+        if (!carried.Exists() || !preview.Exists()) return;
+
+        var marker = carried!.GetComponent<prefebScript>();
+        if (marker is not null)
+        {
+            marker.prefebIndex = currentIndex;
+            marker.position = preview!.Position;
+            marker.rotation = preview.EulerAngles;
+        }
+
+        objectsInEnviroment.Add(carried);
+        var counts = staticVAriables.prfebCount;
+        if (counts is not null && currentIndex >= 0 && currentIndex < counts.Length) counts[currentIndex]++;
+        LogCounts();
+
+        DropSound();
+
+        if (RagDollHandler.Instance is { } registry)
+        {
+            switch (currentIndex)
+            {
+                case CatalogueSlots.Attacker: registry.attackerList.Add(carried); break;
+                case CatalogueSlots.Defender: registry.defenderList.Add(carried); break;
+                case CatalogueSlots.Follower: registry.followerList.Add(carried); break;
+            }
+        }
+
+        if (carried.GetComponent<flagScript>() is not null) ReplaceFlag(carried);
+
+        isStartPlacementCheck = false;
+        preview!.SetParent(null);
+        preview.SetActive(false);
+        carried.SetParent(null);
+        carried.SetPositionAndRotation(preview.Position, preview.Rotation);
+        isAlreadyPick = false;
+        if (carried.GetComponent<Collider>() is { } collider) collider.IsTrigger = false;
+        Destroy(preview);
+        spawnObject = null;
+        carried.Tag = "Pick";
+        SetLayer(carried, 0);
+        carried.SetActive(true);
+        currentPickUpObject = null;
+
+        if (hold)
+        {
+            PickObject(currentIndex);
+        }
+        else
+        {
+            DropBtn?.SetActive(false);
+            RotateBtn?.SetActive(false);
+            DeleteBtn?.SetActive(false);
+        }
+    }
+
+    /// <summary>
+    /// There is one flag: a newly dropped one replaces the last. A replaced flag that was itself placed also
+    /// leaves the layout and its count, so that saving and the reset after play never meet a destroyed object.
+    /// A flag taken back and dropped again is the same flag and stays.
+    /// </summary>
+    private void ReplaceFlag(SceneObject newFlag)
+    {
+        var old = flag;
+        if (old != newFlag && old.Exists())
+        {
+            if (objectsInEnviroment.Remove(old!))
+            {
+                int index = old!.GetComponent<prefebScript>()?.prefebIndex ?? -1;
+                var counts = staticVAriables.prfebCount;
+                if (counts is not null && index >= 0 && index < counts.Length) counts[index]--;
+            }
+            Destroy(old);
+        }
+        flag = newFlag;
+    }
+
+    /// <summary>
+    /// The animated settle, every frame while <see cref="drop"/> is raised: the carried object glides and turns
+    /// onto the preview's pose, then drops out of carrying. It does not add the object to the layout.
+    /// </summary>
+    public void DropObject()
+    {
+        isStartPlacementCheck = false;
+        var preview = spawnObject;
+        var carried = currentPickUpObject;
+        if (preview.Exists())
+        {
+            preview!.SetParent(null);
+            preview.SetActive(false);
+        }
+        if (carried.Exists())
+        {
+            carried!.SetParent(null);
+            if (preview.Exists())
+            {
+                carried.Position = MathUtil.MoveTowards(carried.Position, preview!.Position, transistionTime);
+                carried.Rotation = MathUtil.RotateTowards(carried.Rotation, preview.Rotation, transistionTime * 50f);
+            }
+        }
+
+        transistionTime += Time.DeltaTime;
+        if (transistionTime < 1f) return;
+
+        drop = false;
+        isAlreadyPick = false;
+        transistionTime = 0f;
+        if (carried.Exists())
+        {
+            SetLayer(carried!, 0);
+            if (carried!.GetComponent<Collider>() is { } collider) collider.IsTrigger = false;
+        }
+        Destroy(preview);
+        spawnObject = null;
+        currentPickUpObject = null;
+    }
+}

@@ -1,0 +1,203 @@
+using System.Globalization;
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+// The properties window: tapping a catalogue entry opens it with the settings remembered for that entry (or for
+// every cannon), showing only the switches, sliders and lists the entry's kind has.
+public partial class ObjectPlacement
+{
+    /// <summary>The window.</summary>
+    public SceneObject? propertiesWindow;
+
+    /// <summary>Panel of the touchable switch.</summary>
+    public SceneObject? touchableCheckbox;
+    /// <summary>Shown while touchable is on.</summary>
+    public SceneObject? touchableOnBtn;
+    /// <summary>Shown while touchable is off.</summary>
+    public SceneObject? touchableOffBtn;
+
+    /// <summary>Panel of the breakable switch.</summary>
+    public SceneObject? breakableCheckbox;
+    public SceneObject? breakableOnBtn;
+    public SceneObject? breakableOffBtn;
+
+    /// <summary>Panel of the physics switch.</summary>
+    public SceneObject? ApplyphysicCheckbox;
+    public SceneObject? ApplyphysiOnBtn;
+    public SceneObject? ApplyphysicOffBtn;
+
+    /// <summary>Panels of the cannon's settings and of the ragdoll type.</summary>
+    public SceneObject? cannonPowerMain;
+    public SceneObject? cannonRateMain;
+    public SceneObject? cannonAmmoMain;
+    public SceneObject? targetMain;
+    public SceneObject? ragdollSelectorMain;
+
+    /// <summary>The cannon's launch force.</summary>
+    public Slider? power;
+    /// <summary>The cannon's firing interval, negated (so further right fires faster).</summary>
+    public Slider? rate;
+    /// <summary>The cannon's ammunition: 0 balls, 1 ragdolls.</summary>
+    public Dropdown? ammo;
+    /// <summary>Whom the cannon aims at: 0 the player, 1 an attacker, 2 a defender, 3 a follower.</summary>
+    public Dropdown? targetDropDown;
+    /// <summary>The ragdoll type; it shares the ammunition choice.</summary>
+    public Dropdown? ragdollselector;
+
+    /// <summary>A catalogue entry's button: opens the properties window for entry <paramref name="index"/>.</summary>
+    public void OnClickBtn(int index)
+    {
+        Click();
+        buttonnumber = index;
+        targetMain?.SetActive(false);
+
+        touchAble = ReadSwitch("isTouchable", index);
+        ShowSwitch(touchAble, touchableOnBtn, touchableOffBtn);
+        applyPhysic = ReadSwitch("applyPhysic", index);
+        ShowSwitch(applyPhysic, ApplyphysiOnBtn, ApplyphysicOffBtn);
+        breakable = ReadSwitch("isBreakable", index);
+        ShowSwitch(breakable, breakableOnBtn, breakableOffBtn);
+
+        // Each widget notifies its handler only when the value it shows changes.
+        if (power is not null) power.Value = Prefs.GetFloat("power", 3000f);
+        if (rate is not null) rate.Value = Prefs.GetFloat("rate", -5f);
+        if (ammo is not null) ammo.Value = Prefs.GetInt("ammo", 0);
+        if (targetDropDown is not null) targetDropDown.Value = Prefs.GetInt("target", 0);
+        if (ragdollselector is not null) ragdollselector.Value = Prefs.GetInt("ragdollType", 0);
+
+        switch (CatalogueSlots.KindOf(index))
+        {
+            case CatalogueSlots.Kind.KinematicProp:
+            case CatalogueSlots.Kind.KinematicPropOnChild:
+            case CatalogueSlots.Kind.MechanicalWall:
+                touchableCheckbox?.SetActive(true);
+                ApplyphysicCheckbox?.SetActive(true);
+                break;
+            case CatalogueSlots.Kind.Breakable:
+                touchableCheckbox?.SetActive(true);
+                breakableCheckbox?.SetActive(true);
+                break;
+            case CatalogueSlots.Kind.Barrel:
+                ApplyphysicCheckbox?.SetActive(true);
+                break;
+            case CatalogueSlots.Kind.MechanicalDoor:
+                touchableCheckbox?.SetActive(true);
+                break;
+            case CatalogueSlots.Kind.Cannon:
+                cannonPowerMain?.SetActive(true);
+                cannonAmmoMain?.SetActive(true);
+                cannonRateMain?.SetActive(true);
+                targetMain?.SetActive(true);
+                break;
+        }
+
+        propertiesWindow?.SetActive(true);
+    }
+
+    private bool ReadSwitch(string name, int index) =>
+        Prefs.GetInt(name + index.ToString(CultureInfo.InvariantCulture), 1) == 1;
+
+    private static void ShowSwitch(bool on, SceneObject? onBtn, SceneObject? offBtn)
+    {
+        onBtn?.SetActive(on);
+        offBtn?.SetActive(!on);
+    }
+
+    /// <summary>The window's back button: back to the catalogue without taking anything.</summary>
+    public void OnClickBackButtonpropertiesWindow()
+    {
+        Click();
+        SelectionPanal?.SetActive(true);
+        propertiesWindow?.SetActive(false);
+        targetMain?.SetActive(false);
+        hideProperties();
+    }
+
+    public void onClickTouchableOn()
+    {
+        Click();
+        touchableOffBtn?.SetActive(true);
+        touchableOnBtn?.SetActive(false);
+        touchAble = false;
+    }
+
+    public void onClickTouchableOff()
+    {
+        Click();
+        touchableOffBtn?.SetActive(false);
+        touchableOnBtn?.SetActive(true);
+        touchAble = true;
+    }
+
+    public void onClickBreakableOn()
+    {
+        Click();
+        breakableOffBtn?.SetActive(true);
+        breakableOnBtn?.SetActive(false);
+        breakable = false;
+    }
+
+    public void onClickBreakableOff()
+    {
+        Click();
+        breakableOffBtn?.SetActive(false);
+        breakableOnBtn?.SetActive(true);
+        breakable = true;
+    }
+
+    public void onClickPhysicOn()
+    {
+        Click();
+        ApplyphysicOffBtn?.SetActive(true);
+        ApplyphysiOnBtn?.SetActive(false);
+        applyPhysic = false;
+    }
+
+    public void onClickPhysicOff()
+    {
+        Click();
+        ApplyphysicOffBtn?.SetActive(false);
+        ApplyphysiOnBtn?.SetActive(true);
+        applyPhysic = true;
+    }
+
+    public void handlePowerSlider()
+    {
+        if (power is not null) PowerValue = power.Value;
+    }
+
+    public void handleRateValue()
+    {
+        if (rate is not null) rateValue = rate.Value;
+    }
+
+    public void handleDropdown()
+    {
+        if (ammo is not null) ammoNo = ammo.Value;
+    }
+
+    public void TargetDropdown()
+    {
+        if (targetDropDown is not null) target = targetDropDown.Value;
+    }
+
+    public void handleDropdownRagdoll()
+    {
+        // The ragdoll type and the cannon's ammunition are one choice.
+        if (ragdollselector is not null) ammoNo = ragdollselector.Value;
+    }
+
+    /// <summary>Hides every property panel.</summary>
+    public void hideProperties()
+    {
+        targetMain?.SetActive(false);
+        cannonPowerMain?.SetActive(false);
+        cannonAmmoMain?.SetActive(false);
+        cannonRateMain?.SetActive(false);
+        touchableCheckbox?.SetActive(false);
+        ApplyphysicCheckbox?.SetActive(false);
+        breakableCheckbox?.SetActive(false);
+        ragdollSelectorMain?.SetActive(false);
+    }
+}

@@ -1,0 +1,299 @@
+using System.Globalization;
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+/// <summary>
+/// The level editor: the catalogue of placeable objects, the registry of placed objects, and carrying
+/// one object at a time (a new copy from the catalogue, or a placed object taken back). This file holds
+/// the catalogue and registry, taking and discarding what is carried, and the per-frame handling; the
+/// preview and drop, the turn and the properties window live in the other parts of the class.
+/// </summary>
+public partial class ObjectPlacement : Component
+{
+    /// <summary>The one editor of the arena; set when it is created.</summary>
+    public static ObjectPlacement? Instance;
+
+    /// <summary>The catalogue; an entry's position is its catalogue index.</summary>
+    public ObjectTemplate[] objectsToPlace = [];
+
+    /// <summary>Every placed object, in the order it was dropped or restored.</summary>
+    public List<SceneObject> objectsInEnviroment = new();
+
+    /// <summary>One counter per catalogue entry, used while saving.</summary>
+    public int[] pasted = [];
+
+    /// <summary>The carried object (inactive, parked at the editor's own object); none when nothing is carried.</summary>
+    public SceneObject? currentPickUpObject;
+    /// <summary>Catalogue index of the carried object.</summary>
+    public int currentIndex;
+    /// <summary>Catalogue index whose properties window was opened last.</summary>
+    public int buttonnumber;
+    /// <summary>An object is carried.</summary>
+    public bool isAlreadyPick;
+    /// <summary>Repeat placement: every drop takes a fresh copy of the same entry.</summary>
+    public bool hold;
+
+    // The properties chosen in the window for the next copy.
+    public bool touchAble;
+    public bool applyPhysic;
+    public bool breakable;
+    public int ammoNo;
+    public int target;
+    public float PowerValue;
+    public float rateValue;
+
+    /// <summary>The camera object: its position and forward direction give the editor ray.</summary>
+    public SceneObject? camera;
+    /// <summary>Length of the editor ray in metres.</summary>
+    public float rayDistance = 5f;
+
+    /// <summary>The take-back button.</summary>
+    public SceneObject? UiPickBtn;
+    /// <summary>The catalogue panel.</summary>
+    public SceneObject? SelectionPanal;
+    /// <summary>The panel of the player's on-screen controls.</summary>
+    public SceneObject? palyerPanal;
+    public SceneObject? DeleteBtn;
+    public SceneObject? DropBtn;
+    public SceneObject? RotateBtn;
+
+    public SoundSource? click;
+    public SoundSource? pickSound;
+    public SoundSource? dropSound;
+
+    protected override void Awake() => Instance = this;
+
+    /// <summary>The editor's per-frame handling: desktop shortcuts, then the steps of carrying in their fixed order.</summary>
+    protected override void Update()
+    {
+        HandleShortcuts();
+        if (hold) DeleteBtn?.SetActive(true);
+        if (isStartPlacementCheck)
+        {
+            ObjectsPlacement();
+            if (canRotate) RotateObject();
+        }
+        if (drop) DropObject();
+        ShowDetail();
+    }
+
+    // ------------------------------------------------------------------ catalogue buttons
+
+    /// <summary>The properties window's select button: take a copy of the entry whose window is open.</summary>
+    public void OnclickSelectItem()
+    {
+        Click();
+        PickObject(buttonnumber);
+        propertiesWindow?.SetActive(false);
+    }
+
+    /// <summary>The catalogue's back button: back to the game.</summary>
+    public void OnClickBackButton()
+    {
+        Click();
+        SelectionPanal?.SetActive(false);
+        palyerPanal?.SetActive(true);
+        hideProperties();
+    }
+
+    // ------------------------------------------------------------------ taking and discarding
+
+    /// <summary>Starts carrying a new copy of catalogue entry <paramref name="_index"/> with the window's current choices.</summary>
+    public void PickObject(int _index)
+    {
+        // An index outside the catalogue takes nothing, rather than leaving the editor half-way into carrying.
+        if (_index < 0 || _index >= objectsToPlace.Length) return;
+
+        cannonPowerMain?.SetActive(false);
+        cannonAmmoMain?.SetActive(false);
+        cannonRateMain?.SetActive(false);
+        touchableCheckbox?.SetActive(false);
+        ApplyphysicCheckbox?.SetActive(false);
+        breakableCheckbox?.SetActive(false);
+        ragdollSelectorMain?.SetActive(false);
+
+        UnHoldObject();
+        currentIndex = _index;
+        isAlreadyPick = true;
+
+        var copy = Instantiate(objectsToPlace[_index]);
+        currentPickUpObject = copy;
+        copy.SetActive(false);
+        SetLayer(copy, 2);
+
+        MoveToRay();
+
+        hold = true;
+        SelectionPanal?.SetActive(false);
+        palyerPanal?.SetActive(true);
+        DropBtn?.SetActive(true);
+        RotateBtn?.SetActive(true);
+
+        ApplyChosenProperties(copy, _index);
+    }
+
+    /// <summary>Gives the new copy the window's choices for its kind, and remembers them for the next time the window opens.</summary>
+    private void ApplyChosenProperties(SceneObject copy, int index)
+    {
+        switch (CatalogueSlots.KindOf(index))
+        {
+            case CatalogueSlots.Kind.KinematicProp:
+            case CatalogueSlots.Kind.KinematicPropOnChild:
+                if (CatalogueSlots.KinematicMarker(copy, index) is { } prop)
+                {
+                    prop.isTouchable = touchAble;
+                    prop.applyPhysic = applyPhysic;
+                }
+                Remember("isTouchable", index, touchAble);
+                Remember("applyPhysic", index, applyPhysic);
+                break;
+            case CatalogueSlots.Kind.MechanicalWall:
+                if (copy.GetComponent<mechinacalWallscript>() is { } wall)
+                {
+                    wall.isTouchable = touchAble;
+                    wall.applyPhysic = applyPhysic;
+                }
+                Remember("isTouchable", index, touchAble);
+                Remember("applyPhysic", index, applyPhysic);
+                break;
+            case CatalogueSlots.Kind.Breakable:
+                if (copy.GetComponent<smashObjects>() is { } smash)
+                {
+                    smash.isTouchable = touchAble;
+                    smash.isBreakable = breakable;
+                }
+                Remember("isTouchable", index, touchAble);
+                Remember("isBreakable", index, breakable);
+                break;
+            case CatalogueSlots.Kind.Barrel:
+                if (copy.GetComponent<exploderScript>() is { } barrel) barrel.applyPhysic = applyPhysic;
+                Remember("applyPhysic", index, applyPhysic);
+                break;
+            case CatalogueSlots.Kind.MechanicalDoor:
+                if (copy.GetComponent<mechinacalDoorScript>() is { } door) door.isTouchable = touchAble;
+                Remember("isTouchable", index, touchAble);
+                break;
+            case CatalogueSlots.Kind.Cannon:
+                if (copy.GetComponent<cannonScript>() is { } cannon)
+                {
+                    cannon.power = PowerValue;
+                    // The slider holds the negated interval, so that further right fires faster.
+                    cannon.Rate = -rateValue;
+                    cannon.ammo = ammoNo;
+                    cannon.target = target;
+                }
+                Prefs.SetFloat("power", PowerValue);
+                Prefs.SetFloat("rate", rateValue);
+                Prefs.SetInt("ammo", ammoNo);
+                Prefs.SetInt("target", target);
+                break;
+            case CatalogueSlots.Kind.RagdollSpawner:
+                // A spawner taken from the catalogue always sends attackers.
+                if (copy.GetComponentInChildren<gererateRagDollsScript>() is { } spawner) spawner.ammo = 0;
+                break;
+        }
+    }
+
+    private void Remember(string name, int index, bool on) =>
+        Prefs.SetInt(name + index.ToString(CultureInfo.InvariantCulture), on ? 1 : 0);
+
+    /// <summary>The take-back button: takes the placed object under the crosshair out of the layout and carries it.</summary>
+    public void PickUp()
+    {
+        if (isAlreadyPick) return;
+        PickSound();
+        if (!CastEditorRay(out var hit) || hit.BodyObject.Tag != "Pick") return;
+
+        var taken = hit.BodyObject;
+        isAlreadyPick = true;
+        currentPickUpObject = taken;
+        SetLayer(taken, 2);
+        if (taken.GetComponent<Collider>() is { } collider) collider.IsTrigger = true;
+        taken.SetParent(Owner);
+        taken.SetActive(false);
+
+        MoveToRay();
+
+        UiPickBtn?.SetActive(false);
+        DeleteBtn?.SetActive(true);
+        DropBtn?.SetActive(true);
+        RotateBtn?.SetActive(true);
+
+        currentIndex = taken.GetComponent<prefebScript>()?.prefebIndex ?? 0;
+        objectsInEnviroment.Remove(taken);
+        var counts = staticVAriables.prfebCount;
+        if (counts is not null && currentIndex >= 0 && currentIndex < counts.Length) counts[currentIndex]--;
+        LogCounts();
+
+        taken.LocalPosition = System.Numerics.Vector3.Zero;
+        taken.LocalRotation = System.Numerics.Quaternion.Identity;
+    }
+
+    /// <summary>Discards what is carried: the preview and the carried object are destroyed and carrying ends.</summary>
+    public void UnHoldObject()
+    {
+        Destroy(spawnObject);
+        Destroy(currentPickUpObject);
+        spawnObject = null;
+        currentPickUpObject = null;
+        hold = false;
+        isAlreadyPick = false;
+        isStartPlacementCheck = false;
+    }
+
+    /// <summary>The delete button: throws away what is carried (a taken-back object leaves the layout for good).</summary>
+    public void OnClickDelete()
+    {
+        Click();
+        UnHoldObject();
+        DeleteBtn?.SetActive(false);
+        DropBtn?.SetActive(false);
+        RotateBtn?.SetActive(false);
+    }
+
+    /// <summary>Puts <paramref name="_object"/> and all its descendants on layer <paramref name="_layer"/>.</summary>
+    public void SetLayer(SceneObject _object, int _layer)
+    {
+        _object.Layer = _layer;
+        foreach (var child in _object.Children) SetLayer(child, _layer);
+    }
+
+    /// <summary>Last of the per-frame steps: offers the take-back button while a placed object is under the crosshair in build mode.</summary>
+    public void ShowDetail()
+    {
+        if (isAlreadyPick) return;
+        bool show = CastEditorRay(out var hit) && hit.BodyObject.Tag == "Pick" && !staticVAriables.play;
+        UiPickBtn?.SetActive(show);
+    }
+
+    // ------------------------------------------------------------------ shared helpers
+
+    /// <summary>The editor ray: from the camera along its view, up to <see cref="rayDistance"/>; the carried object and its preview are skipped (layer 2).</summary>
+    private bool CastEditorRay(out RaycastHit hit)
+    {
+        hit = default;
+        if (!camera.Exists()) return false;
+        return Physics.Raycast(camera!.Position, camera.Forward, out hit, rayDistance);
+    }
+
+    /// <summary>Writes every per-entry count to the debug log.</summary>
+    private void LogCounts()
+    {
+        var counts = staticVAriables.prfebCount;
+        if (counts is null) return;
+        for (int i = 0; i < objectsToPlace.Length && i < counts.Length; i++)
+            Debug.Log("value at index " + i.ToString(CultureInfo.InvariantCulture) + " is :" + counts[i].ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void Click() => PlayAtStoredVolume(click);
+    public void PickSound() => PlayAtStoredVolume(pickSound);
+    public void DropSound() => PlayAtStoredVolume(dropSound);
+
+    private void PlayAtStoredVolume(SoundSource? source)
+    {
+        if (source is null) return;
+        source.Volume = Prefs.GetFloat("sound", 1f);
+        source.Play();
+    }
+}

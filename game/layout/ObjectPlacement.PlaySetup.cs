@@ -1,0 +1,60 @@
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+// Entering and leaving play: what the editor does to the placed objects and to what it carries when the mode
+// switch starts or ends a play run.
+public partial class ObjectPlacement
+{
+    /// <summary>Play began while something was carried: a fresh copy of its entry is carried again when play ends.</summary>
+    public bool OnPlayDropCheck;
+
+    /// <summary>Play begins: anything carried is thrown away, and its entry remembered.</summary>
+    public void OnPlayDropItem()
+    {
+        if (!isAlreadyPick) return;
+        OnPlayDropCheck = true;
+        OnClickDelete();
+    }
+
+    /// <summary>Play begins: the switchable bodies come alive where their physics is on.</summary>
+    public void SetUpOjects()
+    {
+        foreach (var placed in objectsInEnviroment.ToArray())
+        {
+            if (!placed.Exists()) continue;
+            if (placed.GetComponent<settingUpKinematicScript>() is { } own) own.SetKinematic();
+            else if (placed.GetComponentInChildren<settingUpKinematicScript>() is { } part) part.SetKinematic();
+            else if (placed.GetComponent<exploderScript>() is { } barrel) barrel.SetKinematic();
+            else if (placed.GetComponent<mechinacalWallscript>() is { } wall) wall.SetKinematic();
+        }
+    }
+
+    /// <summary>Every placed object back at its placed pose and shown again.</summary>
+    public void runTimeReset()
+    {
+        foreach (var placed in objectsInEnviroment.ToArray())
+            if (placed.Exists() && placed.GetComponent<prefebScript>() is { } marker) marker.Reset();
+    }
+
+    /// <summary>Play ends: the entry that was carried when it began is carried again.</summary>
+    public void OnExitPlay()
+    {
+        if (!OnPlayDropCheck) return;
+        OnPlayDropCheck = false;
+        PickObject(currentIndex);
+    }
+
+    /// <summary>Play ends: the switchable bodies are frozen again.</summary>
+    public void UnSetOjects()
+    {
+        foreach (var placed in objectsInEnviroment.ToArray())
+        {
+            if (!placed.Exists()) continue;
+            if (placed.GetComponent<settingUpKinematicScript>() is { } own) own.UnSetKinematic();
+            else if (placed.GetComponentInChildren<settingUpKinematicScript>() is { } part) part.UnSetKinematic();
+            else if (placed.GetComponent<exploderScript>() is { } barrel) barrel.UnSetKinematic();
+            else if (placed.GetComponent<mechinacalWallscript>() is { } wall) wall.UnSetKinematic();
+        }
+    }
+}

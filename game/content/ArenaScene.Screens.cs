@@ -1,0 +1,221 @@
+using System.Numerics;
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+// The menus around the game: the main menu over the running arena, the start screen for returning players,
+// the pause window, the restart confirmation and the settings window, plus the pause button of the HUD.
+public static partial class ArenaScene
+{
+    /// <summary>Placeholder addresses for the rate and more-games buttons: the game's own home page.</summary>
+    public const string HomePage = "https://example.com/knockabout";
+    public const string MoreGamesPage = "https://example.com/knockabout/games";
+
+    static partial void BuildScreens(ArenaContext ctx)
+    {
+        var scene = ctx.Scene;
+
+        var host = scene.CreateObject("MainUi");
+        var ui = host.AddComponent<MainUi>();
+        ctx.MainUi = ui;
+        ui.RateusLink = HomePage;
+        ui.MoreGameslink = MoreGamesPage;
+        ui.light = ctx.Light;
+        ui.playerPanal = ctx.PlayerPanal;
+        ui.controlsPanal = ctx.ControlsPanal;
+
+        var click = host.CreateChild("uiClick").AddComponent<SoundSource>();
+        click.Clip = SoundBank.Click;
+        ui.Click = click;
+        var musicAudio = host.CreateChild("musicAudio").AddComponent<SoundSource>();
+        musicAudio.Clip = SoundBank.Music;
+        musicAudio.Loop = true;
+        ui.musicAudio = musicAudio;
+
+        ctx.PauseButton = ScreenKit.Button(ctx.PlayerPanal, "pauseBtn", "II", Anchor.TopLeft, new Vector2(52, 52), new Vector2(72, 72),
+            ScreenKit.Glass, ui.onclickPause, fontSize: 34);
+
+        var root = scene.CreateObject("Screens");
+        ctx.Screens = root;
+        ui.MainPanal = BuildMainMenu(root, ui);
+        ui.StartGamePanal = BuildStartScreen(root, ui);
+        ui.pausePanal = BuildPauseWindow(root, ui);
+        ui.ConformationPanal = BuildConfirmation(root, ui);
+        ui.SoundPanal = BuildSettingsWindow(ctx, root, ui);
+
+        // The back key closes the topmost window; in the game it is the pause button.
+        foreach (var name in new[] { "soundCloseBtn", "noBtn", "resumeBtn", "backStartScreenBtn" })
+            ui.backButtons.Add(root.Find(name)!.GetComponent<Button>()!);
+        ui.backButtons.Add(ctx.PauseButton);
+    }
+
+    static SceneObject BuildMainMenu(SceneObject root, MainUi ui)
+    {
+        var menu = ScreenKit.Screen(root, "MainPanal", new Color(0.04f, 0.06f, 0.11f, 0.55f));
+        menu.SetActive(true);
+
+        // A band behind the title so it reads over any part of the arena.
+        ScreenKit.Panel(menu, "TitleBand", Anchor.Top, new Vector2(0, 200), new Vector2(1400, 250), new Color(0.05f, 0.07f, 0.13f, 0.55f), 0f);
+        ScreenKit.Label(menu, "TitleShadow", "Knockabout", Anchor.Top, new Vector2(5, 175), new Vector2(1000, 150), 124, new Color(0.1f, 0.05f, 0f, 0.55f));
+        ScreenKit.Label(menu, "Title", "Knockabout", Anchor.Top, new Vector2(0, 170), new Vector2(1000, 150), 124, Palette.Yellow);
+        ScreenKit.Label(menu, "Tagline", "Build it.  Set it loose.  Get knocked about.", Anchor.Top, new Vector2(0, 272), new Vector2(900, 44), 30, Palette.Cream);
+
+        ScreenKit.Button(menu, "playMainBtn", "PLAY", Anchor.Center, new Vector2(0, 60), new Vector2(380, 118), Palette.Green, ui.OnClickPlayMain, fontSize: 58);
+        ScreenKit.Button(menu, "settingsBtn", "Settings", Anchor.Center, new Vector2(-260, 210), new Vector2(230, 68), Palette.Blue, ui.onclickSettings);
+        ScreenKit.Button(menu, "rateusBtn", "Rate us", Anchor.Center, new Vector2(0, 210), new Vector2(230, 68), Palette.Orange, ui.OnClickRateus);
+        ScreenKit.Button(menu, "moreGamesBtn", "More games", Anchor.Center, new Vector2(260, 210), new Vector2(230, 68), Palette.Purple, ui.OnClickMoreGames);
+        return menu;
+    }
+
+    static SceneObject BuildStartScreen(SceneObject root, MainUi ui)
+    {
+        var screen = ScreenKit.Screen(root, "StartGamePanal", ScreenKit.Dim);
+        var card = ScreenKit.Card(screen, "StartCard", new Vector2(760, 480));
+        ScreenKit.Label(card, "StartTitle", "Welcome back!", Anchor.Top, new Vector2(0, 62), new Vector2(640, 64), 50, Palette.Yellow);
+        string[] tips =
+        [
+            "Build: open the catalogue, pick an object and drop it anywhere.",
+            "Play: press Play and watch your contraption come alive.",
+            "Knocked over? Tap Revive to get back on your feet.",
+        ];
+        for (int i = 0; i < tips.Length; i++)
+            ScreenKit.Label(card, $"StartTip{i}", tips[i], Anchor.Top, new Vector2(0, 140 + i * 46), new Vector2(660, 40), 25, Palette.LightGrey);
+        ScreenKit.Button(card, "startGameBtn", "Let's go!", Anchor.Bottom, new Vector2(110, -72), new Vector2(300, 86), Palette.Green, ui.OnClickMainResume, fontSize: 36);
+        ScreenKit.Button(card, "backStartScreenBtn", "Back", Anchor.Bottom, new Vector2(-175, -72), new Vector2(190, 86), Palette.DarkGrey, ui.OnClickBackStartScreen);
+        return screen;
+    }
+
+    static SceneObject BuildPauseWindow(SceneObject root, MainUi ui)
+    {
+        var screen = ScreenKit.Screen(root, "pausePanal", ScreenKit.Dim);
+        var card = ScreenKit.Card(screen, "PauseCard", new Vector2(500, 540));
+        ScreenKit.Label(card, "PauseTitle", "Paused", Anchor.Top, new Vector2(0, 60), new Vector2(420, 70), 56, Palette.White);
+        ScreenKit.Button(card, "resumeBtn", "Resume", Anchor.Top, new Vector2(0, 160), new Vector2(380, 76), Palette.Green, ui.OnclickResume, fontSize: 32);
+        ScreenKit.Button(card, "restartBtn", "Restart level", Anchor.Top, new Vector2(0, 252), new Vector2(380, 70), Palette.Orange, ui.OnClickRestart);
+        ScreenKit.Button(card, "pauseSettingsBtn", "Settings", Anchor.Top, new Vector2(0, 338), new Vector2(380, 70), Palette.Blue, ui.onclickSettings);
+        ScreenKit.Button(card, "mainMenuBtn", "Main menu", Anchor.Top, new Vector2(0, 424), new Vector2(380, 70), Palette.DarkGrey, ui.OnClickMainMenu);
+        return screen;
+    }
+
+    static SceneObject BuildConfirmation(SceneObject root, MainUi ui)
+    {
+        var screen = ScreenKit.Screen(root, "ConformationPanal", ScreenKit.Dim);
+        var card = ScreenKit.Card(screen, "ConfirmCard", new Vector2(640, 350));
+        ScreenKit.Label(card, "ConfirmTitle", "Restart the level?", Anchor.Top, new Vector2(0, 64), new Vector2(560, 64), 46, Palette.White);
+        ScreenKit.Label(card, "ConfirmText", "Everything you have placed will be removed.", Anchor.Top, new Vector2(0, 134), new Vector2(560, 40), 26, Palette.LightGrey);
+        ScreenKit.Button(card, "noBtn", "Cancel", Anchor.Bottom, new Vector2(-140, -70), new Vector2(240, 80), Palette.DarkGrey, ui.OnclickNo);
+        ScreenKit.Button(card, "yesBtn", "Restart", Anchor.Bottom, new Vector2(140, -70), new Vector2(240, 80), Palette.Red, ui.OnClickYes, fontSize: 30);
+        return screen;
+    }
+
+    static SceneObject BuildSettingsWindow(ArenaContext ctx, SceneObject root, MainUi ui)
+    {
+        var screen = ScreenKit.Screen(root, "SoundPanal", ScreenKit.Dim);
+        var card = ScreenKit.Card(screen, "SoundCard", new Vector2(720, 580));
+        ctx.SoundCard = card;
+        ScreenKit.Label(card, "SoundTitle", "Settings", Anchor.Top, new Vector2(0, 56), new Vector2(600, 64), 50, Palette.White);
+
+        ui.music = ScreenKit.SliderRow(card, "music", "Music", 150, Palette.Teal);
+        ui.music.OnValueChanged = _ => ui.onChangeMusicLevel();
+        ui.sound = ScreenKit.SliderRow(card, "sound", "Sounds", 235, Palette.Blue);
+        ui.sound.OnValueChanged = _ => ui.onChangeSoundLevel();
+
+        ScreenKit.RowLabel(card, "ShadowsLabel", "Shadows", 320);
+        // One button at a time, naming the current state; pressing it switches to the other.
+        ui.lightOnBtn = ScreenKit.Button(card, "lightOnBtn", "On", Anchor.Top, new Vector2(110, 320), new Vector2(220, 60), Palette.Green, ui.onClickShadowOn).Owner;
+        ui.lightOffBtn = ScreenKit.Button(card, "lightOffBtn", "Off", Anchor.Top, new Vector2(110, 320), new Vector2(220, 60), Palette.DarkGrey, ui.onClickShadowOff).Owner;
+        ui.lightOffBtn.SetActive(false);
+
+        ScreenKit.Button(card, "soundCloseBtn", "Done", Anchor.Bottom, new Vector2(0, -58), new Vector2(260, 72), Palette.Green, ui.offSoundWindow, fontSize: 30);
+        return screen;
+    }
+}
+
+/// <summary>Small builders for the menus' widgets, with the menus' shared look.</summary>
+internal static class ScreenKit
+{
+    public static readonly Color Dim = new(0.03f, 0.04f, 0.08f, 0.62f);
+    public static readonly Color CardColor = new(0.12f, 0.14f, 0.21f, 0.97f);
+    public static readonly Color Glass = new(0.08f, 0.1f, 0.15f, 0.62f);
+
+    /// <summary>A hidden full-screen layer that catches every press beneath it.</summary>
+    public static SceneObject Screen(SceneObject parent, string name, Color dim)
+    {
+        var o = parent.CreateChild(name);
+        var p = o.AddComponent<Panel>();
+        p.Anchor = Anchor.Stretch;
+        p.Offset = Vector2.Zero;
+        p.Background = dim;
+        p.CornerRadius = 0f;
+        o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>The centred window of a screen.</summary>
+    public static SceneObject Card(SceneObject screen, string name, Vector2 size)
+    {
+        var card = Panel(screen, name, Anchor.Center, Vector2.Zero, size, CardColor, 24f);
+        // A thin lighter rim along the top edge.
+        Panel(card, name + "Rim", Anchor.Top, new Vector2(0, 4), new Vector2(size.X - 40, 4), new Color(1f, 1f, 1f, 0.12f), 2f);
+        return card;
+    }
+
+    public static SceneObject Panel(SceneObject parent, string name, Anchor anchor, Vector2 offset, Vector2 size, Color color, float corner)
+    {
+        var o = parent.CreateChild(name);
+        var p = o.AddComponent<Panel>();
+        p.Anchor = anchor;
+        p.Offset = offset;
+        p.Size = size;
+        p.Background = color;
+        p.CornerRadius = corner;
+        p.BlocksInput = false;
+        return o;
+    }
+
+    public static Label Label(SceneObject parent, string name, string text, Anchor anchor, Vector2 offset, Vector2 size, float fontSize, Color color,
+        TextAlign align = TextAlign.Center)
+    {
+        var l = parent.CreateChild(name).AddComponent<Label>();
+        l.Text = text;
+        l.Anchor = anchor;
+        l.Offset = offset;
+        l.Size = size;
+        l.FontSize = fontSize;
+        l.TextColor = color;
+        l.Align = align;
+        return l;
+    }
+
+    public static Button Button(SceneObject parent, string name, string text, Anchor anchor, Vector2 offset, Vector2 size, Color color, Action onClick,
+        float fontSize = 28f)
+    {
+        var b = parent.CreateChild(name).AddComponent<Button>();
+        b.Text = text;
+        b.Anchor = anchor;
+        b.Offset = offset;
+        b.Size = size;
+        b.Background = color;
+        b.FontSize = fontSize;
+        b.OnClick = onClick;
+        return b;
+    }
+
+    /// <summary>The caption at the left of a settings row whose centre is <paramref name="y"/> below the card's top.</summary>
+    public static Label RowLabel(SceneObject card, string name, string text, float y) =>
+        Label(card, name, text, Anchor.TopLeft, new Vector2(150, y), new Vector2(200, 50), 30, Palette.Cream, TextAlign.Left);
+
+    /// <summary>A captioned 0..1 slider row.</summary>
+    public static Slider SliderRow(SceneObject card, string name, string caption, float y, Color fill)
+    {
+        RowLabel(card, name + "Label", caption, y);
+        var s = card.CreateChild(name).AddComponent<Slider>();
+        s.Anchor = Anchor.Top;
+        s.Offset = new Vector2(110, y);
+        s.Size = new Vector2(400, 44);
+        s.Min = 0f;
+        s.Max = 1f;
+        s.Fill = fill;
+        return s;
+    }
+}

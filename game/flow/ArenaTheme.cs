@@ -1,0 +1,82 @@
+using Knockabout.Platform;
+using System.Globalization;
+using System.Numerics;
+
+namespace Knockabout.Game;
+
+/// <summary>
+/// The arena's sky: daylight, and three skies that each need their lock earned first (sunset, night, candy).
+/// The choice is kept under "theme" and put back when the arena starts.
+/// </summary>
+public class ArenaTheme : Component
+{
+    /// <summary>A sky: background colour, sunlight, ambient light and the sun's height in degrees.</summary>
+    public readonly record struct Look(string Name, Color Sky, Color Sun, float Intensity, Color Ambient, float SunPitch);
+
+    public static readonly Look[] Unlockables =
+    [
+        new("Sunset", new Color(0.98f, 0.63f, 0.45f), new Color(1f, 0.7f, 0.48f), 0.95f, new Color(0.52f, 0.4f, 0.42f), 24f),
+        new("Night", new Color(0.05f, 0.07f, 0.17f), new Color(0.58f, 0.68f, 1f), 0.55f, new Color(0.17f, 0.21f, 0.36f), 62f),
+        new("Candy", new Color(0.97f, 0.74f, 0.9f), new Color(1f, 0.93f, 0.98f), 1.05f, new Color(0.55f, 0.45f, 0.6f), 52f),
+    ];
+
+    public CameraView sky = null!;
+    public DirectionalLight light = null!;
+    /// <summary>One button per look; index 0 is daylight.</summary>
+    public Button[] themeButtons = [];
+    public SoundSource Click = null!;
+
+    private Look[] looks = [];
+    private int current = -1;
+    private Vector3 dayEuler;
+
+    public int Current => current;
+
+    protected override void Awake()
+    {
+        // Daylight is the arena as it was built.
+        dayEuler = light.Owner.EulerAngles;
+        var day = new Look("Day", sky.Background, light.Color, light.Intensity, light.Ambient, dayEuler.X);
+        looks = [day, .. Unlockables];
+    }
+
+    protected override void Start()
+    {
+        int stored = Prefs.GetInt("theme", 0);
+        Apply(IsEarned(stored) ? stored : 0);
+    }
+
+    /// <summary>Whether look <paramref name="index"/> may be worn: daylight always, the others once their lock is earned.</summary>
+    public bool IsEarned(int index)
+    {
+        if (index == 0) return true;
+        if (index < 0 || index >= looks.Length) return false;
+        return Prefs.GetString((index - 1).ToString(CultureInfo.InvariantCulture), "") == "true";
+    }
+
+    public void OnClickTheme(int index)
+    {
+        Click.Volume = Prefs.GetFloat("sound", 1f);
+        Click.Play();
+        if (!IsEarned(index)) return;
+        Apply(index);
+        Prefs.SetInt("theme", index);
+    }
+
+    private void Apply(int index)
+    {
+        var look = looks[index];
+        current = index;
+        sky.Background = look.Sky;
+        light.Color = look.Sun;
+        light.Intensity = look.Intensity;
+        light.Ambient = look.Ambient;
+        light.Owner.EulerAngles = new Vector3(look.SunPitch, dayEuler.Y, dayEuler.Z);
+        for (int i = 0; i < themeButtons.Length; i++)
+        {
+            bool on = i == index;
+            themeButtons[i].Background = on ? Palette.Yellow : new Color(0.24f, 0.27f, 0.35f);
+            themeButtons[i].TextColor = on ? Palette.Charcoal : Palette.White;
+        }
+    }
+}

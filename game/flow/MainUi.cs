@@ -1,0 +1,187 @@
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+/// <summary>
+/// The arena's screens: the main menu over the running arena, the second start screen, the pause window, the
+/// restart confirmation that wipes the level, the sound window and the two outbound links. The sound and shadow
+/// settings and the player's death and revive live in their own files of this class.
+/// </summary>
+public partial class MainUi : Component
+{
+    public static MainUi Instance = null!;
+
+    public static MainUi GetInstance() => Instance;
+
+    /// <summary>The game's store page, opened by the rate button.</summary>
+    public string RateusLink = "";
+
+    /// <summary>The maker's listing of other games, opened by the more-games button.</summary>
+    public string MoreGameslink = "";
+
+    public SceneObject MainPanal = null!;
+    /// <summary>The second start screen, shown by the main menu's play button once the game has been played.</summary>
+    public SceneObject StartGamePanal = null!;
+    public SceneObject pausePanal = null!;
+    public SceneObject ConformationPanal = null!;
+    /// <summary>The in-game panel (pause button, mode buttons); hidden while paused.</summary>
+    public SceneObject playerPanal = null!;
+    /// <summary>The touch controls: joystick and jump button.</summary>
+    public SceneObject controlsPanal = null!;
+    public SceneObject SoundPanal = null!;
+    public SoundSource Click = null!;
+
+    /// <summary>
+    /// What the back key does, in order of preference: the first of these buttons that is visible and not covered
+    /// is pressed. So the key closes the topmost window, and pauses only when the pause button itself is reachable.
+    /// </summary>
+    public List<Button> backButtons = new();
+
+    protected override void Awake()
+    {
+        Instance = this;
+        RestoreVolumes();
+    }
+
+    protected override void Start()
+    {
+        if (staticVAriables.Restart)
+        {
+            MainPanal.SetActive(false);
+            controlsPanal.SetActive(true);
+        }
+        else
+        {
+            MainPanal.SetActive(true);
+            controlsPanal.SetActive(false);
+        }
+        ApplyStoredShadow();
+    }
+
+    protected override void Update()
+    {
+        if (!Input.BackPressed) return;
+        var ui = Scene!.Ui;
+        foreach (var b in backButtons)
+        {
+            if (!b.Exists() || !b.IsVisible || !b.Interactable) continue;
+            if (ui.HitTest(b.Rect.Center) != b) continue;
+            b.OnClick?.Invoke();
+            // One window per press, and nobody else acts on the same press.
+            Input.BackPressed = false;
+            return;
+        }
+    }
+
+    private void ClikSound()
+    {
+        Click.Volume = Prefs.GetFloat("sound", 1f);
+        Click.Play();
+    }
+
+    public void OnClickPlayMain()
+    {
+        ClikSound();
+        if (Prefs.GetInt("played", 0) >= 1)
+        {
+            StartGamePanal.SetActive(true);
+            return;
+        }
+        OnClickMainResume();
+        Prefs.SetInt("played", 1);
+    }
+
+    public void OnClickMainResume()
+    {
+        ClikSound();
+        Time.TimeScale = 1f;
+        MainPanal.SetActive(false);
+        StartGamePanal.SetActive(false);
+        controlsPanal.SetActive(true);
+        // Coming back from the pause window through the main menu: the pause hid the in-game panel, and without
+        // it there would be no pause button and no way to build or play for the rest of the session.
+        playerPanal.SetActive(true);
+    }
+
+    public void OnClickBackStartScreen()
+    {
+        ClikSound();
+        StartGamePanal.SetActive(false);
+        MainPanal.SetActive(true);
+    }
+
+    public void onclickPause()
+    {
+        ClikSound();
+        staticVAriables.play = false;
+        Time.TimeScale = 0f;
+        playerPanal.SetActive(false);
+        pausePanal.SetActive(true);
+    }
+
+    public void OnclickResume()
+    {
+        Time.TimeScale = 1f;
+        ClikSound();
+        pausePanal.SetActive(false);
+        ConformationPanal.SetActive(false);
+        playerPanal.SetActive(true);
+    }
+
+    public void OnClickMainMenu()
+    {
+        ClikSound();
+        pausePanal.SetActive(false);
+        MainPanal.SetActive(true);
+    }
+
+    public void OnClickRestart()
+    {
+        ClikSound();
+        pausePanal.SetActive(false);
+        ConformationPanal.SetActive(true);
+    }
+
+    public void OnclickNo()
+    {
+        ClikSound();
+        pausePanal.SetActive(true);
+        ConformationPanal.SetActive(false);
+    }
+
+    /// <summary>The restart: the level is wiped and saved empty, and the arena reloads straight into the game.</summary>
+    public void OnClickYes()
+    {
+        ClikSound();
+        Time.TimeScale = 1f;
+        staticVAriables.Restart = true;
+        var editor = ObjectPlacement.Instance;
+        editor?.ClearEnviroment();
+        editor?.SaveObjects();
+        SceneManager.LoadScene("Ragdoll");
+    }
+
+    public void onclickSettings()
+    {
+        ClikSound();
+        SoundPanal.SetActive(true);
+    }
+
+    public void offSoundWindow()
+    {
+        ClikSound();
+        SoundPanal.SetActive(false);
+    }
+
+    public void OnClickRateus()
+    {
+        ClikSound();
+        Engine.Links.Open(RateusLink);
+    }
+
+    public void OnClickMoreGames()
+    {
+        ClikSound();
+        Engine.Links.Open(MoreGameslink);
+    }
+}

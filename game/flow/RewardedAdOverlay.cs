@@ -1,0 +1,89 @@
+using System.Globalization;
+using System.Numerics;
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+/// <summary>
+/// The game's own stand-in for a rewarded advertisement: a full-screen break with a countdown. Sitting it out to
+/// the end calls the reward hook; skipping closes it and grants nothing. It counts real seconds, so it also runs
+/// over the pause window, where game time stands still. Nothing leaves the machine.
+/// </summary>
+public class RewardedAdOverlay : Component
+{
+    /// <summary>Length of the break, real seconds.</summary>
+    public float Seconds = 5f;
+
+    /// <summary>The reward hook the completed break calls.</summary>
+    public rewardAddScript rewards = null!;
+
+    public Label countdownText = null!;
+    /// <summary>The bar that fills over the break; it grows from the left edge of its track.</summary>
+    public Panel progressFill = null!;
+    public float progressWidth = 600f;
+    /// <summary>Something to watch: a ball bouncing across the card.</summary>
+    public Panel ball = null!;
+
+    public SoundSource Click = null!;
+    public SoundSource unlockSound = null!;
+
+    private float left;
+    private float shown;
+
+    /// <summary>The break is on screen.</summary>
+    public bool IsShowing => Owner.ActiveSelf;
+
+    /// <summary>Starts a break from the beginning.</summary>
+    public void Show()
+    {
+        Click.Volume = Prefs.GetFloat("sound", 1f);
+        Click.Play();
+        left = Seconds;
+        shown = 0f;
+        Refresh();
+        Owner.SetActive(true);
+    }
+
+    /// <summary>The skip button: the break ends without a reward.</summary>
+    public void OnClickSkip()
+    {
+        Click.Volume = Prefs.GetFloat("sound", 1f);
+        Click.Play();
+        Owner.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.UnscaledDeltaTime;
+        left -= dt;
+        shown += dt;
+        if (left <= 0f)
+        {
+            Complete();
+            return;
+        }
+        Refresh();
+    }
+
+    private void Complete()
+    {
+        Owner.SetActive(false);
+        // The fanfare lives outside the overlay, so hiding the overlay does not cut it off.
+        unlockSound.Volume = Prefs.GetFloat("sound", 1f);
+        unlockSound.Play();
+        rewards.Reward();
+    }
+
+    private void Refresh()
+    {
+        int whole = (int)MathF.Ceiling(MathF.Max(0f, left));
+        countdownText.Text = "Reward in " + whole.ToString(CultureInfo.InvariantCulture) + " s";
+        float done = Seconds > 0f ? Math.Clamp(1f - left / Seconds, 0f, 1f) : 1f;
+        float w = MathF.Max(14f, progressWidth * done);
+        progressFill.Size = new Vector2(w, progressFill.Size.Y);
+        progressFill.Offset = new Vector2(w / 2f, 0f);
+        float x = MathF.Sin(shown * 1.3f) * 260f;
+        float hop = MathF.Abs(MathF.Sin(shown * 4.2f)) * 90f;
+        ball.Offset = new Vector2(x, 40f - hop);
+    }
+}

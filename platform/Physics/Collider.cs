@@ -13,7 +13,9 @@ internal enum ColliderMode : byte { Out, Solid, Trigger }
 /// collider, or one on an inactive object, is out of the simulation. Sizes are in the object's local units
 /// and are scaled by its <see cref="SceneObject.LossyScale"/>.
 /// A trigger collider has no physical response: it reports colliders entering and leaving it through
-/// <c>OnTriggerEnter</c>/<c>OnTriggerExit</c>, whether they are dynamic, kinematic or static.
+/// <c>OnTriggerEnter</c>/<c>OnTriggerExit</c>, whether they are dynamic, kinematic or static (asleep or not);
+/// triggers do not see each other, nor the other colliders of their own body. A body turns about its object's
+/// origin, so keep the main collider of a tumbling prop centred there.
 /// </summary>
 public abstract class Collider : Component
 {

@@ -150,6 +150,9 @@ public sealed partial class PhysicsWorld : IDisposable
             b.Position = obj.Position.ToJ();
             b.Orientation = obj.Rotation.ToJ();
             rb.SeenVersion = obj.PoseVersion;
+            // A teleport is not drawn as a slide from the old pose.
+            rb.PrevPosition = obj.Position;
+            rb.PrevRotation = obj.Rotation;
             foreach (var c in rb.Attached)
                 if (c.Owner == obj && c.Owner.LossyScale != c.BuiltScale) MarkShapeDirty(c);
         }

@@ -54,8 +54,8 @@ public static partial class ArenaScene
         for (int k = 1; k < lines; k++)
         {
             float at = -FloorSize / 2 + k * TileSize;
-            Models.Plane(tiles, $"GroutX{k}", 0.04f, FloorSize, new Vector3(at, 0.008f, 0f), Palette.Grout).NoShadows();
-            Models.Plane(tiles, $"GroutZ{k}", FloorSize, 0.04f, new Vector3(0f, 0.008f, at), Palette.Grout).NoShadows();
+            Models.Plane(tiles, $"GroutX{k}", 0.05f, FloorSize, new Vector3(at, 0.008f, 0f), Palette.Grout).NoShadows();
+            Models.Plane(tiles, $"GroutZ{k}", FloorSize, 0.05f, new Vector3(0f, 0.008f, at), Palette.Grout).NoShadows();
         }
         return floor;
     }

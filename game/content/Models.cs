@@ -155,9 +155,10 @@ public static class Palette
     public static readonly Color Glass = Color.FromHex(0xBFE7FF, 0.35f);
 
     /// <summary>The arena floor's two tile shades and its grout lines.</summary>
-    public static readonly Color Tile = Color.FromHex(0xEEF1F4);
-    public static readonly Color TileAlt = Color.FromHex(0xE3E8ED);
-    public static readonly Color Grout = Color.FromHex(0xCBD2DA);
+    // Darker than they look: the sun and the sky light together brighten a level floor by about a fifth.
+    public static readonly Color Tile = Color.FromHex(0xCCD3DB);
+    public static readonly Color TileAlt = Color.FromHex(0xC1C9D2);
+    public static readonly Color Grout = Color.FromHex(0xA7B1BC);
     /// <summary>The arena's low walls and ramps.</summary>
     public static readonly Color Wall = Color.FromHex(0xA9BCD0);
     public static readonly Color Ramp = Color.FromHex(0xF2B66B);

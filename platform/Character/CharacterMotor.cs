@@ -159,6 +159,8 @@ public sealed class CharacterMotor : Component
         if (_body is not null && _gravityTaken) _body.UseGravity = _bodyGravity;
         _gravityTaken = false;
         _grounded = false;
+        _walls.Clear();
+        _recentWalls.Clear();
     }
 
     protected internal override void FixedUpdate()

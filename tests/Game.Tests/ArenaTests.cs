@@ -5,6 +5,16 @@ namespace Knockabout.Game.Tests;
 
 public class ArenaTests
 {
+    /// <summary>The arena, past the main menu: in the game with the touch controls up.</summary>
+    private static GameHarness InGame()
+    {
+        var h = GameHarness.Arena();
+        h.Step();
+        MainUi.Instance.OnClickMainResume();
+        h.Step();
+        return h;
+    }
+
     [Fact]
     public void Arena_Builds_AndRuns_WithThePlayerStandingOnTheGround()
     {
@@ -30,7 +40,7 @@ public class ArenaTests
     [Fact]
     public void KeyboardMove_WalksThePlayerForward_AlongTheCameraHeading()
     {
-        using var h = GameHarness.Arena();
+        using var h = InGame();
         h.Step(10);
         var player = h.Find("Player");
         var start = player.Position;
@@ -48,7 +58,7 @@ public class ArenaTests
     [Fact]
     public void Player_DoesNotWalk_WhileTheTouchControlsAreHidden()
     {
-        using var h = GameHarness.Arena();
+        using var h = InGame();
         h.Step(5);
         h.Find("controlsPanal").SetActive(false);
         var player = h.Find("Player");
@@ -79,15 +89,15 @@ public class ArenaTests
     [Fact]
     public void Hud_HasTheDotTheControlsAndAnEmptyPanelThatLetsTouchesThrough()
     {
-        using var h = GameHarness.Arena();
-        h.Step();
+        using var h = InGame();
         Assert.True(h.Find("redDot").ActiveInHierarchy);
         Assert.True(h.Ui.IsVisible("jumpBtn"));
         Assert.True(h.Ui.IsVisible("joystick"));
-        // Neither the dot nor the full-screen containers catch a touch in the middle of the screen.
-        var centre = new Vector2(UiSystem.ReferenceWidth / 2, UiSystem.ReferenceHeight / 2);
-        Assert.True(h.Ui.HitTest(centre) is null or Button, $"the screen centre is caught by {h.Ui.HitTest(centre)}");
+        // The dot and the full-screen containers never catch a touch: what lies under them gets it.
+        foreach (var name in new[] { "redDot", "playerPanal", "controlsPanal" })
+            Assert.False(h.Find(name).GetComponent<Widget>()!.BlocksInput, $"{name} blocks touches");
         Assert.Equal("Canvas", h.Find("playerPanal").Parent!.Name);
+        Assert.Same(h.Find("controlsPanal"), h.Find("Player").GetComponent<MotorInput>()!.RequireVisible);
 
         // The jump button jumps.
         var motor = h.Find("Player").GetComponent<CharacterMotor>()!;

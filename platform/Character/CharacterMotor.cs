@@ -390,7 +390,33 @@ public sealed class CharacterMotor : Component
             float r = sphere.Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
             return new Shape(r, sphere.Center.Y * s.Y - r, 2f * r);
         }
-        return new Shape(0.3f, 0f, 1.8f);
+        return MeasureChildren() ?? new Shape(0.3f, 0f, 1.8f);
+    }
+
+    /// <summary>For a body whose solid colliders sit on child objects (a vehicle's hull): their combined extent
+    /// in the body's frame.</summary>
+    private Shape? MeasureChildren()
+    {
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        foreach (var c in Owner.GetComponentsInChildren<Collider>())
+        {
+            if (c.IsTrigger || !c.Enabled || c.Owner == Owner || c.AttachedBody != _body) continue;
+            var half = c switch
+            {
+                BoxCollider b => b.Size / 2f,
+                SphereCollider sp => new Vector3(sp.Radius),
+                CapsuleCollider cap => new Vector3(cap.Radius, MathF.Max(cap.Height / 2f, cap.Radius), cap.Radius),
+                _ => Vector3.Zero,
+            };
+            half *= Vector3.Abs(c.Owner.LossyScale);
+            var centre = Owner.InverseTransformPoint(c.Owner.TransformPoint(c.Center)) * Vector3.Abs(Owner.LossyScale);
+            min = Vector3.Min(min, centre - half);
+            max = Vector3.Max(max, centre + half);
+        }
+        if (!(min.X <= max.X)) return null;
+        var size = max - min;
+        return new Shape(MathF.Min(size.X, size.Z) / 2f, min.Y, size.Y);
     }
 
     private readonly record struct GroundHit(bool Found, float Gap, Vector3 Normal, SceneObject? Object, Vector3? Steep);

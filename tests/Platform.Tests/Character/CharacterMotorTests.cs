@@ -209,6 +209,30 @@ public class CharacterMotorTests
     }
 
     [Fact]
+    public void ABoxBodied_Vehicle_WithItsHullOnAChild_DrivesOnTheFloor()
+    {
+        using var c = new WalkCourse(new Vector3(0, 0, -20), s =>
+        {
+            var car = s.CreateObject("car");
+            car.Position = new Vector3(20, 0.6f, -20);
+            car.AddComponent<RigidBody>().Mass = 300f;
+            var hull = car.CreateChild("hull");
+            hull.LocalPosition = new Vector3(0, 0.1f, 0); // hull bottom 0.6 below the root's origin
+            hull.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.4f, 3.6f);
+            var motor = car.AddComponent<CharacterMotor>();
+            motor.MoveSpeedMultiplier = 2f;
+            motor.Move = new Vector2(0, 1);
+        });
+        var car = c.Host.Scene.Roots.First(o => o.Name == "car");
+        var carMotor = car.GetComponent<CharacterMotor>()!;
+        var start = car.Position;
+        c.Run(1f);
+        Assert.True(carMotor.IsGrounded, $"car at {car.Position} is not on the ground");
+        Assert.True(MathF.Abs(car.Position.Y - 0.6f) < 0.03f, $"car rides at y={car.Position.Y}");
+        Assert.True(car.Position.Z - start.Z > 9f, $"car drove {car.Position.Z - start.Z} m in a second");
+    }
+
+    [Fact]
     public void AKinematicBody_IsLeftAlone()
     {
         using var c = new WalkCourse(new Vector3(0, 0, -20));

@@ -99,8 +99,8 @@ public static partial class CatalogueContent
     {
         // A glass vase on a wooden plinth; the plinth stays when the vase breaks.
         var t = Breakable("Vase", CatalogueIndex.Vase, out var root, out var pieces);
-        Shape(root, PrimitiveMesh.Sphere, V(0, 0.83f, 0), V(0.34f, 0.46f, 0.34f), Glass(VaseBlue, 0.55f));
-        Box(root, V(0, 0.83f, 0), V(0.3f, 0.46f, 0.3f));
+        Shape(root, PrimitiveMesh.Sphere, V(0, 0.85f, 0), V(0.32f, 0.5f, 0.32f), Glass(VaseBlue, 0.75f));
+        Box(root, V(0, 0.85f, 0), V(0.28f, 0.5f, 0.28f));
         var plinth = SolidPart(root, "plinth", V(0, 0.3f, 0), V(0.4f, 0.6f, 0.4f), Mat(DarkWood));
         Part(plinth, "cap", PrimitiveMesh.Box, V(0, 0.31f, 0), V(0.46f, 0.02f, 0.46f), Mat(Wood));
         RingShards(pieces, V(0, 0.83f, 0), 0.14f, 0.4f, 5, 2, Glass(VaseBlue, 0.55f));

@@ -69,9 +69,12 @@ public static partial class CatalogueContent
             Part(root, "rune", PrimitiveMesh.Box, V(x, 1.3f, 0.152f), V(0.1f, 1.6f, 0.005f), Glow(PortalPurple));
         }
         SolidPart(root, "lintel", V(0, 2.65f, 0), V(2.5f, 0.3f, 0.4f), stone);
-        Part(root, "keystone", PrimitiveMesh.Sphere, V(0, 2.85f, 0), V(0.35f, 0.35f, 0.2f), Glow(0xE0B0FF));
-        Part(root, "portal", PrimitiveMesh.Cylinder, V(0, 1.3f, 0), V(1.7f, 0.04f, 2.3f), Glow(PortalPurple, 0.55f), AlongZ);
-        Part(root, "swirl", PrimitiveMesh.Cylinder, V(0, 1.3f, 0.03f), V(0.9f, 0.01f, 1.2f), Glow(0xE0B0FF, 0.6f), AlongZ);
+        Part(root, "keystone", PrimitiveMesh.Sphere, V(0, 2.85f, 0), V(0.35f, 0.35f, 0.2f), Glow(PortalPurple));
+        var portal = new Material(Color.FromHex(0x6A1FD0, 0.65f)) { Emissive = Color.FromHex(0x3A0F80) };
+        var swirl = new Material(Color.FromHex(0xB27CFF, 0.7f)) { Emissive = Color.FromHex(0x5A2FA0) };
+        Part(root, "portal", PrimitiveMesh.Cylinder, V(0, 1.3f, 0), V(1.7f, 0.04f, 2.3f), portal, AlongZ);
+        Part(root, "swirl", PrimitiveMesh.Cylinder, V(0, 1.3f, 0.03f), V(1.1f, 0.01f, 1.5f), swirl, AlongZ);
+        Part(root, "eye", PrimitiveMesh.Cylinder, V(0, 1.3f, 0.04f), V(0.5f, 0.01f, 0.7f), portal, AlongZ);
 
         var spawner = root.CreateChild("spawner");
         spawner.LocalPosition = V(0, 0, 0);

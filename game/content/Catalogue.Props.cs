@@ -72,20 +72,20 @@ public static partial class CatalogueContent
 
     private static ObjectTemplate Ramp()
     {
-        // Rises toward +Z: a sloped deck from the floor to 0.9 m, resting on a back support.
+        // Its foot faces +Z: a sloped deck climbs from the floor to 0.9 m at the back, resting on a back support.
         var t = Prop("Ramp", CatalogueIndex.Ramp, 60f, out var root);
         const float rise = 0.8f, run = 2.4f, width = 2f, thick = 0.1f;
         float angle = MathF.Atan2(rise, run);
         float half = MathF.Sqrt(rise * rise + run * run) / 2f;
-        var along = new Vector3(0, MathF.Sin(angle), MathF.Cos(angle));
-        var normal = new Vector3(0, MathF.Cos(angle), -MathF.Sin(angle));
-        // The deck's lower back edge sits exactly on the floor at the foot of the ramp.
-        var deckCentre = new Vector3(0, 0, -run / 2f) + along * half + normal * (thick / 2f);
-        var tilt = V(-angle * MathUtil.Rad2Deg, 0, 0);
+        var along = new Vector3(0, MathF.Sin(angle), -MathF.Cos(angle));
+        var normal = new Vector3(0, MathF.Cos(angle), MathF.Sin(angle));
+        // The deck's lower edge sits exactly on the floor at the foot of the ramp.
+        var deckCentre = new Vector3(0, 0, run / 2f) + along * half + normal * (thick / 2f);
+        var tilt = V(angle * MathUtil.Rad2Deg, 0, 0);
         float top = (deckCentre + along * half + normal * (thick / 2f)).Y;
 
         Shape(root, PrimitiveMesh.Box, deckCentre, V(width, thick, half * 2f), Mat(Steel), tilt);
-        Box(root, V(0, (top - 0.05f) / 2f, run / 2f - 0.1f), V(width, top - 0.05f, 0.2f));
+        Box(root, V(0, (top - 0.05f) / 2f, 0.1f - run / 2f), V(width, top - 0.05f, 0.2f));
         var deck = root.CreateChild("deck");
         deck.LocalPosition = deckCentre;
         deck.LocalEulerAngles = tilt;
@@ -93,15 +93,17 @@ public static partial class CatalogueContent
         var stripe = Mat(Yellow);
         foreach (float x in new[] { -0.95f, 0.95f })
             Part(deck, "edge", PrimitiveMesh.Box, V(x, thick / 2f + 0.005f, 0), V(0.1f, 0.01f, half * 2f), stripe);
+        for (int i = 0; i < 5; i++)
+            Part(deck, "grip", PrimitiveMesh.Box, V(0, thick / 2f + 0.004f, -half + 0.35f + i * 0.45f), V(1.6f, 0.008f, 0.06f), Mat(0x5E6A78));
         var support = Mat(0x4E5966);
-        Part(root, "support", PrimitiveMesh.Box, V(0, (top - 0.05f) / 2f, run / 2f - 0.1f), V(width - 0.1f, top - 0.05f, 0.2f), support);
-        Part(root, "strut", PrimitiveMesh.Box, V(0, top / 4f, 0.3f), V(width - 0.3f, top / 2f, 0.15f), support);
+        Part(root, "support", PrimitiveMesh.Box, V(0, (top - 0.05f) / 2f, 0.1f - run / 2f), V(width - 0.1f, top - 0.05f, 0.2f), support);
+        Part(root, "strut", PrimitiveMesh.Box, V(0, top / 4f, -0.3f), V(width - 0.3f, top / 2f, 0.15f), support);
         return t;
     }
 
     private static ObjectTemplate Stairs()
     {
-        // Four steps rising toward +Z.
+        // Four steps; the lowest faces +Z and they climb toward the back.
         var t = Prop("Stairs", CatalogueIndex.Stairs, 150f, out var root);
         const int steps = 4;
         const float rise = 0.2f, tread = 0.35f, width = 1.2f;
@@ -111,9 +113,9 @@ public static partial class CatalogueContent
         for (int i = 0; i < steps; i++)
         {
             float h = rise * (i + 1);
-            float z0 = -depth / 2f + tread * i;
-            var centre = V(0, h / 2f, (z0 + depth / 2f) / 2f);
-            var size = V(width, h, depth / 2f - z0);
+            float front = depth / 2f - tread * i;
+            var centre = V(0, h / 2f, (front - depth / 2f) / 2f);
+            var size = V(width, h, front + depth / 2f);
             if (i == 0)
             {
                 Shape(root, PrimitiveMesh.Box, centre, size, stone);
@@ -126,7 +128,15 @@ public static partial class CatalogueContent
                 Shape(step, PrimitiveMesh.Box, Vector3.Zero, size, stone);
                 Box(step, Vector3.Zero, size);
             }
-            Part(root, "nosing", PrimitiveMesh.Box, V(0, h + 0.004f, z0 + 0.04f), V(width, 0.008f, 0.08f), nosing);
+            Part(root, "nosing", PrimitiveMesh.Box, V(0, h + 0.004f, front - 0.04f), V(width, 0.008f, 0.08f), nosing);
+        }
+        // A hand rail on each side, from the first step's post to the top step's.
+        float railTilt = MathF.Atan2(0.6f, 1.1f) * MathUtil.Rad2Deg;
+        foreach (float x in new[] { -0.56f, 0.56f })
+        {
+            Part(root, "rail post", PrimitiveMesh.Cylinder, V(x, 0.6f, 0.55f), V(0.04f, 0.8f, 0.04f), Mat(Chrome));
+            Part(root, "rail post", PrimitiveMesh.Cylinder, V(x, 1.2f, -0.55f), V(0.04f, 0.8f, 0.04f), Mat(Chrome));
+            Part(root, "rail", PrimitiveMesh.Cylinder, V(x, 1.3f, 0), V(0.05f, 1.3f, 0.05f), Mat(Chrome), V(railTilt - 90f, 0, 0));
         }
         return t;
     }
@@ -303,14 +313,16 @@ public static partial class CatalogueContent
 
     private static ObjectTemplate Ball()
     {
-        var t = Prop("Ball", CatalogueIndex.Ball, 1.5f, out var root);
-        Shape(root, PrimitiveMesh.Sphere, V(0, 0.3f, 0), V(0.6f, 0.6f, 0.6f), Mat(BallRed));
+        // A basketball: orange with its dark seams.
+        var t = Prop("Ball", CatalogueIndex.Ball, 0.6f, out var root);
+        Shape(root, PrimitiveMesh.Sphere, V(0, 0.3f, 0), V(0.6f, 0.6f, 0.6f), Mat(BallOrange));
         var sphere = root.AddComponent<SphereCollider>();
         sphere.Radius = 0.3f;
         sphere.Center = V(0, 0.3f, 0);
-        var white = Mat(White);
-        Part(root, "band", PrimitiveMesh.Cylinder, V(0, 0.3f, 0), V(0.605f, 0.1f, 0.605f), white);
-        Part(root, "band", PrimitiveMesh.Cylinder, V(0, 0.3f, 0), V(0.605f, 0.1f, 0.605f), white, AlongX);
+        var seam = Mat(0x2A1A10);
+        Part(root, "seam", PrimitiveMesh.Cylinder, V(0, 0.3f, 0), V(0.606f, 0.014f, 0.606f), seam);
+        Part(root, "seam", PrimitiveMesh.Cylinder, V(0, 0.3f, 0), V(0.606f, 0.014f, 0.606f), seam, AlongX);
+        Part(root, "seam", PrimitiveMesh.Cylinder, V(0, 0.3f, 0), V(0.606f, 0.014f, 0.606f), seam, AlongZ);
         return t;
     }
 

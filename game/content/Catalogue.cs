@@ -101,7 +101,7 @@ public static partial class CatalogueContent
         Add(CatalogueIndex.Shelf, "Shelf", DarkWood, PrimitiveMesh.Box, Shelf());
         Add(CatalogueIndex.BigBlock, "Big block", BlockYellow, PrimitiveMesh.Box, BigBlock());
         Add(CatalogueIndex.LowWall, "Low wall", Brick, PrimitiveMesh.Box, LowWall());
-        Add(CatalogueIndex.Ball, "Ball", BallRed, PrimitiveMesh.Sphere, Ball());
+        Add(CatalogueIndex.Ball, "Ball", BallOrange, PrimitiveMesh.Sphere, Ball());
         Add(CatalogueIndex.GlassPane, "Glass pane", GlassBlue, PrimitiveMesh.Box, GlassPane());
         Add(CatalogueIndex.Barrel, "Barrel", BarrelRed, PrimitiveMesh.Cylinder, Barrel(ctx));
         Add(CatalogueIndex.Window, "Window", WindowFrame, PrimitiveMesh.Box, Window());
@@ -145,7 +145,7 @@ public static partial class CatalogueContent
     // The main colour of each model, shared with its catalogue button.
     internal const uint Wood = 0xB07A45, DarkWood = 0x7A4E2A, Pine = 0xD9B77E, BenchWood = 0xB5773E, Cardboard = 0xC8A06E;
     internal const uint Steel = 0x7A8898, Concrete = 0xA3A29C, Marble = 0xE8E4DA, ConeOrange = 0xFF6A13, Rubber = 0x26262A;
-    internal const uint ChairBlue = 0x3D6FB6, BlockYellow = 0xF2B233, Brick = 0xA5452C, BallRed = 0xE0342F;
+    internal const uint ChairBlue = 0x3D6FB6, BlockYellow = 0xF2B233, Brick = 0xA5452C, BallOrange = 0xE8742A;
     internal const uint GlassBlue = 0xA8DDF0, BarrelRed = 0xC62828, WindowFrame = 0xF2F2EE, VaseBlue = 0x4F86C6;
     internal const uint BottleGreen = 0x2E8B57, MirrorSilver = 0xCFDCE6, DoorSteel = 0x5C7080, DoorWood = 0x9C6B3C;
     internal const uint FanBlueRgb = 0x2F6DB5, FanGreenRgb = 0x3C9A4A, FanRedRgb = 0xC0392B, PadOrange = 0xF39C12, PadPurple = 0x9B59B6;

@@ -16,6 +16,7 @@ public enum ForceMode
 /// <summary>One point of a contact, in world space.</summary>
 public readonly struct ContactPoint
 {
+    /// <summary>A contact point: world position, unit normal towards the receiver, separation in metres.</summary>
     public ContactPoint(Vector3 point, Vector3 normal, float separation)
     {
         Point = point;

@@ -36,7 +36,10 @@ public sealed class Joint
         LimitB = limitB;
     }
 
+    /// <summary>The body the anchor and axis are kept relative to.</summary>
     public RigidBody BodyA { get; }
+
+    /// <summary>The body held to <see cref="BodyA"/>.</summary>
     public RigidBody BodyB { get; }
 
     /// <summary>False after <see cref="Remove"/>.</summary>

@@ -53,6 +53,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private long _nextBodySequence;
     private GroupFilter? _groupFilter;
 
+    /// <summary>Made by the scene for itself; components reach it through their scene.</summary>
     public PhysicsWorld(Scene scene)
     {
         _scene = scene;
@@ -601,6 +602,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _dirtyBodies.Clear();
         _dirtyColliders.Clear();
         ClearPairs();
+        foreach (var j in _joints) j.Constraints.Clear();
         _world.Dispose();
 
         static void ResetCollider(Collider c)

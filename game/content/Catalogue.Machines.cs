@@ -105,16 +105,29 @@ public static partial class CatalogueContent
         return t;
     }
 
-    private static ObjectTemplate Car()
+    private static ObjectTemplate Car(ArenaContext ctx)
     {
-        // Body, cabin, four wheels; the zone round it offers the driver's seat.
+        // Body, cabin, four wheels; the zone round it offers the driver's seat. The player's own controls drive
+        // it (through its input, switched on only while someone sits inside), steering by the camera's heading.
         var t = Template("Car", CatalogueIndex.Car);
         var root = t.Prototype;
         Body(root, 800f);
         root.AddComponent<carCharacter>();
+        var motor = root.AddComponent<CharacterMotor>();
+        motor.CameraReference = ctx.Camera;
+        motor.WalkSpeed = 3f;
+        motor.RunSpeed = 6f;
+        motor.TurnSpeed = 240f;
+        motor.StepHeight = 0.25f;
+        var input = root.AddComponent<MotorInput>();
+        input.Motor = motor;
+        input.Joystick = ctx.Joystick;
+        input.RequireVisible = ctx.ControlsPanal;
+        input.Enabled = false;
         var paint = Mat(CarOrange);
         Shape(root, PrimitiveMesh.Box, V(0, 0.6f, 0), V(1.8f, 0.5f, 3.8f), paint);
-        Box(root, V(0, 0.65f, 0), V(1.8f, 1.3f, 3.8f));
+        // No friction of its own: the motor decides how the car slides along walls.
+        Box(root, V(0, 0.65f, 0), V(1.8f, 1.3f, 3.8f)).Friction = 0f;
         Part(root, "cabin", PrimitiveMesh.Box, V(0, 1.08f, -0.25f), V(1.56f, 0.46f, 1.9f), paint);
         var tint = Glass(0x1F3A5A, 0.7f);
         Part(root, "windscreen", PrimitiveMesh.Box, V(0, 1.08f, 0.71f), V(1.46f, 0.38f, 0.02f), tint);

@@ -130,7 +130,7 @@ public static partial class CatalogueContent
         Add(CatalogueIndex.Defender, "Defender", CharacterStandIns.DefenderRgb, PrimitiveMesh.Capsule, ctx.DefenderTemplate);
         Add(CatalogueIndex.Follower, "Follower", CharacterStandIns.FollowerRgb, PrimitiveMesh.Capsule, ctx.FollowerTemplate);
         Add(CatalogueIndex.FanRed, "Red fan", FanRedRgb, PrimitiveMesh.Cylinder, Fan(CatalogueIndex.FanRed));
-        Add(CatalogueIndex.Car, "Car", CarOrange, PrimitiveMesh.Box, Car());
+        Add(CatalogueIndex.Car, "Car", CarOrange, PrimitiveMesh.Box, Car(ctx));
         Add(CatalogueIndex.Crusher, "Crusher", Steel, PrimitiveMesh.Box, Crusher());
 
         for (int i = 0; i < templates.Length; i++)

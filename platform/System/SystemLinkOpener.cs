@@ -31,8 +31,8 @@ public sealed class SystemLinkOpener : ILinkOpener
 
     /// <summary>
     /// The address as it will be handed to the opener, or null when it is not an absolute http or https
-    /// address with a host. The result is the normalised, percent-escaped form, so it never contains spaces,
-    /// quotes or control characters and always starts with the scheme (never with "-").
+    /// address with a host. The result is the normalised, percent-escaped form, so it never contains whitespace,
+    /// double quotes or control characters and always starts with the scheme (never with "-").
     /// </summary>
     public static string? Normalise(string? address)
     {

@@ -1,0 +1,206 @@
+using System.Reflection;
+using Knockabout.Platform;
+
+namespace Knockabout.Game.Tests;
+
+public class ScreensTests
+{
+    private static SceneObject Panel(string field) =>
+        (SceneObject)typeof(MainUi).GetField(field, BindingFlags.Public | BindingFlags.Instance)!.GetValue(MainUi.Instance)!;
+
+    private static int Clicks(GameHarness h) => h.Plays.Count(p => p.Clip == "click" && p.Source == "uiClick");
+
+    private static void TapAll(GameHarness h, string taps)
+    {
+        foreach (var t in taps.Split(' ', StringSplitOptions.RemoveEmptyEntries)) h.Tap(t);
+    }
+
+    private static GameHarness Launch(int played)
+    {
+        var store = PreferenceStore.InMemory();
+        if (played > 0) store.SetInt("played", played);
+        var h = GameHarness.Arena(store);
+        h.Step();
+        return h;
+    }
+
+    // Every transition of the screens: reach the state, press the button, check what shows, the clock and the clicks.
+    [Theory]
+    [InlineData(0, "", "playMainBtn", "controlsPanal playerPanal", "MainPanal StartGamePanal", 1f, 2)]
+    [InlineData(1, "", "playMainBtn", "StartGamePanal MainPanal", "controlsPanal", 1f, 1)]
+    [InlineData(1, "playMainBtn", "startGameBtn", "controlsPanal playerPanal", "MainPanal StartGamePanal", 1f, 1)]
+    [InlineData(1, "playMainBtn", "backStartScreenBtn", "MainPanal", "StartGamePanal controlsPanal", 1f, 1)]
+    [InlineData(0, "playMainBtn", "pauseBtn", "pausePanal", "playerPanal", 0f, 1)]
+    [InlineData(0, "playMainBtn pauseBtn", "resumeBtn", "playerPanal", "pausePanal ConformationPanal", 1f, 1)]
+    [InlineData(0, "playMainBtn pauseBtn", "mainMenuBtn", "MainPanal", "pausePanal playerPanal", 0f, 1)]
+    [InlineData(0, "playMainBtn pauseBtn", "restartBtn", "ConformationPanal", "pausePanal", 0f, 1)]
+    [InlineData(0, "playMainBtn pauseBtn restartBtn", "noBtn", "pausePanal", "ConformationPanal", 0f, 1)]
+    [InlineData(0, "playMainBtn pauseBtn restartBtn", "yesBtn", "controlsPanal", "MainPanal StartGamePanal pausePanal ConformationPanal", 1f, 1)]
+    [InlineData(0, "", "settingsBtn", "SoundPanal MainPanal", "controlsPanal", 1f, 1)]
+    [InlineData(0, "settingsBtn", "soundCloseBtn", "MainPanal", "SoundPanal", 1f, 1)]
+    [InlineData(0, "playMainBtn pauseBtn", "pauseSettingsBtn", "SoundPanal pausePanal", "playerPanal", 0f, 1)]
+    public void Transition_ShowsTheRightScreens(int played, string reach, string press, string shown, string hidden, float timeScale, int clicks)
+    {
+        using var h = Launch(played);
+        TapAll(h, reach);
+        int before = Clicks(h);
+
+        h.Tap(press);
+        h.Step(); // a restart's reloaded scene starts in the frame after the press
+
+        foreach (var f in shown.Split(' ')) Assert.True(Panel(f).ActiveSelf, $"{f} should show after {press}");
+        foreach (var f in hidden.Split(' ')) Assert.False(Panel(f).ActiveSelf, $"{f} should be hidden after {press}");
+        Assert.Equal(timeScale, h.Engine.Time.TimeScale);
+        Assert.Equal(clicks, Clicks(h) - before);
+    }
+
+    [Fact]
+    public void Launch_ShowsOnlyTheMainMenu_OverTheRunningArena()
+    {
+        using var h = Launch(0);
+        Assert.True(Panel("MainPanal").ActiveSelf);
+        foreach (var f in new[] { "StartGamePanal", "pausePanal", "ConformationPanal", "SoundPanal", "controlsPanal" })
+            Assert.False(Panel(f).ActiveSelf, f);
+        Assert.Equal(1f, h.Engine.Time.TimeScale);
+        Assert.False(staticVAriables.play);
+        Assert.True(h.Ui.IsVisible("playMainBtn"));
+    }
+
+    [Fact]
+    public void FirstPlay_WritesPlayed_AndLaterLaunchesOfferTheStartScreen()
+    {
+        var store = PreferenceStore.InMemory();
+        using (var h = GameHarness.Arena(store))
+        {
+            h.Step();
+            Assert.Equal(0, store.GetInt("played"));
+            h.Tap("playMainBtn");
+            Assert.Equal(1, store.GetInt("played"));
+        }
+        using (var again = GameHarness.Arena(store))
+        {
+            again.Step();
+            again.Tap("playMainBtn");
+            Assert.True(Panel("StartGamePanal").ActiveSelf);
+            Assert.False(Panel("controlsPanal").ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void Resume_LeavesPlayFalse()
+    {
+        using var h = Launch(0);
+        h.Tap("playMainBtn");
+        staticVAriables.play = true;
+        h.Tap("pauseBtn");
+        Assert.False(staticVAriables.play);
+        h.Tap("resumeBtn");
+        Assert.False(staticVAriables.play);
+        Assert.Equal(1f, h.Engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void PauseThenMainMenu_KeepsTimeStill_UntilTheGameIsEnteredAgain_WithItsInGamePanel()
+    {
+        using var h = Launch(0);
+        TapAll(h, "playMainBtn pauseBtn mainMenuBtn");
+        h.Step(30);
+        Assert.Equal(0f, h.Engine.Time.TimeScale);
+
+        TapAll(h, "playMainBtn startGameBtn");
+
+        Assert.Equal(1f, h.Engine.Time.TimeScale);
+        Assert.False(Panel("pausePanal").ActiveSelf);
+        Assert.True(Panel("controlsPanal").ActiveSelf);
+        // Without the in-game panel there would be no pause button and no way to build or play again.
+        Assert.True(h.Ui.IsVisible("pauseBtn"));
+    }
+
+    [Fact]
+    public void Restart_TwiceInOneProcess_EachTimeSkipsTheMainMenu()
+    {
+        using var h = Launch(0);
+        int loads = h.Engine.Scenes.LoadCount;
+        h.Tap("playMainBtn");
+        for (int round = 1; round <= 2; round++)
+        {
+            TapAll(h, "pauseBtn restartBtn yesBtn");
+            h.Step();
+            Assert.Equal(loads + round, h.Engine.Scenes.LoadCount);
+            Assert.True(staticVAriables.Restart);
+            Assert.Equal(1f, h.Engine.Time.TimeScale);
+            Assert.False(Panel("MainPanal").ActiveSelf, $"round {round}");
+            Assert.True(Panel("controlsPanal").ActiveSelf, $"round {round}");
+            Assert.True(h.Ui.IsVisible("pauseBtn"), $"round {round}");
+        }
+    }
+
+    [Fact]
+    public void Restart_LeavesPlayAsTheyWere()
+    {
+        using var h = Launch(0);
+        h.Tap("playMainBtn");
+        h.Tap("pauseBtn");
+        staticVAriables.play = true; // nothing in the game does this while paused; the restart must not touch it
+        TapAll(h, "restartBtn yesBtn");
+        h.Step();
+        Assert.True(staticVAriables.play);
+    }
+
+    [Theory]
+    [InlineData("rateusBtn", ArenaScene.HomePage)]
+    [InlineData("moreGamesBtn", ArenaScene.MoreGamesPage)]
+    public void LinkButtons_OpenTheirAddress(string button, string address)
+    {
+        using var h = Launch(0);
+        h.Tap(button);
+        Assert.Equal([address], h.Host.Links.Opened);
+        Assert.Equal(1, Clicks(h));
+    }
+
+    [Fact]
+    public void BackKey_PausesInGame_ButNotUnderAMenu()
+    {
+        using var h = Launch(0);
+        h.Engine.Input.BackPressed = true;
+        h.Step();
+        Assert.False(Panel("pausePanal").ActiveSelf, "the main menu covers the pause button");
+        Assert.True(Panel("MainPanal").ActiveSelf);
+
+        h.Tap("playMainBtn");
+        h.Engine.Input.BackPressed = true;
+        h.Step();
+        Assert.True(Panel("pausePanal").ActiveSelf);
+        Assert.Equal(0f, h.Engine.Time.TimeScale);
+    }
+
+    // The key closes the topmost window only, one per press, back to the game.
+    [Fact]
+    public void BackKey_StepsBackOneWindowAtATime()
+    {
+        using var h = Launch(0);
+        TapAll(h, "playMainBtn pauseBtn pauseSettingsBtn");
+
+        h.Engine.Input.BackPressed = true;
+        h.Step();
+        Assert.False(Panel("SoundPanal").ActiveSelf);
+        Assert.True(Panel("pausePanal").ActiveSelf);
+
+        h.Engine.Input.BackPressed = true;
+        h.Step();
+        Assert.False(Panel("pausePanal").ActiveSelf);
+        Assert.True(Panel("playerPanal").ActiveSelf);
+        Assert.Equal(1f, h.Engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Click_TakesTheStoredSoundVolume()
+    {
+        var store = PreferenceStore.InMemory();
+        store.SetFloat("sound", 0.3f);
+        using var h = GameHarness.Arena(store);
+        h.Step();
+        h.Tap("settingsBtn");
+        Assert.Equal(0.3f, h.Plays.Last(p => p.Source == "uiClick").Volume, 4);
+    }
+}

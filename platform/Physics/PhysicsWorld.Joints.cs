@@ -88,8 +88,17 @@ public sealed partial class PhysicsWorld
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(b);
         if (a == b) throw new ArgumentException("A joint needs two different bodies.", nameof(b));
-        if (a.World != this || b.World != this) throw new ArgumentException("Both bodies must belong to this scene's physics.", nameof(a));
         if (_disposed) throw new ObjectDisposedException(nameof(PhysicsWorld));
+        // A body whose Awake has not run yet (a joint made from an earlier component of the same object) joins now.
+        foreach (var rb in (Span<RigidBody>)[a, b])
+        {
+            if (rb.World is null && rb.Scene?.Physics == this)
+            {
+                rb.World = this;
+                Register(rb);
+            }
+            if (rb.World != this) throw new ArgumentException("Both bodies must belong to this scene's physics.", rb == a ? nameof(a) : nameof(b));
+        }
         // Anchors are taken in the bodies' frames as they stand now, moves since the last step included.
         SyncAll();
         return a;

@@ -73,4 +73,38 @@ public class JointTests
         f.Step(30);
         Assert.True(limb.Owner.Position.Y < 3f, "without the joint the limb falls");
     }
+
+    private sealed class JointMaker : Component
+    {
+        public RigidBody? Other;
+        public Joint? Made;
+
+        protected internal override void Awake() =>
+            Made = Physics.CreateBallJoint(Other!, GetComponent<RigidBody>()!, Owner.Position + new Vector3(0, 0.5f, 0), -Vector3.UnitY, 180f, 180f);
+    }
+
+    [Fact]
+    public void JointMadeInAwake_BeforeTheBodiesAwoke_HoldsOnceTheSceneRuns()
+    {
+        using var host = new HeadlessHost();
+        JointMaker? maker = null;
+        host.Load("joints", s =>
+        {
+            var anchor = s.CreateObject("anchor");
+            anchor.Position = new Vector3(0, 5, 0);
+            var anchorBody = anchor.AddComponent<RigidBody>();
+            anchorBody.IsKinematic = true;
+            var limb = s.CreateObject("limb");
+            limb.Position = new Vector3(0, 4.5f, 0);
+            // The joint maker comes before the limb's own body, so it runs first.
+            maker = limb.AddComponent<JointMaker>();
+            maker.Other = anchorBody;
+            limb.AddComponent<RigidBody>();
+            limb.AddComponent<BoxCollider>();
+        });
+        host.Step(60);
+        Assert.True(maker!.Made!.IsActive);
+        Assert.InRange(maker.Owner.Position.Y, 4.4f, 4.6f);
+        host.Scene.Physics.Dispose();
+    }
 }

@@ -38,9 +38,6 @@ internal sealed class PreferenceFile : IDisposable
 
     public string FullPath => _path;
 
-    /// <summary>Seen by tests: how many row writes (upserts and deletes) the last successful write made.</summary>
-    public int LastWriteRowCount { get; private set; }
-
     /// <summary>
     /// Opens or creates the file in <paramref name="directory"/> and loads its entries into
     /// <paramref name="values"/>. Returns null when the game must carry on in memory only.
@@ -184,12 +181,7 @@ internal sealed class PreferenceFile : IDisposable
         Step(db, _begin!);
         try
         {
-            int rows = 0;
-            if (full)
-            {
-                Step(db, _clear!);
-                rows += raw.sqlite3_changes(db);
-            }
+            if (full) Step(db, _clear!);
             foreach (var (key, change) in changes)
             {
                 if (change is { } value)
@@ -206,10 +198,8 @@ internal sealed class PreferenceFile : IDisposable
                     Check(db, raw.sqlite3_bind_text(_delete, 1, key));
                     Step(db, _delete!);
                 }
-                rows++;
             }
             Step(db, _commit!);
-            LastWriteRowCount = rows;
         }
         catch
         {

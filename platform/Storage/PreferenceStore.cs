@@ -195,9 +195,6 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    /// <summary>Row writes of the last successful flush, for tests.</summary>
-    internal int LastWriteRowCount => _file?.LastWriteRowCount ?? 0;
-
     private bool TryGet(string key, PreferenceKind kind, out PreferenceValue value)
     {
         ArgumentNullException.ThrowIfNull(key);

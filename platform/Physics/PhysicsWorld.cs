@@ -112,11 +112,6 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    /// <summary>Number of library bodies, static colliders' included (diagnostics and tests).</summary>
-    internal int LibraryBodyCount => _world.RigidBodies.Count;
-
-    internal World LibraryWorld => _world;
-
     // ------------------------------------------------------------ stepping
 
     /// <summary>Advances the simulation by <paramref name="dt"/> game seconds (the fixed step, at most 1/60 s) and raises

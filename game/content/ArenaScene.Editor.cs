@@ -1,0 +1,272 @@
+using System.Globalization;
+using System.Numerics;
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+// The level editor: its own object under the camera, the catalogue panel, the properties window and the
+// carrying buttons. Everything here starts hidden except the editor itself.
+public static partial class ArenaScene
+{
+    /// <summary>Looks of the preview: green where it may be dropped, red where it may not.</summary>
+    public static readonly Material PlaceableLook = new(new Color(0.3f, 0.95f, 0.45f, 0.5f)) { Emissive = new Color(0.05f, 0.25f, 0.08f) };
+    public static readonly Material NotPlaceableLook = new(new Color(1f, 0.25f, 0.2f, 0.5f)) { Emissive = new Color(0.3f, 0.03f, 0.02f) };
+
+    static readonly Color CatalogueDim = new(0.04f, 0.05f, 0.09f, 0.86f);
+    static readonly Color TileColor = new(0.16f, 0.19f, 0.27f, 0.96f);
+
+    static partial void BuildEditor(ArenaContext ctx)
+    {
+        var scene = ctx.Scene;
+        var own = ctx.Camera.CreateChild("ObjectPlacement");
+        var editor = own.AddComponent<ObjectPlacement>();
+        ctx.Editor = editor;
+
+        editor.objectsToPlace = ctx.Catalogue;
+        editor.camera = ctx.Camera;
+        editor.rayDistance = 5f;
+        editor.objectRotateSPeed = 90f;
+        editor.placeableMaterial = PlaceableLook;
+        editor.transparentMaterial = NotPlaceableLook;
+        editor.flag = ctx.Flag;
+        // With nothing under the crosshair the preview hangs where the ray ends.
+        var hang = ctx.Camera.CreateChild("objectPosition");
+        hang.LocalPosition = new Vector3(0f, 0f, 5f);
+        editor.objectPosition = hang;
+        editor.palyerPanal = ctx.PlayerPanal;
+        // The window's choices before it is first opened match what its widgets show.
+        editor.PowerValue = 3000f;
+        editor.rateValue = -5f;
+
+        editor.click = EditorSound(own, "click", SoundBank.Click);
+        editor.pickSound = EditorSound(own, "pickSound", SoundBank.Pick);
+        editor.dropSound = EditorSound(own, "dropSound", SoundBank.Drop);
+
+        BuildCarryingButtons(ctx, editor);
+        BuildCataloguePanel(ctx, editor);
+        BuildPropertiesWindow(ctx, editor);
+
+        ctx.PlayWindow.SelectionPanal = ctx.SelectionPanal;
+    }
+
+    static SoundSource EditorSound(SceneObject own, string name, AudioClip clip)
+    {
+        var s = own.CreateChild(name).AddComponent<SoundSource>();
+        s.Clip = clip;
+        return s;
+    }
+
+    // ------------------------------------------------------------------ carrying buttons
+
+    static void BuildCarryingButtons(ArenaContext ctx, ObjectPlacement editor)
+    {
+        var panel = ctx.PlayerPanal;
+        SceneObject Carry(string name, string text, float y, Color color, Action? onClick)
+        {
+            var b = panel.CreateChild(name).AddComponent<Button>();
+            b.Anchor = Anchor.BottomRight;
+            b.Offset = new Vector2(-150f, y);
+            b.Size = new Vector2(190f, 66f);
+            b.Text = text;
+            b.FontSize = 25f;
+            b.Background = color;
+            b.OnClick = onClick;
+            b.Owner.SetActive(false);
+            return b.Owner;
+        }
+
+        ctx.DropBtn = editor.DropBtn = Carry("DropBtn", "Drop  [E]", -300f, Palette.Green, editor.onDropClick);
+        ctx.RotateBtn = editor.RotateBtn = Carry("RotateBtn", "Rotate  [R]", -378f, Palette.Blue, null);
+        ctx.DeleteBtn = editor.DeleteBtn = Carry("DeleteBtn", "Delete  [Del]", -456f, Palette.Red, editor.OnClickDelete);
+        ctx.UiPickBtn = editor.UiPickBtn = Carry("UiPickBtn", "Take back  [F]", -534f, Palette.Purple, editor.PickUp);
+
+        // Turning lasts as long as the button is held down, not a click.
+        var hold = editor.Owner.AddComponent<HoldButtonWatcher>();
+        hold.button = ctx.RotateBtn.GetComponent<Button>();
+        hold.onDown = editor.RotateObjectBtnDown;
+        hold.onUp = editor.RotateObjectBtnUp;
+    }
+
+    // ------------------------------------------------------------------ catalogue
+
+    static void BuildCataloguePanel(ArenaContext ctx, ObjectPlacement editor)
+    {
+        var layer = ctx.Canvas.CreateChild("SelectionPanal").AddComponent<Panel>();
+        layer.Anchor = Anchor.Stretch;
+        layer.Offset = Vector2.Zero;
+        layer.Background = CatalogueDim;
+        layer.CornerRadius = 0f;
+        var panel = layer.Owner;
+        panel.SetActive(false);
+        ctx.SelectionPanal = editor.SelectionPanal = panel;
+
+        ScreenKit.Label(panel, "catalogueTitle", "Catalogue", Anchor.Top, new Vector2(0f, 44f), new Vector2(500f, 56f), 44f, Palette.Yellow);
+        ScreenKit.Button(panel, "catalogueBackBtn", "Back", Anchor.TopLeft, new Vector2(96f, 44f), new Vector2(150f, 58f), Palette.DarkGrey,
+            editor.OnClickBackButton, fontSize: 28f);
+        ScreenKit.Label(panel, "catalogueHint", "Pick an object, set it up, then aim with the red dot and drop it.", Anchor.Bottom,
+            new Vector2(0f, -28f), new Vector2(900f, 34f), 22f, Palette.LightGrey);
+
+        // All entries on one screen: nine to a row.
+        const int columns = 9;
+        var cell = new Vector2(134f, 114f);
+        var tile = new Vector2(126f, 106f);
+        int count = ctx.Catalogue.Length;
+        int rows = (count + columns - 1) / columns;
+        var grid = ScreenKit.Panel(panel, "catalogueGrid", Anchor.Center, new Vector2(0f, 6f), new Vector2(columns * cell.X, rows * cell.Y), Color.Clear, 0f);
+        for (int i = 0; i < count; i++)
+        {
+            int index = i;
+            var pos = new Vector2((i % columns + 0.5f) * cell.X, (i / columns + 0.5f) * cell.Y);
+            var button = ScreenKit.Button(grid, "catalogueBtn" + index.ToString(CultureInfo.InvariantCulture), "", Anchor.TopLeft, pos, tile, TileColor,
+                () => editor.OnClickBtn(index));
+            var color = index < ctx.CatalogueIcons.Length ? ctx.CatalogueIcons[index] : Palette.Grey;
+            var shape = index < ctx.CatalogueIconShapes.Length ? ctx.CatalogueIconShapes[index] : PrimitiveMesh.Box;
+            CatalogueIcon(button.Owner, color, shape);
+            var name = index < ctx.CatalogueNames.Length ? ctx.CatalogueNames[index] : "Object " + index;
+            ScreenKit.Label(button.Owner, "name", name, Anchor.Bottom, new Vector2(0f, -16f), new Vector2(tile.X - 10f, 24f), 19f, Palette.Cream);
+        }
+    }
+
+    /// <summary>A swatch in the entry's colour whose outline hints at its shape.</summary>
+    static void CatalogueIcon(SceneObject button, Color color, PrimitiveMesh shape)
+    {
+        var (size, corner) = shape switch
+        {
+            PrimitiveMesh.Sphere => (new Vector2(52f, 52f), 26f),
+            PrimitiveMesh.Cylinder => (new Vector2(44f, 56f), 12f),
+            PrimitiveMesh.Capsule => (new Vector2(34f, 60f), 17f),
+            PrimitiveMesh.Cone => (new Vector2(46f, 54f), 20f),
+            _ => (new Vector2(54f, 50f), 6f),
+        };
+        var offset = new Vector2(0f, -12f);
+        ScreenKit.Panel(button, "iconShade", Anchor.Center, offset + new Vector2(3f, 4f), size, new Color(0f, 0f, 0f, 0.3f), corner);
+        ScreenKit.Panel(button, "icon", Anchor.Center, offset, size, color.WithAlpha(1f), corner);
+        ScreenKit.Panel(button, "iconShine", Anchor.Center, offset + new Vector2(-size.X * 0.18f, -size.Y * 0.22f), size * 0.28f,
+            new Color(1f, 1f, 1f, 0.28f), corner * 0.28f);
+    }
+
+    // ------------------------------------------------------------------ properties window
+
+    static void BuildPropertiesWindow(ArenaContext ctx, ObjectPlacement editor)
+    {
+        var window = ScreenKit.Screen(ctx.Canvas, "propertiesWindow", new Color(0.02f, 0.03f, 0.06f, 0.55f));
+        ctx.PropertiesWindow = editor.propertiesWindow = window;
+        var card = ScreenKit.Card(window, "propertiesCard", new Vector2(640f, 600f));
+
+        var title = ScreenKit.Label(card, "propertiesTitle", "", Anchor.Top, new Vector2(0f, 50f), new Vector2(560f, 56f), 42f, Palette.Yellow);
+        var names = ctx.CatalogueNames;
+        var titleText = title.Owner.AddComponent<LiveLabel>();
+        titleText.label = title;
+        titleText.text = () => editor.buttonnumber >= 0 && editor.buttonnumber < names.Length ? names[editor.buttonnumber] : "";
+
+        var rows = ScreenKit.Panel(card, "propertyRows", Anchor.Top, new Vector2(0f, 250f), new Vector2(560f, 330f), Color.Clear, 0f);
+        var stack = rows.AddComponent<RowStack>();
+        stack.top = 40f;
+        stack.spacing = 80f;
+        var none = ScreenKit.Label(rows, "noProperties", "Nothing to set up: just place it.", Anchor.Top, new Vector2(0f, 60f), new Vector2(520f, 40f), 26f, Palette.LightGrey);
+        stack.emptyNote = none.Owner;
+
+        // The switches: one button at a time, naming the current state; pressing it switches to the other.
+        (editor.touchableCheckbox, editor.touchableOnBtn, editor.touchableOffBtn) =
+            EditorSwitchRow(rows, "touchableCheckbox", "Touchable", "harmless to touch", "touchableOnBtn", "touchableOffBtn",
+                editor.onClickTouchableOn, editor.onClickTouchableOff);
+        (editor.ApplyphysicCheckbox, editor.ApplyphysiOnBtn, editor.ApplyphysicOffBtn) =
+            EditorSwitchRow(rows, "ApplyphysicCheckbox", "Physics", "falls and tumbles in play", "ApplyphysiOnBtn", "ApplyphysicOffBtn",
+                editor.onClickPhysicOn, editor.onClickPhysicOff);
+        (editor.breakableCheckbox, editor.breakableOnBtn, editor.breakableOffBtn) =
+            EditorSwitchRow(rows, "breakableCheckbox", "Breakable", "shatters when hit", "breakableOnBtn", "breakableOffBtn",
+                editor.onClickBreakableOn, editor.onClickBreakableOff);
+
+        var power = EditorSliderRow(rows, "cannonPowerMain", "Power", "power", 500f, 6000f, 3000f, wholeNumbers: true);
+        power.OnValueChanged = _ => editor.handlePowerSlider();
+        EditorValueLabel(power, () => power.Value.ToString("0", CultureInfo.InvariantCulture));
+        editor.power = power;
+        editor.cannonPowerMain = power.Owner.Parent;
+
+        // The slider holds the negated interval: further right fires more often.
+        var rate = EditorSliderRow(rows, "cannonRateMain", "Fires every", "rate", -10f, -1f, -5f, wholeNumbers: false);
+        rate.OnValueChanged = _ => editor.handleRateValue();
+        EditorValueLabel(rate, () => (-rate.Value).ToString("0.0", CultureInfo.InvariantCulture) + " s");
+        editor.rate = rate;
+        editor.cannonRateMain = rate.Owner.Parent;
+
+        var ammo = EditorDropdownRow(rows, "cannonAmmoMain", "Fires", "ammo", ["Cannon balls", "Ragdolls"]);
+        ammo.OnValueChanged = _ => editor.handleDropdown();
+        editor.ammo = ammo;
+        editor.cannonAmmoMain = ammo.Owner.Parent;
+
+        var target = EditorDropdownRow(rows, "targetMain", "Aims at", "targetDropDown", ["The player", "Attackers", "Defenders", "Followers"]);
+        target.OnValueChanged = _ => editor.TargetDropdown();
+        editor.targetDropDown = target;
+        editor.targetMain = target.Owner.Parent;
+
+        var ragdoll = EditorDropdownRow(rows, "ragdollSelectorMain", "Ragdoll", "ragdollselector", ["Attacker", "Defender", "Follower", "Idle"]);
+        ragdoll.OnValueChanged = _ => editor.handleDropdownRagdoll();
+        editor.ragdollselector = ragdoll;
+        editor.ragdollSelectorMain = ragdoll.Owner.Parent;
+
+        foreach (var row in rows.Children)
+            if (row != none.Owner) row.SetActive(false);
+
+        ScreenKit.Button(card, "propertiesBackBtn", "Back", Anchor.Bottom, new Vector2(-140f, -60f), new Vector2(220f, 76f), Palette.DarkGrey,
+            editor.OnClickBackButtonpropertiesWindow);
+        ScreenKit.Button(card, "selectBtn", "Place it", Anchor.Bottom, new Vector2(140f, -60f), new Vector2(240f, 76f), Palette.Green,
+            editor.OnclickSelectItem, fontSize: 32f);
+    }
+
+    static SceneObject EditorRow(SceneObject rows, string name, string caption, string? hint)
+    {
+        var row = ScreenKit.Panel(rows, name, Anchor.Top, Vector2.Zero, new Vector2(560f, 70f), new Color(1f, 1f, 1f, 0.05f), 14f);
+        float y = hint is null ? 0f : -11f;
+        ScreenKit.Label(row, "caption", caption, Anchor.Left, new Vector2(120f, y), new Vector2(210f, 36f), 28f, Palette.Cream, TextAlign.Left);
+        if (hint is not null)
+            ScreenKit.Label(row, "hint", hint, Anchor.Left, new Vector2(120f, 17f), new Vector2(210f, 24f), 18f, Palette.Grey, TextAlign.Left);
+        return row;
+    }
+
+    static (SceneObject Row, SceneObject On, SceneObject Off) EditorSwitchRow(SceneObject rows, string name, string caption, string hint,
+        string onName, string offName, Action onClickOn, Action onClickOff)
+    {
+        var row = EditorRow(rows, name, caption, hint);
+        var on = ScreenKit.Button(row, onName, "ON", Anchor.Right, new Vector2(-90f, 0f), new Vector2(140f, 54f), Palette.Green, onClickOn);
+        var off = ScreenKit.Button(row, offName, "OFF", Anchor.Right, new Vector2(-90f, 0f), new Vector2(140f, 54f), Palette.DarkGrey, onClickOff);
+        off.Owner.SetActive(false);
+        return (row, on.Owner, off.Owner);
+    }
+
+    static Slider EditorSliderRow(SceneObject rows, string name, string caption, string sliderName, float min, float max, float value, bool wholeNumbers)
+    {
+        var row = EditorRow(rows, name, caption, null);
+        var s = row.CreateChild(sliderName).AddComponent<Slider>();
+        s.Anchor = Anchor.Right;
+        s.Offset = new Vector2(-185f, 0f);
+        s.Size = new Vector2(220f, 38f);
+        s.Min = min;
+        s.Max = max;
+        s.WholeNumbers = wholeNumbers;
+        s.Fill = Palette.Orange;
+        s.SetValueWithoutNotify(value);
+        return s;
+    }
+
+    static void EditorValueLabel(Slider slider, Func<string> text)
+    {
+        var row = slider.Owner.Parent!;
+        var label = ScreenKit.Label(row, "value", "", Anchor.Right, new Vector2(-38f, 0f), new Vector2(70f, 36f), 24f, Palette.White, TextAlign.Right);
+        var live = label.Owner.AddComponent<LiveLabel>();
+        live.label = label;
+        live.text = text;
+        label.Text = text();
+    }
+
+    static Dropdown EditorDropdownRow(SceneObject rows, string name, string caption, string dropdownName, List<string> options)
+    {
+        var row = EditorRow(rows, name, caption, null);
+        var d = row.CreateChild(dropdownName).AddComponent<Dropdown>();
+        d.Anchor = Anchor.Right;
+        d.Offset = new Vector2(-145f, 0f);
+        d.Size = new Vector2(260f, 50f);
+        d.Options = options;
+        return d;
+    }
+}

@@ -1,0 +1,203 @@
+using System.Numerics;
+using Knockabout.Platform;
+
+namespace Knockabout.Game.Tests.Editor;
+
+/// <summary>The editor and the mode switch as the arena wires them: every control is there, can be tapped, and does its job.</summary>
+public class EditorArenaTests
+{
+    private static GameHarness IntoTheGame()
+    {
+        var h = GameHarness.Arena();
+        h.Step();
+        h.Tap("playMainBtn");
+        h.Step();
+        return h;
+    }
+
+    private static bool Shown(GameHarness h, string name) => h.Ui.IsVisible(name);
+
+    [Fact]
+    public void TheArenaOpensInBuildMode_WithTheBuildColumnShownAndTappable()
+    {
+        using var h = IntoTheGame();
+        foreach (var name in new[] { "playBtn", "buildBtn", "positionBtn" }) Assert.True(Shown(h, name), name);
+        Assert.True(h.Find("BuildModeText").ActiveInHierarchy);
+        Assert.True(h.Find("redDot").ActiveInHierarchy);
+        Assert.False(h.Find("playModeText").ActiveInHierarchy);
+        foreach (var name in new[] { "InventoryBtn", "DropBtn", "RotateBtn", "DeleteBtn", "UiPickBtn", "carEnterBtn", "carExitBtn" })
+            Assert.False(Shown(h, name), name);
+        Assert.Equal(playWindow.BuildViewOffset, h.Find("Camera").LocalPosition);
+        Assert.Equal(45, staticVAriables.prfebCount!.Length);
+        Assert.False(h.Find("SelectionPanal").ActiveInHierarchy);
+        Assert.False(h.Find("propertiesWindow").ActiveInHierarchy);
+        Assert.Equal(h.Ui.FindVisible("playBtn"), h.Ui.HitTest(h.Ui.FindVisible("playBtn").Rect.Center));
+        Assert.Equal(h.Ui.FindVisible("buildBtn"), h.Ui.HitTest(h.Ui.FindVisible("buildBtn").Rect.Center));
+    }
+
+    [Fact]
+    public void CatalogueToDrop_ThroughTheScreensButtons()
+    {
+        using var h = IntoTheGame();
+        h.Tap("buildBtn");
+        Assert.True(h.Find("SelectionPanal").ActiveInHierarchy);
+        Assert.False(Shown(h, "playBtn"));
+
+        h.Tap("catalogueBtn0");
+        Assert.True(Shown(h, "selectBtn"));
+        Assert.True(Shown(h, "touchableOnBtn"));
+        Assert.True(Shown(h, "ApplyphysiOnBtn"));
+        Assert.False(h.Find("breakableCheckbox").ActiveInHierarchy);
+        Assert.False(h.Find("cannonPowerMain").ActiveInHierarchy);
+        h.Tap("ApplyphysiOnBtn");
+        h.Tap("selectBtn");
+        Assert.Equal(0, h.Store.GetInt("applyPhysic0", 1));
+
+        h.Step(3);
+        Assert.False(h.Find("SelectionPanal").ActiveInHierarchy);
+        var editor = ObjectPlacement.Instance!;
+        Assert.True(editor.isAlreadyPick);
+        Assert.True(editor.canPlace, "the red dot rests on the floor in front of the player");
+        foreach (var name in new[] { "DropBtn", "RotateBtn", "DeleteBtn" }) Assert.True(Shown(h, name), name);
+
+        var carried = editor.currentPickUpObject!;
+        h.Tap("DropBtn");
+        Assert.Equal([carried], editor.objectsInEnviroment);
+        Assert.Equal("Pick", carried.Tag);
+        Assert.False(carried.GetComponent<settingUpKinematicScript>()!.applyPhysic);
+        Assert.Contains("value at index 0 is :1", h.Log);
+
+        h.Tap("DeleteBtn");
+        Assert.False(editor.isAlreadyPick);
+        Assert.False(Shown(h, "DropBtn"));
+    }
+
+    [Fact]
+    public void TheCannonWindow_ShowsItsSettingsWithReadableValues()
+    {
+        using var h = IntoTheGame();
+        h.Tap("buildBtn");
+        h.Tap("catalogueBtn32");
+        foreach (var name in new[] { "cannonPowerMain", "cannonRateMain", "cannonAmmoMain", "targetMain" })
+            Assert.True(h.Find(name).ActiveInHierarchy, name);
+        Assert.Equal("Cannon", h.Find("propertiesTitle").GetComponent<Label>()!.Text);
+        var rateRow = h.Find("cannonRateMain");
+        Assert.Equal("5.0 s", rateRow.Find("value")!.GetComponent<Label>()!.Text);
+        Assert.Equal("Cannon balls", h.Find("ammo").GetComponent<Dropdown>()!.Caption);
+        Assert.Equal("The player", h.Find("targetDropDown").GetComponent<Dropdown>()!.Caption);
+
+        h.Ui.Drag("rate", -2f);
+        h.Step();
+        Assert.Equal("2.0 s", rateRow.Find("value")!.GetComponent<Label>()!.Text);
+        h.Tap("propertiesBackBtn");
+        Assert.True(h.Find("SelectionPanal").ActiveInHierarchy);
+        Assert.False(h.Find("propertiesWindow").ActiveInHierarchy);
+        h.Tap("catalogueBackBtn");
+        Assert.True(Shown(h, "playBtn"));
+    }
+
+    [Fact]
+    public void PlayAndBack_ThroughTheButtons_PutsAFallenPropBack()
+    {
+        using var h = IntoTheGame();
+        var editor = ObjectPlacement.Instance!;
+        editor.applyPhysic = true;
+        editor.PickObject(0);
+        h.Step(2);
+        // Lift the drop point so the crate has somewhere to fall from.
+        var preview = editor.spawnObject!;
+        preview.Position += new Vector3(0, 2f, 0);
+        editor.isStartPlacementCheck = false;
+        var carried = editor.currentPickUpObject!;
+        h.Tap("DropBtn");
+        h.Tap("DeleteBtn");
+        var placedAt = carried.Position;
+
+        h.Tap("playBtn");
+        Assert.True(staticVAriables.play);
+        Assert.True(h.Find("playModeText").ActiveInHierarchy);
+        Assert.Equal(playWindow.PlayViewOffset, h.Find("Camera").LocalPosition);
+        h.Run(5.1f);
+        Assert.True(carried.Position.Y < placedAt.Y - 1f, $"{carried.Position} from {placedAt}");
+
+        h.Tap("InventoryBtn");
+        Assert.False(staticVAriables.play);
+        Assert.True(Vector3.Distance(placedAt, carried.Position) < 1e-3f);
+        Assert.True(carried.GetComponent<RigidBody>()!.IsKinematic);
+        Assert.True(Shown(h, "playBtn"));
+        Assert.True(Shown(h, "positionBtn"));
+    }
+
+    [Theory]
+    [InlineData("E")]
+    [InlineData("Delete")]
+    public void Shortcuts_DoWhatTheirButtonsDo_OnlyWhileTheButtonShows(string key)
+    {
+        using var h = IntoTheGame();
+        var editor = ObjectPlacement.Instance!;
+        void Press(string k)
+        {
+            h.Engine.Input.SetKey(k, true);
+            h.Step();
+            h.Engine.Input.SetKey(k, false);
+            h.Step();
+        }
+
+        Press(key);
+        Assert.Empty(editor.objectsInEnviroment);
+
+        editor.PickObject(1);
+        h.Step(2);
+        Press(key);
+        if (key == "E") Assert.Single(editor.objectsInEnviroment);
+        else Assert.False(editor.isAlreadyPick);
+    }
+
+    [Fact]
+    public void Shortcuts_BOpensTheCatalogue_FTakesBack_AndNothingReachesThroughTheCatalogue()
+    {
+        using var h = IntoTheGame();
+        var editor = ObjectPlacement.Instance!;
+        void Press(string k)
+        {
+            h.Engine.Input.SetKey(k, true);
+            h.Step();
+            h.Engine.Input.SetKey(k, false);
+            h.Step();
+        }
+
+        editor.PickObject(1);
+        h.Step(2);
+        var placed = editor.currentPickUpObject!;
+        h.Tap("DropBtn");
+        h.Tap("DeleteBtn");
+        h.Step();
+        Assert.True(Shown(h, "UiPickBtn"), "looking at what was just dropped");
+
+        Press("B");
+        Assert.True(h.Find("SelectionPanal").ActiveInHierarchy);
+        Press("F");
+        Assert.False(editor.isAlreadyPick);
+        h.Tap("catalogueBackBtn");
+
+        Press("F");
+        Assert.True(editor.isAlreadyPick);
+        Assert.Same(placed, editor.currentPickUpObject);
+    }
+
+    [Fact]
+    public void HoldingTheRotateButton_TurnsThePreview()
+    {
+        using var h = IntoTheGame();
+        var editor = ObjectPlacement.Instance!;
+        editor.PickObject(1);
+        h.Step(2);
+        var center = h.Ui.FindVisible("RotateBtn").Rect.Center;
+        h.Ui.PointerDown(7, center);
+        h.Run(0.5f);
+        h.Ui.PointerUp(7, center);
+        h.Step(3);
+        Assert.InRange(editor.moveWheelRotation, 0.45f, 0.55f);
+        Assert.False(editor.isRotatingObject);
+    }
+}

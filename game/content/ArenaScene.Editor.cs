@@ -75,10 +75,12 @@ public static partial class ArenaScene
             return b.Owner;
         }
 
+        // The take-back button shares the drop button's place: it is for when nothing is carried. It is made first, so
+        // that if it is still up when carrying starts (it keeps its state meanwhile) the drop button lies over it.
+        ctx.UiPickBtn = editor.UiPickBtn = Carry("UiPickBtn", "Take back  [F]", -300f, Palette.Purple, editor.PickUp);
         ctx.DropBtn = editor.DropBtn = Carry("DropBtn", "Drop  [E]", -300f, Palette.Green, editor.onDropClick);
         ctx.RotateBtn = editor.RotateBtn = Carry("RotateBtn", "Rotate  [R]", -378f, Palette.Blue, null);
         ctx.DeleteBtn = editor.DeleteBtn = Carry("DeleteBtn", "Delete  [Del]", -456f, Palette.Red, editor.OnClickDelete);
-        ctx.UiPickBtn = editor.UiPickBtn = Carry("UiPickBtn", "Take back  [F]", -534f, Palette.Purple, editor.PickUp);
 
         // Turning lasts as long as the button is held down, not a click.
         var hold = editor.Owner.AddComponent<HoldButtonWatcher>();

@@ -40,6 +40,8 @@ public partial class ObjectPlacement
         spawnObject = preview;
 
         MakeStill(preview);
+        // A ghost casts no shadow.
+        foreach (var r in preview.GetComponentsInChildren<MeshRenderer>()) r.CastShadows = false;
         preview.SetActive(true);
         if (preview.GetComponent<Collider>() is { } collider) collider.IsTrigger = false;
         preview.AddComponent<ColiisionDecision>();

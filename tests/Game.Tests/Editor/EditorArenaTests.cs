@@ -200,4 +200,26 @@ public class EditorArenaTests
         Assert.InRange(editor.moveWheelRotation, 0.45f, 0.55f);
         Assert.False(editor.isRotatingObject);
     }
+
+    [Fact]
+    public void AStaleTakeBackButton_NeverCoversTheDropButton()
+    {
+        using var h = IntoTheGame();
+        var editor = ObjectPlacement.Instance!;
+        editor.PickObject(1);
+        h.Step(2);
+        h.Tap("DropBtn");
+        h.Tap("DeleteBtn");
+        h.Step();
+        Assert.True(Shown(h, "UiPickBtn"));
+
+        // Carrying starts while the take-back button is up; it keeps its state, the drop button lies over it.
+        h.Tap("buildBtn");
+        h.Tap("catalogueBtn2");
+        h.Tap("selectBtn");
+        h.Step(2);
+        Assert.True(h.Find("UiPickBtn").ActiveInHierarchy);
+        var drop = h.Ui.FindVisible("DropBtn");
+        Assert.Same(drop, h.Ui.HitTest(drop.Rect.Center));
+    }
 }

@@ -39,14 +39,15 @@ public static partial class ArenaScene
             if (i == 0) continue;
 
             int lockNo = i - 1;
-            var lockBtn = ScreenKit.Button(buttons[i].Owner, $"lockBtn{lockNo}", "Watch ad", Anchor.Stretch, Vector2.Zero, Vector2.Zero,
+            var lockBtn = ScreenKit.Button(buttons[i].Owner, $"lockBtn{lockNo}", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero,
                 new Color(0.55f, 0.42f, 0.12f), () =>
                 {
                     rewards.OnClickRewardAddBtn(lockNo);
                     ad.Show();
-                }, fontSize: 20);
-            lockBtn.TextColor = Palette.Cream;
-            // A little padlock across the top edge, so the locked state reads at a glance.
+                });
+            // The sky's name, what it takes, and a little padlock across the top edge.
+            ScreenKit.Label(lockBtn.Owner, "lockName", names[i], Anchor.Top, new Vector2(0, 21), new Vector2(96, 26), 22, Palette.Cream);
+            ScreenKit.Label(lockBtn.Owner, "lockHint", "watch ad", Anchor.Bottom, new Vector2(0, -12), new Vector2(96, 18), 15, Palette.Yellow);
             ScreenKit.Panel(lockBtn.Owner, "Shackle", Anchor.Top, new Vector2(0, -2), new Vector2(22, 14), Palette.Yellow, 7f);
             locks[lockNo] = lockBtn.Owner;
         }

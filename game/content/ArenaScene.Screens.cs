@@ -51,7 +51,7 @@ public static partial class ArenaScene
 
     static SceneObject BuildMainMenu(SceneObject root, MainUi ui)
     {
-        var menu = ScreenKit.Screen(root, "MainPanal", new Color(0.04f, 0.06f, 0.11f, 0.55f));
+        var menu = ScreenKit.Screen(root, "MainPanal", new Color(0.04f, 0.06f, 0.11f, 0.64f));
         menu.SetActive(true);
 
         // A band behind the title so it reads over any part of the arena.
@@ -70,7 +70,7 @@ public static partial class ArenaScene
     static SceneObject BuildStartScreen(SceneObject root, MainUi ui)
     {
         var screen = ScreenKit.Screen(root, "StartGamePanal", ScreenKit.Dim);
-        var card = ScreenKit.Card(screen, "StartCard", new Vector2(760, 480));
+        var card = ScreenKit.Card(screen, "StartCard", new Vector2(760, 420));
         ScreenKit.Label(card, "StartTitle", "Welcome back!", Anchor.Top, new Vector2(0, 62), new Vector2(640, 64), 50, Palette.Yellow);
         string[] tips =
         [
@@ -88,7 +88,7 @@ public static partial class ArenaScene
     static SceneObject BuildPauseWindow(SceneObject root, MainUi ui)
     {
         var screen = ScreenKit.Screen(root, "pausePanal", ScreenKit.Dim);
-        var card = ScreenKit.Card(screen, "PauseCard", new Vector2(500, 540));
+        var card = ScreenKit.Card(screen, "PauseCard", new Vector2(500, 510));
         ScreenKit.Label(card, "PauseTitle", "Paused", Anchor.Top, new Vector2(0, 60), new Vector2(420, 70), 56, Palette.White);
         ScreenKit.Button(card, "resumeBtn", "Resume", Anchor.Top, new Vector2(0, 160), new Vector2(380, 76), Palette.Green, ui.OnclickResume, fontSize: 32);
         ScreenKit.Button(card, "restartBtn", "Restart level", Anchor.Top, new Vector2(0, 252), new Vector2(380, 70), Palette.Orange, ui.OnClickRestart);
@@ -135,7 +135,7 @@ public static partial class ArenaScene
 internal static class ScreenKit
 {
     public static readonly Color Dim = new(0.03f, 0.04f, 0.08f, 0.62f);
-    public static readonly Color CardColor = new(0.12f, 0.14f, 0.21f, 0.97f);
+    public static readonly Color CardColor = new(0.12f, 0.14f, 0.21f, 1f);
     public static readonly Color Glass = new(0.08f, 0.1f, 0.15f, 0.62f);
 
     /// <summary>A hidden full-screen layer that catches every press beneath it.</summary>

@@ -16,8 +16,8 @@ public class ArenaTheme : Component
     public static readonly Look[] Unlockables =
     [
         new("Sunset", new Color(0.98f, 0.63f, 0.45f), new Color(1f, 0.7f, 0.48f), 0.95f, new Color(0.52f, 0.4f, 0.42f), 24f),
-        new("Night", new Color(0.05f, 0.07f, 0.17f), new Color(0.58f, 0.68f, 1f), 0.55f, new Color(0.17f, 0.21f, 0.36f), 62f),
-        new("Candy", new Color(0.97f, 0.74f, 0.9f), new Color(1f, 0.93f, 0.98f), 1.05f, new Color(0.55f, 0.45f, 0.6f), 52f),
+        new("Night", new Color(0.04f, 0.05f, 0.13f), new Color(0.55f, 0.62f, 0.95f), 0.34f, new Color(0.1f, 0.12f, 0.21f), 62f),
+        new("Candy", new Color(0.97f, 0.74f, 0.9f), new Color(1f, 0.88f, 0.95f), 0.82f, new Color(0.45f, 0.36f, 0.48f), 52f),
     ];
 
     public CameraView sky = null!;

@@ -19,7 +19,7 @@ internal static class EngineOverheadBench
 {
     private const int Boxes = 1000;
     private const int Steps = 300;
-    private const int Pairs = 7;
+    private const int Pairs = 9;
     private const float FloorSize = 60f;
 
     /// <summary>Listens to contacts and does nothing: the engine must still deliver every enter and stay.</summary>

@@ -1,0 +1,277 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Knockabout.Platform;
+using Raylib_cs;
+
+namespace Knockabout.Desktop.Audio;
+
+/// <summary>
+/// Plays the game's clips through raylib. Each clip is turned into a sound once; overlapping plays of
+/// the same clip use aliases of it. Short loops restart when they end; long loops (music) stream
+/// seamlessly. Without a sound device the game runs silent: voices only keep time, raylib's audio
+/// is never called again.
+/// </summary>
+public sealed unsafe class RaylibAudioBackend : IAudioBackend
+{
+    /// <summary>Loops at least this long are streamed, which loops without a gap.</summary>
+    public const float StreamLoopSeconds = 4f;
+
+    private readonly Dictionary<AudioClip, ClipSounds> _clips = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Voice> _active = new();
+    private bool _disposed;
+
+    private RaylibAudioBackend(bool ready) => DeviceReady = ready;
+
+    public bool DeviceReady { get; }
+
+    /// <summary>Opens the sound device; logs one line and goes silent when there is none.</summary>
+    public static RaylibAudioBackend Open(DebugLog log)
+    {
+        // The sound libraries complain at length on stderr when there is no device; the one line below says it all.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        using (StderrMute.Begin()) Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        bool ready = Raylib.IsAudioDeviceReady();
+        if (!ready) log.Log("No sound device could be opened: the game runs silent");
+        return new RaylibAudioBackend(ready);
+    }
+
+    public IVoice Play(AudioClip clip, float volume, bool loop, string sourceName)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        volume = Math.Clamp(float.IsFinite(volume) ? volume : 0f, 0f, 1f);
+        if (!DeviceReady || _disposed) return new SilentVoice(clip, loop);
+        if (!_clips.TryGetValue(clip, out var cs)) _clips[clip] = cs = new ClipSounds(clip);
+        Voice v = loop && clip.Length >= StreamLoopSeconds ? new StreamVoice(cs, volume) : new SoundVoice(cs, volume, loop);
+        _active.Add(v);
+        return v;
+    }
+
+    public void Update()
+    {
+        if (!DeviceReady) return;
+        for (int i = _active.Count - 1; i >= 0; i--)
+        {
+            if (_active[i].Tick()) continue;
+            _active[i].Release();
+            _active.RemoveAt(i);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (!DeviceReady) return;
+        foreach (var v in _active) v.Release();
+        _active.Clear();
+        foreach (var cs in _clips.Values) cs.Unload();
+        _clips.Clear();
+        Raylib.CloseAudioDevice();
+    }
+
+    // ------------------------------------------------------------ clips
+
+    private sealed class ClipSounds(AudioClip clip)
+    {
+        private readonly byte[] _wav = WavEncoder.Encode(clip);
+        private Sound? _master;
+        private bool _masterBusy;
+        private readonly Stack<Sound> _idleAliases = new();
+        private readonly List<Sound> _allAliases = new();
+
+        public byte[] Wav => _wav;
+
+        public Sound Rent(out bool master)
+        {
+            master = false;
+            if (_master is null)
+            {
+                var wave = Raylib.LoadWaveFromMemory(".wav", _wav);
+                _master = Raylib.LoadSoundFromWave(wave);
+                Raylib.UnloadWave(wave);
+            }
+            if (!_masterBusy) { _masterBusy = master = true; return _master.Value; }
+            if (_idleAliases.Count > 0) return _idleAliases.Pop();
+            var alias = Raylib.LoadSoundAlias(_master.Value);
+            _allAliases.Add(alias);
+            return alias;
+        }
+
+        public void Return(Sound s, bool master)
+        {
+            if (master) _masterBusy = false;
+            else _idleAliases.Push(s);
+        }
+
+        public void Unload()
+        {
+            foreach (var a in _allAliases) Raylib.UnloadSoundAlias(a);
+            _allAliases.Clear();
+            if (_master is { } m) Raylib.UnloadSound(m);
+            _master = null;
+        }
+    }
+
+    // ------------------------------------------------------------ voices
+
+    private abstract class Voice : IVoice
+    {
+        protected bool Stopped;
+        public abstract bool IsPlaying { get; }
+        public abstract void SetVolume(float volume);
+        public void Stop()
+        {
+            if (Stopped) return;
+            Stopped = true;
+            Halt();
+        }
+        protected abstract void Halt();
+        /// <summary>Per frame; false once the voice is done and can give its sound back.</summary>
+        public abstract bool Tick();
+        public abstract void Release();
+    }
+
+    private sealed class SoundVoice : Voice
+    {
+        private readonly ClipSounds _clip;
+        private readonly bool _loop;
+        private readonly Sound _sound;
+        private readonly bool _master;
+        private bool _released;
+
+        public SoundVoice(ClipSounds clip, float volume, bool loop)
+        {
+            _clip = clip;
+            _loop = loop;
+            _sound = clip.Rent(out _master);
+            Raylib.SetSoundVolume(_sound, volume);
+            Raylib.PlaySound(_sound);
+        }
+
+        public override bool IsPlaying => !Stopped && !_released && (_loop || Raylib.IsSoundPlaying(_sound));
+        public override void SetVolume(float volume)
+        {
+            if (!_released) Raylib.SetSoundVolume(_sound, Math.Clamp(volume, 0f, 1f));
+        }
+        protected override void Halt()
+        {
+            if (!_released) Raylib.StopSound(_sound);
+        }
+
+        public override bool Tick()
+        {
+            if (Stopped || _released) return false;
+            if (Raylib.IsSoundPlaying(_sound)) return true;
+            if (!_loop) return false;
+            Raylib.PlaySound(_sound);
+            return true;
+        }
+
+        public override void Release()
+        {
+            if (_released) return;
+            _released = true;
+            Raylib.StopSound(_sound);
+            _clip.Return(_sound, _master);
+        }
+    }
+
+    private sealed class StreamVoice : Voice
+    {
+        private readonly byte* _data;
+        private Music _music;
+        private bool _released;
+
+        public StreamVoice(ClipSounds clip, float volume)
+        {
+            // The stream reads from this memory for as long as it plays, so it lives outside the GC heap.
+            var wav = clip.Wav;
+            _data = (byte*)NativeMemory.Alloc((nuint)wav.Length);
+            wav.CopyTo(new Span<byte>(_data, wav.Length));
+            fixed (byte* ext = ".wav\0"u8)
+                _music = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, _data, wav.Length);
+            _music.Looping = true;
+            Raylib.SetMusicVolume(_music, volume);
+            Raylib.PlayMusicStream(_music);
+        }
+
+        public override bool IsPlaying => !Stopped && !_released;
+        public override void SetVolume(float volume)
+        {
+            if (!_released) Raylib.SetMusicVolume(_music, Math.Clamp(volume, 0f, 1f));
+        }
+        protected override void Halt()
+        {
+            if (!_released) Raylib.StopMusicStream(_music);
+        }
+
+        public override bool Tick()
+        {
+            if (Stopped || _released) return false;
+            Raylib.UpdateMusicStream(_music);
+            return true;
+        }
+
+        public override void Release()
+        {
+            if (_released) return;
+            _released = true;
+            Raylib.StopMusicStream(_music);
+            Raylib.UnloadMusicStream(_music);
+            NativeMemory.Free(_data);
+        }
+    }
+
+    /// <summary>Keeps the time a sound would take, so game code that waits for a sound to end still works.</summary>
+    private sealed class SilentVoice(AudioClip clip, bool loop) : IVoice
+    {
+        private readonly long _started = Stopwatch.GetTimestamp();
+        private bool _stopped;
+        public bool IsPlaying => !_stopped && (loop || Stopwatch.GetElapsedTime(_started).TotalSeconds < clip.Length);
+        public void SetVolume(float volume) { }
+        public void Stop() => _stopped = true;
+    }
+}
+
+/// <summary>Points stderr at /dev/null for a moment (Linux only; elsewhere it does nothing).</summary>
+internal readonly partial struct StderrMute : IDisposable
+{
+    private readonly int _saved;
+
+    private StderrMute(int saved) => _saved = saved;
+
+    public static StderrMute Begin()
+    {
+        if (!OperatingSystem.IsLinux()) return new StderrMute(-1);
+        try
+        {
+            int saved = dup(2);
+            int nul = open("/dev/null", 1);
+            if (saved < 0 || nul < 0) return new StderrMute(saved);
+            dup2(nul, 2);
+            close(nul);
+            return new StderrMute(saved);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return new StderrMute(-1);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_saved < 0) return;
+        dup2(_saved, 2);
+        close(_saved);
+    }
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int open(string path, int flags);
+    [LibraryImport("libc")]
+    private static partial int dup(int fd);
+    [LibraryImport("libc")]
+    private static partial int dup2(int from, int to);
+    [LibraryImport("libc")]
+    private static partial int close(int fd);
+}

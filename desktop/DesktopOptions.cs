@@ -1,0 +1,59 @@
+using System.Globalization;
+
+namespace Knockabout.Desktop;
+
+/// <summary>Command line of the desktop game. Everything is optional; the game needs none of it.</summary>
+public sealed class DesktopOptions
+{
+    /// <summary>Where preferences and the log live (else KNOCKABOUT_DATA_DIR, else the user's data folder).</summary>
+    public string? DataDir { get; set; }
+    /// <summary>Draw as fast as possible instead of at 60 frames per second (benchmarks).</summary>
+    public bool Uncapped { get; set; }
+    /// <summary>Widgets to tap, in order, one per frame after the first frame (test automation).</summary>
+    public List<string> Taps { get; } = new();
+    /// <summary>Log the player's position once a second.</summary>
+    public bool LogPlayer { get; set; }
+    /// <summary>Close the window after this many real seconds.</summary>
+    public double? QuitAfter { get; set; }
+    /// <summary>Save a PNG of the last frame here before quitting.</summary>
+    public string? Screenshot { get; set; }
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+
+    public const string Usage =
+        "usage: Knockabout [--data-dir DIR] [--uncapped] [--tap NAME[,NAME...]] [--log-player] [--quit-after SECONDS] [--screenshot PATH]";
+
+    /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a one-line reason on a bad one.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--uncapped": o.Uncapped = true; break;
+                case "--tap":
+                    foreach (var n in Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)) o.Taps.Add(n);
+                    break;
+                case "--log-player": o.LogPlayer = true; break;
+                case "--quit-after":
+                    var v = Value();
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s >= 0) || double.IsInfinity(s))
+                        throw new ArgumentException($"--quit-after needs a number of seconds, not '{v}'");
+                    o.QuitAfter = s;
+                    break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                default: throw new ArgumentException($"unknown option '{a}'");
+            }
+        }
+        return o;
+    }
+}

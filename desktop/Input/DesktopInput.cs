@@ -1,0 +1,225 @@
+using System.Numerics;
+using Knockabout.Platform;
+using Raylib_cs;
+
+namespace Knockabout.Desktop.Input;
+
+/// <summary>
+/// Turns keyboard, mouse, touch and gamepad into the engine's input for one frame. Pointer events
+/// reach the widgets in canvas units; a drag that starts on empty screen (nothing to hit there)
+/// orbits the camera instead. Call once per frame, before the engine's tick.
+/// </summary>
+public sealed class DesktopInput
+{
+    /// <summary>Camera orbit per pixel of drag, in degrees.</summary>
+    public float DragDegreesPerPixel { get; set; } = 0.3f;
+    /// <summary>Camera orbit of a fully pushed right stick, in degrees per second.</summary>
+    public float StickDegreesPerSecond { get; set; } = 160f;
+    public const float StickDeadZone = 0.18f;
+    public const int MousePointerId = 0;
+    private const int TouchIdBase = 100;
+    private const int MaxTouches = 10;
+
+    private static readonly (KeyboardKey Key, string Name)[] NamedKeys = BuildNamedKeys();
+
+    private bool _leftDown;
+    private bool _orbitLeft;
+    private Vector2 _lastMouse;
+    private bool _haveMouse;
+
+    private readonly int[] _touchIds = new int[MaxTouches];
+    private readonly Vector2[] _touchPos = new Vector2[MaxTouches];
+    private readonly bool[] _touchOrbit = new bool[MaxTouches];
+    private int _touchCount;
+    private readonly int[] _seenIds = new int[MaxTouches];
+    private readonly Vector2[] _seenPos = new Vector2[MaxTouches];
+    private float _pinchDistance;
+
+    /// <summary>The mouse position in canvas units (for hover effects).</summary>
+    public Vector2 PointerCanvas { get; private set; }
+
+    public void Collect(InputState input, Scene scene, float realSeconds)
+    {
+        var ui = scene.Ui;
+        var look = Vector2.Zero;
+        float zoom = 0f;
+
+        // Keyboard.
+        var move = Vector2.Zero;
+        if (Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right)) move.X += 1;
+        if (Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left)) move.X -= 1;
+        if (Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Up)) move.Y += 1;
+        if (Raylib.IsKeyDown(KeyboardKey.S) || Raylib.IsKeyDown(KeyboardKey.Down)) move.Y -= 1;
+        bool jumpPressed = Raylib.IsKeyPressed(KeyboardKey.Space);
+        bool jumpHeld = Raylib.IsKeyDown(KeyboardKey.Space);
+        bool back = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        foreach (var (key, name) in NamedKeys) input.SetKey(name, Raylib.IsKeyDown(key));
+
+        // Mouse.
+        var mouse = Raylib.GetMousePosition();
+        var mouseCanvas = ui.WindowToCanvas(mouse);
+        PointerCanvas = mouseCanvas;
+        if (!_haveMouse) { _lastMouse = mouse; _haveMouse = true; }
+        var delta = mouse - _lastMouse;
+        _lastMouse = mouse;
+        bool moved = delta != Vector2.Zero;
+
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !_leftDown)
+        {
+            _leftDown = true;
+            _orbitLeft = ui.HitTest(mouseCanvas) is null;
+            input.AddPointer(new PointerEvent(MousePointerId, PointerPhase.Down, mouseCanvas));
+        }
+        else if (moved) input.AddPointer(new PointerEvent(MousePointerId, PointerPhase.Move, mouseCanvas));
+        if (_leftDown && !Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            _leftDown = false;
+            _orbitLeft = false;
+            input.AddPointer(new PointerEvent(MousePointerId, PointerPhase.Up, mouseCanvas));
+        }
+        // Right-drag always orbits: handy on a desktop, where widgets cover much of the screen.
+        if ((_leftDown && _orbitLeft) || Raylib.IsMouseButtonDown(MouseButton.Right))
+            look += delta * DragDegreesPerPixel;
+        zoom += Raylib.GetMouseWheelMove();
+
+        CollectTouches(input, ui, ref look, ref zoom);
+        CollectGamepad(realSeconds, ref move, ref look, ref zoom, ref jumpPressed, ref jumpHeld, ref back);
+
+        if (move.LengthSquared() > 1f) move = Vector2.Normalize(move);
+        input.Move = move;
+        input.Look += look;
+        input.Zoom += zoom;
+        input.JumpPressed |= jumpPressed;
+        input.JumpHeld = jumpHeld;
+        input.BackPressed |= back;
+    }
+
+    /// <summary>Real touch screens: every finger is a pointer of its own; fingers that land on empty
+    /// screen orbit (one) or zoom (two, pinching). The desktop's mouse stand-in touch is ignored.</summary>
+    private void CollectTouches(InputState input, UiSystem ui, ref Vector2 look, ref float zoom)
+    {
+        int count = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
+        // On a desktop the only "touch" is the mouse's left button, already handled above.
+        if (count == 1 && _leftDown && Vector2.DistanceSquared(Raylib.GetTouchPosition(0), Raylib.GetMousePosition()) < 1f) count = 0;
+        for (int i = 0; i < count; i++)
+        {
+            _seenIds[i] = Raylib.GetTouchPointId(i);
+            _seenPos[i] = ui.WindowToCanvas(Raylib.GetTouchPosition(i));
+        }
+
+        // Lifted fingers.
+        for (int k = _touchCount - 1; k >= 0; k--)
+        {
+            if (IndexOf(_seenIds, count, _touchIds[k]) >= 0) continue;
+            input.AddPointer(new PointerEvent(TouchIdBase + _touchIds[k], PointerPhase.Up, _touchPos[k]));
+            RemoveTouch(k);
+        }
+
+        int orbiting = 0;
+        Vector2 orbitA = default, orbitB = default;
+        for (int i = 0; i < count; i++)
+        {
+            int id = _seenIds[i];
+            var p = _seenPos[i];
+            int k = IndexOf(_touchIds, _touchCount, id);
+            if (k < 0)
+            {
+                if (_touchCount == MaxTouches) continue;
+                k = _touchCount++;
+                _touchIds[k] = id;
+                _touchPos[k] = p;
+                _touchOrbit[k] = ui.HitTest(p) is null;
+                input.AddPointer(new PointerEvent(TouchIdBase + id, PointerPhase.Down, p));
+            }
+            else if (p != _touchPos[k])
+            {
+                var d = (p - _touchPos[k]) * ui.Scale;
+                if (_touchOrbit[k] && CountOrbiting() == 1) look += d * DragDegreesPerPixel;
+                _touchPos[k] = p;
+                input.AddPointer(new PointerEvent(TouchIdBase + id, PointerPhase.Move, p));
+            }
+            if (_touchOrbit[k])
+            {
+                if (orbiting == 0) orbitA = p; else orbitB = p;
+                orbiting++;
+            }
+        }
+
+        if (orbiting == 2)
+        {
+            float dist = Vector2.Distance(orbitA, orbitB);
+            if (_pinchDistance > 0f) zoom += (dist - _pinchDistance) / 40f;
+            _pinchDistance = dist;
+        }
+        else _pinchDistance = 0f;
+    }
+
+    private int CountOrbiting()
+    {
+        int n = 0;
+        for (int k = 0; k < _touchCount; k++) if (_touchOrbit[k]) n++;
+        return n;
+    }
+
+    private void RemoveTouch(int k)
+    {
+        _touchCount--;
+        _touchIds[k] = _touchIds[_touchCount];
+        _touchPos[k] = _touchPos[_touchCount];
+        _touchOrbit[k] = _touchOrbit[_touchCount];
+    }
+
+    private static int IndexOf(int[] ids, int count, int id)
+    {
+        for (int i = 0; i < count; i++) if (ids[i] == id) return i;
+        return -1;
+    }
+
+    private void CollectGamepad(float dt, ref Vector2 move, ref Vector2 look, ref float zoom, ref bool jumpPressed, ref bool jumpHeld, ref bool back)
+    {
+        const int pad = 0;
+        if (!Raylib.IsGamepadAvailable(pad)) return;
+        var left = DeadZone(new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY)));
+        var right = DeadZone(new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY)));
+        move += left;
+        look += right * StickDegreesPerSecond * dt;
+        // Triggers rest at -1: right trigger zooms in, left zooms out.
+        float rt = (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) + 1f) / 2f;
+        float lt = (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) + 1f) / 2f;
+        if (rt > 0.1f) zoom += rt * 4f * dt;
+        if (lt > 0.1f) zoom -= lt * 4f * dt;
+        jumpPressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown);
+        jumpHeld |= Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown);
+        back |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.MiddleRight);
+    }
+
+    private static Vector2 DeadZone(Vector2 v)
+    {
+        float len = v.Length();
+        if (!(len > StickDeadZone)) return Vector2.Zero;
+        float scaled = MathF.Min(1f, (len - StickDeadZone) / (1f - StickDeadZone));
+        return v / len * scaled;
+    }
+
+    private static (KeyboardKey, string)[] BuildNamedKeys()
+    {
+        var list = new List<(KeyboardKey, string)>();
+        for (var k = KeyboardKey.A; k <= KeyboardKey.Z; k++) list.Add((k, ((char)k).ToString()));
+        for (var k = KeyboardKey.Zero; k <= KeyboardKey.Nine; k++) list.Add((k, ((char)k).ToString()));
+        list.Add((KeyboardKey.Space, "Space"));
+        list.Add((KeyboardKey.Escape, "Escape"));
+        list.Add((KeyboardKey.Delete, "Delete"));
+        list.Add((KeyboardKey.Backspace, "Backspace"));
+        list.Add((KeyboardKey.Enter, "Enter"));
+        list.Add((KeyboardKey.Tab, "Tab"));
+        list.Add((KeyboardKey.LeftShift, "LeftShift"));
+        list.Add((KeyboardKey.RightShift, "RightShift"));
+        list.Add((KeyboardKey.LeftControl, "LeftControl"));
+        list.Add((KeyboardKey.RightControl, "RightControl"));
+        list.Add((KeyboardKey.Up, "Up"));
+        list.Add((KeyboardKey.Down, "Down"));
+        list.Add((KeyboardKey.Left, "Left"));
+        list.Add((KeyboardKey.Right, "Right"));
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using Knockabout.Desktop.Input;
+using Knockabout.Desktop.Rendering;
+using Knockabout.Desktop.Ui;
+using Knockabout.Platform;
+using Raylib_cs;
+
+namespace Knockabout.Desktop;
+
+/// <summary>
+/// The game window: runs the engine once per drawn frame (input in, tick, draw 3D, draw widgets),
+/// tells the game when it goes to the background and back, and shuts down in order when closed:
+/// quit handlers and the store's flush first, then GPU and audio resources, then the window.
+/// All raylib calls stay on the thread that opened the window.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    /// <summary>Longest frame the game is told about; after a stall the game slows rather than jumps.</summary>
+    public const float MaxFrameSeconds = 0.25f;
+
+    private readonly Engine _engine;
+    private readonly DebugLog _log;
+    private readonly SceneRenderer _scene;
+    private readonly WidgetRenderer _widgets;
+    private readonly DesktopInput _input = new();
+    private readonly Automation? _automation;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _lastFrame = -1;
+    private bool _paused;
+    private bool _closed;
+    private bool _disposed;
+
+    public RaylibHost(Engine engine, DesktopOptions options)
+    {
+        _engine = engine;
+        _log = engine.Log;
+        _scene = new SceneRenderer(_log);
+        _widgets = new WidgetRenderer(_log);
+        if (options.Taps.Count > 0 || options.LogPlayer || options.QuitAfter is not null || options.Screenshot is not null)
+            _automation = new Automation(options, _log);
+    }
+
+    public Engine Engine => _engine;
+    public SceneRenderer Renderer => _scene;
+    /// <summary>Frames drawn so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>
+    /// Opens the window (resizable, anti-aliased, capped at 60 frames per second unless
+    /// <see cref="DesktopOptions.Uncapped"/>). Null on success, else a one-line reason.
+    /// </summary>
+    public static string? OpenWindow(DesktopOptions options)
+    {
+        if (DisplayCheck.Problem() is { } problem) return "Knockabout needs a graphical display: " + problem;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Knockabout");
+        if (!Raylib.IsWindowReady())
+            return "Knockabout could not open its window: no usable OpenGL 3.3 context";
+        if (Rlgl.GetVersion() < GlVersion.OpenGl33)
+        {
+            Raylib.CloseWindow();
+            return $"Knockabout needs OpenGL 3.3 or newer; this system offers {Rlgl.GetVersion()}";
+        }
+        Raylib.SetWindowMinSize(320, 180);
+        // Escape is the game's back key, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
+        return null;
+    }
+
+    /// <summary>Runs frames until the window is closed or the automation asks to stop, then shuts down.</summary>
+    public void Run()
+    {
+        while (!_closed)
+        {
+            bool closing = Raylib.WindowShouldClose() || (_automation?.WantsQuit(_clock.Elapsed.TotalSeconds) ?? false);
+            RunFrame(screenshot: closing ? _automation?.ScreenshotPath : null);
+            if (closing) Shutdown();
+        }
+    }
+
+    /// <summary>
+    /// One frame: window size and focus, input, the engine's tick for the real time since the last
+    /// frame (at most <see cref="MaxFrameSeconds"/>), drawing, and automation. With
+    /// <paramref name="fixedSeconds"/> the engine is told that frame time instead (benchmarks).
+    /// </summary>
+    public void RunFrame(string? screenshot = null, float? fixedSeconds = null)
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        float dt = _lastFrame < 0 ? 1f / 60f : (float)Math.Min(now - _lastFrame, MaxFrameSeconds);
+        _lastFrame = now;
+        if (fixedSeconds is { } f) dt = f;
+
+        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        var scene = _engine.ActiveScene ?? throw new InvalidOperationException("No scene is loaded.");
+        scene.Ui.SetWindowSize(w, h);
+
+        bool paused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
+        if (paused != _paused)
+        {
+            _paused = paused;
+            _engine.ApplicationPause(paused);
+        }
+
+        _input.Collect(_engine.Input, scene, dt);
+        _engine.Tick(dt);
+
+        scene = _engine.ActiveScene ?? scene;
+        scene.Ui.SetWindowSize(w, h);
+        Raylib.BeginDrawing();
+        _scene.Draw(scene, w, h, _engine.Time.FixedAlpha);
+        _widgets.Draw(scene, _input.PointerCanvas);
+        if (screenshot is not null) SaveScreenshot(screenshot);
+        Raylib.EndDrawing();
+        Frames++;
+        _automation?.AfterFrame(scene, _clock.Elapsed.TotalSeconds);
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        // Read the frame before it is shown: after the swap the back buffer's contents are gone.
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            _log.Log(ok ? $"screenshot saved to {full}" : $"screenshot could not be saved to {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _log.Log($"screenshot could not be saved to {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>Quit handlers and the store's final flush, then GPU and audio resources go, then the window.</summary>
+    public void Shutdown()
+    {
+        if (_closed) return;
+        _closed = true;
+        _engine.ApplicationQuit();
+        _scene.Dispose();
+        _widgets.Dispose();
+        _engine.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Shutdown();
+    }
+}

@@ -1,0 +1,171 @@
+namespace Knockabout.Desktop.Rendering;
+
+/// <summary>GLSL 3.30 sources (raylib makes a 3.3 core context). Meshes are drawn instanced: each
+/// instance brings its own model matrix in the <c>instanceTransform</c> attribute.</summary>
+internal static class Shaders
+{
+    /// <summary>
+    /// Lit surface, lit per vertex (a software GL pays per pixel, and the shapes are simple):
+    /// hemisphere ambient, Lambert sun, a broad soft highlight, rim light, emissive, and haze towards
+    /// the horizon far away. The sun's part goes to the fragment shader separately, which scales it
+    /// by the filtered shadow map.
+    /// </summary>
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+
+        uniform mat4 mvp;
+        uniform mat4 lightVP;
+        uniform float normalOffset;
+        uniform vec4 baseColor;
+        uniform vec3 emissive;
+        uniform vec3 toLight;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 viewPos;
+        uniform vec3 hazeColor;
+        uniform vec2 hazeRange;
+
+        out vec3 unshadowed;
+        out vec3 sunlit;
+        out vec3 shadowCoord;
+
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            // Cofactor matrix: keeps normals square to stretched surfaces (walls, planks) without an inverse.
+            mat3 m = mat3(instanceTransform);
+            mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            vec3 n = normalize(cof * vertexNormal);
+            vec3 toEye = viewPos - world.xyz;
+            float dist = length(toEye);
+            vec3 v = toEye / max(dist, 1e-4);
+            if (dot(n, v) < 0.0) n = -n;
+
+            vec3 base = baseColor.rgb;
+            float ndl = max(dot(n, toLight), 0.0);
+            vec3 h = normalize(toLight + v);
+            vec3 sun = lightColor * (base * ndl + pow(max(dot(n, h), 0.0), 16.0) * 0.1 * ndl);
+            vec3 ambient = base * mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
+            vec3 own = ambient + ambientSky * rim * 0.15 + emissive;
+
+            float haze = clamp((dist - hazeRange.x) / (hazeRange.y - hazeRange.x), 0.0, 1.0);
+            haze = haze * haze * 0.85;
+            unshadowed = mix(own, hazeColor, haze);
+            sunlit = sun * (1.0 - haze);
+
+            // Looking the shadow up a little off the surface removes acne without detaching contact
+            // shadows; surfaces the sun grazes need more, since the filter spans several texels.
+            float cosL = dot(n, toLight);
+            float sinL = sqrt(max(1.0 - cosL * cosL, 0.0));
+            vec4 l = lightVP * vec4(world.xyz + n * normalOffset * (1.0 + 2.5 * sinL), 1.0);
+            shadowCoord = l.xyz / l.w * 0.5 + 0.5;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 unshadowed;
+        in vec3 sunlit;
+        in vec3 shadowCoord;
+
+        uniform vec4 baseColor;
+        uniform int shadowsOn;
+        uniform float shadowTexel;
+        uniform float shadowBias;
+
+        // Where the GL lets us switch on depth comparison, each lookup is already a bilinear 2x2
+        // compare, and four of them one texel apart give a smooth 4x4-texel penumbra. Otherwise
+        // a plain 3x3 grid of compares.
+        #ifdef MANUAL_PCF
+        uniform sampler2D shadowMap;
+        float filtered(vec2 uv, float ref)
+        {
+            float s = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    s += ref > texture(shadowMap, uv + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
+            return s / 9.0;
+        }
+        #else
+        uniform sampler2DShadow shadowMap;
+        float filtered(vec2 uv, float ref)
+        {
+            float s = texture(shadowMap, vec3(uv + vec2(-shadowTexel, -shadowTexel), ref));
+            s += texture(shadowMap, vec3(uv + vec2( shadowTexel, -shadowTexel), ref));
+            s += texture(shadowMap, vec3(uv + vec2(-shadowTexel,  shadowTexel), ref));
+            s += texture(shadowMap, vec3(uv + vec2( shadowTexel,  shadowTexel), ref));
+            return s * 0.25;
+        }
+        #endif
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            float lit = 1.0;
+            vec3 p = shadowCoord;
+            if (shadowsOn != 0 && dot(sunlit, vec3(1.0)) > 0.002 && p.z < 1.0)
+            {
+                // Fade out towards the rim of the shadowed area instead of ending on a hard border.
+                vec2 e = min(p.xy, 1.0 - p.xy);
+                float edge = clamp(min(e.x, e.y) * 20.0, 0.0, 1.0);
+                if (edge > 0.0) lit = mix(1.0, filtered(p.xy, p.z - shadowBias), edge);
+            }
+            finalColor = vec4(unshadowed + sunlit * lit, baseColor.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    /// <summary>Full-screen sky: each pixel's view ray picks a colour from horizon to zenith, with a sun glow.</summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 invViewProj;
+        out vec4 farPoint;
+        void main()
+        {
+            // A screen-filling quad given in clip space, a hair in front of the far plane.
+            gl_Position = vec4(vertexPosition.xy, 0.99999, 1.0);
+            farPoint = invViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec4 farPoint;
+        uniform vec3 viewPos;
+        uniform vec3 horizon;
+        uniform vec3 zenith;
+        uniform vec3 groundHaze;
+        uniform vec3 toLight;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 dir = normalize(farPoint.xyz / farPoint.w - viewPos);
+            float up = dir.y;
+            vec3 c = up >= 0.0 ? mix(horizon, zenith, pow(up, 0.55)) : mix(horizon, groundHaze, clamp(-up * 4.0, 0.0, 1.0));
+            float sun = max(dot(dir, toLight), 0.0);
+            c += vec3(1.0, 0.95, 0.8) * (pow(sun, 400.0) * 0.9 + pow(sun, 12.0) * 0.12);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,248 @@
+using System.Numerics;
+using Knockabout.Platform;
+using Raylib_cs;
+using PColor = Knockabout.Platform.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Knockabout.Desktop.Ui;
+
+/// <summary>
+/// Draws a scene's visible widgets over the 3D view, back to front, on the canvas scaled to the
+/// window. Text always fits its box: it shrinks rather than spill. Open dropdown lists go on top of
+/// everything.
+/// </summary>
+public sealed class WidgetRenderer : IDisposable
+{
+    private readonly UiFont _font;
+    private readonly List<Widget> _widgets = new();
+    private readonly List<Dropdown> _openLists = new();
+    private float _scale = 1f;
+    private Vector2 _pointer;
+
+    public WidgetRenderer(DebugLog log) => _font = UiFont.Load(log);
+
+    public UiFont Font => _font;
+
+    /// <summary>Draws the widgets; <paramref name="pointerCanvas"/> is the mouse in canvas units (for list hover).</summary>
+    public void Draw(Scene scene, Vector2 pointerCanvas)
+    {
+        _scale = scene.Ui.Scale;
+        _pointer = pointerCanvas;
+        _widgets.Clear();
+        _openLists.Clear();
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+
+        foreach (var w in _widgets)
+        {
+            switch (w)
+            {
+                case Panel p: DrawPanel(p); break;
+                case Label l: DrawLabel(l); break;
+                case Button b: DrawButton(b); break;
+                case Slider s: DrawSlider(s); break;
+                case Toggle t: DrawToggle(t); break;
+                case Dropdown d:
+                    DrawDropdown(d);
+                    if (d.Expanded) _openLists.Add(d);
+                    break;
+                case TouchJoystick j: DrawJoystick(j); break;
+            }
+        }
+        foreach (var d in _openLists) DrawDropdownList(d);
+        _widgets.Clear();
+        _openLists.Clear();
+    }
+
+    // Same order and visibility as the widget system's own draw order, without building a new list each frame.
+    private void Collect(SceneObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Widget w && w.Enabled) _widgets.Add(w);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i]);
+    }
+
+    // ------------------------------------------------------------ widgets
+
+    private void DrawPanel(Panel p)
+    {
+        var r = Px(p.Rect);
+        RoundedRect(r, p.CornerRadius * _scale, ToRl(p.Background));
+    }
+
+    private void DrawLabel(Label l)
+    {
+        if (string.IsNullOrEmpty(l.Text)) return;
+        var r = Px(l.Rect);
+        FittedText(l.Text, r, l.FontSize * _scale, l.Align, ToRl(l.TextColor), 0f);
+    }
+
+    private void DrawButton(Button b)
+    {
+        var r = Px(b.Rect);
+        var bg = b.Background;
+        if (!b.Interactable) bg = Desaturate(bg, 0.6f) with { A = bg.A * 0.6f };
+        else if (b.Pressed) bg = Shade(bg, 0.78f);
+        else if (b.Hovered) bg = Lighten(bg, 0.16f);
+        float radius = MathF.Min(r.Height * 0.32f, 16f * _scale);
+        if (bg.A > 0.05f && !b.Pressed)
+            RoundedRect(new Rectangle(r.X, r.Y + 3f * _scale, r.Width, r.Height), radius, new RColor(0, 0, 0, (int)(60 * bg.A)));
+        RoundedRect(r, radius, ToRl(bg));
+        if (!string.IsNullOrEmpty(b.Text))
+        {
+            var tc = b.TextColor;
+            if (!b.Interactable) tc = tc with { A = tc.A * 0.6f };
+            FittedText(b.Text, r, b.FontSize * _scale, TextAlign.Center, ToRl(tc), 10f * _scale);
+        }
+    }
+
+    private void DrawSlider(Slider s)
+    {
+        var r = Px(s.Rect);
+        float trackH = MathF.Max(4f, r.Height * 0.22f);
+        var track = new Rectangle(r.X, r.Y + (r.Height - trackH) / 2f, r.Width, trackH);
+        RoundedRect(track, trackH / 2f, new RColor(255, 255, 255, 90));
+        float t = Math.Clamp(s.Normalized, 0f, 1f);
+        if (t > 0f) RoundedRect(track with { Width = MathF.Max(trackH, r.Width * t) }, trackH / 2f, ToRl(s.Fill));
+        var knob = new Vector2(r.X + r.Width * t, r.Y + r.Height / 2f);
+        float kr = MathF.Max(6f, r.Height * 0.42f);
+        Raylib.DrawCircleV(knob + new Vector2(0, 2f * _scale), kr, new RColor(0, 0, 0, 60));
+        Raylib.DrawCircleV(knob, kr, s.Dragging ? new RColor(225, 232, 245, 255) : RColor.White);
+        Raylib.DrawCircleV(knob, kr * 0.45f, ToRl(s.Fill));
+    }
+
+    private void DrawToggle(Toggle t)
+    {
+        var r = Px(t.Rect);
+        float box = MathF.Min(r.Height, 40f * _scale) * 0.8f;
+        var b = new Rectangle(r.X, r.Y + (r.Height - box) / 2f, box, box);
+        RoundedRect(b, box * 0.22f, t.IsOn ? new RColor(41, 115, 217, 255) : new RColor(255, 255, 255, 230));
+        if (!t.IsOn) RoundedLines(b, box * 0.22f, 2f * _scale, new RColor(120, 130, 150, 255));
+        else
+        {
+            float th = MathF.Max(2f, box * 0.12f);
+            var p1 = new Vector2(b.X + box * 0.22f, b.Y + box * 0.52f);
+            var p2 = new Vector2(b.X + box * 0.43f, b.Y + box * 0.72f);
+            var p3 = new Vector2(b.X + box * 0.78f, b.Y + box * 0.3f);
+            Raylib.DrawLineEx(p1, p2, th, RColor.White);
+            Raylib.DrawLineEx(p2, p3, th, RColor.White);
+        }
+        if (!string.IsNullOrEmpty(t.Text))
+        {
+            var tr = new Rectangle(b.X + box + 10f * _scale, r.Y, MathF.Max(0, r.Width - box - 10f * _scale), r.Height);
+            FittedText(t.Text, tr, t.FontSize * _scale, TextAlign.Left, RColor.White, 0f);
+        }
+    }
+
+    private void DrawDropdown(Dropdown d)
+    {
+        var r = Px(d.Rect);
+        float radius = MathF.Min(r.Height * 0.25f, 10f * _scale);
+        RoundedRect(r, radius, new RColor(248, 249, 252, 255));
+        RoundedLines(r, radius, 1.5f * _scale, new RColor(150, 160, 180, 255));
+        float arrowW = MathF.Min(r.Height * 0.9f, 40f * _scale);
+        var text = new Rectangle(r.X + 10f * _scale, r.Y, MathF.Max(0, r.Width - arrowW - 14f * _scale), r.Height);
+        FittedText(d.Caption, text, d.FontSize * _scale, TextAlign.Left, new RColor(30, 36, 48, 255), 0f);
+        var c = new Vector2(r.X + r.Width - arrowW / 2f - 4f * _scale, r.Y + r.Height / 2f);
+        float a = r.Height * 0.14f;
+        var dark = new RColor(60, 70, 90, 255);
+        // Counter-clockwise corners, as raylib fills triangles.
+        if (d.Expanded) Raylib.DrawTriangle(new Vector2(c.X, c.Y - a), new Vector2(c.X - a * 1.2f, c.Y + a * 0.7f), new Vector2(c.X + a * 1.2f, c.Y + a * 0.7f), dark);
+        else Raylib.DrawTriangle(new Vector2(c.X - a * 1.2f, c.Y - a * 0.7f), new Vector2(c.X, c.Y + a), new Vector2(c.X + a * 1.2f, c.Y - a * 0.7f), dark);
+    }
+
+    private void DrawDropdownList(Dropdown d)
+    {
+        int n = d.Options.Count;
+        if (n == 0) return;
+        var first = Px(d.OptionRect(0));
+        var last = Px(d.OptionRect(n - 1));
+        var all = new Rectangle(first.X, first.Y, first.Width, last.Y + last.Height - first.Y);
+        RoundedRect(new Rectangle(all.X, all.Y + 4f * _scale, all.Width, all.Height), 8f * _scale, new RColor(0, 0, 0, 70));
+        RoundedRect(all, 8f * _scale, new RColor(252, 252, 254, 255));
+        for (int i = 0; i < n; i++)
+        {
+            var cr = d.OptionRect(i);
+            var r = Px(cr);
+            if (i == d.Value) Raylib.DrawRectangleRec(r, new RColor(214, 228, 250, 255));
+            else if (cr.Contains(_pointer)) Raylib.DrawRectangleRec(r, new RColor(236, 240, 248, 255));
+            var text = new Rectangle(r.X + 10f * _scale, r.Y, MathF.Max(0, r.Width - 20f * _scale), r.Height);
+            FittedText(d.Options[i] ?? "", text, d.FontSize * _scale, TextAlign.Left, new RColor(30, 36, 48, 255), 0f);
+        }
+        RoundedLines(all, 8f * _scale, 1.5f * _scale, new RColor(150, 160, 180, 255));
+    }
+
+    private void DrawJoystick(TouchJoystick j)
+    {
+        var r = Px(j.Rect);
+        var c = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+        float radius = MathF.Max(1f, j.Radius * _scale);
+        Raylib.DrawCircleV(c, radius, ToRl(j.BaseColor));
+        Raylib.DrawRing(c, radius - 2f * _scale, radius, 0f, 360f, 48, new RColor(255, 255, 255, 110));
+        var knob = c + j.KnobOffset * _scale;
+        Raylib.DrawCircleV(knob, MathF.Max(1f, j.KnobRadius * _scale), ToRl(j.KnobColor));
+    }
+
+    // ------------------------------------------------------------ drawing helpers
+
+    /// <summary>Draws text inside <paramref name="r"/> (minus <paramref name="pad"/> at the sides), vertically
+    /// centred, at <paramref name="size"/> pixels or smaller so that it never leaves the box.</summary>
+    private void FittedText(string text, Rectangle r, float size, TextAlign align, RColor color, float pad)
+    {
+        if (color.A == 0 || size <= 0f) return;
+        float availW = MathF.Max(1f, r.Width - 2f * pad);
+        float availH = MathF.Max(1f, r.Height);
+        var m = _font.Measure(text, size);
+        float fit = 1f;
+        if (m.X > availW) fit = availW / m.X;
+        if (m.Y * fit > availH) fit = availH / m.Y;
+        size *= fit;
+        m *= fit;
+        float x = align switch
+        {
+            TextAlign.Left => r.X + pad,
+            TextAlign.Right => r.X + r.Width - pad - m.X,
+            _ => r.X + (r.Width - m.X) / 2f,
+        };
+        float y = r.Y + (r.Height - m.Y) / 2f;
+        _font.Draw(text, new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
+    }
+
+    private static void RoundedRect(Rectangle r, float radius, RColor c)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || c.A == 0) return;
+        float shortSide = MathF.Min(r.Width, r.Height);
+        float roundness = shortSide > 0 ? Math.Clamp(2f * radius / shortSide, 0f, 1f) : 0f;
+        if (roundness <= 0.001f) Raylib.DrawRectangleRec(r, c);
+        else Raylib.DrawRectangleRounded(r, roundness, 8, c);
+    }
+
+    private static void RoundedLines(Rectangle r, float radius, float thick, RColor c)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        float shortSide = MathF.Min(r.Width, r.Height);
+        float roundness = Math.Clamp(2f * radius / shortSide, 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(r, roundness, 8, thick, c);
+    }
+
+    private Rectangle Px(UiRect r) => new(r.X * _scale, r.Y * _scale, r.Width * _scale, r.Height * _scale);
+
+    internal static RColor ToRl(PColor c) => new(
+        (byte)MathF.Round(Math.Clamp(c.R, 0f, 1f) * 255f),
+        (byte)MathF.Round(Math.Clamp(c.G, 0f, 1f) * 255f),
+        (byte)MathF.Round(Math.Clamp(c.B, 0f, 1f) * 255f),
+        (byte)MathF.Round(Math.Clamp(c.A, 0f, 1f) * 255f));
+
+    private static PColor Lighten(PColor c, float t) => new(c.R + (1 - c.R) * t, c.G + (1 - c.G) * t, c.B + (1 - c.B) * t, c.A);
+    private static PColor Shade(PColor c, float f) => new(c.R * f, c.G * f, c.B * f, c.A);
+    private static PColor Desaturate(PColor c, float t)
+    {
+        float g = c.R * 0.3f + c.G * 0.59f + c.B * 0.11f;
+        return new PColor(c.R + (g - c.R) * t, c.G + (g - c.G) * t, c.B + (g - c.B) * t, c.A);
+    }
+
+    public void Dispose() => _font.Dispose();
+}

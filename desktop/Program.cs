@@ -31,7 +31,7 @@ var engine = new Engine(new EngineOptions
     Store = PreferenceStore.Open(dataDir, log),
     Log = log,
     Audio = audio,
-    Links = new DesktopLinkOpener(),
+    Links = new SystemLinkOpener(log),
 });
 engine.Audio.DeviceReady = audio.DeviceReady;
 using var host = new RaylibHost(engine, options);

@@ -91,8 +91,10 @@ public sealed class Engine : IDisposable
         Store.Flush();
     }
 
+    /// <summary>Unloads the running scene (freeing its physics world), then closes audio and the store.</summary>
     public void Dispose()
     {
+        Scenes.UnloadActive();
         Audio.Dispose();
         Store.Dispose();
     }

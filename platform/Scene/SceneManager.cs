@@ -59,6 +59,12 @@ public sealed class SceneManager
         return scene;
     }
 
+    internal void UnloadActive()
+    {
+        _pending = null;
+        if (Active is { IsUnloaded: false } a) a.Unload();
+    }
+
     internal void ApplyPending()
     {
         if (_pending is { } name) LoadNow(name);

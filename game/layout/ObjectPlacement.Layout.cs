@@ -1,23 +1,214 @@
+using System.Globalization;
+using System.Numerics;
+using Knockabout.Platform;
+
 namespace Knockabout.Game;
 
-// The saved layout: the editor's start-up rebuilds it, pause and quit write it.
+// The saved layout: the editor's start-up rebuilds it from the store, pause and quit write it back, the restart
+// wipes it. Memory is the working copy; the store is only rewritten at those moments.
 public partial class ObjectPlacement
 {
+    /// <summary>
+    /// The stored layout has been rebuilt into this scene. Until then the registry is not the player's layout, and
+    /// saving it (a quit before the first frame) would overwrite the stored layout with an empty one.
+    /// </summary>
+    [NotCopied] private bool layoutRestored;
+
     protected override void Start()
     {
         staticVAriables.prfebCount = new int[objectsToPlace.Length];
         pasted = new int[objectsToPlace.Length];
         ResetObjects();
+        layoutRestored = true;
     }
 
-    // Placeholders until the saved layout is written: the layout engineer replaces these three.
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) SaveObjects();
+    }
 
-    /// <summary>Rebuilds the stored layout.</summary>
-    public void ResetObjects() { }
+    protected override void OnApplicationQuit() => SaveObjects();
 
-    /// <summary>Writes the layout to the store.</summary>
-    public void SaveObjects() { }
+    // ------------------------------------------------------------------ rebuilding
 
-    /// <summary>Destroys every placed object and zeroes the counts.</summary>
-    public void ClearEnviroment() { }
+    /// <summary>Rebuilds the stored layout: every recorded object is created from its template at its placed pose, with its properties.</summary>
+    public void ResetObjects()
+    {
+        var counts = CountsSizedToCatalogue();
+        var store = Prefs;
+        int storeSize = -1;
+        for (int j = 0; j < objectsToPlace.Length; j++)
+        {
+            int count = store.GetInt(LayoutRecord.CountKey(j));
+            if (count < 1) continue;
+
+            // A genuine layout writes several keys per record, so a count beyond the keys the store holds (or beyond
+            // any arena a player could build) is damage; creating that many objects would only hang the start.
+            if (storeSize < 0) storeSize = store.Keys.Count();
+            if (count > LayoutRecord.MaxRecordsPerEntry || count > storeSize)
+            {
+                Debug.Log("Saved layout: entry " + Digits(j) + " claims " + Digits(count) + " objects, more than the store could hold; " +
+                          "the store is damaged there and nothing of entry " + Digits(j) + " is restored.");
+                continue;
+            }
+
+            counts[j] = count;
+            for (int n = 1; n <= count; n++) objectsInEnviroment.Add(Restore(j, n));
+        }
+    }
+
+    /// <summary>Creates the object of record <paramref name="n"/> of entry <paramref name="j"/> and gives it the stored pose and properties.</summary>
+    private SceneObject Restore(int j, int n)
+    {
+        var placed = Instantiate(objectsToPlace[j]);
+        var position = new Vector3(ReadFinite(j, LayoutRecord.PositionInX, n), ReadFinite(j, LayoutRecord.PositionInY, n), ReadFinite(j, LayoutRecord.PositionInZ, n));
+        var rotation = new Vector3(ReadFinite(j, LayoutRecord.RotationInX, n), ReadFinite(j, LayoutRecord.RotationInY, n), ReadFinite(j, LayoutRecord.RotationInZ, n));
+        placed.Position = position;
+        placed.EulerAngles = rotation;
+
+        // Every template carries its marker; one that does not gets it here, so the object can be saved and reset.
+        var marker = placed.GetComponent<prefebScript>() ?? placed.AddComponent<prefebScript>();
+        marker.prefebIndex = j;
+        marker.position = position;
+        marker.rotation = rotation;
+
+        var fields = LayoutRecord.KindOf(placed, out var kind);
+        switch (fields)
+        {
+            case settingUpKinematicScript prop:
+                prop.isTouchable = ReadFlag(j, LayoutRecord.Touchable, n);
+                prop.applyPhysic = ReadFlag(j, LayoutRecord.ApplyPhysic, n);
+                break;
+            case exploderScript barrel:
+                barrel.applyPhysic = ReadFlag(j, LayoutRecord.ApplyPhysic, n);
+                break;
+            case mechinacalDoorScript door:
+                door.isTouchable = ReadFlag(j, LayoutRecord.Touchable, n);
+                break;
+            case mechinacalWallscript wall:
+                wall.isTouchable = ReadFlag(j, LayoutRecord.Touchable, n);
+                wall.applyPhysic = ReadFlag(j, LayoutRecord.ApplyPhysic, n);
+                break;
+            case smashObjects smash:
+                smash.isTouchable = ReadFlag(j, LayoutRecord.Touchable, n);
+                smash.isBreakable = ReadFlag(j, LayoutRecord.Breakable, n);
+                break;
+            case cannonScript cannon:
+                cannon.Rate = ReadFinite(j, LayoutRecord.Rate, n);
+                cannon.target = Prefs.GetInt(LayoutRecord.Key(j, LayoutRecord.Target, n));
+                cannon.ammo = Prefs.GetInt(LayoutRecord.Key(j, LayoutRecord.Ammo, n));
+                cannon.power = ReadFinite(j, LayoutRecord.Power, n);
+                break;
+        }
+
+        if (kind == LayoutKind.PoseOnly && RagDollHandler.Instance is { } registry)
+        {
+            if (placed.GetComponent<attackerScript>() is not null) registry.attackerList.Add(placed);
+            else if (placed.GetComponent<DefenderScript>() is not null) registry.defenderList.Add(placed);
+            else if (placed.GetComponent<followerScript>() is not null) registry.followerList.Add(placed);
+        }
+        return placed;
+    }
+
+    private bool ReadFlag(int j, string field, int n) => LayoutRecord.IsOn(Prefs.GetString(LayoutRecord.Key(j, field, n)));
+
+    /// <summary>A stored float; one that is not a finite number (a damaged record) reads as 0, so one bad record cannot throw
+    /// the physics world into chaos.</summary>
+    private float ReadFinite(int j, string field, int n)
+    {
+        var key = LayoutRecord.Key(j, field, n);
+        float value = Prefs.GetFloat(key);
+        if (float.IsFinite(value)) return value;
+        Debug.Log("Saved layout: " + key + " holds " + value.ToString(CultureInfo.InvariantCulture) + ", which is not a finite number; it is restored as 0.");
+        return 0f;
+    }
+
+    // ------------------------------------------------------------------ saving
+
+    /// <summary>Writes the whole layout: every entry's count, then each placed object's record in registry order.</summary>
+    public void SaveObjects()
+    {
+        if (!layoutRestored)
+        {
+            Debug.Log("Saved layout: not written, the arena has not started yet; the stored layout stays as it is.");
+            return;
+        }
+
+        var counts = CountsSizedToCatalogue();
+        LeaveOutWhatCannotBeSaved(counts);
+
+        var store = Prefs;
+        for (int j = 0; j < objectsToPlace.Length; j++)
+        {
+            int c = counts[j];
+            Debug.Log("count of prefeb :" + Digits(j) + "is :" + Digits(c));
+            store.SetInt(LayoutRecord.CountKey(j), c);
+        }
+
+        if (pasted.Length != objectsToPlace.Length) pasted = new int[objectsToPlace.Length];
+        Array.Clear(pasted);
+        foreach (var placed in objectsInEnviroment)
+        {
+            var marker = placed.GetComponent<prefebScript>()!;
+            int k = marker.prefebIndex;
+            pasted[k]++;
+            Debug.Log("saving value of prefeb _" + Digits(k) + " and its count:" + Digits(pasted[k]));
+            marker.SaveInPrefeb(pasted[k]);
+        }
+
+        // The whole save goes to disk as one batch, without waiting for the next periodic flush.
+        store.RequestFlush();
+    }
+
+    /// <summary>
+    /// A registry entry that no longer exists (or lost its marker) cannot be written. It leaves the registry with one
+    /// line in the log, and the counts are taken again from what is left, so that the stored count of each entry
+    /// matches the records written and the next start restores no phantom object.
+    /// </summary>
+    private void LeaveOutWhatCannotBeSaved(int[] counts)
+    {
+        bool left = false;
+        for (int i = objectsInEnviroment.Count - 1; i >= 0; i--)
+        {
+            var placed = objectsInEnviroment[i];
+            string? why = !placed.Exists() ? "no longer exists"
+                : placed.GetComponent<prefebScript>() is not { } marker ? "has no placed-object marker"
+                : marker.prefebIndex < 0 || marker.prefebIndex >= objectsToPlace.Length ? "names catalogue entry " + Digits(marker.prefebIndex) + ", which does not exist"
+                : null;
+            if (why is null) continue;
+            Debug.Log("Saved layout: the placed object " + (placed?.Name ?? "(none)") + " " + why + "; it is left out of the layout.");
+            objectsInEnviroment.RemoveAt(i);
+            left = true;
+        }
+        if (!left) return;
+
+        Array.Clear(counts);
+        foreach (var placed in objectsInEnviroment) counts[placed.GetComponent<prefebScript>()!.prefebIndex]++;
+    }
+
+    // ------------------------------------------------------------------ clearing
+
+    /// <summary>Destroys every placed object and zeroes the counts. The store is left alone until the next save.</summary>
+    public void ClearEnviroment()
+    {
+        foreach (var placed in objectsInEnviroment) Destroy(placed);
+        objectsInEnviroment.Clear();
+        var counts = staticVAriables.prfebCount;
+        if (counts is not null) Array.Clear(counts);
+    }
+
+    /// <summary>The per-entry counts, one slot per catalogue entry (made anew if something left them the wrong size).</summary>
+    private int[] CountsSizedToCatalogue()
+    {
+        var counts = staticVAriables.prfebCount;
+        if (counts is null || counts.Length != objectsToPlace.Length)
+        {
+            var sized = new int[objectsToPlace.Length];
+            if (counts is not null) Array.Copy(counts, sized, Math.Min(counts.Length, sized.Length));
+            staticVAriables.prfebCount = counts = sized;
+        }
+        return counts;
+    }
+
+    private static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Knockabout.Game.Tests.Editor;
+using Knockabout.Platform;
+using static Knockabout.Game.Tests.Layout.LayoutKit;
+
+namespace Knockabout.Game.Tests.Layout;
+
+/// <summary>A store that holds a damaged or odd layout, and a registry that lost an object: the game carries on with what is sound.</summary>
+public class DamagedLayoutTests
+{
+    private static IEnumerable<string> LayoutLines(GameHarness h) => h.Log.Where(l => l.StartsWith("Saved layout:", StringComparison.Ordinal));
+
+    /// <summary>A store with one sound prop of entry 5 and whatever <paramref name="damage"/> adds.</summary>
+    private static PreferenceStore StoreWith(Action<PreferenceStore> damage)
+    {
+        var store = PreferenceStore.InMemory();
+        WriteCounts(store, EditorWorld.Entries, (5, 1));
+        WritePose(store, 5, 1, new Vector3(1, 0, 2), new Vector3(0, 45, 0));
+        damage(store);
+        return store;
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(int.MinValue)]
+    public void ANegativeCount_MeansNoRecords(int count)
+    {
+        var store = StoreWith(s =>
+        {
+            s.SetInt("prefeb3", count);
+            WritePose(s, 3, 1, new Vector3(4, 0, 4), Vector3.Zero);
+        });
+        using var w = EditorWorld.Create(store);
+        Assert.Equal([5], w.Editor.objectsInEnviroment.Select(o => o.GetComponent<prefebScript>()!.prefebIndex));
+        Assert.Equal(0, w.Counts[3]);
+        Assert.Empty(LayoutLines(w.H));
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(LayoutRecord.MaxRecordsPerEntry + 1)]
+    [InlineData(500)] // more records than the store has keys
+    public void AnAbsurdCount_RestoresNothingOfThatEntry_WithOneLine_AndTheRestStands(int count)
+    {
+        var store = StoreWith(s =>
+        {
+            s.SetInt("prefeb3", count);
+            WritePose(s, 3, 1, new Vector3(4, 0, 4), Vector3.Zero);
+        });
+        using var w = EditorWorld.Create(store);
+
+        Assert.Equal([5], w.Editor.objectsInEnviroment.Select(o => o.GetComponent<prefebScript>()!.prefebIndex));
+        Assert.Equal(0, w.Counts[3]);
+        var line = Assert.Single(LayoutLines(w.H));
+        Assert.Contains($"entry 3 claims {count} objects", line);
+        // The next save mends the store.
+        w.Editor.SaveObjects();
+        Assert.Equal(0, store.GetInt("prefeb3", -1));
+    }
+
+    [Fact]
+    public void ACountAboveTheRecordsPresent_RestoresTheMissingOnesFromDefaults()
+    {
+        var store = StoreWith(s =>
+        {
+            s.SetInt("prefeb0", 2);
+            WritePose(s, 0, 1, new Vector3(3, 0, 3), new Vector3(0, 90, 0));
+            s.SetString("0touchable1", "True");
+            s.SetString("0applyPhysic1", "True");
+        });
+        using var w = EditorWorld.Create(store);
+
+        var props = w.Editor.objectsInEnviroment.Where(o => o.GetComponent<prefebScript>()!.prefebIndex == 0).ToList();
+        Assert.Equal(2, props.Count);
+        Assert.Equal(2, w.Counts[0]);
+        var missing = props[1];
+        Assert.Equal(Vector3.Zero, missing.GetComponent<prefebScript>()!.position);
+        Assert.Equal(Vector3.Zero, missing.GetComponent<prefebScript>()!.rotation);
+        Assert.False(missing.GetComponent<settingUpKinematicScript>()!.isTouchable);
+        Assert.False(missing.GetComponent<settingUpKinematicScript>()!.applyPhysic);
+        Assert.True(props[0].GetComponent<settingUpKinematicScript>()!.applyPhysic);
+    }
+
+    [Theory]
+    [InlineData("5PositionInY1", float.NaN)]
+    [InlineData("5PositionInX1", float.PositiveInfinity)]
+    [InlineData("5RotationInY1", float.NegativeInfinity)]
+    public void APoseValueThatIsNotFinite_IsRestoredAsZero_WithOneLine(string key, float bad)
+    {
+        var store = StoreWith(s => s.SetFloat(key, bad));
+        using var w = EditorWorld.Create(store);
+
+        var prop = Assert.Single(w.Editor.objectsInEnviroment);
+        var marker = prop.GetComponent<prefebScript>()!;
+        var expectedPosition = new Vector3(key == "5PositionInX1" ? 0 : 1, 0, 2);
+        var expectedRotation = new Vector3(0, key == "5RotationInY1" ? 0 : 45, 0);
+        Assert.Equal(expectedPosition, marker.position);
+        Assert.Equal(expectedRotation, marker.rotation);
+        Assert.True(Vector3.Distance(expectedPosition, prop.Position) < 0.01f);
+        var line = Assert.Single(LayoutLines(w.H));
+        Assert.StartsWith("Saved layout: " + key + " holds ", line);
+        w.H.Step(10);
+        Assert.True(float.IsFinite(prop.Position.X + prop.Position.Y + prop.Position.Z));
+    }
+
+    [Fact]
+    public void ACannonSettingThatIsNotFinite_IsRestoredAsZero()
+    {
+        var store = StoreWith(s =>
+        {
+            s.SetInt("prefeb32", 1);
+            WritePose(s, 32, 1, new Vector3(0, 0, 5), Vector3.Zero);
+            s.SetFloat("32rate1", float.NaN);
+            s.SetFloat("32power1", 3000f);
+        });
+        using var w = EditorWorld.Create(store);
+        var cannon = w.Editor.objectsInEnviroment.Single(o => o.GetComponent<cannonScript>() is not null).GetComponent<cannonScript>()!;
+        Assert.Equal(0f, cannon.Rate);
+        Assert.Equal(3000f, cannon.power);
+        Assert.Single(LayoutLines(w.H));
+    }
+
+    [Fact]
+    public void APlacedObjectDestroyedBehindTheEditorsBack_IsLeftOutOfTheSave_WithOneLine_AndTheCountFollows()
+    {
+        var store = PreferenceStore.InMemory();
+        SceneObject survivor;
+        using (var w = EditorWorld.Create(store))
+        {
+            var gone = w.Place(0, new Vector3(-2, 0, 1));
+            survivor = w.Place(0, new Vector3(2, 0, 1));
+            w.Place(1, new Vector3(0, 0, 3));
+            w.H.Scene.DestroyImmediate(gone);
+
+            w.Editor.SaveObjects();
+            var line = Assert.Single(LayoutLines(w.H));
+            Assert.Contains("no longer exists", line);
+            Assert.Equal(1, store.GetInt("prefeb0"));
+            Assert.Equal(1, w.Counts[0]);
+            Assert.Equal(survivor.GetComponent<prefebScript>()!.position.X, store.GetFloat("0PositionInX1"));
+            Assert.Contains("count of prefeb :0is :1", w.H.Log);
+
+            w.H.ClearLog();
+            w.Editor.SaveObjects();
+            Assert.Empty(LayoutLines(w.H));
+        }
+
+        using var next = EditorWorld.Create(store);
+        Assert.Equal([0, 1], next.Editor.objectsInEnviroment.Select(o => o.GetComponent<prefebScript>()!.prefebIndex));
+    }
+
+    [Fact]
+    public void AQuitBeforeTheFirstFrame_LeavesTheStoredLayoutAsItIs()
+    {
+        var store = StoreWith(_ => { });
+        var before = Snapshot(store);
+        using var h = GameHarness.Tiny(s =>
+        {
+            var editor = s.CreateObject("Editor").AddComponent<ObjectPlacement>();
+            var entry = new ObjectTemplate("entry");
+            entry.Prototype.AddComponent<prefebScript>();
+            editor.objectsToPlace = Enumerable.Repeat(entry, EditorWorld.Entries).ToArray();
+        }, store);
+
+        h.Engine.ApplicationQuit();
+
+        Assert.Equal(before, Snapshot(store));
+        Assert.Single(LayoutLines(h));
+        Assert.Empty(SaveLines(h.Log));
+    }
+}

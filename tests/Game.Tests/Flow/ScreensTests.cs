@@ -15,9 +15,9 @@ public class ScreensTests
         foreach (var t in taps.Split(' ', StringSplitOptions.RemoveEmptyEntries)) h.Tap(t);
     }
 
-    private static GameHarness Launch(int played)
+    private static GameHarness Launch(int played, PreferenceStore? store = null)
     {
-        var store = PreferenceStore.InMemory();
+        store ??= PreferenceStore.InMemory();
         if (played > 0) store.SetInt("played", played);
         var h = GameHarness.Arena(store);
         h.Step();
@@ -133,6 +133,25 @@ public class ScreensTests
             Assert.True(Panel("controlsPanal").ActiveSelf, $"round {round}");
             Assert.True(h.Ui.IsVisible("pauseBtn"), $"round {round}");
         }
+    }
+
+    [Fact]
+    public void Restart_WipesTheLevel_AndTheReloadedArenaStartsEmpty()
+    {
+        var store = PreferenceStore.InMemory();
+        // Two objects of the first catalogue entry, saved by an earlier session.
+        store.SetInt(LayoutRecord.CountKey(0), 2);
+        for (int n = 1; n <= 2; n++)
+            foreach (var field in LayoutRecord.PoseFields) store.SetFloat(LayoutRecord.Key(0, field, n), field == LayoutRecord.PositionInX ? 3f * n : 0f);
+        using var h = Launch(0, store);
+        Assert.Equal(2, ObjectPlacement.Instance!.objectsInEnviroment.Count);
+
+        TapAll(h, "playMainBtn pauseBtn restartBtn yesBtn");
+        h.Step();
+
+        Assert.Empty(ObjectPlacement.Instance!.objectsInEnviroment);
+        Assert.Equal(0, store.GetInt(LayoutRecord.CountKey(0)));
+        Assert.All(staticVAriables.prfebCount!, c => Assert.Equal(0, c));
     }
 
     [Fact]

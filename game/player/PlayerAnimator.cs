@@ -1,0 +1,188 @@
+using System.Numerics;
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+/// <summary>
+/// Poses the player's figure every frame from the velocity of the body it stands on: breathing while idle,
+/// a walk that turns into a run as the character speeds up, legs tucked and arms up on the way up of a jump,
+/// arms out while falling. The figure turns to face where it goes. It all runs in game time, so slow motion
+/// slows it and a pause freezes it; with its <see cref="AnimationController"/> disabled the figure is left as it is.
+/// </summary>
+public class PlayerAnimator : Component
+{
+    public SceneObject hips = null!, spine = null!, neck = null!;
+    public SceneObject shoulderL = null!, shoulderR = null!, elbowL = null!, elbowR = null!;
+    public SceneObject hipL = null!, hipR = null!, kneeL = null!, kneeR = null!;
+
+    /// <summary>Turn the figure towards its direction of travel (degrees per game second; 0: never).</summary>
+    public float turnSpeed = 600f;
+
+    /// <summary>Speed in m/s at which the walk has turned fully into a run.</summary>
+    public float runSpeed = 5f;
+
+    /// <summary>How far below the hips the ground may be for the figure to count as standing (metres), when no
+    /// character controller says so.</summary>
+    public float groundProbe = 1.2f;
+
+    [NotCopied] private RigidBody? body;
+    [NotCopied] private CharacterMotor? motor;
+    [NotCopied] private AnimationController? controller;
+    [NotCopied] private Pose current;
+    [NotCopied] private bool posed;
+    [NotCopied] private float phase, clock, air;
+
+    /// <summary>True when the last frame found ground under the figure.</summary>
+    public bool Grounded { get; private set; } = true;
+
+    protected override void Awake()
+    {
+        body = Owner.Parent?.GetComponentInParent<RigidBody>();
+        motor = body?.GetComponent<CharacterMotor>();
+        controller = GetComponent<AnimationController>();
+    }
+
+    protected override void Update()
+    {
+        if (controller is { Enabled: false }) return;
+        float dt = Time.DeltaTime;
+        if (dt <= 0f) return;
+
+        var v = body is not null && body.IsSimulated ? body.Velocity : Vector3.Zero;
+        var flat = new Vector3(v.X, 0f, v.Z);
+        float speed = flat.Length();
+        Grounded = motor?.IsGrounded ?? ProbeGround(v);
+        controller?.SetBool("Grounded", Grounded);
+        controller?.SetBool("Moving", speed > 0.3f);
+
+        if (turnSpeed > 0f && speed > 0.3f)
+        {
+            var goal = MathUtil.LookRotation(flat / speed);
+            Owner.Rotation = MathUtil.RotateTowards(Owner.Rotation, goal, turnSpeed * dt);
+        }
+
+        clock += dt;
+        air = MathUtil.MoveTowards(air, Grounded ? 0f : 1f, dt * 6f);
+        float strideHz = Math.Clamp(0.7f + 0.42f * speed, 0.7f, 3.4f);
+        if (speed > 0.1f) phase = (phase + MathF.Tau * strideHz * dt) % MathF.Tau;
+
+        var target = Pose.Blend(GroundPose(speed), AirPose(v.Y), air);
+        float k = posed ? 1f - MathF.Exp(-dt * 14f) : 1f;
+        current = Pose.Blend(current, target, k);
+        posed = true;
+        Apply(current);
+    }
+
+    private bool ProbeGround(Vector3 v)
+    {
+        // Rising fast is a jump whatever lies below.
+        if (v.Y > 2.5f) return false;
+        var from = hips.Position;
+        if (!Physics.Raycast(from, -Vector3.UnitY, out var hit, groundProbe)) return false;
+        return hit.Body is null || hit.Body != body;
+    }
+
+    // ------------------------------------------------------------------ poses
+
+    /// <summary>Joint angles in degrees: forward swings of the limbs (positive: the limb's end moves forward),
+    /// bends of elbows (forward) and knees (backward), arms lifted sideways, the trunk's lean and turn, the hips' bob.</summary>
+    private struct Pose
+    {
+        public float HipFwdL, HipFwdR, KneeL, KneeR;
+        public float ArmFwdL, ArmFwdR, ArmOutL, ArmOutR, ElbowL, ElbowR;
+        public float Lean, Twist, HeadPitch, Bob, HipTurn, LegOut;
+
+        public static Pose Blend(Pose a, Pose b, float t)
+        {
+            static float L(float x, float y, float t) => x + (y - x) * t;
+            return new Pose
+            {
+                HipFwdL = L(a.HipFwdL, b.HipFwdL, t), HipFwdR = L(a.HipFwdR, b.HipFwdR, t),
+                KneeL = L(a.KneeL, b.KneeL, t), KneeR = L(a.KneeR, b.KneeR, t),
+                ArmFwdL = L(a.ArmFwdL, b.ArmFwdL, t), ArmFwdR = L(a.ArmFwdR, b.ArmFwdR, t),
+                ArmOutL = L(a.ArmOutL, b.ArmOutL, t), ArmOutR = L(a.ArmOutR, b.ArmOutR, t),
+                ElbowL = L(a.ElbowL, b.ElbowL, t), ElbowR = L(a.ElbowR, b.ElbowR, t),
+                Lean = L(a.Lean, b.Lean, t), Twist = L(a.Twist, b.Twist, t), HeadPitch = L(a.HeadPitch, b.HeadPitch, t),
+                Bob = L(a.Bob, b.Bob, t), HipTurn = L(a.HipTurn, b.HipTurn, t), LegOut = L(a.LegOut, b.LegOut, t),
+            };
+        }
+    }
+
+    private Pose GroundPose(float speed)
+    {
+        float walk = Math.Clamp(speed / 2.2f, 0f, 1f);
+        float run = Math.Clamp((speed - 2.2f) / MathF.Max(0.1f, runSpeed - 2.2f), 0f, 1f);
+        float swing = 30f * walk + 20f * run;
+        float s = MathF.Sin(phase), c = MathF.Cos(phase);
+        float breath = MathF.Sin(clock * 1.7f) * (1f - walk);
+
+        return new Pose
+        {
+            HipFwdL = swing * s,
+            HipFwdR = -swing * s,
+            // The knee folds while its leg swings through, most when running.
+            KneeL = 4f + (swing * 1.1f + 35f * run) * MathF.Max(0f, c),
+            KneeR = 4f + (swing * 1.1f + 35f * run) * MathF.Max(0f, -c),
+            ArmFwdL = -swing * 0.9f * s,
+            ArmFwdR = swing * 0.9f * s,
+            ArmOutL = 6f + 1.5f * breath,
+            ArmOutR = 6f + 1.5f * breath,
+            ElbowL = 10f + 22f * walk + 55f * run,
+            ElbowR = 10f + 22f * walk + 55f * run,
+            Lean = 2f + 4f * walk + 9f * run + 1.2f * breath,
+            Twist = 7f * walk * s,
+            HeadPitch = -2f - 3f * run,
+            Bob = -0.015f * walk - 0.02f * run + (0.025f * walk + 0.03f * run) * MathF.Abs(c) + 0.004f * breath,
+            HipTurn = -5f * walk * s,
+            LegOut = 2f,
+        };
+    }
+
+    private Pose AirPose(float vy)
+    {
+        float rise = Math.Clamp(vy / 3f, 0f, 1f);
+        float fall = Math.Clamp(-vy / 4f, 0f, 1f);
+        float flail = MathF.Sin(clock * 9f) * 12f * fall;
+        var up = new Pose
+        {
+            HipFwdL = 50f, HipFwdR = 20f, KneeL = 75f, KneeR = 45f,
+            ArmFwdL = 25f, ArmFwdR = 25f, ArmOutL = 110f, ArmOutR = 110f, ElbowL = 30f, ElbowR = 30f,
+            Lean = 6f, HeadPitch = -6f, LegOut = 4f,
+        };
+        var down = new Pose
+        {
+            HipFwdL = 18f + flail * 0.5f, HipFwdR = -6f - flail * 0.5f, KneeL = 25f, KneeR = 40f,
+            ArmFwdL = 10f, ArmFwdR = 10f, ArmOutL = 95f + flail, ArmOutR = 95f - flail, ElbowL = 20f, ElbowR = 20f,
+            Lean = -4f, HeadPitch = 8f, LegOut = 8f,
+        };
+        var hang = new Pose
+        {
+            HipFwdL = 20f, HipFwdR = 8f, KneeL = 35f, KneeR = 30f,
+            ArmFwdL = 15f, ArmFwdR = 15f, ArmOutL = 60f, ArmOutR = 60f, ElbowL = 25f, ElbowR = 25f,
+            Lean = 2f, LegOut = 5f,
+        };
+        return rise > 0f ? Pose.Blend(hang, up, rise) : Pose.Blend(hang, down, fall);
+    }
+
+    private void Apply(in Pose p)
+    {
+        hips.LocalPosition = PlayerFigure.HipCentre + new Vector3(0f, p.Bob, 0f);
+        hips.LocalRotation = Turn(0f, p.HipTurn, 0f);
+        spine.LocalRotation = Turn(p.Lean, p.Twist, 0f);
+        neck.LocalRotation = Turn(p.HeadPitch - p.Lean * 0.5f, -p.Twist * 0.6f, 0f);
+
+        // A limb hanging down swings its end forward when turned by a negative angle about x.
+        shoulderL.LocalRotation = Turn(-p.ArmFwdL, 0f, -p.ArmOutL);
+        shoulderR.LocalRotation = Turn(-p.ArmFwdR, 0f, p.ArmOutR);
+        elbowL.LocalRotation = Turn(-p.ElbowL, 0f, 0f);
+        elbowR.LocalRotation = Turn(-p.ElbowR, 0f, 0f);
+        hipL.LocalRotation = Turn(-p.HipFwdL, 0f, -p.LegOut);
+        hipR.LocalRotation = Turn(-p.HipFwdR, 0f, p.LegOut);
+        kneeL.LocalRotation = Turn(p.KneeL, 0f, 0f);
+        kneeR.LocalRotation = Turn(p.KneeR, 0f, 0f);
+    }
+
+    /// <summary>Turn about x (pitch), then y (yaw) and z (roll), degrees, applied roll first.</summary>
+    private static Quaternion Turn(float x, float y, float z) =>
+        Quaternion.CreateFromYawPitchRoll(y * MathUtil.Deg2Rad, x * MathUtil.Deg2Rad, z * MathUtil.Deg2Rad);
+}

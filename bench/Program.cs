@@ -7,6 +7,7 @@ using Knockabout.Bench;
 var figures = new BenchRegistry
 {
     { "engine-overhead-1000", EngineOverheadBench.Run },
+    { "layout", LayoutBench.Run },
 };
 return figures.Run(args);
 

@@ -8,6 +8,7 @@ var figures = new BenchRegistry
 {
     { "engine-overhead-1000", EngineOverheadBench.Run },
     { "layout", LayoutBench.Run },
+    { "render", RenderBench.Run },
 };
 return figures.Run(args);
 

@@ -604,7 +604,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         v.LengthSquared() > 1e-10f && float.IsFinite(v.X + v.Y + v.Z) ? Vector3.Normalize(v) : fallback;
 
     /// <summary>GL-style perspective (depth -1..1) in the row-vector convention.</summary>
-    internal static Matrix4x4 Perspective(float fovY, float aspect, float near, float far)
+    public static Matrix4x4 Perspective(float fovY, float aspect, float near, float far)
     {
         float f = 1f / MathF.Tan(fovY / 2f);
         return new Matrix4x4(
@@ -615,7 +615,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>GL-style orthographic projection (depth -1..1) in the row-vector convention.</summary>
-    internal static Matrix4x4 Ortho(float l, float r, float b, float t, float n, float f) =>
+    public static Matrix4x4 Ortho(float l, float r, float b, float t, float n, float f) =>
         new(2f / (r - l), 0, 0, 0,
             0, 2f / (t - b), 0, 0,
             0, 0, -2f / (f - n), 0,

@@ -1,0 +1,344 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Knockabout.Desktop;
+using Knockabout.Desktop.Rendering;
+using Knockabout.Game;
+using Knockabout.Platform;
+using Raylib_cs;
+using PColor = Knockabout.Platform.Color;
+using SceneMaterial = Knockabout.Platform.Material;
+
+namespace Knockabout.Bench;
+
+/// <summary>
+/// Frame rates of the real window drawing the arena with 300 and 1,000 extra props, sun shadows on
+/// and off; the same 1,000 props drawn by a bare raylib loop (one instanced draw per shape, no
+/// shadows, no sky, no widgets, no game) for the overhead ratio; and the executable's start-up time
+/// to its first drawn frame. Runs under the desktop's display, or under its own Xvfb when there is none.
+/// Frame rates are counted with a stopwatch over several short windows and the median is reported;
+/// ours and bare alternate so that drift in machine load hits both alike.
+/// </summary>
+internal static partial class RenderBench
+{
+    private const int MaxProps = 1000;
+    private const double WarmSeconds = 1.0;
+    private const double WindowSeconds = 0.6;
+    private const int Windows = 5;
+    private const int StartupRuns = 3;
+
+    public static void Run()
+    {
+        using var display = BenchDisplay.Ensure();
+        if (display is null) return;
+
+        Bench.Report("startup", MeasureStartup(display.Name), "ms");
+
+        var options = new DesktopOptions { Uncapped = true };
+        if (RaylibHost.OpenWindow(options) is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return;
+        }
+        var engine = new Engine(new EngineOptions { Log = new DebugLog { KeepLines = false } });
+        var host = new RaylibHost(engine, options);
+        try
+        {
+            var scene = KnockaboutGame.Start(engine);
+            for (int i = 0; i < 3; i++) host.RunFrame();
+            // Into the game, past the menus, as a player would be.
+            foreach (var name in new[] { "playMainBtn", "startGameBtn" })
+                if (scene.Ui.IsVisible(name)) { scene.Ui.Tap(name); host.RunFrame(); }
+
+            var props = AddProps(scene);
+            var light = FindLight(scene);
+
+            foreach (int n in new[] { 300, 1000 })
+            {
+                for (int i = 0; i < props.Count; i++) props[i].SetActive(i < n);
+                foreach (bool shadows in new[] { true, false })
+                {
+                    if (light is not null) light.Shadows = shadows ? ShadowMode.Soft : ShadowMode.None;
+                    var fps = new List<double>();
+                    Frames(host, WarmSeconds);
+                    for (int w = 0; w < Windows; w++) fps.Add(Frames(host, WindowSeconds));
+                    Bench.Report($"render-{n}-{(shadows ? "on" : "off")}", Bench.Median(fps), "fps");
+                }
+            }
+
+            // Ours without shadows against the bare loop, alternating windows.
+            if (light is not null) light.Shadows = ShadowMode.None;
+            using var bare = new BareLoop(scene, props);
+            Frames(host, WarmSeconds);
+            bare.Frames(WarmSeconds);
+            var ours = new List<double>();
+            var bares = new List<double>();
+            var ratios = new List<double>();
+            for (int w = 0; w < Windows; w++)
+            {
+                double a, b;
+                if (w % 2 == 0) { a = Frames(host, WindowSeconds); b = bare.Frames(WindowSeconds); }
+                else { b = bare.Frames(WindowSeconds); a = Frames(host, WindowSeconds); }
+                ours.Add(a);
+                bares.Add(b);
+                ratios.Add(b / a);
+            }
+            Bench.Report("render-1000-bare", Bench.Median(bares), "fps");
+            Bench.Report("render-overhead-1000", Bench.Median(ratios), "ratio");
+        }
+        finally
+        {
+            host.Shutdown();
+        }
+    }
+
+    /// <summary>Frames per second over <paramref name="seconds"/> of real time.</summary>
+    private static double Frames(RaylibHost host, double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        int frames = 0;
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            host.RunFrame();
+            frames++;
+        }
+        return frames / sw.Elapsed.TotalSeconds;
+    }
+
+    private static DirectionalLight? FindLight(Scene scene)
+    {
+        foreach (var o in scene.AllObjects())
+            if (o.GetComponent<DirectionalLight>() is { } l) return l;
+        return null;
+    }
+
+    /// <summary>Boxes, cylinders and balls of mixed sizes in a small palette, scattered over the arena floor.</summary>
+    private static List<SceneObject> AddProps(Scene scene)
+    {
+        PColor[] palette =
+        [
+            PColor.FromHex(0xE8484F), PColor.FromHex(0xF7C948), PColor.FromHex(0x3FBF6E),
+            PColor.FromHex(0x3D7DE0), PColor.FromHex(0x9B5CD6), PColor.FromHex(0xF4892B),
+        ];
+        PrimitiveMesh[] shapes = [PrimitiveMesh.Box, PrimitiveMesh.Box, PrimitiveMesh.Cylinder, PrimitiveMesh.Sphere];
+        var rnd = new Random(1234);
+        var root = scene.CreateObject("BenchProps");
+        var list = new List<SceneObject>(MaxProps);
+        for (int i = 0; i < MaxProps; i++)
+        {
+            var o = scene.CreateObject("Prop" + i.ToString(CultureInfo.InvariantCulture), root);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = shapes[rnd.Next(shapes.Length)];
+            float s = 0.4f + rnd.NextSingle() * 0.8f;
+            r.Size = new Vector3(s);
+            r.Material = new SceneMaterial(palette[rnd.Next(palette.Length)]);
+            o.Position = new Vector3(rnd.NextSingle() * 54f - 27f, s / 2f, rnd.NextSingle() * 54f - 27f);
+            o.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rnd.NextSingle() * MathF.Tau);
+            list.Add(o);
+        }
+        return list;
+    }
+
+    // ------------------------------------------------------------ start-up
+
+    /// <summary>Median time from starting the executable to its "first frame drawn" line, in ms.</summary>
+    private static double MeasureStartup(string display)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Knockabout.dll");
+        if (!File.Exists(dll))
+        {
+            Console.Error.WriteLine($"startup: {dll} not found");
+            return double.NaN;
+        }
+        var times = new List<double>();
+        for (int i = 0; i < StartupRuns; i++)
+        {
+            string data = Path.Combine(Path.GetTempPath(), "knockabout-bench-" + Guid.NewGuid().ToString("N"));
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { dll, "--data-dir", data, "--quit-after", "0.3" }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display;
+            var sw = Stopwatch.StartNew();
+            using var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            double at = double.NaN;
+            string? line;
+            while ((line = p.StandardOutput.ReadLine()) is not null)
+                if (double.IsNaN(at) && line.StartsWith("first frame drawn", StringComparison.Ordinal)) at = sw.Elapsed.TotalMilliseconds;
+            if (!p.WaitForExit(20000)) p.Kill(true);
+            try { Directory.Delete(data, true); } catch (IOException) { }
+            if (!double.IsNaN(at)) times.Add(at);
+        }
+        return times.Count == 0 ? double.NaN : Bench.Median(times);
+    }
+
+    // ------------------------------------------------------------ the bare loop
+
+    /// <summary>The same props (same meshes, same camera) drawn with one instanced draw per shape and a plain lit shader.</summary>
+    private sealed unsafe class BareLoop : IDisposable
+    {
+        private const string Vs = """
+            #version 330
+            in vec3 vertexPosition;
+            in vec3 vertexNormal;
+            in mat4 instanceTransform;
+            uniform mat4 mvp;
+            out vec3 normal;
+            void main()
+            {
+                normal = mat3(instanceTransform) * vertexNormal;
+                gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            }
+            """;
+        private const string Fs = """
+            #version 330
+            in vec3 normal;
+            uniform vec4 colDiffuse;
+            out vec4 finalColor;
+            void main()
+            {
+                float d = max(dot(normalize(normal), normalize(vec3(0.4, 1.0, 0.3))), 0.0);
+                finalColor = vec4(colDiffuse.rgb * (0.45 + 0.55 * d), 1.0);
+            }
+            """;
+
+        private readonly Shader _shader;
+        private Raylib_cs.Material _material;
+        private readonly Mesh[] _meshes;
+        private readonly Matrix4x4[][] _matrices;
+        private readonly Matrix4x4 _view, _proj;
+
+        public BareLoop(Scene scene, List<SceneObject> props)
+        {
+            _shader = Raylib.LoadShaderFromMemory(Vs, Fs);
+            _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
+            _material = Raylib.LoadMaterialDefault();
+            _material.Shader = _shader;
+            _meshes = [MeshBuilder.Box(), MeshBuilder.Sphere(), MeshBuilder.Cylinder()];
+            var groups = new List<Matrix4x4>[3] { new(), new(), new() };
+            foreach (var o in props)
+            {
+                var r = o.GetComponent<MeshRenderer>()!;
+                int k = r.Mesh switch { PrimitiveMesh.Sphere => 1, PrimitiveMesh.Cylinder => 2, _ => 0 };
+                groups[k].Add(Matrix4x4.Transpose(Matrix4x4.CreateScale(r.Size) * o.LocalToWorld));
+            }
+            _matrices = [groups[0].ToArray(), groups[1].ToArray(), groups[2].ToArray()];
+
+            // The game's camera as it stands, with the same mirrored view the renderer uses.
+            CameraView? cam = null;
+            foreach (var o in scene.AllObjects())
+                if (o.ActiveInHierarchy && o.GetComponent<CameraView>() is { Enabled: true } c) { cam = c; break; }
+            var w = cam?.Owner.LocalToWorld ?? Matrix4x4.CreateTranslation(0, 3, -12);
+            var pos = w.Translation;
+            var f = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, w));
+            var u = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, w));
+            var rt = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, w));
+            _view = new Matrix4x4(rt.X, u.X, -f.X, 0, rt.Y, u.Y, -f.Y, 0, rt.Z, u.Z, -f.Z, 0,
+                -Vector3.Dot(rt, pos), -Vector3.Dot(u, pos), Vector3.Dot(f, pos), 1);
+            float aspect = Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetRenderHeight());
+            _proj = SceneRenderer.Perspective((cam?.FieldOfView ?? 60f) * MathF.PI / 180f, aspect, cam?.Near ?? 0.05f, cam?.Far ?? 400f);
+        }
+
+        public double Frames(double seconds)
+        {
+            var sw = Stopwatch.StartNew();
+            int frames = 0;
+            while (sw.Elapsed.TotalSeconds < seconds)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(160, 200, 240, 255));
+                Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+                Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_view));
+                Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_proj));
+                Rlgl.SetCullFace(0);
+                for (int k = 0; k < _meshes.Length; k++)
+                {
+                    if (_matrices[k].Length == 0) continue;
+                    _material.Maps[0].Color = k switch { 0 => Raylib_cs.Color.Red, 1 => Raylib_cs.Color.Gold, _ => Raylib_cs.Color.Blue };
+                    Raylib.DrawMeshInstanced(_meshes[k], _material, _matrices[k], _matrices[k].Length);
+                }
+                Rlgl.SetCullFace(1);
+                Raylib.EndMode3D();
+                Raylib.EndDrawing();
+                frames++;
+            }
+            return frames / sw.Elapsed.TotalSeconds;
+        }
+
+        public void Dispose()
+        {
+            foreach (var m in _meshes) Raylib.UnloadMesh(m);
+            Raylib.UnloadShader(_shader);
+            Raylib.MemFree(_material.Maps);
+        }
+    }
+
+    // ------------------------------------------------------------ display
+
+    /// <summary>The display to draw on: the desktop's own, or a private Xvfb started (and later stopped) here.</summary>
+    private sealed partial class BenchDisplay : IDisposable
+    {
+        private readonly Process? _xvfb;
+
+        private BenchDisplay(string name, Process? xvfb)
+        {
+            Name = name;
+            _xvfb = xvfb;
+        }
+
+        public string Name { get; }
+
+        public static BenchDisplay? Ensure()
+        {
+            var current = Environment.GetEnvironmentVariable("DISPLAY");
+            if (!string.IsNullOrEmpty(current)) return new BenchDisplay(current, null);
+            for (int n = 90; n < 140; n++)
+            {
+                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+                Process? p;
+                try
+                {
+                    var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+                    foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+                    p = Process.Start(psi);
+                }
+                catch (System.ComponentModel.Win32Exception)
+                {
+                    Console.Error.WriteLine("render: no display and no Xvfb; skipped");
+                    return null;
+                }
+                if (p is null) return null;
+                p.ErrorDataReceived += (_, _) => { };
+                p.OutputDataReceived += (_, _) => { };
+                p.BeginErrorReadLine();
+                p.BeginOutputReadLine();
+                var until = DateTime.UtcNow.AddSeconds(5);
+                while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+                if (p.HasExited) continue;
+                string name = $":{n}";
+                // The window library reads the C environment, not .NET's copy of it.
+                Environment.SetEnvironmentVariable("DISPLAY", name);
+                setenv("DISPLAY", name, 1);
+                return new BenchDisplay(name, p);
+            }
+            Console.Error.WriteLine("render: no free display number for Xvfb; skipped");
+            return null;
+        }
+
+        public void Dispose()
+        {
+            if (_xvfb is null || _xvfb.HasExited) return;
+            // A polite stop lets the server remove its lock and socket files.
+            kill(_xvfb.Id, 15);
+            if (!_xvfb.WaitForExit(3000)) _xvfb.Kill();
+            _xvfb.Dispose();
+        }
+
+        [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+        private static partial int setenv(string name, string value, int overwrite);
+
+        [LibraryImport("libc")]
+        private static partial int kill(int pid, int signal);
+    }
+}

@@ -1,0 +1,84 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Knockabout.Desktop.Tests;
+
+/// <summary>The real game executable running as a child process, its output collected line by line.</summary>
+public sealed class GameProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly ConcurrentQueue<string> _lines = new();
+    private readonly ConcurrentQueue<string> _errors = new();
+
+    private GameProcess(Process p)
+    {
+        _process = p;
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) _errors.Enqueue(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+    }
+
+    public IReadOnlyList<string> Lines => _lines.ToArray();
+    public IReadOnlyList<string> Errors => _errors.ToArray();
+    public bool HasExited => _process.HasExited;
+    public int ExitCode => _process.ExitCode;
+
+    /// <summary>The built game next to the tests (they reference it), else in the desktop project's own output.</summary>
+    public static string ExecutablePath()
+    {
+        string own = Path.Combine(AppContext.BaseDirectory, "Knockabout.dll");
+        if (File.Exists(own) && File.Exists(Path.ChangeExtension(own, ".runtimeconfig.json"))) return own;
+        // tests/Desktop.Tests/bin/<config>/net10.0/ -> desktop/bin/<config>/net10.0/
+        var dir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string config = dir.Parent?.Name ?? "Debug";
+        string root = Path.GetFullPath(Path.Combine(dir.FullName, "..", "..", "..", "..", ".."));
+        return Path.Combine(root, "desktop", "bin", config, "net10.0", "Knockabout.dll");
+    }
+
+    /// <summary>Starts the game with <paramref name="args"/>; <paramref name="display"/> null runs it with no display at all.</summary>
+    public static GameProcess Start(string? display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(ExecutablePath());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
+        return new GameProcess(Process.Start(psi)!);
+    }
+
+    /// <summary>Waits until a line starting with <paramref name="prefix"/> appears; false on timeout or exit.</summary>
+    public bool WaitForLine(string prefix, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < timeout)
+        {
+            if (_lines.Any(l => l.StartsWith(prefix, StringComparison.Ordinal))) return true;
+            if (_process.HasExited)
+            {
+                _process.WaitForExit();
+                return _lines.Any(l => l.StartsWith(prefix, StringComparison.Ordinal));
+            }
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
+    public bool WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout)) return false;
+        _process.WaitForExit(); // drains the output readers
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(true);
+            _process.WaitForExit(5000);
+        }
+        _process.Dispose();
+    }
+}

@@ -57,9 +57,8 @@ public static partial class ArenaScene
         ui.reviveSound = reviveSound;
         ui.deadPalyer = model;
 
-        // The position button belongs to the mode switch; it is only wired here if it was left without a handler.
-        var positionBtn = scene.AllObjects().FirstOrDefault(o => o.Name == "positionBtn")?.GetComponent<Button>();
-        if (positionBtn is { OnClick: null }) positionBtn.OnClick = ui.onClickPositionBtn;
+        // The position button belongs to the mode switch, which leaves its handler to this step.
+        if (ctx.PositionBtn?.GetComponent<Button>() is { OnClick: null } positionBtn) positionBtn.OnClick = ui.onClickPositionBtn;
     }
 
     /// <summary>A movement sound on its own child of the character: silent until enabled, then it sounds.</summary>

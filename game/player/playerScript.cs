@@ -18,6 +18,7 @@ public class playerScript : Component
     public bool audioPlay;
 
     private RigidBody rb = null!;
+    [NotCopied] private CharacterMotor? motor;
 
     /// <summary>The footsteps' current volume.</summary>
     private float volume;
@@ -27,6 +28,20 @@ public class playerScript : Component
         Instance = this;
         audioPlay = true;
         rb = GetComponent<RigidBody>()!;
+        // The controller holds the character a hair above the floor, so the body itself may never touch it:
+        // the controller's own landing on the ground counts as touching it.
+        motor = GetComponent<CharacterMotor>();
+        if (motor is not null) motor.Landed += OnLanded;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (motor is not null) motor.Landed -= OnLanded;
+    }
+
+    private void OnLanded()
+    {
+        if (motor?.GroundObject is { } ground) TouchedGround(ground);
     }
 
     protected override void Update()
@@ -57,9 +72,12 @@ public class playerScript : Component
         }
     }
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) => TouchedGround(collision.Object);
+
+    /// <summary>Landing: on an object tagged "Ground" the thump sounds and walking may sound again.</summary>
+    private void TouchedGround(SceneObject other)
     {
-        if (collision.Object.Tag != "Ground") return;
+        if (other.Tag != "Ground") return;
         land.Volume = MainUi.Instance.sound.Value;
         land.Enabled = true;
         audioPlay = true;

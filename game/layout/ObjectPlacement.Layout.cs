@@ -130,7 +130,7 @@ public partial class ObjectPlacement
     {
         if (!layoutRestored)
         {
-            Debug.Log("Saved layout: not written, the arena has not started yet; the stored layout stays as it is.");
+            Debug.Log("Saved layout: not written, the stored layout has not been rebuilt in this arena yet; it stays as it is.");
             return;
         }
 

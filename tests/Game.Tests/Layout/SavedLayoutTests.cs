@@ -262,6 +262,24 @@ public class SavedLayoutTests
     }
 
     [Fact]
+    public void ASave_ReachesTheDiskWithoutWaitingForAnotherFlush()
+    {
+        using var dir = new TempDataDir();
+        using var w = EditorWorld.Create(dir.OpenStore());
+        w.Place(0, A);
+        w.Place(32, C);
+
+        // The restart's save is followed by a reload, not by a flush of the engine's.
+        w.Editor.SaveObjects();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (w.H.Store.IsDirty && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(5);
+
+        using var reader = dir.OpenStore();
+        Assert.Equal(Snapshot(w.H.Store), Snapshot(reader));
+        Assert.Equal(1, reader.GetInt("prefeb32"));
+    }
+
+    [Fact]
     public void ClearEnviroment_DestroysThePlacedObjects_AndZeroesTheCounts_ButLeavesTheStoreAndTheCharacterLists()
     {
         using var w = EditorWorld.Create();

@@ -11,7 +11,8 @@ public sealed partial class ArenaContext
     /// <summary>The red dot at the centre of the screen (where the camera ray points), shown in build mode.</summary>
     public SceneObject RedDot = null!;
 
-    /// <summary>The touch-controls overlay: the joystick and the jump button.</summary>
+    /// <summary>The touch-controls overlay: the joystick and the jump button. It lies inside <see cref="PlayerPanal"/>, so it
+    /// shows (and the player walks) only while both are up.</summary>
     public SceneObject ControlsPanal = null!;
 
     /// <summary>The jump button object and its widget.</summary>

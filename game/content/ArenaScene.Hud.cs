@@ -24,7 +24,10 @@ public static partial class ArenaScene
 
         ctx.PlayerPanal = FullScreen(canvas, "playerPanal");
 
-        var controls = FullScreen(canvas, "controlsPanal");
+        // The touch controls sit inside the in-game panel: whatever takes the panel away (the catalogue, the
+        // properties window, the pause window) takes the stick and the jump button with it, and the player stands
+        // still meanwhile. Drawn first in the panel, so the mode and carrying buttons lie over them.
+        var controls = FullScreen(ctx.PlayerPanal, "controlsPanal");
         ctx.ControlsPanal = controls;
 
         var stick = controls.CreateChild("joystick").AddComponent<TouchJoystick>();
@@ -45,7 +48,7 @@ public static partial class ArenaScene
         ctx.JumpBtn = jump.Owner;
         ctx.JumpButton = jump;
 
-        // The player walks only while the touch controls are up (not behind the main menu or a pause).
+        // The player walks only while the touch controls are up: not behind the main menu, a pause or the catalogue.
         var drive = ctx.Player.GetComponent<MotorInput>()!;
         drive.Joystick = stick;
         drive.JumpButton = jump;

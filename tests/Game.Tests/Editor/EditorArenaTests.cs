@@ -222,4 +222,33 @@ public class EditorArenaTests
         var drop = h.Ui.FindVisible("DropBtn");
         Assert.Same(drop, h.Ui.HitTest(drop.Rect.Center));
     }
+    [Fact]
+    public void WhileChoosingFromTheCatalogue_TheTouchControlsGo_AndThePlayerStandsStill()
+    {
+        using var h = IntoTheGame();
+        h.Step(10);
+        var player = h.Find("Player");
+        float Walked(float seconds)
+        {
+            var from = player.Position;
+            h.Engine.Input.Move = new Vector2(0f, 1f);
+            h.Run(seconds);
+            h.Engine.Input.Move = Vector2.Zero;
+            h.Step(10);
+            return Vector3.Distance(from, player.Position);
+        }
+
+        h.Tap("buildBtn");
+        Assert.False(Shown(h, "jumpBtn"));
+        Assert.False(Shown(h, "joystick"));
+        Assert.True(Walked(0.5f) < 0.01f, "walked behind the catalogue");
+
+        h.Tap("catalogueBtn0");
+        Assert.True(Walked(0.5f) < 0.01f, "walked behind the properties window");
+
+        h.Tap("selectBtn");
+        Assert.True(Shown(h, "jumpBtn"));
+        Assert.True(Shown(h, "joystick"));
+        Assert.True(Walked(0.5f) > 0.5f, "the player should walk again once the object is in hand");
+    }
 }

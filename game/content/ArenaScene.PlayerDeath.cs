@@ -44,8 +44,8 @@ public static partial class ArenaScene
 
         // In the in-game panel, so the pause window hides it.
         var ui = ctx.MainUi;
-        var revive = ScreenKit.Button(ctx.PlayerPanal, "revive", "REVIVE", Anchor.Bottom, new Vector2(0f, -92f), new Vector2(300f, 100f),
-            Palette.Green, ui.playerEnviromentCapture, fontSize: 44f);
+        var revive = ScreenKit.Button(ctx.PlayerPanal, "revive", "REVIVE", Anchor.Bottom, new Vector2(0f, -58f), new Vector2(260f, 80f),
+            Palette.Green, ui.playerEnviromentCapture, fontSize: 40f);
         revive.Owner.SetActive(false);
         ctx.Revive = revive.Owner;
 

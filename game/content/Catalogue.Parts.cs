@@ -25,10 +25,14 @@ internal static class CatalogueParts
     /// <summary>A surface that lights itself (lamps, beams).</summary>
     public static Material Glow(uint rgb, float opacity = 1f) => new(Color.FromHex(rgb, opacity)) { Emissive = Color.FromHex(rgb) };
 
-    /// <summary>A new catalogue template: root with its placed-object marker, tagged and layered as a fresh copy is.</summary>
+    /// <summary>
+    /// A new catalogue template: root with its placed-object marker. The root is tagged "Pick" because a
+    /// layout rebuilt at start keeps the template's tag, and only "Pick" objects can be taken back.
+    /// </summary>
     public static ObjectTemplate Template(string name, int index)
     {
         var t = new ObjectTemplate(name);
+        t.Prototype.Tag = "Pick";
         t.Prototype.AddComponent<prefebScript>().prefebIndex = index;
         return t;
     }

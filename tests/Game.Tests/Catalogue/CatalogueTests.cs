@@ -71,9 +71,11 @@ public class CatalogueTests
         Assert.Equal(index, marker.prefebIndex);
         Assert.Contains(proto.GetComponents<Collider>(), c => !c.IsTrigger);
         Assert.NotNull(proto.GetComponent<MeshRenderer>());
+        // The root is "Pick" so a restored copy can be taken back; its parts stay untagged.
+        Assert.Equal("Pick", proto.Tag);
         Assert.All(proto.SelfAndDescendants(), o =>
         {
-            Assert.Equal("Untagged", o.Tag);
+            if (o != proto) Assert.Equal("Untagged", o.Tag);
             Assert.Equal(0, o.Layer);
         });
 

@@ -188,4 +188,16 @@ public class LayoutArenaTests
         Assert.All(staticVAriables.prfebCount!, c => Assert.Equal(0, c));
         Assert.DoesNotContain(h.Scene.AllObjects(), o => o.GetComponent<prefebScript>() is not null);
     }
+
+    [Fact]
+    public void ARestoredObject_CanBeTakenBackAgain()
+    {
+        var store = PreferenceStore.InMemory();
+        WriteCounts(store, 45, (0, 1));
+        WritePose(store, 0, 1, new Vector3(2, 0, 3), Vector3.Zero);
+        using var h = IntoTheGame(store);
+        var crate = Assert.Single(ObjectPlacement.Instance!.objectsInEnviroment);
+        // Restoring keeps the template's tag; the take-back ray looks for "Pick".
+        Assert.Equal("Pick", crate.Tag);
+    }
 }

@@ -99,6 +99,7 @@ public class DeathCaptureTests
         rig.Ui.playerDeadthMotionCapture();
         h.Step(10);
         var first = Assert.Single(rig.Copies());
+        int firstGroup = first.GetChild(0).GetChild(0).GetComponent<RigidBody>()!.CollisionGroup;
 
         // Back in the world without a revive (as leaving the car does), then hit again somewhere else.
         rig.Player.Position = new Vector3(-5f, 0f, 5f);
@@ -111,6 +112,11 @@ public class DeathCaptureTests
         Assert.True(first.IsDestroyed);
         var second = Assert.Single(rig.Copies());
         AssertNear(new Vector3(-5f, 0f, 5f), second.Position, 0.01f);
+        // Each copy's parts keep to themselves, but a copy's group is its own.
+        int group = second.GetChild(0).GetChild(0).GetComponent<RigidBody>()!.CollisionGroup;
+        Assert.NotEqual(0, group);
+        Assert.All(LimpCopyProbe.Parts(second), p => Assert.Equal(group, p.CollisionGroup));
+        Assert.NotEqual(firstGroup, group);
         Assert.Same(second.GetChild(0).GetChild(0), ragdoll.Instance.Mixamo);
 
         rig.Ui.playerEnviromentCapture();

@@ -203,9 +203,8 @@ public partial class ObjectPlacement : Component
     {
         if (isAlreadyPick) return;
         PickSound();
-        if (!CastEditorRay(out var hit) || hit.BodyObject.Tag != "Pick") return;
+        if (!CastEditorRay(out var hit) || PlacedObjectHit(hit) is not { } taken) return;
 
-        var taken = hit.BodyObject;
         isAlreadyPick = true;
         currentPickUpObject = taken;
         SetLayer(taken, 2);
@@ -263,7 +262,7 @@ public partial class ObjectPlacement : Component
     public void ShowDetail()
     {
         if (isAlreadyPick) return;
-        bool show = CastEditorRay(out var hit) && hit.BodyObject.Tag == "Pick" && !staticVAriables.play;
+        bool show = CastEditorRay(out var hit) && PlacedObjectHit(hit) is not null && !staticVAriables.play;
         UiPickBtn?.SetActive(show);
     }
 
@@ -275,6 +274,18 @@ public partial class ObjectPlacement : Component
         hit = default;
         if (!camera.Exists()) return false;
         return Physics.Raycast(camera!.Position, camera.Forward, out hit, rayDistance);
+    }
+
+    /// <summary>
+    /// The placed object the ray met: the hit body's object when it is tagged "Pick", else its nearest ancestor
+    /// that is. Props built around a moving part (the see-saw's beam, the hanging sign) carry that part's own
+    /// body under the placed object, and aiming at the part must take back the whole prop, never the part alone.
+    /// </summary>
+    private static SceneObject? PlacedObjectHit(in RaycastHit hit)
+    {
+        for (var o = hit.BodyObject; o is not null; o = o.Parent)
+            if (o.Tag == "Pick") return o;
+        return null;
     }
 
     /// <summary>Writes every per-entry count to the debug log.</summary>

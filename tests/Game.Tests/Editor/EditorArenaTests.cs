@@ -251,4 +251,39 @@ public class EditorArenaTests
         Assert.True(Shown(h, "joystick"));
         Assert.True(Walked(0.5f) > 0.5f, "the player should walk again once the object is in hand");
     }
+    // The see-saw's beam and the hanging sign are bodies of their own under the placed object: aiming at them
+    // takes back the whole prop, never the part alone.
+    [Theory]
+    [InlineData(28, "beam", 1.2f, 0f, 0f, 0f, -1f, 0f)]
+    [InlineData(29, "sign", 0f, 0f, 0f, 0f, 0f, 1f)]
+    public void AimingAtAMovingPartOfAPlacedProp_TakesBackTheWholeProp(int index, string part, float ox, float oy, float oz, float dx, float dy, float dz)
+    {
+        using var h = IntoTheGame();
+        var editor = ObjectPlacement.Instance!;
+        editor.PickObject(index);
+        h.Step(2);
+        var placed = editor.currentPickUpObject!;
+        h.Tap("DropBtn");
+        h.Tap("DeleteBtn");
+        h.Step();
+
+        // A stand-in camera looking straight at the part, 2 m off.
+        var target = placed.Find(part)!.Position + new Vector3(ox, oy, oz);
+        var dir = new Vector3(dx, dy, dz);
+        var aim = h.Scene.CreateObject("aim");
+        aim.Position = target - dir * 2f;
+        aim.Rotation = MathUtil.LookRotation(dir);
+        editor.camera = aim;
+        Assert.True(h.Scene.Physics.Raycast(aim.Position, aim.Forward, out var hit, 5f));
+        Assert.Equal(part, hit.BodyObject.Name);
+
+        h.Step();
+        Assert.True(Shown(h, "UiPickBtn"), "the take-back button should be offered");
+        h.Tap("UiPickBtn");
+        Assert.Same(placed, editor.currentPickUpObject);
+        Assert.Empty(editor.objectsInEnviroment);
+        Assert.Equal(0, staticVAriables.prfebCount![index]);
+        Assert.Same(editor.Owner, placed.Parent);
+        Assert.Same(placed, placed.Find(part)!.Parent);
+    }
 }

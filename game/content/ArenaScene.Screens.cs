@@ -52,7 +52,9 @@ public static partial class ArenaScene
     static SceneObject BuildMainMenu(SceneObject root, MainUi ui)
     {
         var menu = ScreenKit.Screen(root, "MainPanal", new Color(0.04f, 0.06f, 0.11f, 0.64f));
-        menu.SetActive(true);
+        // A restart reloads straight into the game: the reloaded arena is drawn once before the screens set
+        // themselves up, and the menu must not flash up in that frame.
+        menu.SetActive(!staticVAriables.Restart);
 
         // A band behind the title so it reads over any part of the arena.
         ScreenKit.Panel(menu, "TitleBand", Anchor.Top, new Vector2(0, 200), new Vector2(1400, 250), new Color(0.05f, 0.07f, 0.13f, 0.55f), 0f);

@@ -136,6 +136,19 @@ public class ScreensTests
     }
 
     [Fact]
+    public void Restart_TheReloadedArenasFirstFrame_ShowsNoMainMenu()
+    {
+        using var h = Launch(0);
+        TapAll(h, "playMainBtn pauseBtn restartBtn");
+        int loads = h.Engine.Scenes.LoadCount;
+        h.Tap("yesBtn");
+        // The reloaded arena exists but has not run a frame yet: this is what the window draws next.
+        Assert.Equal(loads + 1, h.Engine.Scenes.LoadCount);
+        Assert.False(Panel("MainPanal").ActiveSelf);
+        Assert.Same(h.Ui.FindVisible("jumpBtn"), h.Ui.HitTest(h.Ui.FindVisible("jumpBtn").Rect.Center));
+    }
+
+    [Fact]
     public void Restart_WipesTheLevel_AndTheReloadedArenaStartsEmpty()
     {
         var store = PreferenceStore.InMemory();

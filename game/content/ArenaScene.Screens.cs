@@ -46,6 +46,9 @@ public static partial class ArenaScene
         // The back key closes the topmost window; in the game it is the pause button.
         foreach (var name in new[] { "soundCloseBtn", "noBtn", "resumeBtn", "backStartScreenBtn" })
             ui.backButtons.Add(root.Find(name)!.GetComponent<Button>()!);
+        // The editor's windows close the same way: the properties window back to the catalogue, the catalogue back to the game.
+        ui.backButtons.Add(ctx.PropertiesWindow.Find("propertiesBackBtn")!.GetComponent<Button>()!);
+        ui.backButtons.Add(ctx.SelectionPanal.Find("catalogueBackBtn")!.GetComponent<Button>()!);
         ui.backButtons.Add(ctx.PauseButton);
     }
 

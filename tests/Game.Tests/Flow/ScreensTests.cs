@@ -226,6 +226,28 @@ public class ScreensTests
     }
 
     [Fact]
+    public void BackKey_ClosesThePropertiesWindow_ThenTheCatalogue_ThenPauses()
+    {
+        using var h = Launch(0);
+        TapAll(h, "playMainBtn buildBtn catalogueBtn0");
+        void Back()
+        {
+            h.Engine.Input.BackPressed = true;
+            h.Step();
+        }
+
+        Back();
+        Assert.False(h.Find("propertiesWindow").ActiveSelf);
+        Assert.True(h.Find("SelectionPanal").ActiveSelf);
+        Back();
+        Assert.False(h.Find("SelectionPanal").ActiveSelf);
+        Assert.True(Panel("playerPanal").ActiveSelf);
+        Assert.False(Panel("pausePanal").ActiveSelf);
+        Back();
+        Assert.True(Panel("pausePanal").ActiveSelf);
+    }
+
+    [Fact]
     public void Click_TakesTheStoredSoundVolume()
     {
         var store = PreferenceStore.InMemory();

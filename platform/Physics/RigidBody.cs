@@ -290,6 +290,8 @@ public sealed class RigidBody : Component
     {
         World = Scene?.Physics;
         World?.Register(this);
+        // A group set on a template (before the body had a world) still has to switch filtering on.
+        if (_collisionGroup != 0) World?.EnableGroupFilter();
     }
 
     protected internal override void OnEnable() => World?.MarkDirty(this);

@@ -223,4 +223,23 @@ public class ContactTests
         Assert.InRange(otherTop.Position.Y, 1.45f, 1.55f);
         Assert.Equal(0, log.Count("enter", "lower"));
     }
+
+    [Fact]
+    public void ACollisionGroupSetOnATemplate_HoldsForItsCopies()
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        var t = new ObjectTemplate("pair");
+        var lower = t.Prototype.CreateChild("lower");
+        lower.LocalPosition = new Vector3(0, 0.5f, 0);
+        lower.AddComponent<BoxCollider>();
+        lower.AddComponent<RigidBody>().CollisionGroup = 3;
+        var upper = t.Prototype.CreateChild("upper");
+        upper.LocalPosition = new Vector3(0, 1.2f, 0);
+        upper.AddComponent<BoxCollider>();
+        upper.AddComponent<RigidBody>().CollisionGroup = 3;
+        var copy = f.Scene.Instantiate(t);
+        f.Step(60);
+        Assert.InRange(copy.GetChild(1).Position.Y, 0.45f, 0.55f);
+    }
 }

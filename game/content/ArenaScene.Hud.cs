@@ -36,6 +36,9 @@ public static partial class ArenaScene
         stick.Size = new Vector2(220f, 220f);
         stick.Radius = 90f;
         stick.KnobRadius = 42f;
+        // A dark ring with a light knob reads over the pale floor as well as over the sky.
+        stick.BaseColor = new Color(0.08f, 0.1f, 0.15f, 0.38f);
+        stick.KnobColor = new Color(1f, 1f, 1f, 0.8f);
         ctx.Joystick = stick;
 
         var jump = controls.CreateChild("jumpBtn").AddComponent<Button>();

@@ -42,7 +42,8 @@ internal static partial class RenderBench
             return;
         }
         var engine = new Engine(new EngineOptions { Log = new DebugLog { KeepLines = false } });
-        var host = new RaylibHost(engine, options);
+        var host = new RaylibHost(options, engine.Log);
+        host.Attach(engine);
         try
         {
             var scene = KnockaboutGame.Start(engine);

@@ -17,11 +17,13 @@ public sealed class DesktopOptions
     public double? QuitAfter { get; set; }
     /// <summary>Save a PNG of the last frame here before quitting.</summary>
     public string? Screenshot { get; set; }
+    /// <summary>Edge smoothing: 4x multisampling, a post-process filter, or chosen by the GL (the default).</summary>
+    public Antialiasing Antialiasing { get; set; } = Antialiasing.Auto;
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
 
     public const string Usage =
-        "usage: Knockabout [--data-dir DIR] [--uncapped] [--tap NAME[,NAME...]] [--log-player] [--quit-after SECONDS] [--screenshot PATH]";
+        "usage: Knockabout [--data-dir DIR] [--uncapped] [--antialias auto|msaa|fxaa] [--tap NAME[,NAME...]] [--log-player] [--quit-after SECONDS] [--screenshot PATH]";
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a one-line reason on a bad one.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -40,6 +42,16 @@ public sealed class DesktopOptions
             {
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--uncapped": o.Uncapped = true; break;
+                case "--antialias":
+                    var aa = Value();
+                    o.Antialiasing = aa switch
+                    {
+                        "auto" => Antialiasing.Auto,
+                        "msaa" => Antialiasing.Msaa,
+                        "fxaa" => Antialiasing.Fxaa,
+                        _ => throw new ArgumentException($"--antialias takes auto, msaa or fxaa, not '{aa}'"),
+                    };
+                    break;
                 case "--tap":
                     foreach (var n in Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)) o.Taps.Add(n);
                     break;
@@ -56,4 +68,16 @@ public sealed class DesktopOptions
         }
         return o;
     }
+}
+
+/// <summary>How edges are smoothed.</summary>
+public enum Antialiasing
+{
+    /// <summary>4x multisampling on a graphics card; the post-process filter on a CPU rasteriser, where
+    /// multisampling roughly triples the cost of every frame.</summary>
+    Auto,
+    /// <summary>4x multisampling.</summary>
+    Msaa,
+    /// <summary>One full-screen filter pass over the finished 3D image (widgets are drawn after it, sharp).</summary>
+    Fxaa,
 }

@@ -11,6 +11,11 @@ catch (ArgumentException e)
     Console.Error.WriteLine(DesktopOptions.Usage);
     return 2;
 }
+if (DisplayCheck.Problem() is { } noDisplay)
+{
+    Console.Error.WriteLine("Knockabout needs a graphical display: " + noDisplay);
+    return 1;
+}
 
 string dataDir = options.DataDir ?? PreferenceStore.DefaultDirectory();
 Directory.CreateDirectory(dataDir);
@@ -19,22 +24,23 @@ log.AddSink(Console.WriteLine);
 using var logFile = LogFile.Open(Path.Combine(dataDir, "knockabout.log"));
 if (logFile is not null) log.AddSink(logFile.Write);
 
+// The game is built while the window opens; nothing touches the engine until it is handed over.
+var boot = Task.Run(() =>
+{
+    var audio = RaylibAudioBackend.Open(log);
+    var engine = new Engine(new EngineOptions { Store = PreferenceStore.Open(dataDir, log), Log = log, Audio = audio, Links = new DesktopLinkOpener() });
+    engine.Audio.DeviceReady = audio.DeviceReady;
+    KnockaboutGame.Start(engine);
+    return engine;
+});
+
 if (RaylibHost.OpenWindow(options) is { } problem)
 {
     Console.Error.WriteLine(problem);
+    boot.Result.Dispose();
     return 1;
 }
-
-var audio = RaylibAudioBackend.Open(log);
-var engine = new Engine(new EngineOptions
-{
-    Store = PreferenceStore.Open(dataDir, log),
-    Log = log,
-    Audio = audio,
-    Links = new SystemLinkOpener(log),
-});
-engine.Audio.DeviceReady = audio.DeviceReady;
-using var host = new RaylibHost(engine, options);
-KnockaboutGame.Start(engine);
+using var host = new RaylibHost(options, log);
+host.Attach(boot.Result);
 host.Run();
 return 0;

@@ -18,7 +18,7 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Longest frame the game is told about; after a stall the game slows rather than jumps.</summary>
     public const float MaxFrameSeconds = 0.25f;
 
-    private readonly Engine _engine;
+    private Engine? _engine;
     private readonly DebugLog _log;
     private readonly SceneRenderer _scene;
     private readonly WidgetRenderer _widgets;
@@ -30,31 +30,56 @@ public sealed class RaylibHost : IDisposable
     private bool _closed;
     private bool _disposed;
 
-    public RaylibHost(Engine engine, DesktopOptions options)
+    /// <summary>Loads the GPU side (meshes, shaders, shadow maps, font) into the open window; the engine
+    /// comes later through <see cref="Attach"/>, so that the game can be built meanwhile.</summary>
+    public RaylibHost(DesktopOptions options, DebugLog log)
     {
-        _engine = engine;
-        _log = engine.Log;
-        _scene = new SceneRenderer(_log);
+        _log = log;
+        _scene = new SceneRenderer(_log) { PostFilter = ActiveAntialiasing == Antialiasing.Fxaa };
         _widgets = new WidgetRenderer(_log);
         if (options.Taps.Count > 0 || options.LogPlayer || options.QuitAfter is not null || options.Screenshot is not null)
             _automation = new Automation(options, _log);
     }
 
-    public Engine Engine => _engine;
+    /// <summary>Hands the window the engine to run; the host owns it from then on (and disposes it on shutdown).</summary>
+    public void Attach(Engine engine) => _engine = engine;
+
+    public Engine Engine => _engine ?? throw new InvalidOperationException("No engine attached.");
     public SceneRenderer Renderer => _scene;
     /// <summary>Frames drawn so far.</summary>
     public long Frames { get; private set; }
 
     /// <summary>
-    /// Opens the window (resizable, anti-aliased, capped at 60 frames per second unless
-    /// <see cref="DesktopOptions.Uncapped"/>). Null on success, else a one-line reason.
+    /// Opens the window (resizable, anti-aliased as <see cref="DesktopOptions.Antialiasing"/> says, capped
+    /// at 60 frames per second unless <see cref="DesktopOptions.Uncapped"/>). Null on success, else a one-line reason.
     /// </summary>
     public static string? OpenWindow(DesktopOptions options)
     {
         if (DisplayCheck.Problem() is { } problem) return "Knockabout needs a graphical display: " + problem;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
+        // Multisampling is chosen at window creation, but only an open window tells which GL we got:
+        // in automatic mode the window opens plain and reopens multisampled on a graphics card.
+        bool msaa = options.Antialiasing == Antialiasing.Msaa;
+        if (OpenOnce(options, flags | (msaa ? ConfigFlags.Msaa4xHint : 0)) is { } failed) return failed;
+        GlRenderer = GlNative.RendererName();
+        if (options.Antialiasing == Antialiasing.Auto && !GlNative.IsSoftwareRenderer(GlRenderer))
+        {
+            Raylib.CloseWindow();
+            msaa = true;
+            if (OpenOnce(options, flags | ConfigFlags.Msaa4xHint) is { } again) return again;
+        }
+        ActiveAntialiasing = msaa ? Antialiasing.Msaa : Antialiasing.Fxaa;
+        Raylib.SetWindowMinSize(320, 180);
+        // Escape is the game's back key, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
+        return null;
+    }
+
+    private static string? OpenOnce(DesktopOptions options, ConfigFlags flags)
+    {
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Knockabout");
         if (!Raylib.IsWindowReady())
@@ -64,12 +89,14 @@ public sealed class RaylibHost : IDisposable
             Raylib.CloseWindow();
             return $"Knockabout needs OpenGL 3.3 or newer; this system offers {Rlgl.GetVersion()}";
         }
-        Raylib.SetWindowMinSize(320, 180);
-        // Escape is the game's back key, not a way out.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
         return null;
     }
+
+    /// <summary>The GL's renderer name, once the window is open.</summary>
+    public static string GlRenderer { get; private set; } = "";
+
+    /// <summary>The edge smoothing the open window uses (never <see cref="Antialiasing.Auto"/>).</summary>
+    public static Antialiasing ActiveAntialiasing { get; private set; } = Antialiasing.Msaa;
 
     /// <summary>Runs frames until the window is closed or the automation asks to stop, then shuts down.</summary>
     public void Run()
@@ -89,29 +116,30 @@ public sealed class RaylibHost : IDisposable
     /// </summary>
     public void RunFrame(string? screenshot = null, float? fixedSeconds = null)
     {
+        var engine = Engine;
         double now = _clock.Elapsed.TotalSeconds;
         float dt = _lastFrame < 0 ? 1f / 60f : (float)Math.Min(now - _lastFrame, MaxFrameSeconds);
         _lastFrame = now;
         if (fixedSeconds is { } f) dt = f;
 
         int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
-        var scene = _engine.ActiveScene ?? throw new InvalidOperationException("No scene is loaded.");
+        var scene = engine.ActiveScene ?? throw new InvalidOperationException("No scene is loaded.");
         scene.Ui.SetWindowSize(w, h);
 
         bool paused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
         if (paused != _paused)
         {
             _paused = paused;
-            _engine.ApplicationPause(paused);
+            engine.ApplicationPause(paused);
         }
 
-        _input.Collect(_engine.Input, scene, dt);
-        _engine.Tick(dt);
+        _input.Collect(engine.Input, scene, dt);
+        engine.Tick(dt);
 
-        scene = _engine.ActiveScene ?? scene;
+        scene = engine.ActiveScene ?? scene;
         scene.Ui.SetWindowSize(w, h);
         Raylib.BeginDrawing();
-        _scene.Draw(scene, w, h, _engine.Time.FixedAlpha);
+        _scene.Draw(scene, w, h, engine.Time.FixedAlpha);
         _widgets.Draw(scene, _input.PointerCanvas);
         if (screenshot is not null) SaveScreenshot(screenshot);
         Raylib.EndDrawing();
@@ -143,10 +171,10 @@ public sealed class RaylibHost : IDisposable
     {
         if (_closed) return;
         _closed = true;
-        _engine.ApplicationQuit();
+        _engine?.ApplicationQuit();
         _scene.Dispose();
         _widgets.Dispose();
-        _engine.Dispose();
+        _engine?.Dispose();
         Raylib.CloseWindow();
     }
 

@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace Knockabout.Desktop.Rendering;
 
 /// <summary>
-/// The two GL texture settings raylib does not expose: depth comparison on the shadow map (so one
-/// lookup filters 2x2 texels in hardware) and linear filtering for it.
+/// The few GL calls raylib does not expose: depth comparison on the shadow map (so one lookup
+/// filters 2x2 texels in hardware), linear filtering for it, and copying depth between framebuffers.
 /// </summary>
 internal static partial class GlNative
 {
@@ -18,8 +18,55 @@ internal static partial class GlNative
     private const int TextureMagFilter = 0x2800;
     private const int Linear = 0x2601;
 
+    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DepthBufferBit = 0x100, Nearest = 0x2600;
+
     [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteri")]
     private static partial void TexParameteri(int target, int pname, int param);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
+    private static partial void BlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, int mask, int filter);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static partial IntPtr GetString(int name);
+
+    private static bool _blitMissing;
+
+    /// <summary>The GL's renderer name ("llvmpipe (LLVM 15.0.6, 256 bits)", a GPU's name), or "" if unknown.</summary>
+    public static string RendererName()
+    {
+        if (!OperatingSystem.IsLinux()) return "";
+        try { return Marshal.PtrToStringUTF8(GetString(0x1F01)) ?? ""; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return ""; }
+    }
+
+    /// <summary>True for the CPU rasterisers (Mesa's llvmpipe and softpipe, SwiftShader), where every sample costs CPU time.</summary>
+    public static bool IsSoftwareRenderer(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Copies the depth of one framebuffer into another of the same size; false where the GL library can't be reached.</summary>
+    public static bool TryCopyDepth(uint from, uint to, int size)
+    {
+        if (_blitMissing || !OperatingSystem.IsLinux()) return false;
+        try
+        {
+            Rlgl.BindFramebuffer(ReadFramebuffer, from);
+            Rlgl.BindFramebuffer(DrawFramebuffer, to);
+            BlitFramebuffer(0, 0, size, size, 0, 0, size, size, DepthBufferBit, Nearest);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _blitMissing = true;
+            return false;
+        }
+        finally
+        {
+            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        }
+    }
 
     /// <summary>Turns on comparing lookups for a depth texture; false where the GL library can't be reached.</summary>
     public static bool TryEnableDepthCompare(uint textureId)

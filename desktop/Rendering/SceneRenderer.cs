@@ -17,6 +17,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public const int ShadowMapSize = 2048;
     /// <summary>Half the width of the shadowed square around the view, in metres.</summary>
     public float ShadowRadius { get; set; } = 32f;
+    /// <summary>How far the shadowed square moves at a time as the camera travels, in metres.</summary>
+    public float ShadowStep { get; set; } = 2f;
 
     private const int MeshBox = 0, MeshSphere = 1, MeshCapsule = 2, MeshCylinder = 3, MeshCone = 4, MeshPlane = 5;
     private const float LightBackoff = 120f;
@@ -33,15 +35,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Material _litMat, _depthMat;
     private readonly LitLocations _loc;
     private int _skyInvVp, _skyViewPos, _skyHorizon, _skyZenith, _skyGround, _skyToLight;
-    private RenderTexture2D _shadowRt;
-    private readonly bool _hardwarePcf;
+    private readonly ShadowMaps _shadows;
+    private uint _shadowTexture;
 
     // Per-frame collections, reused.
     private Item[] _items = new Item[256];
     private int _itemCount;
     private readonly Dictionary<BatchKey, Batch> _opaque = new();
     private readonly List<Batch> _opaqueList = new();
-    private readonly List<Batch> _shadowBatches = new();
     private Translucent[] _translucent = new Translucent[32];
     private int _translucentCount;
     private readonly TranslucentOrder _translucentOrder = new();
@@ -49,6 +50,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] _planes = new Vector4[6];
 
     private bool _disposed;
+
+    // The post-process edge filter: the 3D image is drawn into this target first.
+    private Shader _fxaa;
+    private int _fxaaTexel;
+    private RenderTexture2D _sceneTarget;
+    private bool _haveTarget;
+
+    /// <summary>Smooth edges with one filter pass over the finished 3D image (for a window without multisampling).</summary>
+    public bool PostFilter { get; set; }
 
     /// <summary>Frame statistics of the last <see cref="Draw"/>.</summary>
     public int LastDrawCalls { get; private set; }
@@ -67,10 +77,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _skyQuad = MeshBuilder.ScreenQuad();
         _capsuleByAspect[20] = MeshCapsule;
 
-        _shadowRt = CreateShadowTarget();
-        _hardwarePcf = GlNative.TryEnableDepthCompare(_shadowRt.Depth.Id);
+        _shadows = new ShadowMaps(ShadowMapSize);
 
-        string litFs = _hardwarePcf ? Shaders.LitFragment : Shaders.LitFragment.Replace("#version 330", "#version 330\n#define MANUAL_PCF");
+        string litFs = _shadows.HardwarePcf ? Shaders.LitFragment : Shaders.LitFragment.Replace("#version 330", "#version 330\n#define MANUAL_PCF");
         _lit = LoadInstanced(Shaders.LitVertex, litFs);
         _depth = LoadInstanced(Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
@@ -89,6 +98,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _skyMat = Raylib.LoadMaterialDefault();
         _skyMat.Shader = _sky;
 
+        _fxaa = Raylib.LoadShaderFromMemory(null, Shaders.FxaaFragment);
+        _fxaaTexel = Raylib.GetShaderLocation(_fxaa, "texel");
+
         SetInt(_lit, _loc.ShadowMap, 10);
         SetFloat(_lit, _loc.ShadowTexel, 1f / ShadowMapSize);
     }
@@ -98,7 +110,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _meshes.Add(m);
         _shadowMeshes.Add(shadow);
         _meshRadius.Add(radius);
-        _shadowBatches.Add(new Batch());
     }
 
     private static Shader LoadInstanced(string vs, string fs)
@@ -106,23 +117,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         var sh = Raylib.LoadShaderFromMemory(vs, fs);
         sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(sh, "instanceTransform");
         return sh;
-    }
-
-    private static RenderTexture2D CreateShadowTarget()
-    {
-        var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        Rlgl.EnableFramebuffer(rt.Id);
-        rt.Depth = new Texture2D
-        {
-            Id = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false),
-            Width = ShadowMapSize, Height = ShadowMapSize, Format = (PixelFormat)19, Mipmaps = 1,
-        };
-        // BeginTextureMode takes its viewport from the colour texture's size, even when there is none.
-        rt.Texture = new Texture2D { Width = ShadowMapSize, Height = ShadowMapSize };
-        Rlgl.FramebufferAttach(rt.Id, rt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferComplete(rt.Id);
-        Rlgl.DisableFramebuffer();
-        return rt;
     }
 
     // ------------------------------------------------------------ frame
@@ -149,15 +143,45 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         LastDrawCalls = 0;
         LastShadowPass = light.Shadows;
-        if (light.Shadows) DrawShadowPass(light);
+        if (light.Shadows)
+        {
+            _shadowTexture = _shadows.Render(light.View, light.Proj, _shadowMeshes, _depthMat);
+            LastDrawCalls += _shadows.LastDrawCalls;
+        }
+        if (!PostFilter)
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            DrawMainPass(view, light);
+            return;
+        }
+        EnsureTarget(width, height);
+        Raylib.BeginTextureMode(_sceneTarget);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         DrawMainPass(view, light);
+        Raylib.EndTextureMode();
+        SetVec2(_fxaa, _fxaaTexel, new Vector2(1f / width, 1f / height));
+        Raylib.BeginShaderMode(_fxaa);
+        // Render targets come out upside down: a negative source height flips them back.
+        Raylib.DrawTextureRec(_sceneTarget.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+        LastDrawCalls++;
+    }
+
+    private void EnsureTarget(int width, int height)
+    {
+        if (_haveTarget && _sceneTarget.Texture.Width == width && _sceneTarget.Texture.Height == height) return;
+        if (_haveTarget) Raylib.UnloadRenderTexture(_sceneTarget);
+        _sceneTarget = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_sceneTarget.Texture, TextureWrap.Clamp);
+        _haveTarget = true;
     }
 
     // ------------------------------------------------------------ collection
 
     private struct Item
     {
+        public object Key;
         public Matrix4x4 World;
         public int Mesh;
         public SceneMaterial Material;
@@ -195,7 +219,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             switch (comps[i])
             {
                 case MeshRenderer mr when mr.Enabled:
-                    AddItem(Matrix4x4.CreateScale(mr.Size) * Matrix4x4.CreateFromQuaternion(mr.LocalRotation) * Matrix4x4.CreateTranslation(mr.Center) * world,
+                    AddItem(mr, Matrix4x4.CreateScale(mr.Size) * Matrix4x4.CreateFromQuaternion(mr.LocalRotation) * Matrix4x4.CreateTranslation(mr.Center) * world,
                         (int)mr.Mesh, mr.Material, mr.CastShadows);
                     break;
                 case SkinnedMeshRenderer sr when sr.Enabled:
@@ -228,16 +252,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (_physics is not null && _physics.TryGetInterpolatedPose(bone, _alpha, out var p, out var q))
                 boneWorld = Matrix4x4.CreateScale(bone.LossyScale) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(p);
             else boneWorld = corrected ? bone.LocalToWorld * correction : bone.LocalToWorld;
-            AddItem(Matrix4x4.CreateScale(part.Size) * Matrix4x4.CreateFromQuaternion(part.LocalRotation) * Matrix4x4.CreateTranslation(part.Center) * boneWorld,
+            AddItem(part, Matrix4x4.CreateScale(part.Size) * Matrix4x4.CreateFromQuaternion(part.LocalRotation) * Matrix4x4.CreateTranslation(part.Center) * boneWorld,
                 (int)part.Mesh, part.Material ?? sr.Material, sr.CastShadows);
         }
     }
 
-    private void AddItem(in Matrix4x4 world, int mesh, SceneMaterial material, bool casts)
+    private void AddItem(object key, in Matrix4x4 world, int mesh, SceneMaterial material, bool casts)
     {
         if (material.Color.A <= 0.001f && material.Emissive == PColor.Black) return;
         if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         ref var it = ref _items[_itemCount++];
+        it.Key = key;
         it.World = world;
         it.Mesh = mesh;
         it.Casts = casts;
@@ -319,8 +344,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             shadows = _light.Shadows == ShadowMode.Soft;
         }
 
-        // A square around the stretch of ground in front of the camera, snapped to whole shadow-map
-        // texels so the shadows don't crawl as the camera moves.
+        // A square around the stretch of ground in front of the camera. It moves in whole steps of
+        // ShadowStep, a whole number of texels: shadows don't crawl as the camera moves, and between
+        // steps the depth of things standing still can be kept from frame to frame.
         var flat = new Vector3(v.Forward.X, 0, v.Forward.Z);
         flat = flat.LengthSquared() > 1e-4f ? Vector3.Normalize(flat) : Vector3.Zero;
         var focus = v.Position + flat * ShadowRadius * 0.55f + new Vector3(0, -1.5f, 0);
@@ -328,7 +354,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var rot = Matrix4x4.CreateLookAt(Vector3.Zero, dir, upHint);
         var f = Vector3.Transform(focus, rot);
         float texel = 2f * ShadowRadius / ShadowMapSize;
-        float sx = MathF.Round(f.X / texel) * texel, sy = MathF.Round(f.Y / texel) * texel;
+        float step = MathF.Max(texel, MathF.Round(ShadowStep / texel) * texel);
+        float sx = MathF.Round(f.X / step) * step, sy = MathF.Round(f.Y / step) * step;
         var lightView = rot * Matrix4x4.CreateTranslation(-sx, -sy, -f.Z - LightBackoff);
         float nearL = 1f, farL = LightBackoff + 80f;
         var lightProj = Ortho(-ShadowRadius, ShadowRadius, -ShadowRadius, ShadowRadius, nearL, farL);
@@ -337,13 +364,19 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ------------------------------------------------------------ batching
 
-    private readonly record struct BatchKey(int Mesh, PColor Color, PColor Emissive);
+    private readonly record struct BatchKey(int Mesh, PColor Color, PColor Emissive, bool Large);
+
+    /// <summary>Things wider than this (floors, walls) are drawn after everything else, so what stands
+    /// in front of them has already claimed its pixels and theirs are never shaded.</summary>
+    private const float LargeRadius = 4f;
 
     private sealed class Batch
     {
         public Matrix4x4[] Items = new Matrix4x4[16];
         public int Count;
         public BatchKey Key;
+        /// <summary>Draw order this frame: nearest instance's distance, or beyond every small thing for large ones.</summary>
+        public float Order;
 
         public void Add(in Matrix4x4 m)
         {
@@ -361,6 +394,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         public float Depth;
     }
 
+    private readonly BatchOrder _batchOrder = new();
+
+    private sealed class BatchOrder : IComparer<Batch>
+    {
+        public int Compare(Batch? a, Batch? b) =>
+            (a!.Count == 0) != (b!.Count == 0) ? (a.Count == 0 ? 1 : -1) : a.Order.CompareTo(b.Order);
+    }
+
     private sealed class TranslucentOrder : IComparer<Translucent>
     {
         public int Compare(Translucent a, Translucent b) => b.Depth.CompareTo(a.Depth);
@@ -369,7 +410,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void BuildBatches(in ViewSetup v, in LightSetup l)
     {
         foreach (var b in _opaqueList) b.Count = 0;
-        foreach (var b in _shadowBatches) b.Count = 0;
+        _shadows.BeginFrame();
         _translucentCount = 0;
         ExtractPlanes(v.View * v.Proj, _planes);
         var lightView = l.View;
@@ -380,7 +421,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             ref var it = ref _items[i];
             var mat = it.Material;
+            var itemKey = it.Key;
             it.Material = null!;
+            it.Key = null!;
             int mesh = it.Mesh;
             var world = it.World;
             if (mesh == MeshCapsule) world = FitCapsule(world, out mesh);
@@ -400,7 +443,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             if (!visible && !casts) continue;
             var gpu = Matrix4x4.Transpose(world);
-            if (casts) _shadowBatches[mesh].Add(gpu);
+            if (casts) _shadows.Add(itemKey, mesh, world, gpu);
             if (!visible) continue;
             drawn++;
             if (translucent)
@@ -414,16 +457,21 @@ public sealed unsafe class SceneRenderer : IDisposable
                 t.Depth = Vector3.DistanceSquared(centre, v.Position);
                 continue;
             }
-            var key = new BatchKey(mesh, mat.Color, mat.Emissive);
+            bool large = radius > LargeRadius;
+            var key = new BatchKey(mesh, mat.Color, mat.Emissive, large);
             if (!_opaque.TryGetValue(key, out var batch))
             {
                 batch = new Batch { Key = key };
                 _opaque.Add(key, batch);
                 _opaqueList.Add(batch);
             }
+            float order = large ? 1e6f + radius : MathF.Max(0f, Vector3.Distance(centre, v.Position) - radius);
+            if (batch.Count == 0 || order < batch.Order) batch.Order = order;
             batch.Add(gpu);
         }
         LastDrawnObjects = drawn;
+        // Roughly front to back: fewer hidden pixels get shaded.
+        _opaqueList.Sort(_batchOrder);
         if (_translucentCount > 1) Array.Sort(_translucent, 0, _translucentCount, _translucentOrder);
     }
 
@@ -461,27 +509,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     // ------------------------------------------------------------ passes
-
-    private void DrawShadowPass(in LightSetup l)
-    {
-        Raylib.BeginTextureMode(_shadowRt);
-        Raylib.ClearBackground(Raylib_cs.Color.White);
-        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(l.View));
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(l.Proj));
-        // Both faces write depth: open shapes (planes) cast too, and the normal offset keeps acne away.
-        Rlgl.DisableBackfaceCulling();
-        for (int m = 0; m < _shadowBatches.Count; m++)
-        {
-            var b = _shadowBatches[m];
-            if (b.Count == 0) continue;
-            Raylib.DrawMeshInstanced(_shadowMeshes[m], _depthMat, b.Items, b.Count);
-            LastDrawCalls++;
-        }
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndMode3D();
-        Raylib.EndTextureMode();
-    }
 
     /// <summary>The sky goes in after the opaque meshes, just in front of the far plane, so only the
     /// pixels nothing covers pay for it.</summary>
@@ -524,7 +551,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValueMatrix(_lit, _loc.LightVp, Matrix4x4.Transpose(l.View * l.Proj));
         Rlgl.EnableShader(_lit.Id);
         Rlgl.ActiveTextureSlot(10);
-        Rlgl.EnableTexture(_shadowRt.Depth.Id);
+        Rlgl.EnableTexture(l.Shadows ? _shadowTexture : Rlgl.GetTextureIdDefault());
         Rlgl.ActiveTextureSlot(0);
 
         Raylib.BeginMode3D(new Camera3D(v.Position, v.Position + v.Forward, Vector3.UnitY, 60f, CameraProjection.Perspective));
@@ -654,8 +681,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
-        // Unloading the framebuffer deletes its depth texture too.
-        Rlgl.UnloadFramebuffer(_shadowRt.Id);
+        Raylib.UnloadShader(_fxaa);
+        if (_haveTarget) Raylib.UnloadRenderTexture(_sceneTarget);
+        _shadows.Dispose();
         Raylib.MemFree(_litMat.Maps);
         Raylib.MemFree(_depthMat.Maps);
         Raylib.MemFree(_skyMat.Maps);

@@ -84,23 +84,30 @@ internal static class Shaders
         // a plain 3x3 grid of compares.
         #ifdef MANUAL_PCF
         uniform sampler2D shadowMap;
+        float tap(vec2 uv, float ref) { return ref > texture(shadowMap, uv).r ? 0.0 : 1.0; }
         float filtered(vec2 uv, float ref)
         {
-            float s = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    s += ref > texture(shadowMap, uv + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
+            float t = shadowTexel;
+            float corners = tap(uv + vec2(-t, -t), ref) + tap(uv + vec2(t, t), ref)
+                          + tap(uv + vec2(t, -t), ref) + tap(uv + vec2(-t, t), ref);
+            // All four corners agree: far from any shadow edge, which is most pixels.
+            if (corners == 0.0 || corners == 4.0) return corners * 0.25;
+            float s = corners + tap(uv, ref) + tap(uv + vec2(-t, 0.0), ref) + tap(uv + vec2(t, 0.0), ref)
+                    + tap(uv + vec2(0.0, -t), ref) + tap(uv + vec2(0.0, t), ref);
             return s / 9.0;
         }
         #else
         uniform sampler2DShadow shadowMap;
         float filtered(vec2 uv, float ref)
         {
-            float s = texture(shadowMap, vec3(uv + vec2(-shadowTexel, -shadowTexel), ref));
-            s += texture(shadowMap, vec3(uv + vec2( shadowTexel, -shadowTexel), ref));
-            s += texture(shadowMap, vec3(uv + vec2(-shadowTexel,  shadowTexel), ref));
-            s += texture(shadowMap, vec3(uv + vec2( shadowTexel,  shadowTexel), ref));
-            return s * 0.25;
+            float a = texture(shadowMap, vec3(uv + vec2(-shadowTexel, -shadowTexel), ref));
+            float d = texture(shadowMap, vec3(uv + vec2( shadowTexel,  shadowTexel), ref));
+            // Two opposite corners that agree fully (wholly lit or wholly shadowed) settle it: most
+            // pixels are far from any shadow edge, and this halves their lookups.
+            if (a == d && (a == 0.0 || a == 1.0)) return a;
+            float b = texture(shadowMap, vec3(uv + vec2( shadowTexel, -shadowTexel), ref));
+            float c = texture(shadowMap, vec3(uv + vec2(-shadowTexel,  shadowTexel), ref));
+            return (a + b + c + d) * 0.25;
         }
         #endif
 
@@ -166,6 +173,48 @@ internal static class Shaders
             float sun = max(dot(dir, toLight), 0.0);
             c += vec3(1.0, 0.95, 0.8) * (pow(sun, 400.0) * 0.9 + pow(sun, 12.0) * 0.12);
             finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Edge smoothing as one full-screen pass: where the brightness around a pixel varies enough to be
+    /// an edge, blend along the edge's direction. Flat areas (most of the screen) leave after five lookups.
+    /// </summary>
+    public const string FxaaFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+
+        vec3 at(ivec2 p, ivec2 size) { return texelFetch(texture0, clamp(p, ivec2(0), size - 1), 0).rgb; }
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            // The edge test reads whole texels (no filtering): cheaper, and most pixels stop after it.
+            ivec2 size = textureSize(texture0, 0);
+            ivec2 p = ivec2(uv * vec2(size));
+            vec3 m = at(p, size);
+            float lNW = luma(at(p + ivec2(-1, -1), size));
+            float lNE = luma(at(p + ivec2( 1, -1), size));
+            float lSW = luma(at(p + ivec2(-1,  1), size));
+            float lSE = luma(at(p + ivec2( 1,  1), size));
+            float lM = luma(m);
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            if (lMax - lMin < max(0.04, lMax * 0.12)) { finalColor = vec4(m, 1.0); return; }
+
+            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 1.0 / 128.0);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lB = luma(b);
+            finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0);
         }
         """;
 }

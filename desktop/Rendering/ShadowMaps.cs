@@ -1,0 +1,201 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Material = Raylib_cs.Material;
+
+namespace Knockabout.Desktop.Rendering;
+
+/// <summary>
+/// The sun's depth map, rendered in two layers so that a still scene costs almost nothing: casters
+/// that have not moved for a few frames are drawn once into a kept map, which is only redrawn when
+/// that set changes or the shadowed area moves; each frame the kept map is copied and the moving
+/// casters are drawn over the copy. With nothing moving the kept map is used as it is.
+/// </summary>
+internal sealed class ShadowMaps : IDisposable
+{
+    /// <summary>Frames a caster must hold still before it joins the kept map.</summary>
+    public const int FramesToSettle = 10;
+    private const int PruneEvery = 300;
+
+    private sealed class CasterState
+    {
+        public Matrix4x4 World;
+        public int Mesh;
+        public int StillFrames;
+        public long SeenFrame;
+    }
+
+    private readonly int _size;
+    private RenderTexture2D _kept, _live;
+    private readonly Dictionary<object, CasterState> _casters = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> _prune = new();
+    private readonly List<Batch> _still = new();
+    private readonly List<Batch> _moving = new();
+
+    // What the kept map holds.
+    private bool _keptValid;
+    private Matrix4x4 _keptView;
+    private int _keptCount;
+    private long _keptSignature;
+    private int _stillCount;
+    private long _stillSignature;
+    private long _frame;
+
+    public ShadowMaps(int size)
+    {
+        _size = size;
+        _kept = CreateTarget(size);
+        _live = CreateTarget(size);
+        HardwarePcf = GlNative.TryEnableDepthCompare(_kept.Depth.Id) && GlNative.TryEnableDepthCompare(_live.Depth.Id);
+    }
+
+    /// <summary>True when lookups compare in hardware (the shader then filters with fewer taps).</summary>
+    public bool HardwarePcf { get; }
+
+    /// <summary>Draws of the last <see cref="Render"/>: 0 when the kept map served as it was.</summary>
+    public int LastDrawCalls { get; private set; }
+    /// <summary>Whether the last <see cref="Render"/> redrew the kept map.</summary>
+    public bool LastRebuilt { get; private set; }
+
+    public sealed class Batch
+    {
+        public Matrix4x4[] Items = new Matrix4x4[16];
+        public int Count;
+
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            Items[Count++] = m;
+        }
+    }
+
+    public void BeginFrame()
+    {
+        _frame++;
+        foreach (var b in _still) b.Count = 0;
+        foreach (var b in _moving) b.Count = 0;
+        _stillCount = 0;
+        _stillSignature = 0;
+    }
+
+    /// <summary>Adds a caster for this frame. <paramref name="key"/> names it across frames (its renderer or part).</summary>
+    public void Add(object key, int mesh, in Matrix4x4 world, in Matrix4x4 gpu)
+    {
+        while (_still.Count <= mesh) { _still.Add(new Batch()); _moving.Add(new Batch()); }
+        if (!_casters.TryGetValue(key, out var st))
+        {
+            st = new CasterState { World = world, Mesh = mesh };
+            _casters.Add(key, st);
+        }
+        else if (st.SeenFrame == _frame)
+        {
+            // Seen twice in one frame (a shared part): draw it as moving, and keep it out of the kept map.
+            _moving[mesh].Add(gpu);
+            return;
+        }
+        else if (st.Mesh != mesh || st.World != world)
+        {
+            st.World = world;
+            st.Mesh = mesh;
+            st.StillFrames = 0;
+        }
+        else if (st.StillFrames < FramesToSettle) st.StillFrames++;
+        st.SeenFrame = _frame;
+
+        if (st.StillFrames >= FramesToSettle)
+        {
+            _still[mesh].Add(gpu);
+            _stillCount++;
+            _stillSignature += RuntimeHelpers.GetHashCode(key) * -7046029254386353131L + mesh;
+        }
+        else _moving[mesh].Add(gpu);
+    }
+
+    /// <summary>Brings the depth map up to date for this frame's casters and returns the texture to sample.</summary>
+    public uint Render(in Matrix4x4 lightView, in Matrix4x4 lightProj, List<Mesh> meshes, Material depthMaterial)
+    {
+        LastDrawCalls = 0;
+        LastRebuilt = false;
+        if (_frame % PruneEvery == 0) Prune();
+
+        if (!_keptValid || _keptView != lightView || _keptCount != _stillCount || _keptSignature != _stillSignature)
+        {
+            Draw(_kept, clear: true, _still, lightView, lightProj, meshes, depthMaterial);
+            _keptValid = true;
+            _keptView = lightView;
+            _keptCount = _stillCount;
+            _keptSignature = _stillSignature;
+            LastRebuilt = true;
+        }
+
+        bool anyMoving = false;
+        foreach (var b in _moving) anyMoving |= b.Count > 0;
+        if (!anyMoving) return _kept.Depth.Id;
+
+        Rlgl.DrawRenderBatchActive();
+        if (GlNative.TryCopyDepth(_kept.Id, _live.Id, _size))
+            Draw(_live, clear: false, _moving, lightView, lightProj, meshes, depthMaterial);
+        else
+        {
+            Draw(_live, clear: true, _still, lightView, lightProj, meshes, depthMaterial);
+            Draw(_live, clear: false, _moving, lightView, lightProj, meshes, depthMaterial);
+        }
+        return _live.Depth.Id;
+    }
+
+    /// <summary>Forgets the kept map (after a scene change, for example).</summary>
+    public void Invalidate() => _keptValid = false;
+
+    private void Draw(RenderTexture2D target, bool clear, List<Batch> batches, in Matrix4x4 view, in Matrix4x4 proj, List<Mesh> meshes, Material mat)
+    {
+        Raylib.BeginTextureMode(target);
+        if (clear) Raylib.ClearBackground(Raylib_cs.Color.White);
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        // Both faces write depth: open shapes (planes) cast too, and the normal offset keeps acne away.
+        Rlgl.DisableBackfaceCulling();
+        for (int m = 0; m < batches.Count; m++)
+        {
+            var b = batches[m];
+            if (b.Count == 0) continue;
+            Raylib.DrawMeshInstanced(meshes[m], mat, b.Items, b.Count);
+            LastDrawCalls++;
+        }
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+    }
+
+    private void Prune()
+    {
+        foreach (var (key, st) in _casters)
+            if (_frame - st.SeenFrame > PruneEvery) _prune.Add(key);
+        foreach (var key in _prune) _casters.Remove(key);
+        _prune.Clear();
+    }
+
+    private static RenderTexture2D CreateTarget(int size)
+    {
+        var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(rt.Id);
+        rt.Depth = new Texture2D
+        {
+            Id = Rlgl.LoadTextureDepth(size, size, false),
+            Width = size, Height = size, Format = (PixelFormat)19, Mipmaps = 1,
+        };
+        // BeginTextureMode takes its viewport from the colour texture's size, even when there is none.
+        rt.Texture = new Texture2D { Width = size, Height = size };
+        Rlgl.FramebufferAttach(rt.Id, rt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferComplete(rt.Id);
+        Rlgl.DisableFramebuffer();
+        return rt;
+    }
+
+    public void Dispose()
+    {
+        // Unloading a framebuffer deletes its depth texture too.
+        Rlgl.UnloadFramebuffer(_kept.Id);
+        Rlgl.UnloadFramebuffer(_live.Id);
+    }
+}

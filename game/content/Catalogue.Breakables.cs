@@ -110,7 +110,7 @@ public static partial class CatalogueContent
     private static ObjectTemplate Bottle()
     {
         var t = Breakable("Bottle", CatalogueIndex.Bottle, out var root, out var pieces);
-        Shape(root, PrimitiveMesh.Capsule, V(0, 0.22f, 0), V(0.14f, 0.22f, 0.14f), Glass(BottleGreen, 0.6f));
+        Shape(root, PrimitiveMesh.Capsule, V(0, 0.22f, 0), V(0.14f, 0.44f, 0.14f), Glass(BottleGreen, 0.6f));
         Box(root, V(0, 0.22f, 0), V(0.14f, 0.44f, 0.14f));
         RingShards(pieces, V(0, 0.2f, 0), 0.05f, 0.3f, 4, 2, Glass(BottleGreen, 0.6f));
         return t;

@@ -37,35 +37,20 @@ internal static class CatalogueParts
         return t;
     }
 
+    // The mesh helpers are the model-building ones of Models, in the catalogue's argument order (position, then
+    // size) and with shared materials; sizes follow Models' conventions (a capsule's height is its full height).
+
     /// <summary>Adds a renderer to <paramref name="obj"/> itself, centred at <paramref name="center"/> (object frame).</summary>
-    public static MeshRenderer Shape(SceneObject obj, PrimitiveMesh mesh, Vector3 center, Vector3 size, Material mat, Vector3 euler = default)
-    {
-        var r = obj.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Center = center;
-        r.Size = size;
-        r.Material = mat;
-        if (euler != default) r.LocalRotation = MathUtil.FromEuler(euler);
-        return r;
-    }
+    public static MeshRenderer Shape(SceneObject obj, PrimitiveMesh mesh, Vector3 center, Vector3 size, Material mat, Vector3 euler = default) =>
+        Models.AddMesh(obj, mesh, size, mat, center, euler);
 
     /// <summary>A child object at a local pose drawing one primitive centred on it.</summary>
-    public static SceneObject Part(SceneObject parent, string name, PrimitiveMesh mesh, Vector3 position, Vector3 size, Material mat, Vector3 euler = default)
-    {
-        var o = parent.CreateChild(name);
-        o.LocalPosition = position;
-        if (euler != default) o.LocalEulerAngles = euler;
-        Shape(o, mesh, Vector3.Zero, size, mat);
-        return o;
-    }
+    public static SceneObject Part(SceneObject parent, string name, PrimitiveMesh mesh, Vector3 position, Vector3 size, Material mat, Vector3 euler = default) =>
+        Models.Part(parent, name, mesh, size, position, mat, euler);
 
     /// <summary>A box part that is also solid (its collider belongs to the nearest body above it).</summary>
-    public static SceneObject SolidPart(SceneObject parent, string name, Vector3 position, Vector3 size, Material mat, Vector3 euler = default)
-    {
-        var o = Part(parent, name, PrimitiveMesh.Box, position, size, mat, euler);
-        Box(o, Vector3.Zero, size);
-        return o;
-    }
+    public static SceneObject SolidPart(SceneObject parent, string name, Vector3 position, Vector3 size, Material mat, Vector3 euler = default) =>
+        Models.SolidBox(parent, name, size, position, mat, euler);
 
     public static BoxCollider Box(SceneObject obj, Vector3 center, Vector3 size)
     {

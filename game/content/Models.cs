@@ -7,7 +7,8 @@ namespace Knockabout.Game;
 /// Building models out of primitives. Every helper adds a child to <c>parent</c> at a local position
 /// (metres) and an optional local turn (Euler degrees); sizes are full extents in metres and go into the
 /// renderer, never into the object's scale, so colliders and children of a part are not stretched.
-/// Each part gets its own material, so recolouring one part leaves the others alone.
+/// A part given a colour gets its own material, so recolouring one part leaves the others alone; a part given a
+/// <see cref="Material"/> draws with that very one, so parts can share it.
 /// <code>
 /// var lamp = Models.Group(root, "Lamp");
 /// Models.Cylinder(lamp, "Pole", 0.08f, 1.6f, new(0, 0.8f, 0), Palette.Metal);
@@ -18,10 +19,15 @@ public static class Models
 {
     /// <summary>A child carrying one primitive mesh of <paramref name="size"/> (full extents in metres; for a
     /// capsule the height is the full height, caps included).</summary>
-    public static SceneObject Part(SceneObject parent, string name, PrimitiveMesh mesh, Vector3 size, Vector3 localPos, Color color, Vector3 localEuler = default)
+    public static SceneObject Part(SceneObject parent, string name, PrimitiveMesh mesh, Vector3 size, Vector3 localPos, Color color, Vector3 localEuler = default) =>
+        Part(parent, name, mesh, size, localPos, new Material(color), localEuler);
+
+    /// <summary>A part drawn with <paramref name="material"/> itself, so parts given the same material share it
+    /// (recolouring one recolours them all).</summary>
+    public static SceneObject Part(SceneObject parent, string name, PrimitiveMesh mesh, Vector3 size, Vector3 localPos, Material material, Vector3 localEuler = default)
     {
         var o = Group(parent, name, localPos, localEuler);
-        AddMesh(o, mesh, size, color);
+        AddMesh(o, mesh, size, material);
         return o;
     }
 
@@ -50,9 +56,13 @@ public static class Models
         Part(parent, name, PrimitiveMesh.Plane, new Vector3(width, 1f, depth), localPos, color, localEuler);
 
     /// <summary>A box that is also solid: a <see cref="BoxCollider"/> of the same size sits on the part.</summary>
-    public static SceneObject SolidBox(SceneObject parent, string name, Vector3 size, Vector3 localPos, Color color, Vector3 localEuler = default)
+    public static SceneObject SolidBox(SceneObject parent, string name, Vector3 size, Vector3 localPos, Color color, Vector3 localEuler = default) =>
+        SolidBox(parent, name, size, localPos, new Material(color), localEuler);
+
+    /// <summary>A solid box drawn with <paramref name="material"/> itself.</summary>
+    public static SceneObject SolidBox(SceneObject parent, string name, Vector3 size, Vector3 localPos, Material material, Vector3 localEuler = default)
     {
-        var o = Box(parent, name, size, localPos, color, localEuler);
+        var o = Part(parent, name, PrimitiveMesh.Box, size, localPos, material, localEuler);
         o.AddComponent<BoxCollider>().Size = size;
         return o;
     }
@@ -68,12 +78,19 @@ public static class Models
 
     /// <summary>Puts a mesh on <paramref name="obj"/> itself (for objects that are their own model).
     /// The mesh's size conventions are those of <see cref="Part"/>.</summary>
-    public static MeshRenderer AddMesh(SceneObject obj, PrimitiveMesh mesh, Vector3 size, Color color)
+    public static MeshRenderer AddMesh(SceneObject obj, PrimitiveMesh mesh, Vector3 size, Color color) =>
+        AddMesh(obj, mesh, size, new Material(color));
+
+    /// <summary>Puts a mesh drawn with <paramref name="material"/> itself on <paramref name="obj"/>, centred at
+    /// <paramref name="center"/> and turned by <paramref name="localEuler"/> (Euler degrees) in the object's frame.</summary>
+    public static MeshRenderer AddMesh(SceneObject obj, PrimitiveMesh mesh, Vector3 size, Material material, Vector3 center = default, Vector3 localEuler = default)
     {
         var r = obj.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Size = UnitSize(mesh, size);
-        r.Material = new Material(color);
+        r.Center = center;
+        r.Material = material;
+        if (localEuler != default) r.LocalRotation = MathUtil.FromEuler(localEuler);
         return r;
     }
 

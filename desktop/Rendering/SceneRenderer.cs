@@ -34,7 +34,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Shader _lit, _depth, _sky;
     private Material _litMat, _depthMat;
     private readonly LitLocations _loc;
-    private int _skyInvVp, _skyViewPos, _skyHorizon, _skyZenith, _skyGround, _skyToLight;
+    private int _skyInvVp, _skyViewPos, _skyHorizon, _skyZenith, _skyGround, _skyToLight, _skySun;
     private readonly ShadowMaps _shadows;
     private uint _shadowTexture;
 
@@ -90,6 +90,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _skyZenith = Raylib.GetShaderLocation(_sky, "zenith");
         _skyGround = Raylib.GetShaderLocation(_sky, "groundHaze");
         _skyToLight = Raylib.GetShaderLocation(_sky, "toLight");
+        _skySun = Raylib.GetShaderLocation(_sky, "sunColor");
 
         _litMat = Raylib.LoadMaterialDefault();
         _litMat.Shader = _lit;
@@ -514,9 +515,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// pixels nothing covers pay for it.</summary>
     private void DrawSky(in ViewSetup v, in LightSetup l)
     {
-        var bg = v.Background;
-        var horizon = Vector3.Lerp(new Vector3(bg.R, bg.G, bg.B), Vector3.One, 0.35f);
-        var zenith = new Vector3(bg.R, bg.G, bg.B) * new Vector3(0.55f, 0.75f, 0.95f);
+        var (horizon, zenith) = SkyColors(v.Background);
         Matrix4x4.Invert(v.View * v.Proj, out var inv);
         Raylib.SetShaderValueMatrix(_sky, _skyInvVp, Matrix4x4.Transpose(inv));
         SetVec3(_sky, _skyViewPos, v.Position);
@@ -524,6 +523,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_sky, _skyZenith, zenith);
         SetVec3(_sky, _skyGround, horizon * 0.92f);
         SetVec3(_sky, _skyToLight, l.ToLight);
+        SetVec3(_sky, _skySun, l.Color);
         Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(_skyQuad, _skyMat, Matrix4x4.Identity);
         Rlgl.EnableBackfaceCulling();
@@ -531,6 +531,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     private Vector3 _horizon;
+
+    /// <summary>
+    /// The sky from the camera's background colour: a paler band at the horizon and a deeper zenith.
+    /// Bright skies get a strong pale band, dark (night) skies hardly any, so they stay dark.
+    /// </summary>
+    private static (Vector3 Horizon, Vector3 Zenith) SkyColors(PColor background)
+    {
+        var bg = new Vector3(background.R, background.G, background.B);
+        float lum = Vector3.Dot(bg, new Vector3(0.3f, 0.59f, 0.11f));
+        float t = Math.Clamp((lum - 0.05f) / 0.45f, 0f, 1f);
+        var horizon = Vector3.Lerp(bg, Vector3.One, 0.35f * t * t * (3f - 2f * t) + 0.04f);
+        var zenith = bg * Vector3.Lerp(new Vector3(0.75f), new Vector3(0.55f, 0.75f, 0.95f), t);
+        return (horizon, zenith);
+    }
 
     private void DrawMainPass(in ViewSetup v, in LightSetup l)
     {
@@ -540,8 +554,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_lit, _loc.AmbientSky, l.Ambient * 1.18f);
         SetVec3(_lit, _loc.AmbientGround, l.Ambient * new Vector3(0.85f, 0.8f, 0.74f));
         SetVec3(_lit, _loc.ViewPos, v.Position);
-        var bg = v.Background;
-        _horizon = Vector3.Lerp(new Vector3(bg.R, bg.G, bg.B), Vector3.One, 0.35f);
+        _horizon = SkyColors(v.Background).Horizon;
         SetVec3(_lit, _loc.HazeColor, _horizon);
         SetVec2(_lit, _loc.HazeRange, new Vector2(v.Far * 0.25f, v.Far));
         SetInt(_lit, _loc.ShadowsOn, l.Shadows ? 1 : 0);

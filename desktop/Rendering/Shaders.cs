@@ -164,6 +164,7 @@ internal static class Shaders
         uniform vec3 zenith;
         uniform vec3 groundHaze;
         uniform vec3 toLight;
+        uniform vec3 sunColor;
         out vec4 finalColor;
         void main()
         {
@@ -171,7 +172,7 @@ internal static class Shaders
             float up = dir.y;
             vec3 c = up >= 0.0 ? mix(horizon, zenith, pow(up, 0.55)) : mix(horizon, groundHaze, clamp(-up * 4.0, 0.0, 1.0));
             float sun = max(dot(dir, toLight), 0.0);
-            c += vec3(1.0, 0.95, 0.8) * (pow(sun, 400.0) * 0.9 + pow(sun, 12.0) * 0.12);
+            c += sunColor * (pow(sun, 400.0) * 0.9 + pow(sun, 12.0) * 0.12);
             finalColor = vec4(c, 1.0);
         }
         """;

@@ -11,9 +11,7 @@ public static partial class CatalogueContent
     /// <summary>A breakable: frozen body, the smash sound (starts when switched on), and the inactive pieces.</summary>
     private static ObjectTemplate Breakable(string name, int index, out SceneObject root, out SceneObject pieces)
     {
-        var t = Template(name, index);
-        root = t.Prototype;
-        Body(root, 5f);
+        var t = Template(name, index, 5f, out root);
         var smash = root.AddComponent<smashObjects>();
         var audio = Sound(root, CatalogueSounds.GlassSmash, playOnEnable: true);
         audio.Enabled = false;
@@ -120,8 +118,7 @@ public static partial class CatalogueContent
     {
         // A glass top on chrome legs; the legs stay when the top breaks.
         var t = Breakable("Glass table", CatalogueIndex.GlassTable, out var root, out var pieces);
-        Shape(root, PrimitiveMesh.Box, V(0, 0.735f, 0), V(1.2f, 0.03f, 0.7f), Glass(GlassBlue, 0.4f));
-        Box(root, V(0, 0.735f, 0), V(1.2f, 0.03f, 0.7f));
+        SolidShape(root, V(0, 0.735f, 0), V(1.2f, 0.03f, 0.7f), Glass(GlassBlue, 0.4f));
         var chrome = Mat(Chrome);
         foreach (float x in new[] { -0.52f, 0.52f })
             foreach (float z in new[] { -0.28f, 0.28f })

@@ -127,8 +127,7 @@ internal static class CharacterStandIns
             Part(arm, "hand", PrimitiveMesh.Sphere, V(0, -0.32f, 0), V(0.11f, 0.11f, 0.11f), skin);
         }
 
-        hip = root.CreateChild("hip");
-        hip.LocalPosition = V(0, 0.9f, 0);
+        hip = Models.Group(root, "hip", V(0, 0.9f, 0));
         Body(hip, 12f);
         Shape(hip, PrimitiveMesh.Box, V(0, 0.02f, 0), V(0.46f, 0.18f, 0.26f), trousers);
         foreach (float x in new[] { -0.12f, 0.12f })

@@ -7,14 +7,8 @@ namespace Knockabout.Game;
 // Doors, the gate and the walls. They stand fixed; moving leaves carry bodies of their own, clear of the frame.
 public static partial class CatalogueContent
 {
-    private static ObjectTemplate MechanicalDoor(string name, int index, float mass, out SceneObject root)
-    {
-        var t = Template(name, index);
-        root = t.Prototype;
-        Body(root, mass);
-        root.AddComponent<mechinacalDoorScript>();
-        return t;
-    }
+    private static ObjectTemplate MechanicalDoor(string name, int index, float mass, out SceneObject root) =>
+        Template<mechinacalDoorScript>(name, index, mass, out root);
 
     private static ObjectTemplate SlidingDoor()
     {
@@ -44,17 +38,13 @@ public static partial class CatalogueContent
         // A wooden door standing a little ajar on its hinges.
         var t = MechanicalDoor("Swing door", CatalogueIndex.SwingDoor, 60f, out var root);
         var frame = Mat(0xEDE6D6);
-        Shape(root, PrimitiveMesh.Box, V(-0.5f, 1.05f, 0), V(0.1f, 2.1f, 0.15f), frame);
-        Box(root, V(-0.5f, 1.05f, 0), V(0.1f, 2.1f, 0.15f));
+        SolidShape(root, V(-0.5f, 1.05f, 0), V(0.1f, 2.1f, 0.15f), frame);
         SolidPart(root, "jamb", V(0.5f, 1.05f, 0), V(0.1f, 2.1f, 0.15f), frame);
         SolidPart(root, "header", V(0, 2.15f, 0), V(1.1f, 0.1f, 0.15f), frame);
 
-        var leaf = root.CreateChild("leaf");
-        leaf.LocalPosition = V(-0.44f, 0, 0.05f);
-        leaf.LocalEulerAngles = V(0, -25, 0);
+        var leaf = Models.Group(root, "leaf", V(-0.44f, 0, 0.05f), V(0, -25, 0));
         var wood = Mat(DoorWood);
-        Shape(leaf, PrimitiveMesh.Box, V(0.44f, 1.04f, 0), V(0.86f, 2.04f, 0.05f), wood);
-        Box(leaf, V(0.44f, 1.04f, 0), V(0.86f, 2.04f, 0.05f));
+        SolidShape(leaf, V(0.44f, 1.04f, 0), V(0.86f, 2.04f, 0.05f), wood);
         var inset = Mat(0x845A32);
         foreach (float z in new[] { 0.027f, -0.027f })
         {
@@ -96,12 +86,8 @@ public static partial class CatalogueContent
     private static ObjectTemplate MechanicalWall()
     {
         // A riveted steel wall on hydraulic rams, with a hazard band at its foot.
-        var t = Template("Mechanical wall", CatalogueIndex.MechanicalWall);
-        var root = t.Prototype;
-        Body(root, 600f);
-        root.AddComponent<mechinacalWallscript>();
-        Shape(root, PrimitiveMesh.Box, V(0, 1.25f, 0), V(3f, 2.5f, 0.3f), Mat(WallSteel));
-        Box(root, V(0, 1.25f, 0), V(3f, 2.5f, 0.3f));
+        var t = Template<mechinacalWallscript>("Mechanical wall", CatalogueIndex.MechanicalWall, 600f, out var root);
+        SolidShape(root, V(0, 1.25f, 0), V(3f, 2.5f, 0.3f), Mat(WallSteel));
         var seam = Mat(0x545C63);
         foreach (float y in new[] { 0.85f, 1.7f })
             Part(root, "seam", PrimitiveMesh.Box, V(0, y, 0), V(3.01f, 0.04f, 0.31f), seam);
@@ -126,12 +112,9 @@ public static partial class CatalogueContent
     private static ObjectTemplate DoubleDoor()
     {
         // Two wooden leaves that swing open on their outer hinges while the player stands in the doorway.
-        var t = Template("Double door", CatalogueIndex.DoubleDoor);
-        var root = t.Prototype;
-        Body(root, 150f);
+        var t = Template("Double door", CatalogueIndex.DoubleDoor, 150f, out var root);
         var frame = Mat(0x5D3A1A);
-        Shape(root, PrimitiveMesh.Box, V(0, 2.5f, 0), V(2.8f, 0.2f, 0.25f), frame);
-        Box(root, V(0, 2.5f, 0), V(2.8f, 0.2f, 0.25f));
+        SolidShape(root, V(0, 2.5f, 0), V(2.8f, 0.2f, 0.25f), frame);
         SolidPart(root, "jamb", V(-1.3f, 1.2f, 0), V(0.2f, 2.4f, 0.25f), frame);
         SolidPart(root, "jamb", V(1.3f, 1.2f, 0), V(0.2f, 2.4f, 0.25f), frame);
         Part(root, "sign", PrimitiveMesh.Box, V(0, 2.5f, 0.13f), V(0.7f, 0.12f, 0.01f), Glow(0x2ECC71));
@@ -155,12 +138,10 @@ public static partial class CatalogueContent
     private static SceneObject Leaf(SceneObject root, string name, float hingeX, float toward)
     {
         const float width = 1.16f, height = 2.3f;
-        var leaf = root.CreateChild(name);
-        leaf.LocalPosition = V(hingeX, 0, 0);
+        var leaf = Models.Group(root, name, V(hingeX, 0, 0));
         Body(leaf, 40f);
         float cx = toward * (width / 2f + 0.005f);
-        Shape(leaf, PrimitiveMesh.Box, V(cx, 0.02f + height / 2f, 0), V(width, height, 0.06f), Mat(DoorWood));
-        Box(leaf, V(cx, 0.02f + height / 2f, 0), V(width, height, 0.06f));
+        SolidShape(leaf, V(cx, 0.02f + height / 2f, 0), V(width, height, 0.06f), Mat(DoorWood));
         foreach (float z in new[] { 0.032f, -0.032f })
         {
             Part(leaf, "window", PrimitiveMesh.Box, V(cx, 1.65f, z), V(0.7f, 0.7f, 0.01f), Glass(0xBFE6F5, 0.5f));

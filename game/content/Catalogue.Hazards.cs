@@ -12,9 +12,7 @@ public static partial class CatalogueContent
 
     private static ObjectTemplate Barrel(ArenaContext ctx)
     {
-        var t = Template("Explosive barrel", CatalogueIndex.Barrel);
-        var root = t.Prototype;
-        Body(root, 30f);
+        var t = Template("Explosive barrel", CatalogueIndex.Barrel, 30f, out var root);
         var exploder = root.AddComponent<exploderScript>();
         exploder.explodeerSound = Sound(root, CatalogueSounds.Explosion);
         exploder.Explosion = ctx.ExplosionTemplate;
@@ -37,8 +35,7 @@ public static partial class CatalogueContent
         Part(root, "bung", PrimitiveMesh.Cylinder, V(-0.16f, 0.905f, -0.04f), V(0.05f, 0.02f, 0.05f), Mat(0x444444));
 
         // The blast: shown only while the barrel blasts; its volume catches whatever is near.
-        var blast = root.CreateChild("blast");
-        blast.LocalPosition = V(0, 0.45f, 0);
+        var blast = Models.Group(root, "blast", V(0, 0.45f, 0));
         blast.SetActive(false);
         Shape(blast, PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(BlastRadius * 2f), Glow(0xFF8C1A, 0.3f));
         var volume = blast.AddComponent<SphereCollider>();
@@ -82,9 +79,7 @@ public static partial class CatalogueContent
             CatalogueIndex.FanGreen => (2, FanGreenRgb, 4),
             _ => (3, FanRedRgb, 5),
         };
-        var t = Template(kind switch { 1 => "Blue fan", 2 => "Green fan", _ => "Red fan" }, index);
-        var root = t.Prototype;
-        Body(root, 80f);
+        var t = Template(kind switch { 1 => "Blue fan", 2 => "Green fan", _ => "Red fan" }, index, 80f, out var root);
         const float hubY = 1.2f;
         Shape(root, PrimitiveMesh.Cylinder, V(0, hubY, -0.05f), V(1.4f, 0.3f, 1.4f), Mat(colour), AlongZ);
         Box(root, V(0, 0.95f, 0), V(1.4f, 1.9f, 0.9f));
@@ -100,8 +95,7 @@ public static partial class CatalogueContent
         Part(root, "badge", PrimitiveMesh.Cylinder, V(0, hubY, 0.25f), V(0.2f, 0.02f, 0.2f), Mat(colour), AlongZ);
 
         // The blades turn (their animation runs only in play).
-        var rotor = root.CreateChild("blades");
-        rotor.LocalPosition = V(0, hubY, 0.17f);
+        var rotor = Models.Group(root, "blades", V(0, hubY, 0.17f));
         rotor.AddComponent<AnimationController>();
         rotor.AddComponent<fanRotationScript>();
         Shape(rotor, PrimitiveMesh.Sphere, Vector3.Zero, V(0.2f, 0.2f, 0.12f), Mat(0xDADADA));
@@ -114,8 +108,7 @@ public static partial class CatalogueContent
         }
 
         // The blow zone: a box of air in front of the fan, blowing along +Z.
-        var zone = root.CreateChild("blowZone");
-        zone.LocalPosition = V(0, hubY, 0);
+        var zone = Models.Group(root, "blowZone", V(0, hubY, 0));
         Trigger(zone, V(0, 0, 3.3f), V(1.5f, 1.5f, 6f));
         var sound = Sound(zone, CatalogueSounds.FanWhoosh);
         switch (kind)
@@ -133,8 +126,7 @@ public static partial class CatalogueContent
         Body(root, 40f);
         Shape(root, PrimitiveMesh.Cylinder, V(0, 0.05f, 0), V(1.4f, 0.1f, 1.4f), Mat(0x3B3F45));
         Box(root, V(0, 0.22f, 0), V(1.3f, 0.44f, 1.3f));
-        var spring = root.CreateChild("Spring");
-        spring.LocalPosition = V(0, 0.1f, 0);
+        var spring = Models.Group(root, "Spring", V(0, 0.1f, 0));
         spring.AddComponent<AnimationController>();
         var chrome = Mat(Chrome);
         Part(spring, "column", PrimitiveMesh.Cylinder, V(0, 0.12f, 0), V(0.3f, 0.24f, 0.3f), Mat(0x555A60));
@@ -167,8 +159,7 @@ public static partial class CatalogueContent
         var t = Template("Trap pad", CatalogueIndex.TrapPad);
         var root = t.Prototype;
         var spring = Pad(root, PadPurple, 0xFF4D4D);
-        var zone = root.CreateChild("launchZone");
-        zone.LocalPosition = V(0, 0.44f, 0);
+        var zone = Models.Group(root, "launchZone", V(0, 0.44f, 0));
         Trigger(zone, V(0, 0.3f, 0), V(1.2f, 0.6f, 1.2f));
         zone.AddComponent<jumppadScript>().Spring = spring;
         // Warning teeth round the rim.
@@ -183,12 +174,9 @@ public static partial class CatalogueContent
 
     private static ObjectTemplate Hammer()
     {
-        var t = Template("Swinging hammer", CatalogueIndex.Hammer);
-        var root = t.Prototype;
-        Body(root, 120f);
+        var t = Template("Swinging hammer", CatalogueIndex.Hammer, 120f, out var root);
         var wood = Mat(0x8B5A2B);
-        Shape(root, PrimitiveMesh.Box, V(0, 3.4f, 0), V(2.6f, 0.2f, 0.2f), wood);
-        Box(root, V(0, 3.4f, 0), V(2.6f, 0.2f, 0.2f));
+        SolidShape(root, V(0, 3.4f, 0), V(2.6f, 0.2f, 0.2f), wood);
         foreach (float x in new[] { -1.2f, 1.2f })
         {
             SolidPart(root, "post", V(x, 1.68f, 0), V(0.2f, 3.24f, 0.2f), wood);
@@ -198,9 +186,7 @@ public static partial class CatalogueContent
         }
 
         // The arm swings about its pivot's x axis; at 90 degrees it hangs straight down.
-        var arm = root.CreateChild("hammer");
-        arm.LocalPosition = V(0, 3.3f, 0);
-        arm.LocalEulerAngles = V(90, 0, 0);
+        var arm = Models.Group(root, "hammer", V(0, 3.3f, 0), V(90, 0, 0));
         Body(arm, 50f);
         arm.AddComponent<hammerScript>()._speed = 130f;
         var steel = Mat(HammerHead);
@@ -216,13 +202,10 @@ public static partial class CatalogueContent
 
     private static ObjectTemplate Laser()
     {
-        var t = Template("Laser", CatalogueIndex.Laser);
-        var root = t.Prototype;
-        Body(root, 20f);
+        var t = Template("Laser", CatalogueIndex.Laser, 20f, out var root);
         const float postX = 1.5f, postW = 0.15f, beamY = 1f;
         var post = Mat(0x3A3F47);
-        Shape(root, PrimitiveMesh.Box, V(-postX, 0.7f, 0), V(postW, 1.4f, postW), post);
-        Box(root, V(-postX, 0.7f, 0), V(postW, 1.4f, postW));
+        SolidShape(root, V(-postX, 0.7f, 0), V(postW, 1.4f, postW), post);
         SolidPart(root, "post", V(postX, 0.7f, 0), V(postW, 1.4f, postW), post);
         foreach (float x in new[] { -postX, postX })
         {
@@ -233,12 +216,8 @@ public static partial class CatalogueContent
         }
 
         // The emitter sits on the inner face of the left post, looking across at the right one.
-        var emitter = root.CreateChild("emitter");
-        emitter.LocalPosition = V(-postX + postW / 2f + 0.005f, beamY, 0);
-        emitter.LocalEulerAngles = V(0, 90, 0);
-        var beam = root.CreateChild("beam");
-        beam.LocalPosition = emitter.LocalPosition;
-        beam.LocalEulerAngles = emitter.LocalEulerAngles;
+        var emitter = Models.Group(root, "emitter", V(-postX + postW / 2f + 0.005f, beamY, 0), V(0, 90, 0));
+        var beam = Models.Group(root, "beam", emitter.LocalPosition, emitter.LocalEulerAngles);
         // Local scale (0.2, 0.37, length) makes a beam of that length from the emitter along its forward axis.
         beam.LocalScale = V(0.2f, 0.37f, 2f * postX - postW - 0.005f);
         Shape(beam, PrimitiveMesh.Box, V(0, 0, 0.5f), V(0.25f, 0.25f, 1f), Glow(LaserRed, 0.85f));
@@ -250,20 +229,16 @@ public static partial class CatalogueContent
     private static ObjectTemplate Crusher()
     {
         // A spiked block on a frame; its animation (bobbing up and down) stops at its first contact.
-        var t = Template("Crusher", CatalogueIndex.Crusher);
-        var root = t.Prototype;
-        Body(root, 200f);
+        var t = Template("Crusher", CatalogueIndex.Crusher, 200f, out var root);
         var frame = Mat(0x4A5561);
-        Shape(root, PrimitiveMesh.Box, V(0, 2.7f, 0), V(2f, 0.2f, 0.3f), frame);
-        Box(root, V(0, 2.7f, 0), V(2f, 0.2f, 0.3f));
+        SolidShape(root, V(0, 2.7f, 0), V(2f, 0.2f, 0.3f), frame);
         foreach (float x in new[] { -0.9f, 0.9f })
         {
             SolidPart(root, "post", V(x, 1.3f, 0), V(0.2f, 2.6f, 0.2f), frame);
             SolidPart(root, "foot", V(x, 0.03f, 0), V(0.3f, 0.06f, 1f), Mat(Yellow));
         }
 
-        var block = root.CreateChild("crusher");
-        block.LocalPosition = V(0, 1.75f, 0);
+        var block = Models.Group(root, "crusher", V(0, 1.75f, 0));
         Body(block, 150f);
         block.AddComponent<AnimationController>();
         block.AddComponent<OnCollision>();

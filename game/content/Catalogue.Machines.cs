@@ -10,17 +10,13 @@ public static partial class CatalogueContent
     private static ObjectTemplate Cannon(ArenaContext ctx)
     {
         // Pedestal (root) > turning base > barrel (pitches at its trunnions) > muzzle > ball spawn point.
-        var t = Template("Cannon", CatalogueIndex.Cannon);
-        var root = t.Prototype;
-        Body(root, 400f);
-        root.AddComponent<cannonScript>();
+        var t = Template<cannonScript>("Cannon", CatalogueIndex.Cannon, 400f, out var root);
         var stone = Mat(0x6D6A66);
         Shape(root, PrimitiveMesh.Box, V(0, 0.25f, 0), V(1f, 0.5f, 1f), stone);
         Box(root, V(0, 0.625f, 0), V(1f, 1.25f, 1f));
         Part(root, "plinth", PrimitiveMesh.Box, V(0, 0.52f, 0), V(1.06f, 0.04f, 1.06f), Mat(0x8A8781));
 
-        var turn = root.CreateChild("base");
-        turn.LocalPosition = V(0, 0.54f, 0);
+        var turn = Models.Group(root, "base", V(0, 0.54f, 0));
         turn.AddComponent<faceTowardsPlayerScript>();
         var iron = Mat(0x4A4F57);
         Shape(turn, PrimitiveMesh.Cylinder, V(0, 0.05f, 0), V(0.9f, 0.1f, 0.9f), iron);
@@ -30,8 +26,7 @@ public static partial class CatalogueContent
             Part(turn, "bolt", PrimitiveMesh.Cylinder, V(x * 1.18f, 0.45f, 0), V(0.12f, 0.05f, 0.12f), Mat(Chrome), AlongX);
         }
 
-        var barrel = turn.CreateChild("barrel");
-        barrel.LocalPosition = V(0, 0.45f, 0);
+        var barrel = Models.Group(turn, "barrel", V(0, 0.45f, 0));
         barrel.AddComponent<faceTowardsPlayerInX>();
         var black = Mat(CannonBlack);
         Shape(barrel, PrimitiveMesh.Cylinder, V(0, 0, 0.3f), V(0.34f, 1.4f, 0.34f), black, AlongZ);
@@ -43,13 +38,11 @@ public static partial class CatalogueContent
         Part(barrel, "lip", PrimitiveMesh.Cylinder, V(0, 0, 0.98f), V(0.42f, 0.08f, 0.42f), black, AlongZ);
         Part(barrel, "bore", PrimitiveMesh.Cylinder, V(0, 0, 1.0f), V(0.22f, 0.05f, 0.22f), Mat(0x0A0A0A), AlongZ);
 
-        var muzzle = barrel.CreateChild("muzzle");
-        muzzle.LocalPosition = V(0, 0, 1.05f);
+        var muzzle = Models.Group(barrel, "muzzle", V(0, 0, 1.05f));
         var gun = muzzle.AddComponent<gererateScript>();
         gun.spharePrefab = ctx.CannonBallTemplate;
         gun.ragdollPrefeb = ctx.RagdollShotTemplate;
-        var spawn = muzzle.CreateChild("spawnPoint");
-        spawn.LocalPosition = V(0, 0, 0.35f);
+        var spawn = Models.Group(muzzle, "spawnPoint", V(0, 0, 0.35f));
         gun.position = spawn;
         return t;
     }
@@ -57,12 +50,9 @@ public static partial class CatalogueContent
     private static ObjectTemplate Spawner(ArenaContext ctx)
     {
         // A stone arch around a glowing portal; characters step out in front of it.
-        var t = Template("Ragdoll spawner", CatalogueIndex.Spawner);
-        var root = t.Prototype;
-        Body(root, 300f);
+        var t = Template("Ragdoll spawner", CatalogueIndex.Spawner, 300f, out var root);
         var stone = Mat(0x5B5F6E);
-        Shape(root, PrimitiveMesh.Box, V(0, 0.05f, 0), V(2.4f, 0.1f, 0.8f), stone);
-        Box(root, V(0, 0.05f, 0), V(2.4f, 0.1f, 0.8f));
+        SolidShape(root, V(0, 0.05f, 0), V(2.4f, 0.1f, 0.8f), stone);
         foreach (float x in new[] { -1f, 1f })
         {
             SolidPart(root, "pillar", V(x, 1.3f, 0), V(0.3f, 2.4f, 0.3f), stone);
@@ -76,25 +66,20 @@ public static partial class CatalogueContent
         Part(root, "swirl", PrimitiveMesh.Cylinder, V(0, 1.3f, 0.03f), V(1.1f, 0.01f, 1.5f), swirl, AlongZ);
         Part(root, "eye", PrimitiveMesh.Cylinder, V(0, 1.3f, 0.04f), V(0.5f, 0.01f, 0.7f), portal, AlongZ);
 
-        var spawner = root.CreateChild("spawner");
-        spawner.LocalPosition = V(0, 0, 0);
+        var spawner = Models.Group(root, "spawner", V(0, 0, 0));
         var gen = spawner.AddComponent<gererateRagDollsScript>();
         gen.attackerPrefeb = ctx.AttackerTemplate;
         gen.defenderPrefab = ctx.DefenderTemplate;
         gen.followerPrefab = ctx.FollowerTemplate;
         gen.idlePrefab = ctx.IdleTemplate;
-        var spot = spawner.CreateChild("spawnPoint");
-        spot.LocalPosition = V(0, 0, 1.1f);
+        var spot = Models.Group(spawner, "spawnPoint", V(0, 0, 1.1f));
         gen.position = spot;
         return t;
     }
 
     private static ObjectTemplate Flag()
     {
-        var t = Template("Flag", CatalogueIndex.Flag);
-        var root = t.Prototype;
-        Body(root, 10f);
-        root.AddComponent<flagScript>();
+        var t = Template<flagScript>("Flag", CatalogueIndex.Flag, 10f, out var root);
         Shape(root, PrimitiveMesh.Cylinder, V(0, 1.3f, 0), V(0.06f, 2.5f, 0.06f), Mat(0xE0E0E0));
         Box(root, V(0, 1.3f, 0), V(0.4f, 2.6f, 0.4f));
         Part(root, "base", PrimitiveMesh.Cylinder, V(0, 0.04f, 0), V(0.4f, 0.08f, 0.4f), Mat(0x555555));
@@ -109,10 +94,7 @@ public static partial class CatalogueContent
     {
         // Body, cabin, four wheels; the zone round it offers the driver's seat. The player's own controls drive
         // it (through its input, switched on only while someone sits inside), steering by the camera's heading.
-        var t = Template("Car", CatalogueIndex.Car);
-        var root = t.Prototype;
-        Body(root, 800f);
-        root.AddComponent<carCharacter>();
+        var t = Template<carCharacter>("Car", CatalogueIndex.Car, 800f, out var root);
         var motor = root.AddComponent<CharacterMotor>();
         motor.CameraReference = ctx.Camera;
         motor.WalkSpeed = 3f;
@@ -153,8 +135,7 @@ public static partial class CatalogueContent
             }
 
         // The driver, shown only while someone drives.
-        var seat = root.CreateChild("driver");
-        seat.LocalPosition = V(-0.35f, 0.95f, -0.1f);
+        var seat = Models.Group(root, "driver", V(-0.35f, 0.95f, -0.1f));
         var driver = seat.AddComponent<SkinnedMeshRenderer>();
         driver.Parts.Add(new SkinnedMeshRenderer.Part { Bone = seat, Mesh = PrimitiveMesh.Capsule, Size = V(0.4f, 0.3f, 0.3f), Center = V(0, 0.1f, 0), Material = Mat(0x2D6CDF) });
         driver.Parts.Add(new SkinnedMeshRenderer.Part { Bone = seat, Mesh = PrimitiveMesh.Sphere, Size = V(0.24f, 0.24f, 0.24f), Center = V(0, 0.5f, 0), Material = Mat(0xF1C27D) });

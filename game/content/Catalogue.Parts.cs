@@ -37,6 +37,23 @@ internal static class CatalogueParts
         return t;
     }
 
+    /// <summary>A catalogue template whose <paramref name="root"/> is a body of <paramref name="mass"/> kg (kinematic).</summary>
+    public static ObjectTemplate Template(string name, int index, float mass, out SceneObject root)
+    {
+        var t = Template(name, index);
+        root = t.Prototype;
+        Body(root, mass);
+        return t;
+    }
+
+    /// <summary>A catalogue template whose root is a body that also carries the entry's behaviour <typeparamref name="T"/>.</summary>
+    public static ObjectTemplate Template<T>(string name, int index, float mass, out SceneObject root) where T : Component, new()
+    {
+        var t = Template(name, index, mass, out root);
+        root.AddComponent<T>();
+        return t;
+    }
+
     // The mesh helpers are the model-building ones of Models, in the catalogue's argument order (position, then
     // size) and with shared materials; sizes follow Models' conventions (a capsule's height is its full height).
 
@@ -51,6 +68,13 @@ internal static class CatalogueParts
     /// <summary>A box part that is also solid (its collider belongs to the nearest body above it).</summary>
     public static SceneObject SolidPart(SceneObject parent, string name, Vector3 position, Vector3 size, Material mat, Vector3 euler = default) =>
         Models.SolidBox(parent, name, size, position, mat, euler);
+
+    /// <summary>A box drawn on <paramref name="obj"/> itself and solid with a collider of the same place and size.</summary>
+    public static BoxCollider SolidShape(SceneObject obj, Vector3 center, Vector3 size, Material mat)
+    {
+        Shape(obj, PrimitiveMesh.Box, center, size, mat);
+        return Box(obj, center, size);
+    }
 
     public static BoxCollider Box(SceneObject obj, Vector3 center, Vector3 size)
     {

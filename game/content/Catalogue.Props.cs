@@ -8,14 +8,8 @@ namespace Knockabout.Game;
 public static partial class CatalogueContent
 {
     /// <summary>A prop whose root is the switchable body.</summary>
-    private static ObjectTemplate Prop(string name, int index, float mass, out SceneObject root)
-    {
-        var t = Template(name, index);
-        root = t.Prototype;
-        Body(root, mass);
-        root.AddComponent<settingUpKinematicScript>();
-        return t;
-    }
+    private static ObjectTemplate Prop(string name, int index, float mass, out SceneObject root) =>
+        Template<settingUpKinematicScript>(name, index, mass, out root);
 
     private static ObjectTemplate Crate()
     {
@@ -45,8 +39,7 @@ public static partial class CatalogueContent
     private static ObjectTemplate SmallBox()
     {
         var t = Prop("Small box", CatalogueIndex.SmallBox, 3f, out var root);
-        Shape(root, PrimitiveMesh.Box, V(0, 0.2f, 0), V(0.5f, 0.4f, 0.5f), Mat(Cardboard));
-        Box(root, V(0, 0.2f, 0), V(0.5f, 0.4f, 0.5f));
+        SolidShape(root, V(0, 0.2f, 0), V(0.5f, 0.4f, 0.5f), Mat(Cardboard));
         var tape = Mat(0xE6DCB8);
         Part(root, "tape", PrimitiveMesh.Box, V(0, 0.402f, 0), V(0.12f, 0.01f, 0.51f), tape);
         Part(root, "tape", PrimitiveMesh.Box, V(0, 0.3f, 0.252f), V(0.12f, 0.2f, 0.01f), tape);
@@ -58,8 +51,7 @@ public static partial class CatalogueContent
     private static ObjectTemplate Plank()
     {
         var t = Prop("Long plank", CatalogueIndex.Plank, 8f, out var root);
-        Shape(root, PrimitiveMesh.Box, V(0, 0.04f, 0), V(3f, 0.08f, 0.3f), Mat(Pine));
-        Box(root, V(0, 0.04f, 0), V(3f, 0.08f, 0.3f));
+        SolidShape(root, V(0, 0.04f, 0), V(3f, 0.08f, 0.3f), Mat(Pine));
         var grain = Mat(0xB8925A);
         Part(root, "grain", PrimitiveMesh.Box, V(-0.3f, 0.081f, 0.07f), V(2.1f, 0.004f, 0.015f), grain);
         Part(root, "grain", PrimitiveMesh.Box, V(0.4f, 0.081f, -0.06f), V(1.8f, 0.004f, 0.015f), grain);
@@ -86,9 +78,7 @@ public static partial class CatalogueContent
 
         Shape(root, PrimitiveMesh.Box, deckCentre, V(width, thick, half * 2f), Mat(Steel), tilt);
         Box(root, V(0, (top - 0.05f) / 2f, 0.1f - run / 2f), V(width, top - 0.05f, 0.2f));
-        var deck = root.CreateChild("deck");
-        deck.LocalPosition = deckCentre;
-        deck.LocalEulerAngles = tilt;
+        var deck = Models.Group(root, "deck", deckCentre, tilt);
         Box(deck, Vector3.Zero, V(width, thick, half * 2f));
         var stripe = Mat(Yellow);
         foreach (float x in new[] { -0.95f, 0.95f })
@@ -118,15 +108,12 @@ public static partial class CatalogueContent
             var size = V(width, h, front + depth / 2f);
             if (i == 0)
             {
-                Shape(root, PrimitiveMesh.Box, centre, size, stone);
-                Box(root, centre, size);
+                SolidShape(root, centre, size, stone);
             }
             else
             {
-                var step = root.CreateChild("step" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-                step.LocalPosition = centre;
-                Shape(step, PrimitiveMesh.Box, Vector3.Zero, size, stone);
-                Box(step, Vector3.Zero, size);
+                var step = Models.Group(root, "step" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), centre);
+                SolidShape(step, Vector3.Zero, size, stone);
             }
             Part(root, "nosing", PrimitiveMesh.Box, V(0, h + 0.004f, front - 0.04f), V(width, 0.008f, 0.08f), nosing);
         }
@@ -200,9 +187,7 @@ public static partial class CatalogueContent
         Box(root, V(0, 0.235f, 0.02f), V(1.6f, 0.47f, 0.44f));
         Part(root, "slat", PrimitiveMesh.Box, V(0, 0.45f, -0.09f), V(1.6f, 0.04f, 0.12f), wood);
         Part(root, "slat", PrimitiveMesh.Box, V(0, 0.45f, 0.19f), V(1.6f, 0.04f, 0.12f), wood);
-        var back = root.CreateChild("back");
-        back.LocalPosition = V(0, 0.72f, -0.2f);
-        back.LocalEulerAngles = V(-10, 0, 0);
+        var back = Models.Group(root, "back", V(0, 0.72f, -0.2f), V(-10, 0, 0));
         Box(back, Vector3.Zero, V(1.6f, 0.42f, 0.06f));
         Shape(back, PrimitiveMesh.Box, V(0, 0.09f, 0), V(1.6f, 0.12f, 0.04f), wood);
         Part(back, "slat", PrimitiveMesh.Box, V(0, -0.09f, 0), V(1.6f, 0.12f, 0.04f), wood);
@@ -221,8 +206,7 @@ public static partial class CatalogueContent
     {
         var t = Prop("Table", CatalogueIndex.Table, 18f, out var root);
         var wood = Mat(Wood);
-        Shape(root, PrimitiveMesh.Box, V(0, 0.75f, 0), V(1.4f, 0.06f, 0.8f), wood);
-        Box(root, V(0, 0.75f, 0), V(1.4f, 0.06f, 0.8f));
+        SolidShape(root, V(0, 0.75f, 0), V(1.4f, 0.06f, 0.8f), wood);
         var legs = Mat(DarkWood);
         foreach (float x in new[] { -0.62f, 0.62f })
             foreach (float z in new[] { -0.32f, 0.32f })
@@ -236,8 +220,7 @@ public static partial class CatalogueContent
     {
         var t = Prop("Chair", CatalogueIndex.Chair, 5f, out var root);
         var paint = Mat(ChairBlue);
-        Shape(root, PrimitiveMesh.Box, V(0, 0.46f, 0), V(0.45f, 0.05f, 0.45f), paint);
-        Box(root, V(0, 0.46f, 0), V(0.45f, 0.05f, 0.45f));
+        SolidShape(root, V(0, 0.46f, 0), V(0.45f, 0.05f, 0.45f), paint);
         var legs = Mat(0x2C4F82);
         foreach (float x in new[] { -0.19f, 0.19f })
             foreach (float z in new[] { -0.19f, 0.19f })
@@ -348,20 +331,16 @@ public static partial class CatalogueContent
     private static ObjectTemplate SeeSaw()
     {
         // The beam is the switchable body; it rests, just clear, on the fixed fulcrum.
-        var t = Template("See-saw", CatalogueIndex.SeeSaw);
-        var root = t.Prototype;
-        Body(root, 80f);
+        var t = Template("See-saw", CatalogueIndex.SeeSaw, 80f, out var root);
         Shape(root, PrimitiveMesh.Box, V(0, 0.2f, 0), V(0.4f, 0.4f, 0.5f), Mat(0xC0392B));
         Box(root, V(0, 0.225f, 0), V(0.5f, 0.45f, 0.6f));
         Part(root, "foot", PrimitiveMesh.Box, V(0, 0.03f, 0), V(0.5f, 0.06f, 0.6f), Mat(0x922B21));
         Part(root, "pivot", PrimitiveMesh.Cylinder, V(0, 0.39f, 0), V(0.12f, 0.62f, 0.12f), Mat(Chrome), AlongZ);
 
-        var beam = root.CreateChild("beam");
-        beam.LocalPosition = V(0, 0.51f, 0);
+        var beam = Models.Group(root, "beam", V(0, 0.51f, 0));
         Body(beam, 20f);
         beam.AddComponent<settingUpKinematicScript>();
-        Shape(beam, PrimitiveMesh.Box, Vector3.Zero, V(3f, 0.08f, 0.35f), Mat(SeeSawYellow));
-        Box(beam, Vector3.Zero, V(3f, 0.08f, 0.35f));
+        SolidShape(beam, Vector3.Zero, V(3f, 0.08f, 0.35f), Mat(SeeSawYellow));
         var seat = Mat(0x2E86C1);
         var handle = Mat(Iron);
         foreach (float x in new[] { -1.2f, 1.2f })
@@ -377,23 +356,18 @@ public static partial class CatalogueContent
     private static ObjectTemplate HangingSign()
     {
         // The post stands at the origin; the sign hangs, just clear, under its arm and is the switchable body.
-        var t = Template("Hanging sign", CatalogueIndex.HangingSign);
-        var root = t.Prototype;
-        Body(root, 30f);
+        var t = Template("Hanging sign", CatalogueIndex.HangingSign, 30f, out var root);
         var iron = Mat(Iron);
-        Shape(root, PrimitiveMesh.Box, V(0, 1.3f, 0), V(0.12f, 2.6f, 0.12f), iron);
-        Box(root, V(0, 1.3f, 0), V(0.12f, 2.6f, 0.12f));
+        SolidShape(root, V(0, 1.3f, 0), V(0.12f, 2.6f, 0.12f), iron);
         SolidPart(root, "foot", V(0, 0.03f, 0), V(0.5f, 0.06f, 0.5f), iron);
         Part(root, "arm", PrimitiveMesh.Box, V(0.85f, 2.5f, 0), V(1.7f, 0.08f, 0.08f), iron);
         Part(root, "brace", PrimitiveMesh.Box, V(0.28f, 2.27f, 0), V(0.62f, 0.05f, 0.05f), iron, V(0, 0, 45));
         Part(root, "finial", PrimitiveMesh.Sphere, V(0, 2.65f, 0), V(0.16f, 0.16f, 0.16f), Mat(0xC9A227));
 
-        var sign = root.CreateChild("sign");
-        sign.LocalPosition = V(1f, 1.9f, 0);
+        var sign = Models.Group(root, "sign", V(1f, 1.9f, 0));
         Body(sign, 6f);
         sign.AddComponent<settingUpKinematicScript>();
-        Shape(sign, PrimitiveMesh.Box, Vector3.Zero, V(1.2f, 0.6f, 0.05f), Mat(0xF7F1E1));
-        Box(sign, Vector3.Zero, V(1.2f, 0.6f, 0.05f));
+        SolidShape(sign, Vector3.Zero, V(1.2f, 0.6f, 0.05f), Mat(0xF7F1E1));
         var red = Mat(SignRed);
         foreach (float z in new[] { 0.027f, -0.027f })
         {

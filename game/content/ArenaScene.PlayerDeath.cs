@@ -49,6 +49,9 @@ public static partial class ArenaScene
         revive.Owner.SetActive(false);
         ctx.Revive = revive.Owner;
 
+        // A body on the floor is framed lower than a standing character.
+        if (ctx.CameraRig.GetComponent<FollowCameraRig>() is { } rig) ctx.CameraRig.AddComponent<LimpCameraFraming>().rig = rig;
+
         ui.player = player;
         ui.playerCamera = ctx.CameraRig;
         ui.deadPlayer = deadPlayer;

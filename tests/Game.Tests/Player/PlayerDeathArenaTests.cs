@@ -71,6 +71,31 @@ public class PlayerDeathArenaTests
     }
 
     [Fact]
+    public void Camera_LooksAtTheFallenBody_NotAMetreAboveIt_AndRisesAgainAfterTheRevive()
+    {
+        using var h = InGame();
+        var camera = h.Find("Camera");
+        var rig = MainUi.Instance.playerCamera.GetComponent<FollowCameraRig>()!;
+        float standing = rig.PivotHeight;
+
+        MainUi.Instance.playerDeadthMotionCapture();
+        ragdoll.Instance.ApplyUpWardForce(1000f);
+        ragdoll.Instance.ApplyForwordForce(-40f);
+        h.Run(4f);
+
+        // Looking a metre over a body on the floor puts it at the bottom edge, under the revive button.
+        var hip = MainUi.Instance.mixamoPalyer!;
+        // (Up and down only: in build mode the camera looks over the character's shoulder.)
+        var to = hip.Position - camera.Position;
+        float below = MathF.Atan2(-Vector3.Dot(to, camera.Up), Vector3.Dot(to, camera.Forward)) * MathUtil.Rad2Deg;
+        Assert.True(below < 8f, $"the fallen body is {below:F1} degrees below the middle of the view");
+
+        h.Tap("revive");
+        h.Run(2f);
+        Assert.Equal(standing, rig.PivotHeight, 0.01f);
+    }
+
+    [Fact]
     public void PositionButton_MovesTheRevivePointToThePlayer_WithAChime()
     {
         using var h = InGame();

@@ -1,0 +1,35 @@
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+/// <summary>
+/// Lowers the camera's orbit point while it follows a limp copy. The rig looks through a point a metre above
+/// its target, which frames a standing character at the waist; a body lying on the floor would sit at the
+/// bottom edge of the view, under the revive button. Back on the character, the point rises again.
+/// </summary>
+public class LimpCameraFraming : Component
+{
+    /// <summary>The rig whose orbit point moves.</summary>
+    public FollowCameraRig? rig;
+
+    /// <summary>Height of the orbit point above a limp copy's hip, metres.</summary>
+    public float limpHeight = 0.3f;
+
+    /// <summary>How fast the orbit point moves to its new height, seconds (game time, so it follows the slow motion).</summary>
+    public float blendTime = 0.25f;
+
+    /// <summary>The orbit height the scene gave the rig for the standing character.</summary>
+    [NotCopied] private float standingHeight = float.NaN;
+
+    protected override void LateUpdate()
+    {
+        if (rig is null) return;
+        if (float.IsNaN(standingHeight)) standingHeight = rig.PivotHeight;
+        var target = rig.Target;
+        bool limp = target.Exists() && target!.GetComponentInParent<LimpBody>() is not null;
+        float goal = limp ? limpHeight : standingHeight;
+        float dt = Time.DeltaTime;
+        if (dt <= 0f) return;
+        rig.PivotHeight += (goal - rig.PivotHeight) * (1f - MathF.Exp(-dt / blendTime));
+    }
+}

@@ -49,12 +49,7 @@ public static partial class ArenaScene
         ctx.PlayWindow.SelectionPanal = ctx.SelectionPanal;
     }
 
-    static SoundSource EditorSound(SceneObject own, string name, AudioClip clip)
-    {
-        var s = own.CreateChild(name).AddComponent<SoundSource>();
-        s.Clip = clip;
-        return s;
-    }
+    static SoundSource EditorSound(SceneObject own, string name, AudioClip clip) => CatalogueParts.Sound(own.CreateChild(name), clip);
 
     // ------------------------------------------------------------------ carrying buttons
 
@@ -63,14 +58,7 @@ public static partial class ArenaScene
         var panel = ctx.PlayerPanal;
         SceneObject Carry(string name, string text, float y, Color color, Action? onClick)
         {
-            var b = panel.CreateChild(name).AddComponent<Button>();
-            b.Anchor = Anchor.BottomRight;
-            b.Offset = new Vector2(-150f, y);
-            b.Size = new Vector2(190f, 66f);
-            b.Text = text;
-            b.FontSize = 25f;
-            b.Background = color;
-            b.OnClick = onClick;
+            var b = ScreenKit.Button(panel, name, text, Anchor.BottomRight, new Vector2(-150f, y), new Vector2(190f, 66f), color, onClick, fontSize: 25f);
             b.Owner.SetActive(false);
             return b.Owner;
         }
@@ -93,13 +81,7 @@ public static partial class ArenaScene
 
     static void BuildCataloguePanel(ArenaContext ctx, ObjectPlacement editor)
     {
-        var layer = ctx.Canvas.CreateChild("SelectionPanal").AddComponent<Panel>();
-        layer.Anchor = Anchor.Stretch;
-        layer.Offset = Vector2.Zero;
-        layer.Background = CatalogueDim;
-        layer.CornerRadius = 0f;
-        var panel = layer.Owner;
-        panel.SetActive(false);
+        var panel = ScreenKit.Screen(ctx.Canvas, "SelectionPanal", CatalogueDim);
         ctx.SelectionPanal = editor.SelectionPanal = panel;
 
         ScreenKit.Label(panel, "catalogueTitle", "Catalogue", Anchor.Top, new Vector2(0f, 44f), new Vector2(500f, 56f), 44f, Palette.Yellow);
@@ -239,14 +221,8 @@ public static partial class ArenaScene
     static Slider EditorSliderRow(SceneObject rows, string name, string caption, string sliderName, float min, float max, float value, bool wholeNumbers)
     {
         var row = EditorRow(rows, name, caption, null);
-        var s = row.CreateChild(sliderName).AddComponent<Slider>();
-        s.Anchor = Anchor.Right;
-        s.Offset = new Vector2(-185f, 0f);
-        s.Size = new Vector2(220f, 38f);
-        s.Min = min;
-        s.Max = max;
+        var s = ScreenKit.Slider(row, sliderName, Anchor.Right, new Vector2(-185f, 0f), new Vector2(220f, 38f), min, max, Palette.Orange);
         s.WholeNumbers = wholeNumbers;
-        s.Fill = Palette.Orange;
         s.SetValueWithoutNotify(value);
         return s;
     }

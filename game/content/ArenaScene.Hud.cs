@@ -14,13 +14,7 @@ public static partial class ArenaScene
         ctx.Canvas = canvas;
 
         // Drawn first, so every panel and button lies over it; it never catches a touch.
-        var dot = canvas.CreateChild("redDot").AddComponent<Panel>();
-        dot.Anchor = Anchor.Center;
-        dot.Size = new Vector2(12f, 12f);
-        dot.CornerRadius = 6f;
-        dot.Background = Palette.Red;
-        dot.BlocksInput = false;
-        ctx.RedDot = dot.Owner;
+        ctx.RedDot = ScreenKit.Panel(canvas, "redDot", Anchor.Center, Vector2.Zero, new Vector2(12f, 12f), Palette.Red, 6f);
 
         ctx.PlayerPanal = FullScreen(canvas, "playerPanal");
 
@@ -41,13 +35,9 @@ public static partial class ArenaScene
         stick.KnobColor = new Color(1f, 1f, 1f, 0.8f);
         ctx.Joystick = stick;
 
-        var jump = controls.CreateChild("jumpBtn").AddComponent<Button>();
-        jump.Anchor = Anchor.BottomRight;
-        jump.Offset = new Vector2(-150f, -160f);
-        jump.Size = new Vector2(130f, 130f);
-        jump.Text = "JUMP";
-        jump.FontSize = 28f;
-        jump.Background = Palette.Blue.WithAlpha(0.75f);
+        // Its press is taken by the player's input below, not by a click handler.
+        var jump = ScreenKit.Button(controls, "jumpBtn", "JUMP", Anchor.BottomRight, new Vector2(-150f, -160f), new Vector2(130f, 130f),
+            Palette.Blue.WithAlpha(0.75f), onClick: null);
         ctx.JumpBtn = jump.Owner;
         ctx.JumpButton = jump;
 
@@ -59,14 +49,6 @@ public static partial class ArenaScene
     }
 
     /// <summary>An invisible full-screen container that lets touches through to what lies under it.</summary>
-    static SceneObject FullScreen(SceneObject parent, string name)
-    {
-        var panel = parent.CreateChild(name).AddComponent<Panel>();
-        panel.Anchor = Anchor.Stretch;
-        panel.Offset = Vector2.Zero;
-        panel.Background = Color.Clear;
-        panel.CornerRadius = 0f;
-        panel.BlocksInput = false;
-        return panel.Owner;
-    }
+    static SceneObject FullScreen(SceneObject parent, string name) =>
+        ScreenKit.Cover(parent.CreateChild(name), Color.Clear, blocksInput: false);
 }

@@ -26,22 +26,15 @@ public static partial class ArenaScene
         ctx.PlayModeText.SetActive(false);
 
         // Its handler (setting the revive point) is wired by the player's death step.
-        var position = panel.CreateChild("positionBtn").AddComponent<Button>();
-        position.Anchor = Anchor.Left;
-        position.Offset = new Vector2(112f, 0f);
-        position.Size = new Vector2(184f, 76f);
-        position.Text = "Revive here";
-        position.FontSize = 24f;
-        position.Background = Palette.Teal.WithAlpha(0.85f);
-        ctx.PositionBtn = position.Owner;
+        ctx.PositionBtn = ScreenKit.Button(panel, "positionBtn", "Revive here", Anchor.Left, new Vector2(112f, 0f), new Vector2(184f, 76f),
+            Palette.Teal.WithAlpha(0.85f), onClick: null, fontSize: 24f).Owner;
 
         ctx.CarEnterBtn = ModeButton(panel, "carEnterBtn", "Drive", new Vector2(-150f, 330f), new Vector2(170f, 68f), Palette.Purple, modes.OnClickCarEnter);
         ctx.CarExitBtn = ModeButton(panel, "carExitBtn", "Get out", new Vector2(-150f, 410f), new Vector2(170f, 68f), Palette.Purple, modes.OnClickCarExit);
         ctx.CarEnterBtn.SetActive(false);
         ctx.CarExitBtn.SetActive(false);
 
-        var click = host.CreateChild("click").AddComponent<SoundSource>();
-        click.Clip = SoundBank.Click;
+        var click = CatalogueParts.Sound(host.CreateChild("click"), SoundBank.Click);
         ctx.CarStartingSound = host.CreateChild("carStartingSound").AddComponent<SoundSource>();
 
         modes.playerPanal = ctx.PlayerPanal;
@@ -65,43 +58,15 @@ public static partial class ArenaScene
     }
 
     /// <summary>A button pinned to the top-right corner (<paramref name="offset"/> from it).</summary>
-    static SceneObject ModeButton(SceneObject panel, string name, string text, Vector2 offset, Vector2 size, Color color, Action onClick)
-    {
-        var b = panel.CreateChild(name).AddComponent<Button>();
-        b.Anchor = Anchor.TopRight;
-        b.Offset = offset;
-        b.Size = size;
-        b.Text = text;
-        b.FontSize = 28f;
-        b.Background = color;
-        b.OnClick = onClick;
-        return b.Owner;
-    }
+    static SceneObject ModeButton(SceneObject panel, string name, string text, Vector2 offset, Vector2 size, Color color, Action onClick) =>
+        ScreenKit.Button(panel, name, text, Anchor.TopRight, offset, size, color, onClick).Owner;
 
     /// <summary>A small badge under the pause button naming the mode.</summary>
     static SceneObject ModeLabel(SceneObject panel, string name, string text, Color color)
     {
-        var badge = panel.CreateChild(name).AddComponent<Panel>();
-        badge.Anchor = Anchor.TopLeft;
-        badge.Offset = new Vector2(106f, 124f);
-        badge.Size = new Vector2(180f, 40f);
-        badge.Background = new Color(0.08f, 0.1f, 0.15f, 0.62f);
-        badge.CornerRadius = 20f;
-        badge.BlocksInput = false;
-        var dot = badge.Owner.CreateChild("dot").AddComponent<Panel>();
-        dot.Anchor = Anchor.Left;
-        dot.Offset = new Vector2(22f, 0f);
-        dot.Size = new Vector2(14f, 14f);
-        dot.CornerRadius = 7f;
-        dot.Background = color;
-        dot.BlocksInput = false;
-        var label = badge.Owner.CreateChild("text").AddComponent<Label>();
-        label.Anchor = Anchor.Center;
-        label.Offset = new Vector2(12f, 0f);
-        label.Size = new Vector2(140f, 30f);
-        label.Text = text;
-        label.FontSize = 22f;
-        label.TextColor = Palette.White;
-        return badge.Owner;
+        var badge = ScreenKit.Panel(panel, name, Anchor.TopLeft, new Vector2(106f, 124f), new Vector2(180f, 40f), ScreenKit.Glass, 20f);
+        ScreenKit.Panel(badge, "dot", Anchor.Left, new Vector2(22f, 0f), new Vector2(14f, 14f), color, 7f);
+        ScreenKit.Label(badge, "text", text, Anchor.Center, new Vector2(12f, 0f), new Vector2(140f, 30f), 22f, Palette.White);
+        return badge;
     }
 }

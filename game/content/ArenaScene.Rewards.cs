@@ -17,11 +17,9 @@ public static partial class ArenaScene
         var theme = host.AddComponent<ArenaTheme>();
         theme.sky = ctx.Camera.GetComponentInChildren<CameraView>()!;
         theme.light = ctx.Light;
-        var click = host.CreateChild("rewardClick").AddComponent<SoundSource>();
-        click.Clip = SoundBank.Click;
+        var click = CatalogueParts.Sound(host.CreateChild("rewardClick"), SoundBank.Click);
         theme.Click = click;
-        var unlock = host.CreateChild("unlockSound").AddComponent<SoundSource>();
-        unlock.Clip = SoundBank.Unlock;
+        var unlock = CatalogueParts.Sound(host.CreateChild("unlockSound"), SoundBank.Unlock);
 
         var ad = BuildAdBreak(scene, rewards, click, unlock);
 
@@ -61,12 +59,7 @@ public static partial class ArenaScene
     static RewardedAdOverlay BuildAdBreak(Scene scene, rewardAddScript rewards, SoundSource click, SoundSource unlock)
     {
         // Its own root, after every other widget: it covers everything while it runs.
-        var overlay = scene.CreateObject("AdOverlay");
-        var bg = overlay.AddComponent<Panel>();
-        bg.Anchor = Anchor.Stretch;
-        bg.Offset = Vector2.Zero;
-        bg.Background = new Color(0.01f, 0.01f, 0.03f, 0.94f);
-        bg.CornerRadius = 0f;
+        var overlay = ScreenKit.Cover(scene.CreateObject("AdOverlay"), new Color(0.01f, 0.01f, 0.03f, 0.94f));
         overlay.SetActive(false);
 
         ScreenKit.Label(overlay, "adTag", "Advertisement", Anchor.TopLeft, new Vector2(130, 44), new Vector2(220, 36), 22, Palette.Grey, TextAlign.Left);

@@ -24,13 +24,8 @@ public static partial class ArenaScene
         ui.playerPanal = ctx.PlayerPanal;
         ui.controlsPanal = ctx.ControlsPanal;
 
-        var click = host.CreateChild("uiClick").AddComponent<SoundSource>();
-        click.Clip = SoundBank.Click;
-        ui.Click = click;
-        var musicAudio = host.CreateChild("musicAudio").AddComponent<SoundSource>();
-        musicAudio.Clip = SoundBank.Music;
-        musicAudio.Loop = true;
-        ui.musicAudio = musicAudio;
+        ui.Click = CatalogueParts.Sound(host.CreateChild("uiClick"), SoundBank.Click);
+        ui.musicAudio = CatalogueParts.Sound(host.CreateChild("musicAudio"), SoundBank.Music, loop: true);
 
         ctx.PauseButton = ScreenKit.Button(ctx.PlayerPanal, "pauseBtn", "II", Anchor.TopLeft, new Vector2(52, 52), new Vector2(72, 72),
             ScreenKit.Glass, ui.onclickPause, fontSize: 34);
@@ -133,94 +128,5 @@ public static partial class ArenaScene
 
         ScreenKit.Button(card, "soundCloseBtn", "Done", Anchor.Bottom, new Vector2(0, -58), new Vector2(260, 72), Palette.Green, ui.offSoundWindow, fontSize: 30);
         return screen;
-    }
-}
-
-/// <summary>Small builders for the menus' widgets, with the menus' shared look.</summary>
-internal static class ScreenKit
-{
-    public static readonly Color Dim = new(0.03f, 0.04f, 0.08f, 0.62f);
-    public static readonly Color CardColor = new(0.12f, 0.14f, 0.21f, 1f);
-    public static readonly Color Glass = new(0.08f, 0.1f, 0.15f, 0.62f);
-
-    /// <summary>A hidden full-screen layer that catches every press beneath it.</summary>
-    public static SceneObject Screen(SceneObject parent, string name, Color dim)
-    {
-        var o = parent.CreateChild(name);
-        var p = o.AddComponent<Panel>();
-        p.Anchor = Anchor.Stretch;
-        p.Offset = Vector2.Zero;
-        p.Background = dim;
-        p.CornerRadius = 0f;
-        o.SetActive(false);
-        return o;
-    }
-
-    /// <summary>The centred window of a screen.</summary>
-    public static SceneObject Card(SceneObject screen, string name, Vector2 size)
-    {
-        var card = Panel(screen, name, Anchor.Center, Vector2.Zero, size, CardColor, 24f);
-        // A thin lighter rim along the top edge.
-        Panel(card, name + "Rim", Anchor.Top, new Vector2(0, 4), new Vector2(size.X - 40, 4), new Color(1f, 1f, 1f, 0.12f), 2f);
-        return card;
-    }
-
-    public static SceneObject Panel(SceneObject parent, string name, Anchor anchor, Vector2 offset, Vector2 size, Color color, float corner)
-    {
-        var o = parent.CreateChild(name);
-        var p = o.AddComponent<Panel>();
-        p.Anchor = anchor;
-        p.Offset = offset;
-        p.Size = size;
-        p.Background = color;
-        p.CornerRadius = corner;
-        p.BlocksInput = false;
-        return o;
-    }
-
-    public static Label Label(SceneObject parent, string name, string text, Anchor anchor, Vector2 offset, Vector2 size, float fontSize, Color color,
-        TextAlign align = TextAlign.Center)
-    {
-        var l = parent.CreateChild(name).AddComponent<Label>();
-        l.Text = text;
-        l.Anchor = anchor;
-        l.Offset = offset;
-        l.Size = size;
-        l.FontSize = fontSize;
-        l.TextColor = color;
-        l.Align = align;
-        return l;
-    }
-
-    public static Button Button(SceneObject parent, string name, string text, Anchor anchor, Vector2 offset, Vector2 size, Color color, Action onClick,
-        float fontSize = 28f)
-    {
-        var b = parent.CreateChild(name).AddComponent<Button>();
-        b.Text = text;
-        b.Anchor = anchor;
-        b.Offset = offset;
-        b.Size = size;
-        b.Background = color;
-        b.FontSize = fontSize;
-        b.OnClick = onClick;
-        return b;
-    }
-
-    /// <summary>The caption at the left of a settings row whose centre is <paramref name="y"/> below the card's top.</summary>
-    public static Label RowLabel(SceneObject card, string name, string text, float y) =>
-        Label(card, name, text, Anchor.TopLeft, new Vector2(150, y), new Vector2(200, 50), 30, Palette.Cream, TextAlign.Left);
-
-    /// <summary>A captioned 0..1 slider row.</summary>
-    public static Slider SliderRow(SceneObject card, string name, string caption, float y, Color fill)
-    {
-        RowLabel(card, name + "Label", caption, y);
-        var s = card.CreateChild(name).AddComponent<Slider>();
-        s.Anchor = Anchor.Top;
-        s.Offset = new Vector2(110, y);
-        s.Size = new Vector2(400, 44);
-        s.Min = 0f;
-        s.Max = 1f;
-        s.Fill = fill;
-        return s;
     }
 }

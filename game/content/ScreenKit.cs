@@ -1,0 +1,106 @@
+using System.Numerics;
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+/// <summary>Small builders for the game's widgets (menus, HUD, editor windows), with the menus' shared look.</summary>
+internal static class ScreenKit
+{
+    public static readonly Color Dim = new(0.03f, 0.04f, 0.08f, 0.62f);
+    public static readonly Color CardColor = new(0.12f, 0.14f, 0.21f, 1f);
+    public static readonly Color Glass = new(0.08f, 0.1f, 0.15f, 0.62f);
+
+    /// <summary>A hidden full-screen layer that catches every press beneath it.</summary>
+    public static SceneObject Screen(SceneObject parent, string name, Color dim)
+    {
+        var o = Cover(parent.CreateChild(name), dim);
+        o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>Makes <paramref name="obj"/> a full-screen layer of <paramref name="color"/>; one that does not
+    /// <paramref name="blocksInput"/> lets presses through to what lies under it.</summary>
+    public static SceneObject Cover(SceneObject obj, Color color, bool blocksInput = true)
+    {
+        var p = obj.AddComponent<Panel>();
+        p.Anchor = Anchor.Stretch;
+        p.Offset = Vector2.Zero;
+        p.Background = color;
+        p.CornerRadius = 0f;
+        p.BlocksInput = blocksInput;
+        return obj;
+    }
+
+    /// <summary>The centred window of a screen.</summary>
+    public static SceneObject Card(SceneObject screen, string name, Vector2 size)
+    {
+        var card = Panel(screen, name, Anchor.Center, Vector2.Zero, size, CardColor, 24f);
+        // A thin lighter rim along the top edge.
+        Panel(card, name + "Rim", Anchor.Top, new Vector2(0, 4), new Vector2(size.X - 40, 4), new Color(1f, 1f, 1f, 0.12f), 2f);
+        return card;
+    }
+
+    public static SceneObject Panel(SceneObject parent, string name, Anchor anchor, Vector2 offset, Vector2 size, Color color, float corner)
+    {
+        var o = parent.CreateChild(name);
+        var p = o.AddComponent<Panel>();
+        p.Anchor = anchor;
+        p.Offset = offset;
+        p.Size = size;
+        p.Background = color;
+        p.CornerRadius = corner;
+        p.BlocksInput = false;
+        return o;
+    }
+
+    public static Label Label(SceneObject parent, string name, string text, Anchor anchor, Vector2 offset, Vector2 size, float fontSize, Color color,
+        TextAlign align = TextAlign.Center)
+    {
+        var l = parent.CreateChild(name).AddComponent<Label>();
+        l.Text = text;
+        l.Anchor = anchor;
+        l.Offset = offset;
+        l.Size = size;
+        l.FontSize = fontSize;
+        l.TextColor = color;
+        l.Align = align;
+        return l;
+    }
+
+    public static Button Button(SceneObject parent, string name, string text, Anchor anchor, Vector2 offset, Vector2 size, Color color, Action? onClick,
+        float fontSize = 28f)
+    {
+        var b = parent.CreateChild(name).AddComponent<Button>();
+        b.Text = text;
+        b.Anchor = anchor;
+        b.Offset = offset;
+        b.Size = size;
+        b.Background = color;
+        b.FontSize = fontSize;
+        b.OnClick = onClick;
+        return b;
+    }
+
+    /// <summary>The caption at the left of a settings row whose centre is <paramref name="y"/> below the card's top.</summary>
+    public static Label RowLabel(SceneObject card, string name, string text, float y) =>
+        Label(card, name, text, Anchor.TopLeft, new Vector2(150, y), new Vector2(200, 50), 30, Palette.Cream, TextAlign.Left);
+
+    /// <summary>A captioned 0..1 slider row.</summary>
+    public static Slider SliderRow(SceneObject card, string name, string caption, float y, Color fill)
+    {
+        RowLabel(card, name + "Label", caption, y);
+        return Slider(card, name, Anchor.Top, new Vector2(110, y), new Vector2(400, 44), 0f, 1f, fill);
+    }
+
+    public static Slider Slider(SceneObject parent, string name, Anchor anchor, Vector2 offset, Vector2 size, float min, float max, Color fill)
+    {
+        var s = parent.CreateChild(name).AddComponent<Slider>();
+        s.Anchor = anchor;
+        s.Offset = offset;
+        s.Size = size;
+        s.Min = min;
+        s.Max = max;
+        s.Fill = fill;
+        return s;
+    }
+}

@@ -114,52 +114,19 @@ public partial class ObjectPlacement
         hideProperties();
     }
 
-    public void onClickTouchableOn()
-    {
-        Click();
-        touchableOffBtn?.SetActive(true);
-        touchableOnBtn?.SetActive(false);
-        touchAble = false;
-    }
+    // Each switch shows one button at a time, naming the current state; pressing it switches to the other.
+    public void onClickTouchableOn() => PressSwitch(ref touchAble, false, touchableOnBtn, touchableOffBtn);
+    public void onClickTouchableOff() => PressSwitch(ref touchAble, true, touchableOnBtn, touchableOffBtn);
+    public void onClickBreakableOn() => PressSwitch(ref breakable, false, breakableOnBtn, breakableOffBtn);
+    public void onClickBreakableOff() => PressSwitch(ref breakable, true, breakableOnBtn, breakableOffBtn);
+    public void onClickPhysicOn() => PressSwitch(ref applyPhysic, false, ApplyphysiOnBtn, ApplyphysicOffBtn);
+    public void onClickPhysicOff() => PressSwitch(ref applyPhysic, true, ApplyphysiOnBtn, ApplyphysicOffBtn);
 
-    public void onClickTouchableOff()
+    private void PressSwitch(ref bool choice, bool on, SceneObject? onBtn, SceneObject? offBtn)
     {
         Click();
-        touchableOffBtn?.SetActive(false);
-        touchableOnBtn?.SetActive(true);
-        touchAble = true;
-    }
-
-    public void onClickBreakableOn()
-    {
-        Click();
-        breakableOffBtn?.SetActive(true);
-        breakableOnBtn?.SetActive(false);
-        breakable = false;
-    }
-
-    public void onClickBreakableOff()
-    {
-        Click();
-        breakableOffBtn?.SetActive(false);
-        breakableOnBtn?.SetActive(true);
-        breakable = true;
-    }
-
-    public void onClickPhysicOn()
-    {
-        Click();
-        ApplyphysicOffBtn?.SetActive(true);
-        ApplyphysiOnBtn?.SetActive(false);
-        applyPhysic = false;
-    }
-
-    public void onClickPhysicOff()
-    {
-        Click();
-        ApplyphysicOffBtn?.SetActive(false);
-        ApplyphysiOnBtn?.SetActive(true);
-        applyPhysic = true;
+        ShowSwitch(on, onBtn, offBtn);
+        choice = on;
     }
 
     public void handlePowerSlider()
@@ -192,6 +159,12 @@ public partial class ObjectPlacement
     public void hideProperties()
     {
         targetMain?.SetActive(false);
+        HidePropertyRows();
+    }
+
+    /// <summary>Hides every property panel but the cannon's target.</summary>
+    private void HidePropertyRows()
+    {
         cannonPowerMain?.SetActive(false);
         cannonAmmoMain?.SetActive(false);
         cannonRateMain?.SetActive(false);

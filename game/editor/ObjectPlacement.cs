@@ -105,13 +105,7 @@ public partial class ObjectPlacement : Component
         // An index outside the catalogue takes nothing, rather than leaving the editor half-way into carrying.
         if (_index < 0 || _index >= objectsToPlace.Length) return;
 
-        cannonPowerMain?.SetActive(false);
-        cannonAmmoMain?.SetActive(false);
-        cannonRateMain?.SetActive(false);
-        touchableCheckbox?.SetActive(false);
-        ApplyphysicCheckbox?.SetActive(false);
-        breakableCheckbox?.SetActive(false);
-        ragdollSelectorMain?.SetActive(false);
+        HidePropertyRows();
 
         UnHoldObject();
         currentIndex = _index;

@@ -240,10 +240,7 @@ public static partial class ArenaScene
     static Dropdown EditorDropdownRow(SceneObject rows, string name, string caption, string dropdownName, List<string> options)
     {
         var row = EditorRow(rows, name, caption, null);
-        var d = row.CreateChild(dropdownName).AddComponent<Dropdown>();
-        d.Anchor = Anchor.Right;
-        d.Offset = new Vector2(-145f, 0f);
-        d.Size = new Vector2(260f, 50f);
+        var d = ScreenKit.Place<Dropdown>(row, dropdownName, Anchor.Right, new Vector2(-145f, 0f), new Vector2(260f, 50f));
         d.Options = options;
         return d;
     }

@@ -24,10 +24,7 @@ public static partial class ArenaScene
         var controls = FullScreen(ctx.PlayerPanal, "controlsPanal");
         ctx.ControlsPanal = controls;
 
-        var stick = controls.CreateChild("joystick").AddComponent<TouchJoystick>();
-        stick.Anchor = Anchor.BottomLeft;
-        stick.Offset = new Vector2(170f, -170f);
-        stick.Size = new Vector2(220f, 220f);
+        var stick = ScreenKit.Place<TouchJoystick>(controls, "joystick", Anchor.BottomLeft, new Vector2(170f, -170f), new Vector2(220f, 220f));
         stick.Radius = 90f;
         stick.KnobRadius = 42f;
         // A dark ring with a light knob reads over the pale floor as well as over the sky.

@@ -42,25 +42,18 @@ internal static class ScreenKit
 
     public static SceneObject Panel(SceneObject parent, string name, Anchor anchor, Vector2 offset, Vector2 size, Color color, float corner)
     {
-        var o = parent.CreateChild(name);
-        var p = o.AddComponent<Panel>();
-        p.Anchor = anchor;
-        p.Offset = offset;
-        p.Size = size;
+        var p = Place<Panel>(parent, name, anchor, offset, size);
         p.Background = color;
         p.CornerRadius = corner;
         p.BlocksInput = false;
-        return o;
+        return p.Owner;
     }
 
     public static Label Label(SceneObject parent, string name, string text, Anchor anchor, Vector2 offset, Vector2 size, float fontSize, Color color,
         TextAlign align = TextAlign.Center)
     {
-        var l = parent.CreateChild(name).AddComponent<Label>();
+        var l = Place<Label>(parent, name, anchor, offset, size);
         l.Text = text;
-        l.Anchor = anchor;
-        l.Offset = offset;
-        l.Size = size;
         l.FontSize = fontSize;
         l.TextColor = color;
         l.Align = align;
@@ -70,11 +63,8 @@ internal static class ScreenKit
     public static Button Button(SceneObject parent, string name, string text, Anchor anchor, Vector2 offset, Vector2 size, Color color, Action? onClick,
         float fontSize = 28f)
     {
-        var b = parent.CreateChild(name).AddComponent<Button>();
+        var b = Place<Button>(parent, name, anchor, offset, size);
         b.Text = text;
-        b.Anchor = anchor;
-        b.Offset = offset;
-        b.Size = size;
         b.Background = color;
         b.FontSize = fontSize;
         b.OnClick = onClick;
@@ -94,13 +84,21 @@ internal static class ScreenKit
 
     public static Slider Slider(SceneObject parent, string name, Anchor anchor, Vector2 offset, Vector2 size, float min, float max, Color fill)
     {
-        var s = parent.CreateChild(name).AddComponent<Slider>();
-        s.Anchor = anchor;
-        s.Offset = offset;
-        s.Size = size;
+        var s = Place<Slider>(parent, name, anchor, offset, size);
         s.Min = min;
         s.Max = max;
         s.Fill = fill;
         return s;
+    }
+
+    /// <summary>A new child of <paramref name="parent"/> carrying a widget at <paramref name="offset"/> from its
+    /// <paramref name="anchor"/>, <paramref name="size"/> big (canvas units).</summary>
+    public static T Place<T>(SceneObject parent, string name, Anchor anchor, Vector2 offset, Vector2 size) where T : Widget, new()
+    {
+        var w = parent.CreateChild(name).AddComponent<T>();
+        w.Anchor = anchor;
+        w.Offset = offset;
+        w.Size = size;
+        return w;
     }
 }

@@ -14,7 +14,7 @@ namespace Knockabout.Bench;
 
 /// <summary>
 /// Frame rates of the real window drawing the arena with 300 and 1,000 extra props, sun shadows on
-/// and off; the same 1,000 props drawn by a bare raylib loop (one instanced draw per shape, no
+/// and off (and on with every prop turning, so no shadow depth can be kept); the same 1,000 props drawn by a bare raylib loop (one instanced draw per shape, no
 /// shadows, no sky, no widgets, no game) for the overhead ratio; and the executable's start-up time
 /// to its first drawn frame. Runs under the desktop's display, or under its own Xvfb when there is none.
 /// Frame rates are counted with a stopwatch over several short windows and the median is reported;
@@ -68,6 +68,22 @@ internal static partial class RenderBench
                 }
             }
 
+            // The worst case for the shadows: every prop turns a little each frame, so none of their
+            // depth can be kept from one frame to the next.
+            if (light is not null) light.Shadows = ShadowMode.Soft;
+            float turn = 0f;
+            void Spin()
+            {
+                turn += 0.01f;
+                var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn);
+                foreach (var p in props) p.LocalRotation = q;
+            }
+            var moving = new List<double>();
+            Frames(host, WarmSeconds, Spin);
+            for (int w = 0; w < Windows; w++) moving.Add(Frames(host, WindowSeconds, Spin));
+            Bench.Report("render-1000-on-moving", Bench.Median(moving), "fps");
+            foreach (var p in props) p.LocalRotation = Quaternion.Identity;
+
             // Ours without shadows against the bare loop, alternating windows.
             if (light is not null) light.Shadows = ShadowMode.None;
             using var bare = new BareLoop(scene, props);
@@ -87,6 +103,24 @@ internal static partial class RenderBench
             }
             Bench.Report("render-1000-bare", Bench.Median(bares), "fps");
             Bench.Report("render-overhead-1000", Bench.Median(ratios), "ratio");
+
+            // The same without the edge filter (the bare loop has none): what smoothing costs here.
+            if (host.Renderer.PostFilter)
+            {
+                host.Renderer.PostFilter = false;
+                Frames(host, WarmSeconds);
+                var plain = new List<double>();
+                var plainRatios = new List<double>();
+                for (int w = 0; w < Windows; w++)
+                {
+                    double a = Frames(host, WindowSeconds), b = bare.Frames(WindowSeconds);
+                    plain.Add(a);
+                    plainRatios.Add(b / a);
+                }
+                Bench.Report("render-1000-off-noaa", Bench.Median(plain), "fps");
+                Bench.Report("render-overhead-1000-noaa", Bench.Median(plainRatios), "ratio");
+                host.Renderer.PostFilter = true;
+            }
         }
         finally
         {
@@ -95,12 +129,13 @@ internal static partial class RenderBench
     }
 
     /// <summary>Frames per second over <paramref name="seconds"/> of real time.</summary>
-    private static double Frames(RaylibHost host, double seconds)
+    private static double Frames(RaylibHost host, double seconds, Action? beforeEachFrame = null)
     {
         var sw = Stopwatch.StartNew();
         int frames = 0;
         while (sw.Elapsed.TotalSeconds < seconds)
         {
+            beforeEachFrame?.Invoke();
             host.RunFrame();
             frames++;
         }

@@ -23,7 +23,7 @@ public sealed class DesktopOptions
     public int Height { get; set; } = 720;
 
     public const string Usage =
-        "usage: Knockabout [--data-dir DIR] [--uncapped] [--antialias auto|msaa|fxaa] [--tap NAME[,NAME...]] [--log-player] [--quit-after SECONDS] [--screenshot PATH]";
+        "usage: Knockabout [--data-dir DIR] [--uncapped] [--antialias auto|msaa|fxaa|none] [--tap NAME[,NAME...]] [--log-player] [--quit-after SECONDS] [--screenshot PATH]";
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a one-line reason on a bad one.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -49,7 +49,8 @@ public sealed class DesktopOptions
                         "auto" => Antialiasing.Auto,
                         "msaa" => Antialiasing.Msaa,
                         "fxaa" => Antialiasing.Fxaa,
-                        _ => throw new ArgumentException($"--antialias takes auto, msaa or fxaa, not '{aa}'"),
+                        "none" => Antialiasing.None,
+                        _ => throw new ArgumentException($"--antialias takes auto, msaa, fxaa or none, not '{aa}'"),
                     };
                     break;
                 case "--tap":
@@ -80,4 +81,6 @@ public enum Antialiasing
     Msaa,
     /// <summary>One full-screen filter pass over the finished 3D image (widgets are drawn after it, sharp).</summary>
     Fxaa,
+    /// <summary>No smoothing: the cheapest frames on a CPU rasteriser.</summary>
+    None,
 }

@@ -70,7 +70,7 @@ public sealed class RaylibHost : IDisposable
             msaa = true;
             if (OpenOnce(options, flags | ConfigFlags.Msaa4xHint) is { } again) return again;
         }
-        ActiveAntialiasing = msaa ? Antialiasing.Msaa : Antialiasing.Fxaa;
+        ActiveAntialiasing = msaa ? Antialiasing.Msaa : options.Antialiasing == Antialiasing.None ? Antialiasing.None : Antialiasing.Fxaa;
         Raylib.SetWindowMinSize(320, 180);
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);

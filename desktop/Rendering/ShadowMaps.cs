@@ -76,7 +76,10 @@ internal sealed class ShadowMaps : IDisposable
         foreach (var b in _moving) b.Count = 0;
         _stillCount = 0;
         _stillSignature = 0;
+        _movingCount = 0;
     }
+
+    private int _movingCount;
 
     /// <summary>Adds a caster for this frame. <paramref name="key"/> names it across frames (its renderer or part).</summary>
     public void Add(object key, int mesh, in Matrix4x4 world, in Matrix4x4 gpu)
@@ -91,6 +94,7 @@ internal sealed class ShadowMaps : IDisposable
         {
             // Seen twice in one frame (a shared part): draw it as moving, and keep it out of the kept map.
             _moving[mesh].Add(gpu);
+            _movingCount++;
             return;
         }
         else if (st.Mesh != mesh || st.World != world)
@@ -108,7 +112,11 @@ internal sealed class ShadowMaps : IDisposable
             _stillCount++;
             _stillSignature += RuntimeHelpers.GetHashCode(key) * -7046029254386353131L + mesh;
         }
-        else _moving[mesh].Add(gpu);
+        else
+        {
+            _moving[mesh].Add(gpu);
+            _movingCount++;
+        }
     }
 
     /// <summary>Brings the depth map up to date for this frame's casters and returns the texture to sample.</summary>
@@ -117,6 +125,15 @@ internal sealed class ShadowMaps : IDisposable
         LastDrawCalls = 0;
         LastRebuilt = false;
         if (_frame % PruneEvery == 0) Prune();
+
+        if (_movingCount > _stillCount)
+        {
+            // Mostly moving: copying the kept map would cost more than drawing the few still casters again.
+            Draw(_live, clear: true, _still, lightView, lightProj, meshes, depthMaterial);
+            Draw(_live, clear: false, _moving, lightView, lightProj, meshes, depthMaterial);
+            _keptValid = false;
+            return _live.Depth.Id;
+        }
 
         if (!_keptValid || _keptView != lightView || _keptCount != _stillCount || _keptSignature != _stillSignature)
         {
@@ -128,9 +145,7 @@ internal sealed class ShadowMaps : IDisposable
             LastRebuilt = true;
         }
 
-        bool anyMoving = false;
-        foreach (var b in _moving) anyMoving |= b.Count > 0;
-        if (!anyMoving) return _kept.Depth.Id;
+        if (_movingCount == 0) return _kept.Depth.Id;
 
         Rlgl.DrawRenderBatchActive();
         if (GlNative.TryCopyDepth(_kept.Id, _live.Id, _size))

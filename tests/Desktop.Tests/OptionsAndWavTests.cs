@@ -10,14 +10,14 @@ public sealed class DesktopOptionsTests
     public void Parse_ReadsEveryOption()
     {
         var o = DesktopOptions.Parse(["--data-dir", "/tmp/x", "--uncapped", "--tap", "a, b,,c", "--tap", "d", "--log-player",
-            "--quit-after", "2.5", "--screenshot", "s.png", "--antialias", "msaa"]);
+            "--quit-after", "2.5", "--screenshot", "s.png", "--antialias", "none"]);
         Assert.Equal("/tmp/x", o.DataDir);
         Assert.True(o.Uncapped);
         Assert.Equal(["a", "b", "c", "d"], o.Taps);
         Assert.True(o.LogPlayer);
         Assert.Equal(2.5, o.QuitAfter);
         Assert.Equal("s.png", o.Screenshot);
-        Assert.Equal(Antialiasing.Msaa, o.Antialiasing);
+        Assert.Equal(Antialiasing.None, o.Antialiasing);
     }
 
     [Theory]

@@ -30,9 +30,7 @@ public static partial class ArenaScene
         editor.transparentMaterial = NotPlaceableLook;
         editor.flag = ctx.Flag;
         // With nothing under the crosshair the preview hangs where the ray ends.
-        var hang = ctx.Camera.CreateChild("objectPosition");
-        hang.LocalPosition = new Vector3(0f, 0f, 5f);
-        editor.objectPosition = hang;
+        editor.objectPosition = Models.Group(ctx.Camera, "objectPosition", new Vector3(0f, 0f, 5f));
         editor.palyerPanal = ctx.PlayerPanal;
         // The window's choices before it is first opened match what its widgets show.
         editor.PowerValue = 3000f;

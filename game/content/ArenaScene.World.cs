@@ -132,8 +132,7 @@ public static partial class ArenaScene
     /// <summary>The scene's flag: a pole with a cloth, standing on the floor at <paramref name="foot"/>.</summary>
     static SceneObject BuildFlag(SceneObject world, Vector3 foot)
     {
-        var flag = world.CreateChild("Flag");
-        flag.LocalPosition = foot;
+        var flag = Models.Group(world, "Flag", foot);
         flag.AddComponent<flagScript>();
         Models.Cylinder(flag, "Base", 0.5f, 0.12f, new Vector3(0f, 0.06f, 0f), Palette.DarkGrey);
         var pole = Models.Cylinder(flag, "Pole", 0.07f, 3f, new Vector3(0f, 1.5f, 0f), Palette.White);

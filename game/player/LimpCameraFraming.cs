@@ -18,18 +18,26 @@ public class LimpCameraFraming : Component
     /// <summary>How fast the orbit point moves to its new height, seconds (game time, so it follows the slow motion).</summary>
     public float blendTime = 0.25f;
 
-    /// <summary>The orbit height the scene gave the rig for the standing character.</summary>
+    /// <summary>The orbit height the rig had before it turned to a limp copy; NaN while it is not lowered.</summary>
     [NotCopied] private float standingHeight = float.NaN;
 
+    // The rig is left alone except while it frames a copy and while it rises back afterwards, so other
+    // settings of its orbit height stand.
     protected override void LateUpdate()
     {
         if (rig is null) return;
-        if (float.IsNaN(standingHeight)) standingHeight = rig.PivotHeight;
         var target = rig.Target;
         bool limp = target.Exists() && target!.GetComponentInParent<LimpBody>() is not null;
+        if (limp && float.IsNaN(standingHeight)) standingHeight = rig.PivotHeight;
+        if (float.IsNaN(standingHeight)) return;
         float goal = limp ? limpHeight : standingHeight;
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
         rig.PivotHeight += (goal - rig.PivotHeight) * (1f - MathF.Exp(-dt / blendTime));
+        if (!limp && MathF.Abs(rig.PivotHeight - standingHeight) < 0.005f)
+        {
+            rig.PivotHeight = standingHeight;
+            standingHeight = float.NaN;
+        }
     }
 }

@@ -26,7 +26,10 @@ public class PlayerDeathArenaTests
         Assert.NotNull(player.Find("Model")!.GetComponent<PlayerAnimator>());
         var script = player.GetComponent<playerScript>()!;
         Assert.Same(script, playerScript.Instance);
-        Assert.All(new[] { script.walkSound, script.jumpSound, script.land }, s => Assert.True(s.Owner.IsDescendantOf(player) && s.PlayOnEnable && !s.Enabled));
+        Assert.All(new[] { script.walkSound, script.jumpSound, script.land }, s => Assert.True(s.Owner.IsDescendantOf(player) && s.PlayOnEnable));
+        // Standing still: no steps, no whoosh (the landing may have thumped as the character settled on the floor).
+        Assert.False(script.walkSound.Enabled);
+        Assert.False(script.jumpSound.Enabled);
         Assert.Same(player, ui.player);
         Assert.NotNull(ui.playerCamera.GetComponent<FollowCameraRig>());
         Assert.Same(h.Find("playerPositionObject"), ui.playerPositionObject);
@@ -92,7 +95,7 @@ public class PlayerDeathArenaTests
 
         h.Tap("revive");
         h.Run(2f);
-        Assert.Equal(standing, rig.PivotHeight, 0.01f);
+        Assert.Equal(standing, rig.PivotHeight);
     }
 
     [Fact]
@@ -134,6 +137,7 @@ public class PlayerDeathArenaTests
     {
         using var h = InGame();
         var script = playerScript.Instance;
+        int before = h.Plays.Count;
         h.Engine.Input.JumpPressed = true;
         h.Step();
         h.Engine.Input.JumpPressed = false;
@@ -147,6 +151,6 @@ public class PlayerDeathArenaTests
         Assert.True(script.audioPlay);
         Assert.True(script.walkSound.Enabled);
         Assert.Equal(["jump", "land", "footsteps"],
-            h.Plays.Where(p => p.Source is "jumpSound" or "land" or "walkSound").Select(p => p.Clip));
+            h.Plays.Skip(before).Where(p => p.Source is "jumpSound" or "land" or "walkSound").Select(p => p.Clip));
     }
 }

@@ -45,15 +45,16 @@ internal static partial class GlNative
         || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
         || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>Copies the depth of one framebuffer into another of the same size; false where the GL library can't be reached.</summary>
-    public static bool TryCopyDepth(uint from, uint to, int size)
+    /// <summary>Copies a rectangle of depth (pixels, from the bottom left) from one framebuffer into the same place
+    /// in another; false where the GL library can't be reached.</summary>
+    public static bool TryCopyDepth(uint from, uint to, int x0, int y0, int x1, int y1)
     {
         if (_blitMissing || !OperatingSystem.IsLinux()) return false;
         try
         {
             Rlgl.BindFramebuffer(ReadFramebuffer, from);
             Rlgl.BindFramebuffer(DrawFramebuffer, to);
-            BlitFramebuffer(0, 0, size, size, 0, 0, size, size, DepthBufferBit, Nearest);
+            BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, DepthBufferBit, Nearest);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

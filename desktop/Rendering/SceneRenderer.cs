@@ -8,8 +8,10 @@ using SceneMaterial = Knockabout.Platform.Material;
 namespace Knockabout.Desktop.Rendering;
 
 /// <summary>
-/// Draws a scene's meshes from its camera: sky, optional sun shadow map, opaque meshes batched by
-/// (shape, colour) into one instanced draw each, then see-through meshes back to front.
+/// Draws a scene's meshes from its camera: the sun's shadow map (when the light asks for soft
+/// shadows), opaque meshes batched by (shape, colour) into one instanced draw each and roughly front
+/// to back, the sky behind them, then see-through meshes back to front without writing depth; and,
+/// when <see cref="PostFilter"/> is on, an edge-smoothing pass over the result.
 /// All per-frame buffers are kept between frames.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
@@ -20,10 +22,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>How far the shadowed square moves at a time as the camera travels, in metres.</summary>
     public float ShadowStep { get; set; } = 2f;
 
-    private const int MeshBox = 0, MeshSphere = 1, MeshCapsule = 2, MeshCylinder = 3, MeshCone = 4, MeshPlane = 5;
+    // Mesh slots follow PrimitiveMesh's order; capsules of other proportions are added after these.
+    private const int MeshCapsule = (int)PrimitiveMesh.Capsule;
     private const float LightBackoff = 120f;
 
-    private readonly DebugLog _log;
     private readonly List<Mesh> _meshes = new();
     private readonly List<Mesh> _shadowMeshes = new();
     private Mesh _skyQuad;
@@ -67,7 +69,6 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer(DebugLog log)
     {
-        _log = log;
         AddMesh(MeshBuilder.Box(), MeshBuilder.Box(coarse: true), 0.8661f);
         AddMesh(MeshBuilder.Sphere(), MeshBuilder.Sphere(coarse: true), 0.5f);
         AddMesh(MeshBuilder.Capsule(2f), MeshBuilder.Capsule(2f, coarse: true), 1f);
@@ -101,6 +102,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         _fxaa = Raylib.LoadShaderFromMemory(null, Shaders.FxaaFragment);
         _fxaaTexel = Raylib.GetShaderLocation(_fxaa, "texel");
+        uint fallback = Rlgl.GetShaderIdDefault();
+        foreach (var (sh, name) in new[] { (_lit, "surface"), (_depth, "shadow depth"), (_sky, "sky"), (_fxaa, "edge filter") })
+            if (sh.Id == fallback) log.Log($"The {name} shader did not compile on this GL ({RaylibHost.GlRenderer}): drawing will be plain");
 
         SetInt(_lit, _loc.ShadowMap, 10);
         SetFloat(_lit, _loc.ShadowTexel, 1f / ShadowMapSize);
@@ -260,7 +264,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void AddItem(object key, in Matrix4x4 world, int mesh, SceneMaterial material, bool casts)
     {
-        if (material.Color.A <= 0.001f && material.Emissive == PColor.Black) return;
+        if (material.Color.A <= 0.001f || (uint)mesh > (uint)PrimitiveMesh.Plane) return;
         if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         ref var it = ref _items[_itemCount++];
         it.Key = key;
@@ -378,6 +382,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public BatchKey Key;
         /// <summary>Draw order this frame: nearest instance's distance, or beyond every small thing for large ones.</summary>
         public float Order;
+        public long LastUsed;
 
         public void Add(in Matrix4x4 m)
         {
@@ -408,10 +413,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Compare(Translucent a, Translucent b) => b.Depth.CompareTo(a.Depth);
     }
 
+    private long _frame;
+    private const int PruneEvery = 240;
+
+    /// <summary>Colours that stopped appearing (a glow fading through shades, say) lose their batch.</summary>
+    private void PruneBatches()
+    {
+        for (int i = _opaqueList.Count - 1; i >= 0; i--)
+        {
+            var b = _opaqueList[i];
+            if (_frame - b.LastUsed < PruneEvery) continue;
+            _opaque.Remove(b.Key);
+            _opaqueList.RemoveAt(i);
+        }
+    }
+
     private void BuildBatches(in ViewSetup v, in LightSetup l)
     {
         foreach (var b in _opaqueList) b.Count = 0;
         _shadows.BeginFrame();
+        _shadows.SetArea(ShadowRadius);
         _translucentCount = 0;
         ExtractPlanes(v.View * v.Proj, _planes);
         var lightView = l.View;
@@ -437,14 +458,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             bool visible = InFrustum(centre, radius);
             bool translucent = mat.IsTranslucent;
             bool casts = l.Shadows && it.Casts && !translucent;
+            Vector3 lc = default;
             if (casts)
             {
-                var lc = Vector3.Transform(centre, lightView);
+                lc = Vector3.Transform(centre, lightView);
                 casts = MathF.Abs(lc.X) <= reach + radius && MathF.Abs(lc.Y) <= reach + radius;
             }
             if (!visible && !casts) continue;
             var gpu = Matrix4x4.Transpose(world);
-            if (casts) _shadows.Add(itemKey, mesh, world, gpu);
+            if (casts) _shadows.Add(itemKey, mesh, world, gpu, lc.X, lc.Y, radius);
             if (!visible) continue;
             drawn++;
             if (translucent)
@@ -468,9 +490,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             float order = large ? 1e6f + radius : MathF.Max(0f, Vector3.Distance(centre, v.Position) - radius);
             if (batch.Count == 0 || order < batch.Order) batch.Order = order;
+            batch.LastUsed = _frame;
             batch.Add(gpu);
         }
         LastDrawnObjects = drawn;
+        if (++_frame % PruneEvery == 0) PruneBatches();
         // Roughly front to back: fewer hidden pixels get shaded.
         _opaqueList.Sort(_batchOrder);
         if (_translucentCount > 1) Array.Sort(_translucent, 0, _translucentCount, _translucentOrder);
@@ -564,7 +588,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValueMatrix(_lit, _loc.LightVp, Matrix4x4.Transpose(l.View * l.Proj));
         Rlgl.EnableShader(_lit.Id);
         Rlgl.ActiveTextureSlot(10);
-        Rlgl.EnableTexture(l.Shadows ? _shadowTexture : Rlgl.GetTextureIdDefault());
+        // Always a depth texture on the shadow unit, even with shadows off (the shader then never reads it).
+        Rlgl.EnableTexture(l.Shadows ? _shadowTexture : _shadows.KeptTexture);
         Rlgl.ActiveTextureSlot(0);
 
         Raylib.BeginMode3D(new Camera3D(v.Position, v.Position + v.Forward, Vector3.UnitY, 60f, CameraProjection.Perspective));
@@ -573,6 +598,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The mirrored view turns every triangle's winding around.
         Rlgl.SetCullFace(0);
 
+        // Opaque surfaces replace what is behind them: no blending, which a software GL pays for per pixel.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         for (int i = 0; i < _opaqueList.Count; i++)
         {
             var b = _opaqueList[i];
@@ -581,8 +609,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawMeshInstanced(_meshes[b.Key.Mesh], _litMat, b.Items, b.Count);
             LastDrawCalls++;
         }
-
         DrawSky(v, l);
+        Rlgl.EnableColorBlend();
 
         if (_translucentCount > 0)
         {

@@ -100,14 +100,11 @@ internal static class Shaders
         uniform sampler2DShadow shadowMap;
         float filtered(vec2 uv, float ref)
         {
-            float a = texture(shadowMap, vec3(uv + vec2(-shadowTexel, -shadowTexel), ref));
-            float d = texture(shadowMap, vec3(uv + vec2( shadowTexel,  shadowTexel), ref));
-            // Two opposite corners that agree fully (wholly lit or wholly shadowed) settle it: most
-            // pixels are far from any shadow edge, and this halves their lookups.
-            if (a == d && (a == 0.0 || a == 1.0)) return a;
-            float b = texture(shadowMap, vec3(uv + vec2( shadowTexel, -shadowTexel), ref));
-            float c = texture(shadowMap, vec3(uv + vec2(-shadowTexel,  shadowTexel), ref));
-            return (a + b + c + d) * 0.25;
+            float s = texture(shadowMap, vec3(uv + vec2(-shadowTexel, -shadowTexel), ref));
+            s += texture(shadowMap, vec3(uv + vec2( shadowTexel, -shadowTexel), ref));
+            s += texture(shadowMap, vec3(uv + vec2(-shadowTexel,  shadowTexel), ref));
+            s += texture(shadowMap, vec3(uv + vec2( shadowTexel,  shadowTexel), ref));
+            return s * 0.25;
         }
         #endif
 

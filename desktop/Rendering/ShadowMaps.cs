@@ -8,8 +8,9 @@ namespace Knockabout.Desktop.Rendering;
 /// <summary>
 /// The sun's depth map, rendered in two layers so that a still scene costs almost nothing: casters
 /// that have not moved for a few frames are drawn once into a kept map, which is only redrawn when
-/// that set changes or the shadowed area moves; each frame the kept map is copied and the moving
-/// casters are drawn over the copy. With nothing moving the kept map is used as it is.
+/// that set changes or the shadowed area moves. Each frame the moving casters are drawn over a copy
+/// of it; only the patch they cover (and the patch they covered last frame) is copied again. With
+/// nothing moving the kept map is used as it is.
 /// </summary>
 internal sealed class ShadowMaps : IDisposable
 {
@@ -49,6 +50,9 @@ internal sealed class ShadowMaps : IDisposable
         HardwarePcf = GlNative.TryEnableDepthCompare(_kept.Depth.Id) && GlNative.TryEnableDepthCompare(_live.Depth.Id);
     }
 
+    /// <summary>The kept map's depth texture (valid to bind even before anything was drawn into it).</summary>
+    public uint KeptTexture => _kept.Depth.Id;
+
     /// <summary>True when lookups compare in hardware (the shader then filters with fewer taps).</summary>
     public bool HardwarePcf { get; }
 
@@ -77,12 +81,32 @@ internal sealed class ShadowMaps : IDisposable
         _stillCount = 0;
         _stillSignature = 0;
         _movingCount = 0;
+        _moveX0 = _moveY0 = float.MaxValue;
+        _moveX1 = _moveY1 = float.MinValue;
     }
 
     private int _movingCount;
 
-    /// <summary>Adds a caster for this frame. <paramref name="key"/> names it across frames (its renderer or part).</summary>
-    public void Add(object key, int mesh, in Matrix4x4 world, in Matrix4x4 gpu)
+    // Where the live map may differ from the kept one, in texels [x0, x1) x [y0, y1); empty when x1 <= x0.
+    private int _dirtyX0, _dirtyY0, _dirtyX1, _dirtyY1;
+    private bool _liveMatchesKept;
+    // This frame's moving casters' extent in texels.
+    private float _moveX0, _moveY0, _moveX1, _moveY1;
+    private float _texelsPerMetre, _halfWidth;
+
+    /// <summary>Sets the shadowed square for this frame's <see cref="Add"/> calls: half its width, in metres.</summary>
+    public void SetArea(float halfWidth)
+    {
+        _halfWidth = halfWidth;
+        _texelsPerMetre = _size / (2f * halfWidth);
+    }
+
+    /// <summary>
+    /// Adds a caster for this frame. <paramref name="key"/> names it across frames (its renderer or part);
+    /// <paramref name="lightX"/>, <paramref name="lightY"/> and <paramref name="radius"/> place its bounding
+    /// sphere in the shadowed square (metres from its centre).
+    /// </summary>
+    public void Add(object key, int mesh, in Matrix4x4 world, in Matrix4x4 gpu, float lightX, float lightY, float radius)
     {
         while (_still.Count <= mesh) { _still.Add(new Batch()); _moving.Add(new Batch()); }
         if (!_casters.TryGetValue(key, out var st))
@@ -93,8 +117,7 @@ internal sealed class ShadowMaps : IDisposable
         else if (st.SeenFrame == _frame)
         {
             // Seen twice in one frame (a shared part): draw it as moving, and keep it out of the kept map.
-            _moving[mesh].Add(gpu);
-            _movingCount++;
+            AddMoving(mesh, gpu, lightX, lightY, radius);
             return;
         }
         else if (st.Mesh != mesh || st.World != world)
@@ -112,11 +135,18 @@ internal sealed class ShadowMaps : IDisposable
             _stillCount++;
             _stillSignature += RuntimeHelpers.GetHashCode(key) * -7046029254386353131L + mesh;
         }
-        else
-        {
-            _moving[mesh].Add(gpu);
-            _movingCount++;
-        }
+        else AddMoving(mesh, gpu, lightX, lightY, radius);
+    }
+
+    private void AddMoving(int mesh, in Matrix4x4 gpu, float x, float y, float r)
+    {
+        _moving[mesh].Add(gpu);
+        _movingCount++;
+        float k = _texelsPerMetre;
+        _moveX0 = MathF.Min(_moveX0, (x - r + _halfWidth) * k);
+        _moveX1 = MathF.Max(_moveX1, (x + r + _halfWidth) * k);
+        _moveY0 = MathF.Min(_moveY0, (y - r + _halfWidth) * k);
+        _moveY1 = MathF.Max(_moveY1, (y + r + _halfWidth) * k);
     }
 
     /// <summary>Brings the depth map up to date for this frame's casters and returns the texture to sample.</summary>
@@ -132,6 +162,7 @@ internal sealed class ShadowMaps : IDisposable
             Draw(_live, clear: true, _still, lightView, lightProj, meshes, depthMaterial);
             Draw(_live, clear: false, _moving, lightView, lightProj, meshes, depthMaterial);
             _keptValid = false;
+            _liveMatchesKept = false;
             return _live.Depth.Id;
         }
 
@@ -143,17 +174,33 @@ internal sealed class ShadowMaps : IDisposable
             _keptCount = _stillCount;
             _keptSignature = _stillSignature;
             LastRebuilt = true;
+            _liveMatchesKept = false;
         }
 
         if (_movingCount == 0) return _kept.Depth.Id;
 
+        // Bring the live map back to the kept one where last frame's movers were and where this frame's go.
+        int x0 = Math.Clamp((int)MathF.Floor(_moveX0) - 1, 0, _size), x1 = Math.Clamp((int)MathF.Ceiling(_moveX1) + 1, 0, _size);
+        int y0 = Math.Clamp((int)MathF.Floor(_moveY0) - 1, 0, _size), y1 = Math.Clamp((int)MathF.Ceiling(_moveY1) + 1, 0, _size);
+        int cx0 = x0, cy0 = y0, cx1 = x1, cy1 = y1;
+        if (!_liveMatchesKept) { cx0 = cy0 = 0; cx1 = cy1 = _size; }
+        else if (_dirtyX1 > _dirtyX0 && _dirtyY1 > _dirtyY0)
+        {
+            cx0 = Math.Min(cx0, _dirtyX0); cy0 = Math.Min(cy0, _dirtyY0);
+            cx1 = Math.Max(cx1, _dirtyX1); cy1 = Math.Max(cy1, _dirtyY1);
+        }
         Rlgl.DrawRenderBatchActive();
-        if (GlNative.TryCopyDepth(_kept.Id, _live.Id, _size))
+        if (cx1 > cx0 && cy1 > cy0 && GlNative.TryCopyDepth(_kept.Id, _live.Id, cx0, cy0, cx1, cy1))
+        {
             Draw(_live, clear: false, _moving, lightView, lightProj, meshes, depthMaterial);
+            _liveMatchesKept = true;
+            (_dirtyX0, _dirtyY0, _dirtyX1, _dirtyY1) = (x0, y0, x1, y1);
+        }
         else
         {
             Draw(_live, clear: true, _still, lightView, lightProj, meshes, depthMaterial);
             Draw(_live, clear: false, _moving, lightView, lightProj, meshes, depthMaterial);
+            _liveMatchesKept = false;
         }
         return _live.Depth.Id;
     }

@@ -41,6 +41,16 @@ if (RaylibHost.OpenWindow(options) is { } problem)
     return 1;
 }
 using var host = new RaylibHost(options, log);
-host.Attach(boot.Result);
-host.Run();
+try
+{
+    host.Attach(boot.Result);
+    host.Run();
+}
+catch (Exception e)
+{
+    // The log file is where a player's report comes from: the error goes there before the process ends.
+    log.Log($"Knockabout stopped on an error: {e}");
+    host.Abort();
+    return 70;
+}
 return 0;

@@ -178,6 +178,18 @@ public sealed class RaylibHost : IDisposable
         Raylib.CloseWindow();
     }
 
+    /// <summary>After an error in the game: the window and GPU resources go without the game's quit
+    /// handlers (the store still writes what it holds, as it does on disposal).</summary>
+    public void Abort()
+    {
+        if (_closed) return;
+        _closed = true;
+        _scene.Dispose();
+        _widgets.Dispose();
+        _engine?.Dispose();
+        Raylib.CloseWindow();
+    }
+
     public void Dispose()
     {
         if (_disposed) return;

@@ -166,8 +166,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndTextureMode();
         SetVec2(_fxaa, _fxaaTexel, new Vector2(1f / width, 1f / height));
         Raylib.BeginShaderMode(_fxaa);
+        // Every pixel is replaced, so no blending (a software GL pays for it per pixel).
+        Rlgl.DisableColorBlend();
         // Render targets come out upside down: a negative source height flips them back.
         Raylib.DrawTextureRec(_sceneTarget.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.EndShaderMode();
         LastDrawCalls++;
     }

@@ -9,6 +9,10 @@ namespace Knockabout.Platform;
 /// to <see cref="MaxSlope"/>, steps it up ledges up to <see cref="StepHeight"/>, keeps it from sliding down
 /// walkable ramps, jumps, applies its own gravity, and turns it smoothly towards where it walks. Movement is
 /// relative to the heading of <see cref="CameraReference"/> (world axes without one).
+/// On the ground the body rests a few millimetres into what it stands on, so its contact with it is real: the
+/// collision callbacks of both sides see it land or step onto a thing (enter), stand or walk on it (stay, every
+/// step) and leave it (exit). Beside an edge, with only part of its footprint over the higher side, it keeps
+/// level with that side without touching it. The motor keeps the body awake.
 /// The motor takes over the body's gravity while enabled (it gives it back when disabled) and freezes its
 /// rotation. It leaves a kinematic body alone. Something that launches the body (a velocity change well above
 /// what the motor asked for) takes it off the ground, so jump pads and blasts are not cancelled.
@@ -68,6 +72,8 @@ public sealed class CharacterMotor : Component
     [NotCopied] private double _lastGroundedAt = double.NegativeInfinity;
     [NotCopied] private double _airborneUntil = double.NegativeInfinity;
     [NotCopied] private double _steppingUntil = double.NegativeInfinity;
+    [NotCopied] private double _stepHoldUntil = double.NegativeInfinity;
+    [NotCopied] private Vector3 _stepDirection;
     [NotCopied] private float _commandedVy;
     [NotCopied] private bool _hasCommand;
     [NotCopied] private bool _gravityTaken;
@@ -179,6 +185,8 @@ public sealed class CharacterMotor : Component
         // The motor's own clock advances by whole steps: several steps of one frame must not share one time.
         _now += dt;
 
+        // A driven body stays awake: one woken in the step it is turned would lose its contact with the ground for that step.
+        body.WakeUp();
         var v = body.Velocity;
         var shape = Measure();
         var feet = Owner.Position + new Vector3(0f, shape.FeetOffset, 0f);
@@ -187,9 +195,9 @@ public sealed class CharacterMotor : Component
         if (_hasCommand && v.Y > _commandedVy + 2f && _now >= _steppingUntil) _airborneUntil = _now + 0.2;
 
         bool wasGrounded = _grounded;
-        var ground = ProbeGround(feet, shape.Radius, wasGrounded);
+        var ground = ProbeGround(feet, shape.Radius, wasGrounded ? StepHeight : MathF.Max(ContactTolerance, -v.Y * dt * 2f));
         bool groundOk = ground.Found && _now >= _airborneUntil;
-        _grounded = groundOk && (ground.Gap <= ContactTolerance || (wasGrounded && ground.Gap <= StepHeight));
+        _grounded = groundOk && (ground.Gap <= ContactTolerance || (wasGrounded && ground.Gap <= StepHeight + StepClearance + 0.01f));
         if (_grounded)
         {
             _groundNormal = ground.Normal;
@@ -208,6 +216,7 @@ public sealed class CharacterMotor : Component
 
         var horizontal = new Vector3(v.X, 0f, v.Z);
         float vy = v.Y;
+        var settle = Vector3.Zero;
         if (_grounded)
         {
             float rate = desired.LengthSquared() > 1e-6f ? Acceleration : Deceleration;
@@ -215,13 +224,22 @@ public sealed class CharacterMotor : Component
             // Along the ground plane: up a ramp and down it without sliding or leaving it.
             var n = _groundNormal;
             vy = n.Y > 1e-3f ? -(n.X * horizontal.X + n.Z * horizontal.Z) / n.Y : 0f;
-            if (_now >= _steppingUntil && ground.Gap > 0.005f)
-                vy -= MathF.Min(ground.Gap / dt * 0.5f, MaxSnapSpeed);
+            // Lifted for a step up but not over the ledge yet: hold the height rather than settle back to the floor.
+            bool holding = _now < _stepHoldUntil && ground.Gap > SettleReach && Vector3.Dot(horizontal, _stepDirection) > 0.1f;
+            if (_now >= _steppingUntil && !holding) settle = Settle(ground.Gap, ground.OverEdge ? 0f : RestDepth, n, dt);
 
-            if (horizontal.LengthSquared() > 0.01f && TryFindStep(feet, shape.Radius, Vector3.Normalize(horizontal), out float rise))
+            if (horizontal.LengthSquared() > 0.01f && TryFindStep(feet, shape.Radius, Vector3.Normalize(horizontal), out float rise, out float ahead))
             {
-                vy = MathF.Max(vy, MathF.Min(rise / (2f * dt), MaxStepSpeed));
-                _steppingUntil = _now + 2.5 * dt;
+                // Lift just in time to be up there as the body reaches the ledge, a step early at most.
+                float lift = rise + StepClearance;
+                float liftSteps = MathF.Ceiling(lift / (MaxStepSpeed * dt));
+                if (ahead <= shape.Radius + StepLead + horizontal.Length() * dt * (liftSteps + 1f))
+                {
+                    vy = MathF.Max(vy, MathF.Min(lift / dt, MaxStepSpeed));
+                    _steppingUntil = _now + 2.5 * dt;
+                    _stepHoldUntil = _now + StepHold;
+                    _stepDirection = Vector3.Normalize(horizontal);
+                }
             }
         }
         else
@@ -229,6 +247,8 @@ public sealed class CharacterMotor : Component
             if (desired.LengthSquared() > 1e-6f)
                 horizontal = MathUtil.MoveTowards(horizontal, desired, Acceleration * Math.Clamp(AirControl, 0f, 1f) * dt);
             if (_now >= _steppingUntil) vy += Physics.Gravity.Y * MathF.Max(0f, GravityScale) * dt;
+            // Coming down onto walkable ground: end this step resting in it rather than falling through the rest depth.
+            if (vy < 0f && groundOk && ground.Gap + vy * dt < -RestDepth) vy = MathF.Min(0f, -(ground.Gap + RestDepth) / dt);
         }
 
         // Jumping: from the ground, or just after leaving it; a press slightly early still counts.
@@ -241,7 +261,8 @@ public sealed class CharacterMotor : Component
             _jumpRequestedAt = double.NegativeInfinity;
             _grounded = false;
             _airborneUntil = _now + 0.15;
-            _steppingUntil = double.NegativeInfinity;
+            _steppingUntil = _stepHoldUntil = double.NegativeInfinity;
+            settle = Vector3.Zero;
             Jumped?.Invoke();
         }
 
@@ -258,9 +279,9 @@ public sealed class CharacterMotor : Component
         }
         _walls.Clear();
 
-        var next = new Vector3(horizontal.X, vy, horizontal.Z);
+        var next = new Vector3(horizontal.X, vy, horizontal.Z) + settle;
         body.Velocity = next;
-        _commandedVy = vy;
+        _commandedVy = next.Y;
         _hasCommand = true;
 
         Face(facing, dt);
@@ -312,10 +333,46 @@ public sealed class CharacterMotor : Component
     // ------------------------------------------------------------ pieces
 
     private const float ContactTolerance = 0.06f;
+
+    /// <summary>How deep (m) the body rests in what it stands on, so that its contact with it is real: the physics
+    /// leaves overlaps under 1 cm alone and drops a contact once the surfaces are 2 mm apart.</summary>
+    private const float RestDepth = 0.004f;
+
+    /// <summary>A step up lifts the body this far (m) over the ledge's top, clear of it, to settle onto it from there: a
+    /// body that arrived just touching could be held there by a contact the physics keeps finding and losing.</summary>
+    private const float StepClearance = 0.003f;
+
+    /// <summary>How far (m) beyond the body's radius a ledge may still be when the lift starts, on top of the way
+    /// covered while lifting.</summary>
+    private const float StepLead = 0.03f;
+
+    /// <summary>Longest (game seconds) a lifted body waits to get over the ledge before it settles back down.</summary>
+    private const double StepHold = 0.5;
+
+    /// <summary>Ground under the centre this much (m) lower than under the ring makes the ring's ground a ledge's edge.</summary>
+    private const float EdgeDrop = 0.02f;
+
+    /// <summary>Below this gap (m) the body settles along the ground's normal.</summary>
+    private const float SettleReach = 0.02f;
     private const float MaxSnapSpeed = 6f;
     private const float MaxStepSpeed = 8f;
     private const float WallEaseOff = 0.05f;
     private const double WallMemory = 0.1;
+
+    /// <summary>
+    /// Velocity (m/s) that settles the body onto the ground <paramref name="gap"/> below it (negative: sunk in) to rest
+    /// <paramref name="depth"/> deep: from further up by halves, straight down; from close by, along the ground's normal,
+    /// in one step while still apart and by halves once touching. Along the normal, so that where the contact holds the
+    /// body up anyway it takes all of it and nothing is left over to slide the body down a ramp.
+    /// </summary>
+    private static Vector3 Settle(float gap, float depth, Vector3 normal, float dt)
+    {
+        float error = gap + depth;
+        if (gap > SettleReach) return new Vector3(0f, -MathF.Min(error * 0.5f / dt, MaxSnapSpeed), 0f);
+        if (MathF.Abs(error) < 0.0005f) return Vector3.Zero;
+        float rate = error > 0f ? 1f : 0.5f;
+        return -normal * (error * normal.Y * rate / dt);
+    }
 
     private float SpeedFor(float stick)
     {
@@ -419,16 +476,19 @@ public sealed class CharacterMotor : Component
         return new Shape(MathF.Min(size.X, size.Z) / 2f, min.Y, size.Y);
     }
 
-    private readonly record struct GroundHit(bool Found, float Gap, Vector3 Normal, SceneObject? Object, Vector3? Steep);
+    /// <summary>What is under the body. OverEdge: only the ring is over the nearest ground (the body reaches out over
+    /// a ledge's edge, or is about to walk up onto it): sinking to that ground's level would press the rounded bottom
+    /// into the edge, so the body keeps level with it instead.</summary>
+    private readonly record struct GroundHit(bool Found, float Gap, Vector3 Normal, SceneObject? Object, Vector3? Steep, bool OverEdge);
 
     /// <summary>
     /// Looks down under the centre and four points around it. Gap: how far the lowest point of the body is above the
     /// nearest walkable ground (negative when resting in contact).
     /// </summary>
-    private GroundHit ProbeGround(Vector3 feet, float radius, bool wasGrounded)
+    private GroundHit ProbeGround(Vector3 feet, float radius, float reach)
     {
         float lift = MathF.Max(radius, StepHeight) + 0.02f;
-        float depth = lift + (wasGrounded ? StepHeight : ContactTolerance) + 0.02f;
+        float depth = lift + reach + 0.02f;
         float minWalkY = MathF.Cos(Math.Clamp(MaxSlope, 0f, 89f) * MathUtil.Deg2Rad) - 1e-3f;
         float ring = radius * 0.7f;
 
@@ -484,17 +544,20 @@ public sealed class CharacterMotor : Component
             bestNormal = centreNormal;
             bestObject = centreObject;
         }
-        return new GroundHit(found, bestGap, Vector3.Normalize(bestNormal), bestObject, steep);
+        bool overEdge = found && (!centre || centreGap > bestGap + EdgeDrop);
+        return new GroundHit(found, bestGap, Vector3.Normalize(bestNormal), bestObject, steep, overEdge);
     }
 
     /// <summary>Is there a ledge just ahead that the body can walk up? <paramref name="rise"/>: its height above the feet.</summary>
-    private bool TryFindStep(Vector3 feet, float radius, Vector3 dir, out float rise)
+    private bool TryFindStep(Vector3 feet, float radius, Vector3 dir, out float rise, out float ahead)
     {
         rise = 0f;
+        ahead = 0f;
         if (StepHeight <= 0.01f) return false;
         // A riser: something steep in front of the feet, below step height.
         var low = feet + new Vector3(0f, MathF.Min(0.06f, StepHeight * 0.5f), 0f);
         if (!CastIgnoringSelf(low, dir, radius + 0.15f, out var wall)) return false;
+        ahead = wall.Distance;
         float minWalkY = MathF.Cos(Math.Clamp(MaxSlope, 0f, 89f) * MathUtil.Deg2Rad);
         if (wall.Normal.Y >= minWalkY) return false;
         // Its top: walkable, and no higher than a step.
@@ -503,7 +566,8 @@ public sealed class CharacterMotor : Component
         if (!CastIgnoringSelf(above, -Vector3.UnitY, StepHeight + 0.02f, out var top)) return false;
         if (top.Normal.Y < minWalkY) return false;
         rise = top.Point.Y - feet.Y;
-        if (rise < 0.02f || rise > StepHeight + 1e-3f) return false;
+        // Measured from the ground the body stands in, not from its sunk feet.
+        if (rise < 0.02f || rise > StepHeight + RestDepth + 1e-3f) return false;
         // Room to stand up there: nothing low overhead.
         var head = top.Point + new Vector3(0f, 0.05f, 0f);
         return !CastIgnoringSelf(head, Vector3.UnitY, MathF.Max(radius * 2f, 0.5f), out _);

@@ -98,7 +98,8 @@ public sealed partial class PhysicsWorld
             ref var cd = ref contacts[i];
             // Kinematic–static contacts never show up here (the library drops them); if one did, our own test of
             // that pair maps to the same pair and nothing would be reported twice.
-            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            uint mask = TouchingPoints(ref cd);
+            if (mask == 0) continue;
             var key = PairKey.Of(cd.Key.Key1, cd.Key.Key2);
             if (!_pairMap.TryGetValue(key, out var p))
             {
@@ -114,11 +115,40 @@ public sealed partial class PhysicsWorld
             float toB = cd.Key.Key1 == p.ShapeA ? 1f : -1f;
             var x1 = cd.Body1.Data.Position;
             var x2 = cd.Body2.Data.Position;
-            uint mask = cd.UsageMask;
             if ((mask & ContactData.MaskContact0) != 0) AddLibraryPoint(p, in cd.Contact0, x1, x2, toB);
             if ((mask & ContactData.MaskContact1) != 0) AddLibraryPoint(p, in cd.Contact1, x1, x2, toB);
             if ((mask & ContactData.MaskContact2) != 0) AddLibraryPoint(p, in cd.Contact2, x1, x2, toB);
             if ((mask & ContactData.MaskContact3) != 0) AddLibraryPoint(p, in cd.Contact3, x1, x2, toB);
+        }
+    }
+
+    /// <summary>Separation (m) beyond which the library drops a contact point after its step.</summary>
+    private const float LibraryBreakSeparation = ContactData.Contact.BreakThreshold * 0.1f;
+
+    /// <summary>
+    /// The points of a library contact that still touch after the step. The library also drops a point whose bodies slid
+    /// more than 2 cm along each other during the step (anything sliding faster than about 1.2 m/s) and finds it anew at
+    /// the next one; such a point still counts while its surfaces are not apart, or a walker's or a sliding crate's
+    /// contact with the floor would end at every step. Its bit is in the upper half of the usage mask (the points the
+    /// step was solved with).
+    /// </summary>
+    private static uint TouchingPoints(ref ContactData cd)
+    {
+        uint live = cd.UsageMask & ContactData.MaskContactAll;
+        uint dropped = (cd.UsageMask >> 4) & ContactData.MaskContactAll & ~live;
+        if (dropped == 0) return live;
+        var x1 = cd.Body1.Data.Position;
+        var x2 = cd.Body2.Data.Position;
+        if ((dropped & ContactData.MaskContact0) != 0 && Apart(in cd.Contact0, x1, x2)) dropped &= ~ContactData.MaskContact0;
+        if ((dropped & ContactData.MaskContact1) != 0 && Apart(in cd.Contact1, x1, x2)) dropped &= ~ContactData.MaskContact1;
+        if ((dropped & ContactData.MaskContact2) != 0 && Apart(in cd.Contact2, x1, x2)) dropped &= ~ContactData.MaskContact2;
+        if ((dropped & ContactData.MaskContact3) != 0 && Apart(in cd.Contact3, x1, x2)) dropped &= ~ContactData.MaskContact3;
+        return live | dropped;
+
+        static bool Apart(in ContactData.Contact c, in JVector x1, in JVector x2)
+        {
+            var gap = (x2 + c.RelativePosition2) - (x1 + c.RelativePosition1);
+            return JVector.Dot(gap, c.Normal) > LibraryBreakSeparation;
         }
     }
 

@@ -1,16 +1,17 @@
 using System.Numerics;
 using Knockabout.Platform;
+using Knockabout.Platform.Tests.Physics;
 
 namespace Knockabout.Platform.Tests;
 
 /// <summary>
 /// A small walking course: a 60 m floor with its top at y = 0, a 30° ramp rising along +z from z = 4,
-/// a 0.25 m ledge and a 0.6 m block along +x, a wall on the −x side, and a capsule walker (radius 0.3,
-/// height 1.8, origin at its feet) standing at the origin.
+/// a 0.25 m ledge, a 0.3 m step and a 0.6 m block along +x, a 0.1 m pad (2 × 4 m, x = −16, z −16..−12), a wall on
+/// the −x side, and a capsule walker (radius 0.3, height 1.8, origin at its feet) standing at the origin.
 /// </summary>
 internal sealed class WalkCourse : IDisposable
 {
-    public const float RampAngle = 30f, RampLength = 6f, RampStartZ = 4f;
+    public const float RampAngle = 30f, RampLength = 6f, RampStartZ = 4f, PadX = -16f, PadHeight = 0.1f, PadStartZ = -16f;
 
     public HeadlessHost Host { get; } = new();
     public CharacterMotor Motor { get; private set; } = null!;
@@ -29,7 +30,9 @@ internal sealed class WalkCourse : IDisposable
             var normal = new Vector3(0, MathF.Cos(a), -MathF.Sin(a));
             Block(s, "ramp", top - normal * 0.5f, new Vector3(4, 1, RampLength)).EulerAngles = new Vector3(-RampAngle, 0, 0);
             Block(s, "ledge", new Vector3(8, 0.125f, -8), new Vector3(4, 0.25f, 4));
+            Block(s, "step", new Vector3(8, 0.15f, -26), new Vector3(4, 0.3f, 4));
             Block(s, "block", new Vector3(8, 0.3f, 8), new Vector3(4, 0.6f, 4));
+            Block(s, "pad", new Vector3(PadX, PadHeight / 2, PadStartZ + 2), new Vector3(2, PadHeight, 4));
             Block(s, "wall", new Vector3(-6, 2, -10), new Vector3(1, 4, 10));
             Camera = s.CreateObject("camera");
 
@@ -68,6 +71,22 @@ internal sealed class WalkCourse : IDisposable
             top = MathF.Max(top, Walker.Position.Y);
         }
         return top;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="steps"/> physics steps (one frame each), returning the walker's contact callbacks of each
+    /// step ("enter:floor", "stay:floor", ...), in order.
+    /// </summary>
+    public List<string[]> Touches(ContactLog log, int steps)
+    {
+        var perStep = new List<string[]>();
+        for (int i = 0; i < steps; i++)
+        {
+            log.Entries.Clear();
+            Host.Step();
+            perStep.Add(log.Kinds.ToArray());
+        }
+        return perStep;
     }
 
     public void Dispose() => Host.Dispose();
@@ -134,6 +153,7 @@ public class CharacterMotorTests
 
     [Theory]
     [InlineData(-8f, 0.25f, true)]  // a kerb: walked up
+    [InlineData(-26f, 0.3f, true)]  // the tallest step walked up
     [InlineData(8f, 0.6f, false)]   // a block: in the way
     public void WalksUpSmallLedges_ButNotTallOnes(float z, float height, bool climbs)
     {
@@ -243,5 +263,104 @@ public class CharacterMotorTests
         c.Run(0.5f);
         Assert.Equal(start, c.Walker.Position);
         Assert.Equal(Vector3.Zero, c.Body.Velocity);
+    }
+}
+
+/// <summary>The walker's body touches what it stands on, so contact callbacks on both sides see it stand, step and leave.</summary>
+public class CharacterMotorContactTests
+{
+    private static int FirstIndex(List<string[]> steps, string kind) => steps.FindIndex(s => s.Contains(kind));
+
+    private static int Count(List<string[]> steps, string kind) => steps.Sum(s => s.Count(k => k == kind));
+
+    [Theory]
+    [InlineData("floor", 0f, -20f, 0f)]
+    [InlineData("pad", WalkCourse.PadX, -14f, WalkCourse.PadHeight)]
+    [InlineData("ramp", 0f, 6.5f, 1.4434f)] // 2.5 m up the 30° ramp: (6.5 − 4)·tan 30°
+    public void Landing_BeginsOneContact_ThatStaysEveryStep_WhileStandingStill(string surface, float x, float z, float top)
+    {
+        // On a slope the rounded bottom touches uphill of the feet, which stand that much higher.
+        float slope = surface == "ramp" ? WalkCourse.RampAngle * MathUtil.Deg2Rad : 0f;
+        float feetAbove = 0.3f * (1f / MathF.Cos(slope) - 1f);
+        using var c = new WalkCourse(new Vector3(x, top + 0.8f, z));
+        var log = c.Walker.AddComponent<ContactLog>();
+        var other = c.Host.Scene.Roots.First(o => o.Name == surface).AddComponent<ContactLog>();
+        Assert.False(c.Motor.IsGrounded);
+
+        var steps = c.Touches(log, 60);
+        int landed = FirstIndex(steps, "enter:" + surface);
+        Assert.True(landed >= 0, $"never touched the {surface}: {string.Join(" ", steps.Select(s => string.Join(",", s)))}");
+        var rest = c.Walker.Position;
+        var standing = c.Touches(log, 120);
+
+        Assert.Equal(1, Count(steps, "enter:" + surface) + Count(standing, "enter:" + surface));
+        Assert.Equal(0, Count(steps, "exit:" + surface) + Count(standing, "exit:" + surface));
+        Assert.All(steps.Skip(landed + 1).Concat(standing), s => Assert.Equal(["stay:" + surface], s));
+        // The other side hears the same: one begin, then a stay every step.
+        Assert.Equal(1, other.Count("enter", "walker"));
+        Assert.Equal(steps.Count - landed - 1 + standing.Count, other.Count("stay", "walker"));
+
+        // Resting a few millimetres into the surface, still: no creep down the ramp, no bobbing.
+        Assert.True(c.Motor.IsGrounded);
+        float under = top + (rest.Z - z) * MathF.Tan(slope);
+        Assert.InRange(rest.Y - under - feetAbove, -0.01f, 0f);
+        Assert.True(MathF.Abs(rest.Z - z) < 0.05f, $"landed at {rest}, dropped at z = {z}");
+        Assert.True(Vector3.Distance(rest, c.Walker.Position) < 1e-4f, $"moved from {rest} to {c.Walker.Position} while standing");
+    }
+
+    [Theory]
+    [InlineData(0.5f)] // walking
+    [InlineData(1f)]   // running: faster than the physics keeps a sliding contact point
+    public void WalkingFromTheFloorOntoAPad_StaysOnTheFloorEveryStep_ThenEntersThePadOnce(float stick)
+    {
+        using var c = new WalkCourse(new Vector3(WalkCourse.PadX, 0, -20));
+        var log = c.Walker.AddComponent<ContactLog>();
+        c.Motor.Move = new Vector2(0, stick);
+        // Far enough to get a metre onto the pad.
+        float speed = stick < 1f ? c.Motor.WalkSpeed : c.Motor.RunSpeed;
+        var steps = c.Touches(log, (int)((WalkCourse.PadStartZ + 1f + 20f) / speed / GameTime.FixedStep) + 10);
+
+        int left = FirstIndex(steps, "exit:floor");
+        int entered = FirstIndex(steps, "enter:pad");
+        Assert.True(left > 0 && entered >= left, $"floor left at step {left}, pad entered at step {entered}");
+        Assert.All(steps.Take(left), s => Assert.Equal(["stay:floor"], s));
+        Assert.Equal(1, Count(steps, "exit:floor"));
+        Assert.Equal(1, Count(steps, "enter:pad"));
+        Assert.Equal(0, Count(steps, "exit:pad"));
+        Assert.All(steps.Skip(entered + 1), s => Assert.Equal(["stay:pad"], s));
+        // Up on the pad, at full speed.
+        Assert.InRange(c.Walker.Position.Y - WalkCourse.PadHeight, -0.01f, 0f);
+        Assert.True(c.Walker.Position.Z > WalkCourse.PadStartZ + 0.5f, $"not on the pad: {c.Walker.Position}");
+        Assert.True(MathF.Abs(c.Motor.HorizontalSpeed - speed) < 0.01f, $"slowed to {c.Motor.HorizontalSpeed}");
+    }
+
+    [Fact]
+    public void SetOffAfterStandingLong_TurningAround_KeepsTouchingTheFloor()
+    {
+        using var c = new WalkCourse(new Vector3(0, 0, -20));
+        var log = c.Walker.AddComponent<ContactLog>();
+        c.Touches(log, 180); // long enough for a resting body to fall asleep
+        c.Motor.Move = new Vector2(0, -1); // facing +z: walks off backwards, turning on the spot
+        Assert.All(c.Touches(log, 30), s => Assert.Equal(["stay:floor"], s));
+    }
+
+    [Fact]
+    public void JumpingOffAPad_EndsTheContact_AndLandingBack_BeginsItOnce()
+    {
+        using var c = new WalkCourse(new Vector3(WalkCourse.PadX, 0.5f, -14));
+        var log = c.Walker.AddComponent<ContactLog>();
+        c.Touches(log, 30);
+        Assert.True(c.Motor.IsGrounded);
+
+        c.Motor.Jump = true;
+        var jump = c.Touches(log, 3);
+        Assert.Equal(["exit:pad"], jump[0]);
+        Assert.All(jump.Skip(1), s => Assert.Empty(s));
+        Assert.False(c.Motor.IsGrounded);
+
+        var fall = c.Touches(log, 90);
+        Assert.Equal(1, Count(fall, "enter:pad"));
+        Assert.Equal(0, Count(fall, "exit:pad") + Count(fall, "enter:floor"));
+        Assert.All(fall.Skip(FirstIndex(fall, "enter:pad") + 1), s => Assert.Equal(["stay:pad"], s));
     }
 }

@@ -25,6 +25,8 @@ internal static partial class RenderBench
     private const int MaxProps = 1000;
     private const double WarmSeconds = 1.0;
     private const double WindowSeconds = 0.6;
+    /// <summary>Frames after a switch that are not counted (the shadow map is rebuilt, caches refill).</summary>
+    private const double SettleSeconds = 0.25;
     private const int Windows = 5;
     private const int StartupRuns = 3;
 
@@ -58,14 +60,18 @@ internal static partial class RenderBench
             foreach (int n in new[] { 300, 1000 })
             {
                 for (int i = 0; i < props.Count; i++) props[i].SetActive(i < n);
-                foreach (bool shadows in new[] { true, false })
+                // Shadows on and off take turns, so that a change in machine load lands on both.
+                var on = new List<double>();
+                var off = new List<double>();
+                for (int w = 0; w < 2 * Windows; w++)
                 {
+                    bool shadows = w % 2 == 0;
                     if (light is not null) light.Shadows = shadows ? ShadowMode.Soft : ShadowMode.None;
-                    var fps = new List<double>();
-                    Frames(host, WarmSeconds);
-                    for (int w = 0; w < Windows; w++) fps.Add(Frames(host, WindowSeconds));
-                    Bench.Report($"render-{n}-{(shadows ? "on" : "off")}", Bench.Median(fps), "fps");
+                    Frames(host, w < 2 ? WarmSeconds : SettleSeconds);
+                    (shadows ? on : off).Add(Frames(host, WindowSeconds));
                 }
+                Bench.Report($"render-{n}-on", Bench.Median(on), "fps");
+                Bench.Report($"render-{n}-off", Bench.Median(off), "fps");
             }
 
             // The worst case for the shadows: every prop turns a little each frame, so none of their

@@ -27,6 +27,7 @@ public sealed class RaylibHost : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _lastFrame = -1;
     private bool _paused;
+    private bool _everFocused;
     private bool _closed;
     private bool _disposed;
 
@@ -126,7 +127,10 @@ public sealed class RaylibHost : IDisposable
         var scene = engine.ActiveScene ?? throw new InvalidOperationException("No scene is loaded.");
         scene.Ui.SetWindowSize(w, h);
 
-        bool paused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
+        // Focus can arrive a few frames after the window shows: only losing it once held counts.
+        bool focused = Raylib.IsWindowFocused();
+        _everFocused |= focused;
+        bool paused = Raylib.IsWindowMinimized() || (_everFocused && !focused);
         if (paused != _paused)
         {
             _paused = paused;

@@ -20,15 +20,18 @@ if (DisplayCheck.Problem() is { } noDisplay)
 string dataDir = options.DataDir ?? PreferenceStore.DefaultDirectory();
 Directory.CreateDirectory(dataDir);
 var log = new DebugLog { KeepLines = false };
-log.AddSink(Console.WriteLine);
+// Some lines repeat every physics step (the placement probe); the console and the file fold runs of them.
+var console = new RepeatFolder(Console.WriteLine);
+log.AddSink(console.Write);
 using var logFile = LogFile.Open(Path.Combine(dataDir, "knockabout.log"));
-if (logFile is not null) log.AddSink(logFile.Write);
+var fileLines = logFile is null ? null : new RepeatFolder(logFile.Write);
+if (fileLines is not null) log.AddSink(fileLines.Write);
 
 // The game is built while the window opens; nothing touches the engine until it is handed over.
 var boot = Task.Run(() =>
 {
     var audio = RaylibAudioBackend.Open(log);
-    var engine = new Engine(new EngineOptions { Store = PreferenceStore.Open(dataDir, log), Log = log, Audio = audio, Links = new DesktopLinkOpener() });
+    var engine = new Engine(new EngineOptions { Store = PreferenceStore.Open(dataDir, log), Log = log, Audio = audio, Links = new SystemLinkOpener(log) });
     engine.Audio.DeviceReady = audio.DeviceReady;
     KnockaboutGame.Start(engine);
     return engine;
@@ -52,5 +55,10 @@ catch (Exception e)
     log.Log($"Knockabout stopped on an error: {e}");
     host.Abort();
     return 70;
+}
+finally
+{
+    console.Flush();
+    fileLines?.Flush();
 }
 return 0;

@@ -24,6 +24,7 @@ public sealed class DesktopInput
 
     private bool _leftDown;
     private bool _orbitLeft;
+    private bool _orbitRight;
     private Vector2 _lastMouse;
     private bool _haveMouse;
 
@@ -77,10 +78,13 @@ public sealed class DesktopInput
             _orbitLeft = false;
             input.AddPointer(new PointerEvent(MousePointerId, PointerPhase.Up, mouseCanvas));
         }
-        // Right-drag always orbits: handy on a desktop, where widgets cover much of the screen.
-        if ((_leftDown && _orbitLeft) || Raylib.IsMouseButtonDown(MouseButton.Right))
+        // Right-drag orbits too, but like the left button only when it starts on open screen:
+        // a drag over the catalogue or a menu must not swing the view behind it.
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right)) _orbitRight = ui.HitTest(mouseCanvas) is null;
+        if (!Raylib.IsMouseButtonDown(MouseButton.Right)) _orbitRight = false;
+        if ((_leftDown && _orbitLeft) || _orbitRight)
             look += delta * DragDegreesPerPixel;
-        zoom += Raylib.GetMouseWheelMove();
+        if (ui.HitTest(mouseCanvas) is null) zoom += Raylib.GetMouseWheelMove();
 
         CollectTouches(input, ui, ref look, ref zoom);
         CollectGamepad(realSeconds, ref move, ref look, ref zoom, ref jumpPressed, ref jumpHeld, ref back);

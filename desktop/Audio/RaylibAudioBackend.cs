@@ -7,14 +7,24 @@ namespace Knockabout.Desktop.Audio;
 
 /// <summary>
 /// Plays the game's clips through raylib. Each clip is turned into a sound once; overlapping plays of
-/// the same clip use aliases of it. Short loops restart when they end; long loops (music) stream
-/// seamlessly. Without a sound device the game runs silent: voices only keep time, raylib's audio
-/// is never called again.
+/// the same clip use aliases of it, up to <see cref="MaxVoicesPerClip"/> at a time. Loops are streamed,
+/// which wraps without a gap. Without a sound device the game runs silent: voices only keep time,
+/// raylib's audio is never called again.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
-    /// <summary>Loops at least this long are streamed, which loops without a gap.</summary>
-    public const float StreamLoopSeconds = 4f;
+    /// <summary>
+    /// Frames in each half of a loop's stream buffer (a quarter second at 44.1 kHz). The stream is refilled
+    /// once a frame, so a frame may take this long before a loop runs dry and drops out; raylib's own
+    /// default (a thirtieth of a second) gapped whenever a frame took longer than two at 60 frames a second.
+    /// </summary>
+    public const int StreamBufferFrames = 11025;
+
+    /// <summary>
+    /// Plays of one clip that sound at once. A pile of boxes landing together would otherwise add up
+    /// dozens of copies of one thud into a single distorted bang; plays past the limit keep time in silence.
+    /// </summary>
+    public const int MaxVoicesPerClip = 8;
 
     private readonly Dictionary<AudioClip, ClipSounds> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly List<Voice> _active = new();
@@ -24,6 +34,15 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     public bool DeviceReady { get; }
 
+    /// <summary>Voices that hold a sound or a stream of the device (stopped ones are let go at the next <see cref="Update"/>).</summary>
+    public int ActiveVoices => _active.Count;
+
+    /// <summary>Sounds and aliases loaded on the device, for finding leaks.</summary>
+    public int LoadedSounds => _clips.Values.Sum(c => c.Loaded);
+
+    /// <summary>Loop streams open on the device, for finding leaks.</summary>
+    public int OpenStreams { get; private set; }
+
     /// <summary>Opens the sound device; logs one line and goes silent when there is none.</summary>
     public static RaylibAudioBackend Open(DebugLog log)
     {
@@ -32,7 +51,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         using (StderrMute.Begin()) Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool ready = Raylib.IsAudioDeviceReady();
-        if (!ready) log.Log("No sound device could be opened: the game runs silent");
+        if (ready) Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+        else log.Log("No sound device could be opened: the game runs silent");
         return new RaylibAudioBackend(ready);
     }
 
@@ -40,9 +60,18 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         ArgumentNullException.ThrowIfNull(clip);
         volume = Math.Clamp(float.IsFinite(volume) ? volume : 0f, 0f, 1f);
-        if (!DeviceReady || _disposed) return new SilentVoice(clip, loop);
+        if (!DeviceReady || _disposed || clip.Samples.Length == 0) return new SilentVoice(clip, loop);
         if (!_clips.TryGetValue(clip, out var cs)) _clips[clip] = cs = new ClipSounds(clip);
-        Voice v = loop && clip.Length >= StreamLoopSeconds ? new StreamVoice(cs, volume) : new SoundVoice(cs, volume, loop);
+        Voice v;
+        if (loop)
+        {
+            v = new StreamVoice(this, cs, volume);
+        }
+        else
+        {
+            if (cs.Playing >= MaxVoicesPerClip) return new SilentVoice(clip, loop);
+            v = new SoundVoice(cs, volume);
+        }
         _active.Add(v);
         return v;
     }
@@ -75,16 +104,32 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     private sealed class ClipSounds(AudioClip clip)
     {
         private readonly byte[] _wav = WavEncoder.Encode(clip);
+        private byte* _native;
         private Sound? _master;
         private bool _masterBusy;
         private readonly Stack<Sound> _idleAliases = new();
         private readonly List<Sound> _allAliases = new();
 
-        public byte[] Wav => _wav;
+        /// <summary>One-shot plays of this clip sounding now.</summary>
+        public int Playing { get; private set; }
+
+        public int Loaded => (_master is null ? 0 : 1) + _allAliases.Count;
+
+        /// <summary>The WAV image outside the GC heap: a stream reads from it for as long as it plays.</summary>
+        public (nint Data, int Length) NativeWav()
+        {
+            if (_native is null)
+            {
+                _native = (byte*)NativeMemory.Alloc((nuint)_wav.Length);
+                _wav.CopyTo(new Span<byte>(_native, _wav.Length));
+            }
+            return ((nint)_native, _wav.Length);
+        }
 
         public Sound Rent(out bool master)
         {
             master = false;
+            Playing++;
             if (_master is null)
             {
                 var wave = Raylib.LoadWaveFromMemory(".wav", _wav);
@@ -100,16 +145,21 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
         public void Return(Sound s, bool master)
         {
+            Playing--;
             if (master) _masterBusy = false;
             else _idleAliases.Push(s);
         }
 
+        /// <summary>Only once every voice of the clip is released: aliases share the master's samples.</summary>
         public void Unload()
         {
             foreach (var a in _allAliases) Raylib.UnloadSoundAlias(a);
             _allAliases.Clear();
+            _idleAliases.Clear();
             if (_master is { } m) Raylib.UnloadSound(m);
             _master = null;
+            if (_native is not null) NativeMemory.Free(_native);
+            _native = null;
         }
     }
 
@@ -130,43 +180,35 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         /// <summary>Per frame; false once the voice is done and can give its sound back.</summary>
         public abstract bool Tick();
         public abstract void Release();
+        protected static float Clamp(float volume) => Math.Clamp(float.IsFinite(volume) ? volume : 0f, 0f, 1f);
     }
 
     private sealed class SoundVoice : Voice
     {
         private readonly ClipSounds _clip;
-        private readonly bool _loop;
         private readonly Sound _sound;
         private readonly bool _master;
         private bool _released;
 
-        public SoundVoice(ClipSounds clip, float volume, bool loop)
+        public SoundVoice(ClipSounds clip, float volume)
         {
             _clip = clip;
-            _loop = loop;
             _sound = clip.Rent(out _master);
             Raylib.SetSoundVolume(_sound, volume);
             Raylib.PlaySound(_sound);
         }
 
-        public override bool IsPlaying => !Stopped && !_released && (_loop || Raylib.IsSoundPlaying(_sound));
+        public override bool IsPlaying => !Stopped && !_released && Raylib.IsSoundPlaying(_sound);
         public override void SetVolume(float volume)
         {
-            if (!_released) Raylib.SetSoundVolume(_sound, Math.Clamp(volume, 0f, 1f));
+            if (!_released) Raylib.SetSoundVolume(_sound, Clamp(volume));
         }
         protected override void Halt()
         {
             if (!_released) Raylib.StopSound(_sound);
         }
 
-        public override bool Tick()
-        {
-            if (Stopped || _released) return false;
-            if (Raylib.IsSoundPlaying(_sound)) return true;
-            if (!_loop) return false;
-            Raylib.PlaySound(_sound);
-            return true;
-        }
+        public override bool Tick() => !Stopped && !_released && Raylib.IsSoundPlaying(_sound);
 
         public override void Release()
         {
@@ -179,27 +221,28 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     private sealed class StreamVoice : Voice
     {
-        private readonly byte* _data;
+        private readonly RaylibAudioBackend _owner;
         private Music _music;
         private bool _released;
 
-        public StreamVoice(ClipSounds clip, float volume)
+        public StreamVoice(RaylibAudioBackend owner, ClipSounds clip, float volume)
         {
-            // The stream reads from this memory for as long as it plays, so it lives outside the GC heap.
-            var wav = clip.Wav;
-            _data = (byte*)NativeMemory.Alloc((nuint)wav.Length);
-            wav.CopyTo(new Span<byte>(_data, wav.Length));
+            _owner = owner;
+            var (data, length) = clip.NativeWav();
             fixed (byte* ext = ".wav\0"u8)
-                _music = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, _data, wav.Length);
+                _music = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, (byte*)data, length);
+            owner.OpenStreams++;
             _music.Looping = true;
             Raylib.SetMusicVolume(_music, volume);
             Raylib.PlayMusicStream(_music);
+            // Fill the buffer now, so the loop starts this frame rather than after the next one.
+            Raylib.UpdateMusicStream(_music);
         }
 
         public override bool IsPlaying => !Stopped && !_released;
         public override void SetVolume(float volume)
         {
-            if (!_released) Raylib.SetMusicVolume(_music, Math.Clamp(volume, 0f, 1f));
+            if (!_released) Raylib.SetMusicVolume(_music, Clamp(volume));
         }
         protected override void Halt()
         {
@@ -219,7 +262,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             _released = true;
             Raylib.StopMusicStream(_music);
             Raylib.UnloadMusicStream(_music);
-            NativeMemory.Free(_data);
+            _owner.OpenStreams--;
         }
     }
 

@@ -64,6 +64,7 @@ public sealed class AudioDeviceTests(ITestOutputHelper output)
         var sw = Stopwatch.StartNew();
         while (first.Any(v => v.IsPlaying) && sw.Elapsed < TimeSpan.FromSeconds(10)) RunFrames(audio, 0.05);
         Assert.All(first, v => Assert.False(v.IsPlaying));
+        audio.Update(); // finished voices give their sounds back here
         Assert.Equal(0, audio.ActiveVoices);
 
         // The next burst plays on the sounds the first one left behind.

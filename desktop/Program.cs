@@ -39,8 +39,9 @@ var boot = Task.Run(() =>
 
 if (RaylibHost.OpenWindow(options) is { } problem)
 {
-    Console.Error.WriteLine(problem);
+    // The sound device may still be opening with stderr muted: let it finish before the one line goes out.
     boot.Result.Dispose();
+    Console.Error.WriteLine(problem);
     return 1;
 }
 using var host = new RaylibHost(options, log);

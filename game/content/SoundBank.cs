@@ -43,7 +43,8 @@ public static partial class SoundBank
             float t = i / (float)Rate;
             float body = MathF.Sin(Tau * 1900f * t) * MathF.Exp(-t * 160f);
             float snap = (float)(noise.NextDouble() * 2 - 1) * MathF.Exp(-t * 900f);
-            s[i] = 0.55f * body + 0.35f * snap;
+            // Two clicks can land in one frame (the first launch's play button): keep their sum clear of full scale.
+            s[i] = 0.34f * body + 0.22f * snap;
         }
         FadeEdges(s, 0.0005f, 0.004f);
         return new AudioClip("click", s);

@@ -29,7 +29,28 @@ internal static partial class GlNative
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
     private static partial IntPtr GetString(int name);
 
-    private static bool _blitMissing;
+    [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
+    private static partial void GlClear(int mask);
+
+    private static bool _blitMissing, _clearMissing;
+
+    /// <summary>Clears only the depth of the current target (its colour is about to be covered anyway);
+    /// false where the GL library can't be reached.</summary>
+    public static bool TryClearDepth()
+    {
+        if (_clearMissing || !OperatingSystem.IsLinux()) return false;
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlClear(DepthBufferBit);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _clearMissing = true;
+            return false;
+        }
+    }
 
     /// <summary>The GL's renderer name ("llvmpipe (LLVM 15.0.6, 256 bits)", a GPU's name), or "" if unknown.</summary>
     public static string RendererName()

@@ -52,6 +52,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] _planes = new Vector4[6];
 
     private bool _disposed;
+    private readonly bool _skyWorks;
 
     // The post-process edge filter: the 3D image is drawn into this target first.
     private Shader _fxaa;
@@ -103,6 +104,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _fxaa = Raylib.LoadShaderFromMemory(null, Shaders.FxaaFragment);
         _fxaaTexel = Raylib.GetShaderLocation(_fxaa, "texel");
         uint fallback = Rlgl.GetShaderIdDefault();
+        _skyWorks = _sky.Id != fallback;
         foreach (var (sh, name) in new[] { (_lit, "surface"), (_depth, "shadow depth"), (_sky, "sky"), (_fxaa, "edge filter") })
             if (sh.Id == fallback) log.Log($"The {name} shader did not compile on this GL ({RaylibHost.GlRenderer}): drawing will be plain");
 
@@ -155,13 +157,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         if (!PostFilter)
         {
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Clear();
             DrawMainPass(view, light);
             return;
         }
         EnsureTarget(width, height);
         Raylib.BeginTextureMode(_sceneTarget);
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Clear();
         DrawMainPass(view, light);
         Raylib.EndTextureMode();
         SetVec2(_fxaa, _fxaaTexel, new Vector2(1f / width, 1f / height));
@@ -174,6 +176,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
         Raylib.EndShaderMode();
         LastDrawCalls++;
+    }
+
+    /// <summary>The sky covers every pixel nothing else does, so only depth needs clearing (a software GL
+    /// pays for every cleared pixel); without a working sky shader the colour is cleared too.</summary>
+    private void Clear()
+    {
+        if (!_skyWorks || !GlNative.TryClearDepth()) Raylib.ClearBackground(Raylib_cs.Color.Black);
     }
 
     private void EnsureTarget(int width, int height)

@@ -18,17 +18,3 @@ public class carScript : Component
     private float volume;
 #pragma warning restore CS0169, CS0414
 }
-
-/// <summary>On the car body: knocks characters down.</summary>
-public class carCharacter : Component;
-
-/// <summary>On each wheel: spins it about its own x axis with the car's speed.</summary>
-public class WheelRotation : Component
-{
-#pragma warning disable CS0169 // taken once the wheels spin
-    private RigidBody? rb;
-#pragma warning restore CS0169
-
-    /// <summary>Spin rate in degrees per second.</summary>
-    public float speed;
-}

@@ -17,10 +17,3 @@ public class JumpPadScript : Component
     private float value1 = 100f;
 #pragma warning restore CS0169, CS0414
 }
-
-/// <summary>The pad that launches walking characters that enter its trigger volume.</summary>
-public class jumppadScript : Component
-{
-    /// <summary>The spring; its <see cref="AnimationController"/> has the trigger "jump".</summary>
-    public SceneObject? Spring;
-}

@@ -1,0 +1,16 @@
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+/// <summary>The cannon's settings, on its root; before the first frame they go to the muzzle and the base.</summary>
+public class cannonScript : Component
+{
+    /// <summary>What to aim at: 0 the player, 1 an attacker, 2 a defender, 3 a follower; any other value: nothing.</summary>
+    public int target;
+    /// <summary>Push strength given to each shot.</summary>
+    public float power;
+    /// <summary>Firing interval in game seconds.</summary>
+    public float Rate;
+    /// <summary>0 fires balls, 1 fires ragdolls.</summary>
+    public int ammo;
+}

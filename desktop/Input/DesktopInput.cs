@@ -84,7 +84,8 @@ public sealed class DesktopInput
         if (!Raylib.IsMouseButtonDown(MouseButton.Right)) _orbitRight = false;
         if ((_leftDown && _orbitLeft) || _orbitRight)
             look += delta * DragDegreesPerPixel;
-        if (ui.HitTest(mouseCanvas) is null) zoom += Raylib.GetMouseWheelMove();
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f && ui.HitTest(mouseCanvas) is null) zoom += wheel;
 
         CollectTouches(input, ui, ref look, ref zoom);
         CollectGamepad(realSeconds, ref move, ref look, ref zoom, ref jumpPressed, ref jumpHeld, ref back);

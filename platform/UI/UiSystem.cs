@@ -69,8 +69,9 @@ public sealed class UiSystem
 
     public void PointerDown(int id, Vector2 p)
     {
-        CloseDropdownsExcept(HitTest(p));
+        // Closing other lists can't change what is hit: an open list is on top of everything else.
         var w = HitTest(p);
+        CloseDropdownsExcept(w);
         if (w is null) return;
         _pressed[id] = w;
         w.PointerDown(p);
@@ -79,8 +80,10 @@ public sealed class UiSystem
     public void PointerMove(int id, Vector2 p)
     {
         if (_pressed.TryGetValue(id, out var w)) w.PointerDrag(p);
+        // Only the topmost widget under the pointer is hovered.
+        var top = HitTest(p);
         foreach (var b in VisibleWidgets())
-            if (b is Button btn) btn.Hovered = btn.Rect.Contains(p) && HitTest(p) == btn;
+            if (b is Button btn) btn.Hovered = btn == top;
     }
 
     public void PointerUp(int id, Vector2 p)

@@ -18,7 +18,6 @@ public class playerScript : Component
     public bool audioPlay;
 
     private RigidBody rb = null!;
-    [NotCopied] private CharacterMotor? motor;
 
     /// <summary>The footsteps' current volume.</summary>
     private float volume;
@@ -28,20 +27,6 @@ public class playerScript : Component
         Instance = this;
         audioPlay = true;
         rb = GetComponent<RigidBody>()!;
-        // The controller holds the character a hair above the floor, so the body itself may never touch it:
-        // the controller's own landing on the ground counts as touching it.
-        motor = GetComponent<CharacterMotor>();
-        if (motor is not null) motor.Landed += OnLanded;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (motor is not null) motor.Landed -= OnLanded;
-    }
-
-    private void OnLanded()
-    {
-        if (motor?.GroundObject is { } ground) TouchedGround(ground);
     }
 
     protected override void Update()

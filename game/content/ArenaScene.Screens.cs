@@ -69,7 +69,8 @@ public static partial class ArenaScene
 
     static SceneObject BuildStartScreen(SceneObject root, MainUi ui)
     {
-        var screen = ScreenKit.Screen(root, "StartGamePanal", ScreenKit.Dim);
+        // It opens over the main menu: a screen of its own, so the menu's title and buttons do not show through around the card.
+        var screen = ScreenKit.Screen(root, "StartGamePanal", new Color(0.05f, 0.07f, 0.12f, 1f));
         var card = ScreenKit.Card(screen, "StartCard", new Vector2(760, 420));
         ScreenKit.Label(card, "StartTitle", "Welcome back!", Anchor.Top, new Vector2(0, 62), new Vector2(640, 64), 50, Palette.Yellow);
         string[] tips =

@@ -99,12 +99,14 @@ public sealed class RaylibHost : IDisposable
     /// <summary>The edge smoothing the open window uses (never <see cref="Antialiasing.Auto"/>).</summary>
     public static Antialiasing ActiveAntialiasing { get; private set; } = Antialiasing.Msaa;
 
-    /// <summary>Runs frames until the window is closed or the automation asks to stop, then shuts down.</summary>
-    public void Run()
+    /// <summary>Runs frames until the window is closed, <paramref name="quitRequested"/> says so (a quit signal) or the
+    /// automation asks to stop, then shuts down the same way in each case.</summary>
+    public void Run(Func<bool>? quitRequested = null)
     {
         while (!_closed)
         {
-            bool closing = Raylib.WindowShouldClose() || (_automation?.WantsQuit(_clock.Elapsed.TotalSeconds) ?? false);
+            bool closing = Raylib.WindowShouldClose() || (quitRequested?.Invoke() ?? false) || Engine.QuitRequested
+                || (_automation?.WantsQuit(_clock.Elapsed.TotalSeconds) ?? false);
             RunFrame(screenshot: closing ? _automation?.ScreenshotPath : null);
             if (closing) Shutdown();
         }
@@ -162,11 +164,11 @@ public sealed class RaylibHost : IDisposable
             var img = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(img, full);
             Raylib.UnloadImage(img);
-            _log.Log(ok ? $"screenshot saved to {full}" : $"screenshot could not be saved to {full}");
+            _log.Info(ok ? $"screenshot saved to {full}" : $"screenshot could not be saved to {full}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            _log.Log($"screenshot could not be saved to {path}: {e.Message}");
+            _log.Warn($"screenshot could not be saved to {path}: {e.Message}");
         }
     }
 

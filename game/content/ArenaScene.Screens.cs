@@ -64,6 +64,7 @@ public static partial class ArenaScene
         ScreenKit.Button(menu, "settingsBtn", "Settings", Anchor.Center, new Vector2(-260, 210), new Vector2(230, 68), Palette.Blue, ui.onclickSettings);
         ScreenKit.Button(menu, "rateusBtn", "Rate us", Anchor.Center, new Vector2(0, 210), new Vector2(230, 68), Palette.Orange, ui.OnClickRateus);
         ScreenKit.Button(menu, "moreGamesBtn", "More games", Anchor.Center, new Vector2(260, 210), new Vector2(230, 68), Palette.Purple, ui.OnClickMoreGames);
+        ScreenKit.Button(menu, "quitMainBtn", "Quit", Anchor.Center, new Vector2(0, 300), new Vector2(180, 54), Palette.DarkGrey, ui.OnClickQuit, fontSize: 24);
         return menu;
     }
 
@@ -89,12 +90,13 @@ public static partial class ArenaScene
     static SceneObject BuildPauseWindow(SceneObject root, MainUi ui)
     {
         var screen = ScreenKit.Screen(root, "pausePanal", ScreenKit.Dim);
-        var card = ScreenKit.Card(screen, "PauseCard", new Vector2(500, 510));
+        var card = ScreenKit.Card(screen, "PauseCard", new Vector2(500, 596));
         ScreenKit.Label(card, "PauseTitle", "Paused", Anchor.Top, new Vector2(0, 60), new Vector2(420, 70), 56, Palette.White);
         ScreenKit.Button(card, "resumeBtn", "Resume", Anchor.Top, new Vector2(0, 160), new Vector2(380, 76), Palette.Green, ui.OnclickResume, fontSize: 32);
         ScreenKit.Button(card, "restartBtn", "Restart level", Anchor.Top, new Vector2(0, 252), new Vector2(380, 70), Palette.Orange, ui.OnClickRestart);
         ScreenKit.Button(card, "pauseSettingsBtn", "Settings", Anchor.Top, new Vector2(0, 338), new Vector2(380, 70), Palette.Blue, ui.onclickSettings);
         ScreenKit.Button(card, "mainMenuBtn", "Main menu", Anchor.Top, new Vector2(0, 424), new Vector2(380, 70), Palette.DarkGrey, ui.OnClickMainMenu);
+        ScreenKit.Button(card, "quitPauseBtn", "Quit", Anchor.Top, new Vector2(0, 510), new Vector2(380, 70), Palette.Red, ui.OnClickQuit);
         return screen;
     }
 

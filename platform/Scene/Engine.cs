@@ -44,6 +44,13 @@ public sealed class Engine : IDisposable
 
     public Scene? ActiveScene => Scenes.Active;
 
+    /// <summary>True once the game asked to end (its quit button). The host then quits the way closing the window
+    /// does: quit handlers, then the store's blocking flush. A headless host may ignore it.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the game after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>
     /// One frame of <paramref name="realSeconds"/>: widget input, fixed physics steps (FixedUpdate, world step,
     /// contacts), pending Starts, Update, due delayed calls and routines, LateUpdate, deferred destroys and scene load.

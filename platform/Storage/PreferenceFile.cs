@@ -52,7 +52,7 @@ internal sealed class PreferenceFile : IDisposable
         }
         catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
         {
-            log?.Log($"Preferences: the folder {directory} is not a usable path ({Describe(e)}); settings are kept in memory only this session.");
+            log?.Warn($"Preferences: the folder {directory} is not a usable path ({Describe(e)}); settings are kept in memory only this session.");
             return null;
         }
 
@@ -60,7 +60,7 @@ internal sealed class PreferenceFile : IDisposable
         if (!CanWriteFolder(dir, out string why))
         {
             int read = TryLoadReadOnly(path, values);
-            log?.Log($"Preferences: cannot write to the folder {dir} ({why}); {read} saved settings were read and changes are kept in memory only this session.");
+            log?.Warn($"Preferences: cannot write to the folder {dir} ({why}); {read} saved settings were read and changes are kept in memory only this session.");
             return null;
         }
 
@@ -73,7 +73,7 @@ internal sealed class PreferenceFile : IDisposable
         catch (ReadOnlyFileException)
         {
             file.Disconnect();
-            log?.Log($"Preferences: {path} cannot be written; {values.Count} saved settings were read and changes are kept in memory only this session.");
+            log?.Warn($"Preferences: {path} cannot be written; {values.Count} saved settings were read and changes are kept in memory only this session.");
             return null;
         }
         catch (Exception e) when (IsDamage(e))
@@ -82,20 +82,20 @@ internal sealed class PreferenceFile : IDisposable
             file.Disconnect();
             if (!TryMoveAside(path, out string target, out string moveError))
             {
-                log?.Log($"Preferences: {path} could not be read ({Describe(e)}) nor moved aside ({moveError}); it is left as it is and settings are kept in memory only this session.");
+                log?.Warn($"Preferences: {path} could not be read ({Describe(e)}) nor moved aside ({moveError}); it is left as it is and settings are kept in memory only this session.");
                 return null;
             }
             try
             {
                 file.Connect(values);
-                log?.Log($"Preferences: {path} could not be read ({Describe(e)}) and was moved aside to {target}; starting with default settings in a fresh file.");
+                log?.Warn($"Preferences: {path} could not be read ({Describe(e)}) and was moved aside to {target}; starting with default settings in a fresh file.");
                 return file;
             }
             catch (Exception fresh)
             {
                 values.Clear();
                 file.Disconnect();
-                log?.Log($"Preferences: {path} could not be read ({Describe(e)}) and was moved aside to {target}, but no fresh file could be made ({Describe(fresh)}); settings are kept in memory only this session.");
+                log?.Warn($"Preferences: {path} could not be read ({Describe(e)}) and was moved aside to {target}, but no fresh file could be made ({Describe(fresh)}); settings are kept in memory only this session.");
                 return null;
             }
         }
@@ -104,7 +104,7 @@ internal sealed class PreferenceFile : IDisposable
             // Busy, full disk, I/O trouble: the file may be fine, so it is not touched.
             values.Clear();
             file.Disconnect();
-            log?.Log($"Preferences: cannot open {path} ({Describe(e)}); the file is left as it is and settings are kept in memory only this session.");
+            log?.Warn($"Preferences: cannot open {path} ({Describe(e)}); the file is left as it is and settings are kept in memory only this session.");
             return null;
         }
     }
@@ -131,7 +131,7 @@ internal sealed class PreferenceFile : IDisposable
             {
                 Disconnect();
                 if (!TryMoveAside(_path, out string target, out string moveError)) throw new IOException(moveError);
-                _log?.Log($"Preferences: {_path} was damaged while saving ({Describe(e)}) and was moved aside to {target}; all settings are written to a fresh file.");
+                _log?.Warn($"Preferences: {_path} was damaged while saving ({Describe(e)}) and was moved aside to {target}; all settings are written to a fresh file.");
                 _failing = true; // the line above stands for this run; a later success is reported
                 Reconnect();
                 WriteTransaction(everything(), full: true);
@@ -156,14 +156,14 @@ internal sealed class PreferenceFile : IDisposable
     private void Succeeded()
     {
         _needsFullWrite = false;
-        if (_failing) _log?.Log($"Preferences: saved to {_path} again.");
+        if (_failing) _log?.Warn($"Preferences: saved to {_path} again.");
         _failing = false;
     }
 
     private void Failed(Exception e)
     {
         if (!_failing)
-            _log?.Log($"Preferences: could not save to {_path} ({Describe(e)}); the changes are kept and saving is tried again at the next flush.");
+            _log?.Warn($"Preferences: could not save to {_path} ({Describe(e)}); the changes are kept and saving is tried again at the next flush.");
         _failing = true;
     }
 
@@ -341,7 +341,7 @@ internal sealed class PreferenceFile : IDisposable
             else skipped++;
         }
         // Such rows stay in the file untouched unless the game writes the same key again.
-        if (skipped > 0) log?.Log($"Preferences: {skipped} entries in {path} have an unknown type and were skipped.");
+        if (skipped > 0) log?.Warn($"Preferences: {skipped} entries in {path} have an unknown type and were skipped.");
     }
 
     private static int TryLoadReadOnly(string path, Dictionary<string, PreferenceValue> values)

@@ -23,6 +23,7 @@ public sealed class RaylibHost : IDisposable
     private readonly SceneRenderer _scene;
     private readonly WidgetRenderer _widgets;
     private readonly DesktopInput _input = new();
+    private readonly PerfOverlay _overlay = new();
     private readonly Automation? _automation;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _lastFrame = -1;
@@ -122,6 +123,7 @@ public sealed class RaylibHost : IDisposable
         var engine = Engine;
         double now = _clock.Elapsed.TotalSeconds;
         float dt = _lastFrame < 0 ? 1f / 60f : (float)Math.Min(now - _lastFrame, MaxFrameSeconds);
+        if (_lastFrame >= 0) _overlay.AddFrame((float)(now - _lastFrame));
         _lastFrame = now;
         if (fixedSeconds is { } f) dt = f;
 
@@ -147,6 +149,8 @@ public sealed class RaylibHost : IDisposable
         Raylib.BeginDrawing();
         _scene.Draw(scene, w, h, engine.Time.FixedAlpha);
         _widgets.Draw(scene, _input.PointerCanvas);
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
+        _overlay.Draw(scene, engine.Store, _scene.LastDrawCalls, _widgets.Font);
         if (screenshot is not null) SaveScreenshot(screenshot);
         Raylib.EndDrawing();
         Frames++;

@@ -37,7 +37,7 @@ if (fileLines is not null) log.AddSink(fileLines.Write);
 var boot = Task.Run(() =>
 {
     var audio = RaylibAudioBackend.Open(log);
-    var engine = new Engine(new EngineOptions { Store = PreferenceStore.Open(dataDir, log), Log = log, Audio = audio, Links = new SystemLinkOpener(log) });
+    var engine = new Engine(new EngineOptions { Store = PreferenceStore.Open(dataDir, log), DataDirectory = dataDir, Log = log, Audio = audio, Links = new SystemLinkOpener(log) });
     engine.Audio.DeviceReady = audio.DeviceReady;
     KnockaboutGame.Start(engine);
     return engine;

@@ -8,6 +8,8 @@ public sealed class EngineOptions
     public IAudioBackend? Audio { get; init; }
     public ILinkOpener? Links { get; init; }
     public int RandomSeed { get; init; } = Environment.TickCount;
+    /// <summary>The folder the game may keep its own files in (the store's folder); null keeps none.</summary>
+    public string? DataDirectory { get; init; }
     /// <summary>Real seconds between background flushes of a dirty store.</summary>
     public float FlushIntervalSeconds { get; init; } = 3f;
 }
@@ -29,6 +31,7 @@ public sealed class Engine : IDisposable
         Links = options.Links ?? new RecordingLinkOpener();
         Random = new Random(options.RandomSeed);
         FlushInterval = options.FlushIntervalSeconds;
+        DataDirectory = options.DataDirectory;
         Scenes = new SceneManager(this);
     }
 
@@ -41,6 +44,9 @@ public sealed class Engine : IDisposable
     public Random Random { get; }
     public SceneManager Scenes { get; }
     public float FlushInterval { get; }
+
+    /// <summary>The folder the game may keep its own files in (exported layouts), or null when it keeps none.</summary>
+    public string? DataDirectory { get; set; }
 
     public Scene? ActiveScene => Scenes.Active;
 

@@ -65,6 +65,8 @@ public static partial class ArenaScene
         ScreenKit.Button(menu, "settingsBtn", "Settings", Anchor.Center, new Vector2(-260, 210), new Vector2(230, 68), Palette.Blue, ui.onclickSettings);
         ScreenKit.Button(menu, "rateusBtn", "Rate us", Anchor.Center, new Vector2(0, 210), new Vector2(230, 68), Palette.Orange, ui.OnClickRateus);
         ScreenKit.Button(menu, "moreGamesBtn", "More games", Anchor.Center, new Vector2(260, 210), new Vector2(230, 68), Palette.Purple, ui.OnClickMoreGames);
+        ui.linkMessage = ScreenKit.Label(menu, "linkMessage", "", Anchor.Center, new Vector2(0, 254), new Vector2(1000, 32), 22, Palette.Cream);
+        ui.linkMessage.Owner.SetActive(false);
         ScreenKit.Button(menu, "quitMainBtn", "Quit", Anchor.Center, new Vector2(0, 300), new Vector2(180, 54), Palette.DarkGrey, ui.OnClickQuit, fontSize: 24);
         return menu;
     }

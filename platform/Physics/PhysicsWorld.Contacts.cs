@@ -130,7 +130,9 @@ public sealed partial class PhysicsWorld
     /// more than 2 cm along each other during the step (anything sliding faster than about 1.2 m/s) and finds it anew at
     /// the next one; such a point still counts while its surfaces are not apart, or a walker's or a sliding crate's
     /// contact with the floor would end at every step. Its bit is in the upper half of the usage mask (the points the
-    /// step was solved with).
+    /// step was solved with). A dropped point that pushed the bodies apart in this step counts too: continuous collision
+    /// stops a fast body a few millimetres short of what it hits (a predicted contact that never overlaps), and a hard
+    /// bounce leaves the surface within the step; both are hits.
     /// </summary>
     private static uint TouchingPoints(ref ContactData cd)
     {
@@ -147,6 +149,7 @@ public sealed partial class PhysicsWorld
 
         static bool Apart(in ContactData.Contact c, in JVector x1, in JVector x2)
         {
+            if (c.Impulse > 0f) return false;
             var gap = (x2 + c.RelativePosition2) - (x1 + c.RelativePosition1);
             return JVector.Dot(gap, c.Normal) > LibraryBreakSeparation;
         }

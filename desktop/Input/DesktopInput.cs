@@ -32,6 +32,7 @@ public sealed class DesktopInput
     private readonly Vector2[] _touchPos = new Vector2[MaxTouches];
     private readonly bool[] _touchOrbit = new bool[MaxTouches];
     private int _touchCount;
+    private bool _touchSeen;
     private readonly int[] _seenIds = new int[MaxTouches];
     private readonly Vector2[] _seenPos = new Vector2[MaxTouches];
     private float _pinchDistance;
@@ -106,6 +107,9 @@ public sealed class DesktopInput
         int count = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
         // On a desktop the only "touch" is the mouse's left button, already handled above.
         if (count == 1 && _leftDown && Vector2.DistanceSquared(Raylib.GetTouchPosition(0), Raylib.GetMousePosition()) < 1f) count = 0;
+        // The touch controls come up once a real finger has touched the screen, and stay.
+        if (count > 0) _touchSeen = true;
+        input.TouchScreen = _touchSeen;
         for (int i = 0; i < count; i++)
         {
             _seenIds[i] = Raylib.GetTouchPointId(i);

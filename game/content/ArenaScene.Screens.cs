@@ -81,7 +81,7 @@ public static partial class ArenaScene
         [
             "Build: open the catalogue, pick an object and drop it anywhere.",
             "Play: press Play and watch your contraption come alive.",
-            "Knocked over? Tap Revive to get back on your feet.",
+            "Knocked over? Press Revive to get back on your feet.",
         ];
         for (int i = 0; i < tips.Length; i++)
             ScreenKit.Label(card, $"StartTip{i}", tips[i], Anchor.Top, new Vector2(0, 140 + i * 46), new Vector2(660, 40), 25, Palette.LightGrey);

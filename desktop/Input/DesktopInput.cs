@@ -73,18 +73,20 @@ public sealed class DesktopInput
             input.AddPointer(new PointerEvent(MousePointerId, PointerPhase.Down, mouseCanvas));
         }
         else if (moved) input.AddPointer(new PointerEvent(MousePointerId, PointerPhase.Move, mouseCanvas));
+        // Right-drag orbits too, but like the left button only when it starts on open screen:
+        // a drag over the catalogue or a menu must not swing the view behind it.
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right)) _orbitRight = ui.HitTest(mouseCanvas) is null;
+        // The movement of the frame a button comes up in still turns the view: a quick flick is pressed, moved and
+        // let go within a frame or two, and would otherwise turn nothing.
+        if ((_leftDown && _orbitLeft) || _orbitRight)
+            look += delta * DragDegreesPerPixel;
+        if (!Raylib.IsMouseButtonDown(MouseButton.Right)) _orbitRight = false;
         if (_leftDown && !Raylib.IsMouseButtonDown(MouseButton.Left))
         {
             _leftDown = false;
             _orbitLeft = false;
             input.AddPointer(new PointerEvent(MousePointerId, PointerPhase.Up, mouseCanvas));
         }
-        // Right-drag orbits too, but like the left button only when it starts on open screen:
-        // a drag over the catalogue or a menu must not swing the view behind it.
-        if (Raylib.IsMouseButtonPressed(MouseButton.Right)) _orbitRight = ui.HitTest(mouseCanvas) is null;
-        if (!Raylib.IsMouseButtonDown(MouseButton.Right)) _orbitRight = false;
-        if ((_leftDown && _orbitLeft) || _orbitRight)
-            look += delta * DragDegreesPerPixel;
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f && ui.HitTest(mouseCanvas) is null) zoom += wheel;
 

@@ -10,7 +10,7 @@ namespace Knockabout.Game;
 public class MuzzleFlash : Component
 {
     /// <summary>How long the burst shows, game seconds.</summary>
-    public const float Duration = 0.18f;
+    public const float Duration = 0.25f;
 
     /// <summary>The burst (hidden between shots); its size at full swell is its own scale.</summary>
     public SceneObject? flash;

@@ -56,11 +56,11 @@ public static partial class CatalogueContent
 
         // The bang: a hot burst flaring out of the mouth, and the thump.
         var bang = muzzle.AddComponent<MuzzleFlash>();
-        var flash = Models.Group(muzzle, "flash", V(0, 0, 0.3f));
-        Part(flash, "burst", PrimitiveMesh.Sphere, Vector3.Zero, V(0.5f, 0.5f, 0.5f), Glow(0xFFB23F, 0.85f));
-        Part(flash, "core", PrimitiveMesh.Sphere, V(0, 0, -0.05f), V(0.3f, 0.3f, 0.3f), Glow(0xFFF3B0));
+        var flash = Models.Group(muzzle, "flash", V(0, 0, 0.35f));
+        Part(flash, "burst", PrimitiveMesh.Sphere, Vector3.Zero, V(0.8f, 0.8f, 0.8f), Glow(0xFF9A2E, 0.8f));
+        Part(flash, "core", PrimitiveMesh.Sphere, V(0, 0, -0.1f), V(0.45f, 0.45f, 0.45f), Glow(0xFFF3B0));
         // A cone flaring forward: its point sits in the mouth.
-        Part(flash, "flare", PrimitiveMesh.Cone, V(0, 0, 0.3f), V(0.6f, 0.8f, 0.6f), Glow(0xFF7A1A, 0.6f), V(-90, 0, 0));
+        Part(flash, "flare", PrimitiveMesh.Cone, V(0, 0, 0.45f), V(0.9f, 1.2f, 0.9f), Glow(0xFF6A10, 0.55f), V(-90, 0, 0));
         foreach (var r in flash.GetComponentsInChildren<MeshRenderer>()) r.CastShadows = false;
         flash.SetActive(false);
         bang.flash = flash;

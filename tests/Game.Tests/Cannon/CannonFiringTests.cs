@@ -176,7 +176,8 @@ public class CannonFiringTests
         var swelling = flash.LocalScale;
         r.H.Step(3);
         Assert.True(flash.LocalScale.X > swelling.X, "the flash swells");
-        r.H.Run(0.2f);
+        // A quarter of a second at most.
+        r.H.Run(0.25f);
         Assert.False(flash.ActiveSelf, "the flash is still up");
     }
 }

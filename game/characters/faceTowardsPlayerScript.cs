@@ -54,11 +54,13 @@ public class faceTowardsPlayerScript : Component
     /// <summary>
     /// Picks a random character of the list, unless one is held. Entries whose character is gone (deleted, or
     /// destroyed when play ended) or switched off are passed over; with none left the cannon holds its fire.
+    /// A held character stays held when it dies (it is only switched off), but one that is gone is let go:
+    /// a cannon would otherwise fire at an empty spot for the rest of its life.
     /// </summary>
     private void Choose(List<SceneObject> list)
     {
         count = list.Count;
-        if (hasAttacker) return;
+        if (hasAttacker && player.Exists()) return;
         int usable = 0;
         for (int i = 0; i < count; i++) if (IsAimable(list[i])) usable++;
         if (usable == 0)

@@ -146,6 +146,25 @@ public class CannonAimingTests
         Assert.Equal(3, r.Ragdolls);
     }
 
+    [Fact]
+    public void AHeldCharacterThatIsGone_IsLetGo_AndAnotherIsChosen()
+    {
+        using var r = CannonRig.Create(target: 1, ammo: 1, playerAt: PlayerAt);
+        var spawned = r.Character("spawned attacker", AttackerAt);
+        r.Registry.attackerList.Add(spawned);
+        r.StepUntilShot();
+        Assert.Same(spawned, r.Base.player);
+
+        // Play ends and the spawned attacker is destroyed; its entry stays listed. A placed one is listed later.
+        r.H.Scene.DestroyImmediate(spawned);
+        var placed = r.Character("placed attacker", DefenderAt);
+        r.Registry.attackerList.Add(placed);
+        r.H.Step();
+        Assert.Same(placed, r.Base.player);
+        Assert.Same(placed, r.Barrel.player);
+        Assert.True(r.Base.hasAttacker && r.Base.fire);
+    }
+
     /// <summary>Targets all round and above and below the cannon, near and far.</summary>
     public static TheoryData<Vector3> Spots => new()
     {

@@ -45,12 +45,16 @@ public sealed class Engine : IDisposable
     public Scene? ActiveScene => Scenes.Active;
 
     /// <summary>
-    /// One frame of <paramref name="realSeconds"/>: widget input, fixed physics steps (FixedUpdate, world step,
-    /// contacts), pending Starts, Update, due delayed calls and routines, LateUpdate, deferred destroys and scene load.
+    /// One frame of <paramref name="realSeconds"/>, in this order: widget input (taps and their handlers); the clock
+    /// moves; pending Starts; the fixed physics steps this frame owes (each: FixedUpdate, world step, contact and
+    /// trigger callbacks); Starts queued meanwhile; Update; due delayed calls, then routines; LateUpdate; due delayed
+    /// destroys, then the component and object destroys asked for this frame; a scene load asked for this frame; audio
+    /// upkeep; input's end of frame; and, every <see cref="FlushInterval"/> real seconds, a flush of a dirty store.
     /// </summary>
     public void Tick(float realSeconds)
     {
         var scene = Scenes.Active ?? throw new InvalidOperationException("No scene is loaded.");
+        scene.Scheduler.BeginFrame();
         scene.Ui.ProcessInput(Input);
         int steps = Time.BeginFrame(realSeconds);
         scene.RunStarts();

@@ -25,9 +25,10 @@ public class RotationTests
         using var w = EditorWorld.Create();
         w.Pick(0);
         w.Editor.RotateObjectBtnDown();
-        w.H.Step();
         Assert.Equal(Frame, w.Editor.moveWheelRotation, 5);
-        w.H.Step(9);
+        w.H.Step();
+        Assert.Equal(2 * Frame, w.Editor.moveWheelRotation, 5);
+        w.H.Step(8);
         Assert.Equal(10 * Frame, w.Editor.moveWheelRotation, 5);
         w.Editor.RotateObjectBtnUp();
         w.H.Step(10);
@@ -39,8 +40,8 @@ public class RotationTests
     {
         using var w = EditorWorld.Create();
         w.Pick(0);
-        w.Editor.RotateObjectBtnDown();
-        w.H.Run(2f);
+        w.Editor.RotateObjectBtnDown(); // the press adds one frame at once
+        w.H.Run(2f - Frame);
         w.Editor.RotateObjectBtnUp();
         w.H.Step();
         Assert.Equal(2f, w.Editor.moveWheelRotation, 4);
@@ -74,7 +75,7 @@ public class RotationTests
         w.Pick(0);
         var upright = w.Editor.spawnObject!.Rotation;
         w.Editor.RotateObjectBtnDown();
-        w.H.Run(1f);
+        w.H.Run(1f - Frame);
         w.Editor.RotateObjectBtnUp();
         w.H.Step();
 
@@ -96,7 +97,7 @@ public class RotationTests
         w.Pick(0);
         Assert.False(w.Editor.canPlace);
         w.Editor.RotateObjectBtnDown();
-        w.H.Run(1f);
+        w.H.Run(1f - Frame);
         w.Editor.RotateObjectBtnUp();
         w.H.Step();
         Assert.Equal(1f, w.Editor.moveWheelRotation, 4);
@@ -115,8 +116,9 @@ public class RotationTests
         w.H.Step();
         w.Editor.RotateObjectBtnUp();
         w.Editor.RotateObjectBtnDown();
+        // 2 frames from the first routine, 1 at once from the second, then both for 10 frames.
         w.H.Step(10);
-        Assert.Equal(21 * Frame, w.Editor.moveWheelRotation, 4);
+        Assert.Equal(23 * Frame, w.Editor.moveWheelRotation, 4);
     }
 
     [Fact]

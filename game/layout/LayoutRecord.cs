@@ -40,10 +40,10 @@ public static class LayoutRecord
     public static readonly string[] PoseFields = [PositionInX, PositionInY, PositionInZ, RotationInX, RotationInY, RotationInZ];
 
     /// <summary>
-    /// Most records one catalogue entry may claim. Far beyond any arena a player could build, and low enough that
-    /// a damaged count cannot make the start-up hang or run out of memory creating objects.
+    /// Most objects the counts of a layout may claim in all. Far beyond any arena a player could build, and low enough
+    /// that a damaged count cannot make the start-up hang or run out of memory creating objects.
     /// </summary>
-    public const int MaxRecordsPerEntry = 100_000;
+    public const int MaxRestoredObjects = 10_000;
 
     /// <summary>The count key of entry <paramref name="index"/>: prefeb3.</summary>
     public static string CountKey(int index) => CountPrefix + Digits(index);
@@ -74,6 +74,34 @@ public static class LayoutRecord
         kind = LayoutKind.PoseOnly;
         return null;
     }
+
+    /// <summary>
+    /// The ordinals, ascending and at most <paramref name="maxOrdinal"/>, for which <paramref name="keys"/> hold at
+    /// least one record key of entry <paramref name="index"/>.
+    /// </summary>
+    public static SortedSet<int> OrdinalsPresent(IEnumerable<string> keys, int index, int maxOrdinal)
+    {
+        var found = new SortedSet<int>();
+        var entry = Digits(index);
+        foreach (var key in keys)
+        {
+            if (!key.StartsWith(entry, StringComparison.Ordinal)) continue;
+            foreach (var field in RecordFields)
+            {
+                if (string.CompareOrdinal(key, entry.Length, field, 0, field.Length) != 0) continue;
+                var digits = key.AsSpan(entry.Length + field.Length);
+                // Ordinals are written without sign or leading zeros.
+                if (digits.Length is > 0 and <= 10 && digits[0] != '0' && int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out int n)
+                    && n <= maxOrdinal)
+                    found.Add(n);
+                break;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Every field name a record may hold.</summary>
+    private static readonly string[] RecordFields = [.. PoseFields, Touchable, ApplyPhysic, Breakable, Rate, Target, Ammo, Power];
 
     private static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

@@ -31,29 +31,36 @@ public partial class ObjectPlacement
 
     // ------------------------------------------------------------------ rebuilding
 
-    /// <summary>Rebuilds the stored layout: every recorded object is created from its template at its placed pose, with its properties.</summary>
+    /// <summary>
+    /// Rebuilds the stored layout: every recorded object is created from its template at its placed pose, with its
+    /// properties. A count above the records present restores the missing ones from the store's defaults.
+    /// </summary>
     public void ResetObjects()
     {
         var counts = CountsSizedToCatalogue();
         var store = Prefs;
-        int storeSize = -1;
+        int restored = 0;
         for (int j = 0; j < objectsToPlace.Length; j++)
         {
             int count = store.GetInt(LayoutRecord.CountKey(j));
             if (count < 1) continue;
 
-            // A genuine layout writes several keys per record, so a count beyond the keys the store holds (or beyond
-            // any arena a player could build) is damage; creating that many objects would only hang the start.
-            if (storeSize < 0) storeSize = store.Keys.Count();
-            if (count > LayoutRecord.MaxRecordsPerEntry || count > storeSize)
+            if (count <= LayoutRecord.MaxRestoredObjects - restored)
             {
-                Debug.Log("Saved layout: entry " + Digits(j) + " claims " + Digits(count) + " objects, more than the store could hold; " +
-                          "the store is damaged there and nothing of entry " + Digits(j) + " is restored.");
+                counts[j] = count;
+                for (int n = 1; n <= count; n++) objectsInEnviroment.Add(Restore(j, n));
+                restored += count;
                 continue;
             }
 
-            counts[j] = count;
-            for (int n = 1; n <= count; n++) objectsInEnviroment.Add(Restore(j, n));
+            // No arena holds that many objects: the count is damaged, and creating them all would hang the start or
+            // run out of memory. The records that are really there still come back.
+            var present = LayoutRecord.OrdinalsPresent(store.Keys, j, count);
+            Debug.Log("Saved layout: entry " + Digits(j) + " claims " + Digits(count) + " objects, more than an arena holds; " +
+                      "only its " + Digits(present.Count) + " records present are restored.");
+            counts[j] = present.Count;
+            foreach (int n in present) objectsInEnviroment.Add(Restore(j, n));
+            restored += present.Count;
         }
     }
 

@@ -38,24 +38,51 @@ public class DamagedLayoutTests
 
     [Theory]
     [InlineData(int.MaxValue)]
-    [InlineData(LayoutRecord.MaxRecordsPerEntry + 1)]
-    [InlineData(500)] // more records than the store has keys
-    public void AnAbsurdCount_RestoresNothingOfThatEntry_WithOneLine_AndTheRestStands(int count)
+    [InlineData(LayoutRecord.MaxRestoredObjects + 1)]
+    public void ACountNoArenaHolds_RestoresTheRecordsPresent_WithOneLine_AndTheRestStands(int count)
     {
         var store = StoreWith(s =>
         {
             s.SetInt("prefeb3", count);
             WritePose(s, 3, 1, new Vector3(4, 0, 4), Vector3.Zero);
+            WritePose(s, 3, 7, new Vector3(-4, 0, 4), new Vector3(0, 30, 0));
+            s.SetString("3touchable9", "True"); // a record with nothing but its flag is present too
+            s.SetFloat("3PositionInX07", 1f);  // not a key the layout writes
         });
         using var w = EditorWorld.Create(store);
 
-        Assert.Equal([5], w.Editor.objectsInEnviroment.Select(o => o.GetComponent<prefebScript>()!.prefebIndex));
-        Assert.Equal(0, w.Counts[3]);
+        var entry3 = w.Editor.objectsInEnviroment.Where(o => o.GetComponent<prefebScript>()!.prefebIndex == 3).ToList();
+        Assert.Equal(3, entry3.Count);
+        Assert.Equal(3, w.Counts[3]);
+        Assert.Equal(new Vector3(4, 0, 4), entry3[0].GetComponent<prefebScript>()!.position);
+        Assert.Equal(new Vector3(-4, 0, 4), entry3[1].GetComponent<prefebScript>()!.position);
+        Assert.Equal(Vector3.Zero, entry3[2].GetComponent<prefebScript>()!.position);
+        Assert.Equal(1, w.Editor.objectsInEnviroment.Count(o => o.GetComponent<prefebScript>()!.prefebIndex == 5));
         var line = Assert.Single(LayoutLines(w.H));
         Assert.Contains($"entry 3 claims {count} objects", line);
         // The next save mends the store.
         w.Editor.SaveObjects();
-        Assert.Equal(0, store.GetInt("prefeb3", -1));
+        Assert.Equal(3, store.GetInt("prefeb3", -1));
+        Assert.Equal(-4f, store.GetFloat("3PositionInX2"));
+    }
+
+    [Fact]
+    public void ACountAboveTheKeysTheStoreHolds_StillRestoresEveryObject_TheMissingOnesFromDefaults()
+    {
+        var store = StoreWith(s =>
+        {
+            s.SetInt("prefeb3", 500);
+            WritePose(s, 3, 1, new Vector3(4, 0, 4), Vector3.Zero);
+        });
+        Assert.True(store.Keys.Count() < 500);
+        using var w = EditorWorld.Create(store);
+
+        var entry3 = w.Editor.objectsInEnviroment.Where(o => o.GetComponent<prefebScript>()!.prefebIndex == 3).ToList();
+        Assert.Equal(500, entry3.Count);
+        Assert.Equal(500, w.Counts[3]);
+        Assert.Equal(new Vector3(4, 0, 4), entry3[0].GetComponent<prefebScript>()!.position);
+        Assert.All(entry3.Skip(1), o => Assert.Equal(Vector3.Zero, o.GetComponent<prefebScript>()!.position));
+        Assert.Empty(LayoutLines(w.H));
     }
 
     [Fact]

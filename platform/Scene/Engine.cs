@@ -10,6 +10,17 @@ public sealed class EngineOptions
     public int RandomSeed { get; init; } = Environment.TickCount;
     /// <summary>Real seconds between background flushes of a dirty store.</summary>
     public float FlushIntervalSeconds { get; init; } = 3f;
+    /// <summary>
+    /// Using a destroyed object (adding a component, activating, re-parenting, scheduling a call) throws, naming the
+    /// object. Off, such a call is ignored with one line in the log. On in debug builds, off in release.
+    /// </summary>
+    public bool StrictLifecycle { get; init; } = DebugBuild;
+
+#if DEBUG
+    private const bool DebugBuild = true;
+#else
+    private const bool DebugBuild = false;
+#endif
 }
 
 /// <summary>
@@ -29,6 +40,7 @@ public sealed class Engine : IDisposable
         Links = options.Links ?? new RecordingLinkOpener();
         Random = new Random(options.RandomSeed);
         FlushInterval = options.FlushIntervalSeconds;
+        StrictLifecycle = options.StrictLifecycle;
         Scenes = new SceneManager(this);
     }
 
@@ -41,6 +53,8 @@ public sealed class Engine : IDisposable
     public Random Random { get; }
     public SceneManager Scenes { get; }
     public float FlushInterval { get; }
+    /// <summary>See <see cref="EngineOptions.StrictLifecycle"/>.</summary>
+    public bool StrictLifecycle { get; }
 
     public Scene? ActiveScene => Scenes.Active;
 

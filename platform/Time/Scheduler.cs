@@ -20,6 +20,8 @@ public sealed class Routine
 
     public bool IsRunning { get; internal set; } = true;
 
+    internal static Routine Ended(Component owner, IEnumerator body) => new(owner, body) { IsRunning = false };
+
     public void Stop() => IsRunning = false;
 }
 

@@ -216,24 +216,24 @@ public class CatalogueAndPickUpTests
         w.Pick(index);
         var copy = w.Editor.currentPickUpObject!;
 
-        switch (CatalogueSlots.KindOf(index))
+        switch (SlotTable.Of(index).Kind)
         {
-            case CatalogueSlots.Kind.KinematicProp or CatalogueSlots.Kind.KinematicPropOnChild:
+            case SlotTable.Kind.KinematicProp:
                 var prop = copy.GetComponentInChildren<settingUpKinematicScript>()!;
                 Assert.Equal((touchable, physics), (prop.isTouchable, prop.applyPhysic));
                 break;
-            case CatalogueSlots.Kind.Barrel:
+            case SlotTable.Kind.Barrel:
                 Assert.Equal(physics, copy.GetComponent<exploderScript>()!.applyPhysic);
                 break;
-            case CatalogueSlots.Kind.MechanicalWall:
+            case SlotTable.Kind.MechanicalWall:
                 var wall = copy.GetComponent<mechinacalWallscript>()!;
                 Assert.Equal((touchable, physics), (wall.isTouchable, wall.applyPhysic));
                 break;
-            case CatalogueSlots.Kind.Breakable:
+            case SlotTable.Kind.Breakable:
                 var smash = copy.GetComponent<smashObjects>()!;
                 Assert.Equal((touchable, breakable), (smash.isTouchable, smash.isBreakable));
                 break;
-            case CatalogueSlots.Kind.MechanicalDoor:
+            case SlotTable.Kind.MechanicalDoor:
                 Assert.Equal(touchable, copy.GetComponent<mechinacalDoorScript>()!.isTouchable);
                 break;
         }
@@ -309,9 +309,9 @@ public class CatalogueAndPickUpTests
     }
 
     [Theory]
-    [InlineData(CatalogueSlots.Attacker, 0)]
-    [InlineData(CatalogueSlots.Defender, 1)]
-    [InlineData(CatalogueSlots.Follower, 2)]
+    [InlineData(CatalogueIndex.Attacker, 0)]
+    [InlineData(CatalogueIndex.Defender, 1)]
+    [InlineData(CatalogueIndex.Follower, 2)]
     public void DroppedCharacters_AreRegistered_AgainEachTimeTheyAreDropped(int index, int list)
     {
         using var w = EditorWorld.Create();

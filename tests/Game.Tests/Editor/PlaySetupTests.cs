@@ -168,8 +168,8 @@ public class PlaySetupTests
     public void Reset_RelistsACharacterThatLeftItsList_ButNeverTwice()
     {
         using var w = EditorWorld.Create();
-        var attacker = w.Place(CatalogueSlots.Attacker, new Vector3(2, 0, 1));
-        var follower = w.Place(CatalogueSlots.Follower, new Vector3(-2, 0, 1));
+        var attacker = w.Place(CatalogueIndex.Attacker, new Vector3(2, 0, 1));
+        var follower = w.Place(CatalogueIndex.Follower, new Vector3(-2, 0, 1));
         w.Registry.attackerList.Clear();
         attacker.GetComponent<NavAgent>()!.Enabled = false;
 

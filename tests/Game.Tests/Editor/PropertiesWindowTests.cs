@@ -32,6 +32,45 @@ public class PropertiesWindowTests
         Assert.Equal(index, w.Editor.buttonnumber);
     }
 
+    public static TheoryData<int> EveryIndex => new(Enumerable.Range(0, EditorWorld.Entries));
+
+    /// <summary>Every entry, against the slot table: the window shows its kind's panels, and taking it remembers exactly its kind's switches.</summary>
+    [Theory]
+    [MemberData(nameof(EveryIndex))]
+    public void EveryEntry_OffersAndRemembersExactlyThePropertiesOfItsSlot(int index)
+    {
+        var kind = SlotTable.Of(index).Kind;
+        string panels = kind switch
+        {
+            SlotTable.Kind.KinematicProp or SlotTable.Kind.MechanicalWall => "touchableCheckbox ApplyphysicCheckbox",
+            SlotTable.Kind.Breakable => "touchableCheckbox breakableCheckbox",
+            SlotTable.Kind.Barrel => "ApplyphysicCheckbox",
+            SlotTable.Kind.MechanicalDoor => "touchableCheckbox",
+            SlotTable.Kind.Cannon => "cannonPowerMain cannonAmmoMain cannonRateMain targetMain",
+            _ => "",
+        };
+        string remembered = kind switch
+        {
+            SlotTable.Kind.KinematicProp or SlotTable.Kind.MechanicalWall => $"isTouchable{index}=0 applyPhysic{index}=1",
+            SlotTable.Kind.Breakable => $"isTouchable{index}=0 isBreakable{index}=1",
+            SlotTable.Kind.Barrel => $"applyPhysic{index}=1",
+            SlotTable.Kind.MechanicalDoor => $"isTouchable{index}=0",
+            _ => "",
+        };
+
+        using var w = EditorWorld.Create();
+        w.Editor.OnClickBtn(index);
+        Assert.Equal(panels, ShownPanels(w));
+        w.Editor.touchAble = false;
+        w.Editor.OnclickSelectItem();
+
+        var written = new List<string>();
+        foreach (var name in new[] { "isTouchable", "applyPhysic", "isBreakable" })
+            if (w.H.Store.HasKey(name + index)) written.Add($"{name}{index}={w.H.Store.GetInt(name + index)}");
+        Assert.Equal(remembered, string.Join(" ", written));
+        Assert.Equal(kind == SlotTable.Kind.Cannon, w.H.Store.HasKey("power"));
+    }
+
     [Fact]
     public void WithAFreshStore_EverythingOpensOn_WithTheCannonDefaults()
     {

@@ -56,16 +56,14 @@ public class LayoutArenaTests
     private static string Fields(SceneObject o)
     {
         var m = o.GetComponent<prefebScript>()!;
-        string kind = LayoutRecord.KindOf(o, out _) switch
-        {
-            settingUpKinematicScript k => $"prop touch={k.isTouchable} physics={k.applyPhysic}",
-            exploderScript x => $"barrel physics={x.applyPhysic}",
-            mechinacalDoorScript d => $"door touch={d.isTouchable}",
-            mechinacalWallscript wl => $"wall touch={wl.isTouchable} physics={wl.applyPhysic}",
-            smashObjects s => $"breakable touch={s.isTouchable} breakable={s.isBreakable}",
-            cannonScript c => $"cannon rate={c.Rate} target={c.target} ammo={c.ammo} power={c.power}",
-            _ => "pose only",
-        };
+        // The record's kind: the first of these tests the object passes.
+        string kind = o.GetComponentInChildren<settingUpKinematicScript>() is { } k ? $"prop touch={k.isTouchable} physics={k.applyPhysic}"
+            : o.GetComponent<exploderScript>() is { } x ? $"barrel physics={x.applyPhysic}"
+            : o.GetComponent<mechinacalDoorScript>() is { } d ? $"door touch={d.isTouchable}"
+            : o.GetComponent<mechinacalWallscript>() is { } wl ? $"wall touch={wl.isTouchable} physics={wl.applyPhysic}"
+            : o.GetComponent<smashObjects>() is { } s ? $"breakable touch={s.isTouchable} breakable={s.isBreakable}"
+            : o.GetComponent<cannonScript>() is { } c ? $"cannon rate={c.Rate} target={c.target} ammo={c.ammo} power={c.power}"
+            : "pose only";
         return $"{m.prefebIndex} at {m.position} turned {m.rotation}: {kind}";
     }
 

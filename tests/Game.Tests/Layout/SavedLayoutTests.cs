@@ -171,13 +171,13 @@ public class SavedLayoutTests
         using (var w = EditorWorld.Create(store, (_, world) => world.Editor.objectsToPlace = world.Catalogue[..40]))
         {
             w.Place(3, A);
-            w.Place(CatalogueSlots.Attacker, B);
+            w.Place(CatalogueIndex.Attacker, B);
             w.Editor.SaveObjects();
             Assert.False(store.HasKey("prefeb40"));
         }
 
         using var grown = EditorWorld.Create(store);
-        Assert.Equal([3, CatalogueSlots.Attacker], grown.Editor.objectsInEnviroment.Select(o => o.GetComponent<prefebScript>()!.prefebIndex));
+        Assert.Equal([3, CatalogueIndex.Attacker], grown.Editor.objectsInEnviroment.Select(o => o.GetComponent<prefebScript>()!.prefebIndex));
         Assert.All(grown.Counts[40..], c => Assert.Equal(0, c));
         Assert.Single(grown.Registry.attackerList);
         grown.Editor.SaveObjects();
@@ -226,7 +226,7 @@ public class SavedLayoutTests
             w.Place(0, A);
             w.Editor.breakable = false;
             w.Place(15, B);
-            w.Place(CatalogueSlots.Defender, C);
+            w.Place(CatalogueIndex.Defender, C);
             foreach (var o in w.Editor.objectsInEnviroment)
             {
                 var m = o.GetComponent<prefebScript>()!;
@@ -284,7 +284,7 @@ public class SavedLayoutTests
     {
         using var w = EditorWorld.Create();
         var prop = w.Place(0, A);
-        var attacker = w.Place(CatalogueSlots.Attacker, B);
+        var attacker = w.Place(CatalogueIndex.Attacker, B);
         w.Editor.SaveObjects();
         var saved = Snapshot(w.H.Store);
 

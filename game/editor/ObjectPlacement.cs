@@ -227,14 +227,7 @@ public partial class ObjectPlacement : Component
             Debug.Log("value at index " + i.ToString(CultureInfo.InvariantCulture) + " is :" + counts[i].ToString(CultureInfo.InvariantCulture));
     }
 
-    public void Click() => PlayAtStoredVolume(click);
-    public void PickSound() => PlayAtStoredVolume(pickSound);
-    public void DropSound() => PlayAtStoredVolume(dropSound);
-
-    private void PlayAtStoredVolume(SoundSource? source)
-    {
-        if (source is null) return;
-        source.Volume = Prefs.GetFloat("sound", 1f);
-        source.Play();
-    }
+    public void Click() => click.PlayAtEffectVolume();
+    public void PickSound() => pickSound.PlayAtEffectVolume();
+    public void DropSound() => dropSound.PlayAtEffectVolume();
 }

@@ -155,15 +155,7 @@ public partial class ObjectPlacement
 
         DropSound();
 
-        if (RagDollHandler.Instance is { } registry)
-        {
-            switch (currentIndex)
-            {
-                case CatalogueSlots.Attacker: registry.attackerList.Add(carried); break;
-                case CatalogueSlots.Defender: registry.defenderList.Add(carried); break;
-                case CatalogueSlots.Follower: registry.followerList.Add(carried); break;
-            }
-        }
+        CatalogueSlots.KindOf(currentIndex).OnDropped(carried);
 
         if (carried.GetComponent<flagScript>() is not null) ReplaceFlag(carried);
 

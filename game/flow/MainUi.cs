@@ -75,8 +75,7 @@ public partial class MainUi : Component
 
     private void ClikSound()
     {
-        Click.Volume = Prefs.GetFloat("sound", 1f);
-        Click.Play();
+        Click.PlayAtEffectVolume();
     }
 
     public void OnClickPlayMain()

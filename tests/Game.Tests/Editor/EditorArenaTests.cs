@@ -36,6 +36,21 @@ public class EditorArenaTests
     }
 
     [Fact]
+    public void AfterThePlayTap_ThePlayColumnShows_TheDotTheBuildLabelAndTheBuildButtonsAreHidden()
+    {
+        using var h = IntoTheGame();
+        h.Tap("playBtn");
+        foreach (var name in new[] { "redDot", "BuildModeText", "playBtn", "buildBtn", "positionBtn" })
+            Assert.False(h.Find(name).ActiveInHierarchy, name + " should hide in play mode");
+        Assert.True(h.Find("playModeText").ActiveInHierarchy);
+        Assert.False(Shown(h, "InventoryBtn"));
+        h.Run(5.1f);
+        Assert.True(Shown(h, "InventoryBtn"));
+        foreach (var name in new[] { "redDot", "BuildModeText", "playBtn", "buildBtn", "positionBtn" })
+            Assert.False(h.Find(name).ActiveInHierarchy, name + " should stay hidden all through play");
+    }
+
+    [Fact]
     public void CatalogueToDrop_ThroughTheScreensButtons()
     {
         using var h = IntoTheGame();
@@ -102,7 +117,7 @@ public class EditorArenaTests
         using var h = IntoTheGame();
         var editor = ObjectPlacement.Instance!;
         editor.applyPhysic = true;
-        editor.PickObject(0);
+        editor.PickObject(CatalogueIndex.Crate);
         h.Step(2);
         // Lift the drop point so the crate has somewhere to fall from.
         var preview = editor.spawnObject!;
@@ -146,7 +161,7 @@ public class EditorArenaTests
         Press(key);
         Assert.Empty(editor.objectsInEnviroment);
 
-        editor.PickObject(1);
+        editor.PickObject(CatalogueIndex.SmallBox);
         h.Step(2);
         Press(key);
         if (key == "E") Assert.Single(editor.objectsInEnviroment);
@@ -166,7 +181,7 @@ public class EditorArenaTests
             h.Step();
         }
 
-        editor.PickObject(1);
+        editor.PickObject(CatalogueIndex.SmallBox);
         h.Step(2);
         var placed = editor.currentPickUpObject!;
         h.Tap("DropBtn");
@@ -190,7 +205,7 @@ public class EditorArenaTests
     {
         using var h = IntoTheGame();
         var editor = ObjectPlacement.Instance!;
-        editor.PickObject(1);
+        editor.PickObject(CatalogueIndex.SmallBox);
         h.Step(2);
         var center = h.Ui.FindVisible("RotateBtn").Rect.Center;
         h.Ui.PointerDown(7, center);
@@ -206,7 +221,7 @@ public class EditorArenaTests
     {
         using var h = IntoTheGame();
         var editor = ObjectPlacement.Instance!;
-        editor.PickObject(1);
+        editor.PickObject(CatalogueIndex.SmallBox);
         h.Step(2);
         h.Tap("DropBtn");
         h.Tap("DeleteBtn");
@@ -254,8 +269,8 @@ public class EditorArenaTests
     // The see-saw's beam and the hanging sign are bodies of their own under the placed object: aiming at them
     // takes back the whole prop, never the part alone.
     [Theory]
-    [InlineData(28, "beam", 1.2f, 0f, 0f, 0f, -1f, 0f)]
-    [InlineData(29, "sign", 0f, 0f, 0f, 0f, 0f, 1f)]
+    [InlineData(CatalogueIndex.SeeSaw, "beam", 1.2f, 0f, 0f, 0f, -1f, 0f)]
+    [InlineData(CatalogueIndex.HangingSign, "sign", 0f, 0f, 0f, 0f, 0f, 1f)]
     public void AimingAtAMovingPartOfAPlacedProp_TakesBackTheWholeProp(int index, string part, float ox, float oy, float oz, float dx, float dy, float dz)
     {
         using var h = IntoTheGame();

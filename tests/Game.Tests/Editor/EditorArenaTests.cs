@@ -266,6 +266,34 @@ public class EditorArenaTests
         Assert.True(Shown(h, "joystick"));
         Assert.True(Walked(0.5f) > 0.5f, "the player should walk again once the object is in hand");
     }
+    [Fact]
+    public void AHangingSignWithPhysicsOn_SwingsFromItsArm_InsteadOfFallingOff()
+    {
+        using var h = IntoTheGame();
+        var editor = ObjectPlacement.Instance!;
+        editor.PickObject(CatalogueIndex.HangingSign);
+        editor.applyPhysic = true;
+        h.Step(2);
+        var placed = editor.currentPickUpObject!;
+        h.Tap("DropBtn");
+        h.Tap("DeleteBtn");
+        h.Step();
+        placed.GetComponentInChildren<settingUpKinematicScript>()!.applyPhysic = true;
+        var sign = placed.Find("sign")!;
+        var restsAt = sign.Position;
+        playWindow.instance!.onclickPlay();
+        h.Step();
+        Assert.False(sign.GetComponent<RigidBody>()!.IsKinematic);
+
+        sign.GetComponent<RigidBody>()!.AddForce(new Vector3(0, 0, 1.5f), ForceMode.VelocityChange);
+        h.Run(0.3f);
+        Assert.True(Vector3.Distance(sign.Position, restsAt) > 0.2f, "a push should swing the sign");
+        h.Run(8f);
+        var arm = placed.TransformPoint(new Vector3(1f, 2.5f, 0));
+        Assert.True(MathF.Abs(Vector3.Distance(sign.TransformPoint(new Vector3(0, 0.6f, 0)), arm)) < 0.08f, "the sign left its arm");
+        Assert.True(Vector3.Distance(sign.Position, restsAt) < 0.1f, $"the sign should hang still under its arm again, at {sign.Position} against {restsAt}");
+    }
+
     // The see-saw's beam and the hanging sign are bodies of their own under the placed object: aiming at them
     // takes back the whole prop, never the part alone.
     [Theory]

@@ -286,4 +286,48 @@ public class EditorArenaTests
         Assert.Same(editor.Owner, placed.Parent);
         Assert.Same(placed, placed.Find(part)!.Parent);
     }
+
+    [Fact]
+    public void CarryingTheCarIntoThePlayer_LeavesThePlayerStanding_WhileThePreviewTurnsRedAndGreen()
+    {
+        using var h = IntoTheGame();
+        var editor = ObjectPlacement.Instance!;
+        var player = h.Find("Player");
+        h.Step(30);
+        var stand = player.Position;
+        // A stand-in camera in front of the player looking down at the floor, so the ray never meets the player.
+        var aim = h.Scene.CreateObject("aim");
+        editor.camera = aim;
+        void AimAt(Vector3 floor)
+        {
+            aim.Position = floor + new Vector3(0, 4, 3);
+            aim.Rotation = MathUtil.LookRotation(floor - aim.Position);
+        }
+
+        // The car is 3.8 m long: centred 1.5 m ahead, its tail reaches over the player.
+        var intoPlayer = stand + new Vector3(0, 0, 1.5f);
+        AimAt(intoPlayer);
+        editor.PickObject(CatalogueIndex.Car);
+        h.Step(60);
+        var preview = editor.spawnObject!;
+        var probe = preview.GetComponent<ColiisionDecision>()!;
+        Assert.True(probe.isColliding, "the player presses on the preview from a side");
+        Assert.False(editor.canPlace);
+        Assert.Same(editor.transparentMaterial, preview.GetComponent<MeshRenderer>()!.Material);
+
+        AimAt(stand + new Vector3(4, 0, 5));
+        h.Step(5);
+        Assert.False(probe.isColliding);
+        Assert.True(editor.canPlace);
+        Assert.Same(editor.placeableMaterial, preview.GetComponent<MeshRenderer>()!.Material);
+
+        AimAt(intoPlayer);
+        h.Step(30);
+        Assert.True(probe.isColliding);
+        Assert.False(editor.canPlace);
+
+        float moved = Vector3.Distance(stand, player.Position);
+        Assert.True(moved < 1e-3f, $"the preview shoved the player {moved} m, from {stand} to {player.Position}");
+        Assert.True(player.GetComponent<RigidBody>()!.Velocity.Length() < 1e-3f);
+    }
 }

@@ -33,8 +33,8 @@ public static partial class CatalogueContent
         // The blades turn (their animation runs only in play).
         var rotor = Models.Group(root, "blades", V(0, hubY, 0.17f));
         var spin = rotor.AddComponent<AnimationController>();
+        spin.AddClip(new SpinClip { PlayWhile = "play", DegreesPerSecond = 900f, SpinUpTime = 0.6f, SpinDownTime = 1.5f });
         rotor.AddComponent<fanRotationScript>();
-        rotor.AddComponent<FanBladeSpin>();
         Shape(rotor, PrimitiveMesh.Sphere, Vector3.Zero, V(0.2f, 0.2f, 0.12f), Mat(0xDADADA));
         var bladeLook = Mat(0xE9ECEF);
         for (int i = 0; i < blades; i++)
@@ -65,8 +65,10 @@ public static partial class CatalogueContent
         Shape(root, PrimitiveMesh.Cylinder, V(0, 0.05f, 0), V(1.4f, 0.1f, 1.4f), Mat(0x3B3F45));
         Box(root, V(0, 0.22f, 0), V(1.3f, 0.44f, 1.3f));
         var spring = Models.Group(root, "Spring", V(0, 0.1f, 0));
-        spring.AddComponent<AnimationController>();
-        spring.AddComponent<SpringBounce>();
+        // A launch squashes the spring and throws it past its rest height before it settles.
+        spring.AddComponent<AnimationController>().AddClip(new KeyframeClip { PlayOnTrigger = "jump", Interpolation = AnimationInterpolation.Smooth }
+            .AddScale(0f, V(1, 1, 1)).AddScale(0.05f, V(1, 0.45f, 1)).AddScale(0.16f, V(1, 1.6f, 1))
+            .AddScale(0.3f, V(1, 0.85f, 1)).AddScale(0.42f, V(1, 1.08f, 1)).AddScale(0.55f, V(1, 1, 1)));
         var chrome = Mat(Chrome);
         Part(spring, "column", PrimitiveMesh.Cylinder, V(0, 0.12f, 0), V(0.3f, 0.24f, 0.3f), Mat(0x555A60));
         foreach (float y in new[] { 0.04f, 0.12f, 0.2f })
@@ -177,7 +179,7 @@ public static partial class CatalogueContent
         var flow = air.AddComponent<FanAirflow>();
         flow.Blades = blades;
         flow.Length = length;
-        var look = Glow(0xE8F6FF, 0.28f);
+        var look = Glow(0xE8F6FF, 0.4f);
         var random = new Random(24);
         const int streaks = 16;
         for (int i = 0; i < streaks; i++)
@@ -185,7 +187,7 @@ public static partial class CatalogueContent
             float x = (float)(random.NextDouble() - 0.5) * 1.2f;
             float y = (float)(random.NextDouble() - 0.5) * 1.2f;
             float z = length * (i + (float)random.NextDouble()) / streaks;
-            Part(air, "streak", PrimitiveMesh.Box, V(x, y, z), V(0.025f, 0.025f, 0.7f), look).NoShadows();
+            Part(air, "streak", PrimitiveMesh.Box, V(x, y, z), V(0.03f, 0.03f, 0.8f), look).NoShadows();
         }
     }
 

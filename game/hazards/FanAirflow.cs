@@ -4,33 +4,37 @@ using Knockabout.Platform;
 namespace Knockabout.Game;
 
 /// <summary>
-/// Streaks of air that run through the blow zone along its forward axis while the fan's blades run, so a player
+/// Streaks of air that run through the blow zone along its forward axis while the fan's blades turn, so a player
 /// sees where the fan blows. Each child of this object is one streak; they travel from the fan to the far end of
-/// the zone and start again at the fan. Game time.
+/// the zone and start again at the fan, as fast as the blades turn: they slow with the blades and vanish as the
+/// blades come to rest. Game time.
 /// </summary>
 public class FanAirflow : Component
 {
-    /// <summary>The blades' animation: the air moves while its bool "play" is true.</summary>
+    /// <summary>The blades' animation; the first spin among its clips sets the pace.</summary>
     public AnimationController? Blades;
 
     /// <summary>How far (m) the streaks travel along the zone, from this object's origin.</summary>
     public float Length = 6f;
 
-    /// <summary>Speed of the air, m/s.</summary>
+    /// <summary>Speed of the air at the blades' full speed, m/s.</summary>
     public float Speed = 7f;
 
     [NotCopied] private bool _shown = true;
 
     protected override void Update()
     {
-        bool running = Blades is not null && Blades.GetBool("play");
-        if (running != _shown)
+        float pace = 0f;
+        if (Blades?.Clips.OfType<SpinClip>().FirstOrDefault() is { DegreesPerSecond: not 0f } spin)
+            pace = Math.Clamp(spin.Speed / spin.DegreesPerSecond, 0f, 1f);
+        bool shown = pace > 0.15f;
+        if (shown != _shown)
         {
-            _shown = running;
-            foreach (var streak in Owner.Children) streak.SetActive(running);
+            _shown = shown;
+            foreach (var streak in Owner.Children) streak.SetActive(shown);
         }
-        if (!running) return;
-        float travel = Speed * Time.DeltaTime;
+        if (!shown) return;
+        float travel = Speed * pace * Time.DeltaTime;
         foreach (var streak in Owner.Children)
         {
             var p = streak.LocalPosition;

@@ -9,12 +9,8 @@ namespace Knockabout.Game;
 /// </summary>
 internal static class CharacterBody
 {
-    /// <summary>Every body of the figure below <paramref name="root"/> becomes free, keeping the speed it has.</summary>
-    public static void GoLimp(SceneObject root)
-    {
-        foreach (var body in root.GetComponentsInChildren<RigidBody>())
-            if (body.Owner != root) body.IsKinematic = false;
-    }
+    /// <summary>The figure on <paramref name="root"/> falls as one loose body, each part keeping the speed it has.</summary>
+    public static void GoLimp(SceneObject root) => root.GetComponent<CharacterRig>()?.GoLimp();
 
     /// <summary>Hands the figure to physics and pushes the hip's body by <paramref name="push"/>; no hip body, no move.</summary>
     public static void Push(SceneObject root, SceneObject? hip, Vector3 push, ForceMode mode)
@@ -43,10 +39,6 @@ internal static class CharacterBody
     /// <summary>The character component of <paramref name="kind"/> on <paramref name="obj"/> or an ancestor.</summary>
     public static T? Find<T>(SceneObject obj) where T : class => obj.GetComponentInParent<T>();
 
-    /// <summary>Gives the figure its bodies back for standing: every part below the root kinematic and at rest again.</summary>
-    public static void Stand(SceneObject root)
-    {
-        foreach (var body in root.GetComponentsInChildren<RigidBody>())
-            if (body.Owner != root) KinematicSwitch.Set(body, true);
-    }
+    /// <summary>The figure stands again: every part in its standing pose relative to the root, kinematic and at rest.</summary>
+    public static void Stand(SceneObject root) => root.GetComponent<CharacterRig>()?.Stand();
 }

@@ -15,8 +15,9 @@ internal static class CharacterBody
     /// <summary>Hands the figure to physics and pushes the hip's body by <paramref name="push"/>; no hip body, no move.</summary>
     public static void Push(SceneObject root, SceneObject? hip, Vector3 push, ForceMode mode)
     {
+        if (!hip.Exists() || hip!.GetComponent<RigidBody>() is not { } body) return;
         GoLimp(root);
-        if (hip.Exists()) hip!.GetComponent<RigidBody>()?.AddForce(push, mode);
+        body.AddForce(push, mode);
     }
 
     /// <summary>The death handling's switches on the root: animation and the standing collider.</summary>
@@ -36,7 +37,7 @@ internal static class CharacterBody
     public static void SetRunning(SceneObject root, bool running) =>
         root.GetComponent<AnimationController>()?.SetBool("running", running);
 
-    /// <summary>The character component of <paramref name="kind"/> on <paramref name="obj"/> or an ancestor.</summary>
+    /// <summary>The character component of type <typeparamref name="T"/> on <paramref name="obj"/> or an ancestor.</summary>
     public static T? Find<T>(SceneObject obj) where T : class => obj.GetComponentInParent<T>();
 
     /// <summary>The figure stands again: every part in its standing pose relative to the root, kinematic and at rest.</summary>

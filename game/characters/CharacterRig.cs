@@ -7,14 +7,15 @@ namespace Knockabout.Game;
 /// The body of a non-player character: a jointed ragdoll (the player's limp copy's build) that stands and walks
 /// while the character is alive and falls as one loose body when it is knocked over.
 /// <para>
-/// Alive, every part is kinematic and follows a procedural idle, walk or run pose, chosen by the agent's speed and
-/// the controller's "running" parameter. Parts and the root's standing capsule are moved by velocity in each physics
-/// step toward where the agent has put the root, so what they touch is pushed, not jumped into. A move too large
-/// for one step (the placed pose put back, the editor carrying the character) is taken as it is.
+/// Alive, the standing capsule on the root is what collides: it is moved by velocity in each physics step toward
+/// where the agent has put the root, so what it touches is pushed, not jumped into (a move too large for one step,
+/// the placed pose put back or the editor carrying the character, is taken as it is). The parts follow a procedural
+/// idle, walk or run pose, chosen by the agent's speed and the controller's "running" parameter; they are kinematic
+/// and their own colliders are off, so a crowd of characters costs the physics one capsule each.
 /// </para>
 /// <para>
 /// Knocked over (<see cref="GoLimp"/>, or its <see cref="AnimationController"/> disabled), every part becomes a free
-/// body at once, keeping the speed it had in the pose, and the standing capsule stops colliding; the root stays where
+/// body at once with its colliders on, keeping the speed it had in the pose, and the standing capsule stops colliding; the root stays where
 /// it is and its ring is hidden. <see cref="Stand"/> puts the parts back into the standing pose, kinematic and at rest.
 /// </para>
 /// </summary>
@@ -39,6 +40,7 @@ public class CharacterRig : JointedBody
 
     [NotCopied] private RigidBody? root;
     [NotCopied] private RigidBody[] bodies = [];
+    [NotCopied] private Collider[] limbs = [];
     [NotCopied] private NavAgent? agent;
     [NotCopied] private AnimationController? controller;
     [NotCopied] private Collider? standing;
@@ -76,6 +78,7 @@ public class CharacterRig : JointedBody
         standing = GetComponent<Collider>();
         ring = GetComponent<Renderer>();
         bodies = bones.Select(b => b.GetComponent<RigidBody>()!).ToArray();
+        limbs = bones.SelectMany(b => b.GetComponentsInChildren<Collider>()).ToArray();
         velocity = new Vector3[bodies.Length];
         spin = new Vector3[bodies.Length];
     }
@@ -91,10 +94,13 @@ public class CharacterRig : JointedBody
         limp = true;
         if (standing is not null) standing.Enabled = false;
         if (ring is not null) ring.Enabled = false;
+        foreach (var c in limbs) c.Enabled = true;
         for (int i = 0; i < bodies.Length; i++)
         {
             var b = bodies[i];
             b.IsKinematic = false;
+            // Limbs are thin and a thrown body is fast: without this an arm would sink into the floor on impact.
+            b.ContinuousCollision = true;
             b.Velocity = velocity[i];
             b.AngularVelocity = spin[i];
         }
@@ -108,9 +114,11 @@ public class CharacterRig : JointedBody
         limp = false;
         posed = false;
         if (ring is not null) ring.Enabled = true;
+        foreach (var c in limbs) c.Enabled = false;
         for (int i = 0; i < bones.Length; i++)
         {
             bodies[i].IsKinematic = true;
+            bodies[i].ContinuousCollision = false;
             bones[i].LocalPosition = standPositions[i];
             bones[i].LocalRotation = standRotations[i];
             velocity[i] = spin[i] = Vector3.Zero;
@@ -202,17 +210,17 @@ public class CharacterRig : JointedBody
         Span<Vector3> at = stackalloc Vector3[PartCount];
         Span<Quaternion> turn = stackalloc Quaternion[PartCount];
         Pose(current, at, turn);
+        // The parts carry no colliders while standing, so they are simply posed; the speeds are kept for the fall.
         int n = Math.Min(bodies.Length, PartCount);
         for (int i = 0; i < n; i++)
         {
-            var b = bodies[i];
             var p = frameAt + Vector3.Transform(at[i], frameTurn);
             var q = Quaternion.Normalize(frameTurn * turn[i]);
             var part = bones[i];
             velocity[i] = (p - part.Position) / dt;
             spin[i] = AngularVelocity(part.Rotation, q, dt);
-            b.MovePosition(p);
-            b.MoveRotation(q);
+            part.LocalPosition = at[i];
+            part.LocalRotation = turn[i];
         }
     }
 

@@ -129,7 +129,14 @@ internal static class CharacterStandIns
             parts.Pelvis, parts.Torso, parts.Head, parts.UpperArm[0], parts.UpperArm[1], parts.LowerArm[0], parts.LowerArm[1],
             parts.UpperLeg[0], parts.UpperLeg[1], parts.LowerLeg[0], parts.LowerLeg[1],
         ];
-        foreach (var part in order) part.GetComponent<RigidBody>()!.IsKinematic = true;
+        // Standing, the parts are posed kinematic bodies without colliders; the rig switches all on when the body falls.
+        foreach (var part in order)
+        {
+            var body = part.GetComponent<RigidBody>()!;
+            body.IsKinematic = true;
+            body.ContinuousCollision = false;
+            foreach (var c in part.GetComponentsInChildren<Collider>()) c.Enabled = false;
+        }
         rig.CaptureStandingPose(order);
         return t;
     }

@@ -155,6 +155,8 @@ public class KnockOverTests(ITestOutputHelper output)
         using var w = new CharacterWorld();
         var character = w.Place(kind, 0f, 8f, yaw: 200f);
         w.Play = true;
+        w.H.Step();
+        w.HoldStill(character);
         w.H.Step(20);
         if (up == 0f && forward == 0f) character.GetComponent<AnimationController>()!.Enabled = false;
         if (up != 0f) Push(character, true, up);

@@ -9,18 +9,15 @@ namespace Knockabout.Game;
 /// </summary>
 internal static class CharacterBody
 {
-    /// <summary>Every body of the figure below <paramref name="root"/> becomes free, keeping the speed it has.</summary>
-    public static void GoLimp(SceneObject root)
-    {
-        foreach (var body in root.GetComponentsInChildren<RigidBody>())
-            if (body.Owner != root) body.IsKinematic = false;
-    }
+    /// <summary>The figure on <paramref name="root"/> falls as one loose body, each part keeping the speed it has.</summary>
+    public static void GoLimp(SceneObject root) => root.GetComponent<CharacterRig>()?.GoLimp();
 
     /// <summary>Hands the figure to physics and pushes the hip's body by <paramref name="push"/>; no hip body, no move.</summary>
     public static void Push(SceneObject root, SceneObject? hip, Vector3 push, ForceMode mode)
     {
+        if (!hip.Exists() || hip!.GetComponent<RigidBody>() is not { } body) return;
         GoLimp(root);
-        if (hip.Exists()) hip!.GetComponent<RigidBody>()?.AddForce(push, mode);
+        body.AddForce(push, mode);
     }
 
     /// <summary>The death handling's switches on the root: animation and the standing collider.</summary>
@@ -40,13 +37,9 @@ internal static class CharacterBody
     public static void SetRunning(SceneObject root, bool running) =>
         root.GetComponent<AnimationController>()?.SetBool("running", running);
 
-    /// <summary>The character component of <paramref name="kind"/> on <paramref name="obj"/> or an ancestor.</summary>
+    /// <summary>The character component of type <typeparamref name="T"/> on <paramref name="obj"/> or an ancestor.</summary>
     public static T? Find<T>(SceneObject obj) where T : class => obj.GetComponentInParent<T>();
 
-    /// <summary>Gives the figure its bodies back for standing: every part below the root kinematic and at rest again.</summary>
-    public static void Stand(SceneObject root)
-    {
-        foreach (var body in root.GetComponentsInChildren<RigidBody>())
-            if (body.Owner != root) KinematicSwitch.Set(body, true);
-    }
+    /// <summary>The figure stands again: every part in its standing pose relative to the root, kinematic and at rest.</summary>
+    public static void Stand(SceneObject root) => root.GetComponent<CharacterRig>()?.Stand();
 }

@@ -14,9 +14,9 @@ public class DefenderScript : Component
     public SceneObject? hip;
     public bool dead;
     /// <summary>The death handling has run since the last reset.</summary>
-    public bool AttackedOnce;
+    private bool AttackedOnce;
     /// <summary>A push has been applied since the last reset.</summary>
-    public bool AppliedForce;
+    private bool AppliedForce;
     /// <summary>A target is held; no new choice is made.</summary>
     public bool hasAttacker;
 
@@ -66,7 +66,7 @@ public class DefenderScript : Component
         }
         CharacterBody.SetAgent(Owner, true);
         if (agent is null) return;
-        // A claimed attacker destroyed at the end of a run leaves nothing to head for: the defender holds still.
+        // A claimed attacker destroyed at the end of a run leaves only the spot where it was last seen to head for.
         if (player.Exists()) agent.SetDestination(player!.Position);
         float left = agent.RemainingDistance, stop = agent.StoppingDistance;
         CharacterBody.SetRunning(Owner, (left > 6f && stop == 5f) || (left > 1f && stop == 0f));

@@ -23,9 +23,9 @@ public class attackerScript : Component
     /// <summary>Nothing sets it; when true at death the attacker is destroyed 5 s later instead of deactivated.</summary>
     public bool generateBySpawner;
     /// <summary>A push has been applied since the last reset.</summary>
-    public bool AppliedForce;
+    private bool AppliedForce;
     /// <summary>The death handling has run since the last reset.</summary>
-    public bool AttackedOnce;
+    private bool AttackedOnce;
     /// <summary>The defender that claimed this attacker.</summary>
     public SceneObject? defender;
 

@@ -12,9 +12,9 @@ public class followerScript : Component
     public SceneObject? hip;
     public bool dead;
     /// <summary>A push has been applied since the last reset.</summary>
-    public bool AppliedForce;
+    private bool AppliedForce;
     /// <summary>The death handling has run since the last reset.</summary>
-    public bool AttackedOnce;
+    private bool AttackedOnce;
 
     protected override void Start()
     {

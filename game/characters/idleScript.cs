@@ -13,9 +13,9 @@ public class idleScript : Component
     /// <summary>The body part whose body receives the pushes.</summary>
     public SceneObject? hip;
     /// <summary>A push has been applied since the last reset.</summary>
-    public bool AppliedForce;
+    private bool AppliedForce;
     /// <summary>The death handling has run since the last reset.</summary>
-    public bool AttackedOnce;
+    private bool AttackedOnce;
 
     protected override void Awake() => Instance = this;
 

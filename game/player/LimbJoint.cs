@@ -49,10 +49,10 @@ public class LimbJoint : Component
         var own = GetComponent<RigidBody>();
         if (own is null || connectedBody is null) return;
 
-        // Every part of the copy joins its copy's group; the connected part is done here too, as the hip
+        // Every part of the body joins its body's group; the connected part is done here too, as the hip
         // has no joint of its own. Both bodies are awake by now (a part comes after the one it hangs from),
         // so the group takes.
-        if (GetComponentInParent<LimpBody>() is { } body)
+        if (GetComponentInParent<JointedBody>() is { } body)
         {
             own.CollisionGroup = body.group;
             connectedBody.CollisionGroup = body.group;
@@ -72,14 +72,12 @@ public class LimbJoint : Component
     // along in one step, and the body would look stretched or bent the wrong way for a moment. Parts that end
     // up well past their joint are put back onto it, before each step and before the body is drawn; speeds are
     // left alone, so the throw itself is unchanged. Parts come after the part they hang from, so a limb is
-    // put back after its parent.
-    protected override void FixedUpdate()
+    // put back after its parent. The body's root (<see cref="JointedBody"/>) runs this for all its joints.
+    internal void Settle()
     {
         Friction();
         Project();
     }
-
-    protected override void LateUpdate() => Project();
 
     private void Friction()
     {
@@ -99,7 +97,7 @@ public class LimbJoint : Component
         connectedBody.AngularVelocity += relative * (k * mine / (mine + theirs));
     }
 
-    private void Project()
+    internal void Project()
     {
         if (connectedBody is null || !connectedBody.Exists()) return;
         var parent = connectedBody.Owner;

@@ -11,7 +11,8 @@ namespace Knockabout.Platform;
 /// <summary>
 /// The physics of one scene. Bodies and colliders register themselves through their lifecycle; the scene
 /// calls <see cref="Step"/> once per fixed step after every FixedUpdate. A step pushes poses that game code
-/// changed into the bodies (a teleport), simulates (single-threaded, so a replay inside one process is exact),
+/// changed into the bodies (a teleport), simulates (single-threaded unless <see cref="Multithreaded"/>, so a replay
+/// inside one process is exact),
 /// writes the poses of moving bodies back to their objects, then raises the contact and trigger callbacks.
 /// Gravity is (0, −9.81, 0) m/s².
 /// </summary>
@@ -102,6 +103,10 @@ public sealed partial class PhysicsWorld : IDisposable
         set => _world.SubstepCount = value;
     }
 
+    /// <summary>Steps the library on its worker threads (default false). Faster with many bodies, but no longer
+    /// reproducible from run to run.</summary>
+    public bool Multithreaded { get; set; }
+
     /// <summary>Number of rigid bodies in the simulation (diagnostics and tests).</summary>
     public int BodyCount
     {
@@ -134,7 +139,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_disposed || !(dt > 0f)) return;
         SyncAll();
         BeginStep(dt);
-        _world.Step(dt, false);
+        _world.Step(dt, Multithreaded);
         WriteBack();
         DetectAndDispatch();
     }

@@ -42,7 +42,9 @@ public sealed class QuitAndDataFolderTests
         using (var game = GameProcess.Start(display.Name, "--data-dir", data.Path, "--tap", PlaceACrate))
         {
             Assert.True(game.WaitForLine("tapped DropBtn", TimeSpan.FromSeconds(40)), "the crate was not dropped");
-            Thread.Sleep(500); // the background save of the drop
+            // The drop is saved in the background, without any quit: wait until it is on disk, then kill.
+            var until = DateTime.UtcNow.AddSeconds(15);
+            while (DateTime.UtcNow < until && StoredCount(data.Path) != 1) Thread.Sleep(100);
             game.Signal("KILL");
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)));
         }
@@ -90,6 +92,25 @@ public sealed class QuitAndDataFolderTests
         Assert.Equal(1, game.ExitCode);
         var line = Assert.Single(game.Errors);
         Assert.StartsWith("Knockabout cannot start: the data folder", line);
+    }
+
+    /// <summary>The first entry's count as the store file holds it now (read beside the running game), or -1.</summary>
+    private static int StoredCount(string folder)
+    {
+        string db = System.IO.Path.Combine(folder, "preferences.db");
+        if (!File.Exists(db)) return -1;
+        try
+        {
+            using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Mode=ReadOnly");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT value FROM preferences WHERE key = 'prefeb0'";
+            return cmd.ExecuteScalar() is long v ? (int)v : -1;
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException)
+        {
+            return -1;
+        }
     }
 
     private sealed class DataDir : IDisposable

@@ -148,7 +148,8 @@ public class FanTests
         HazardRig.Put(root, Inside);
         rig.H.Step();
         Assert.True(idle.dead);
-        (idle.dead, idle.AppliedForce) = (false, false);
+        idle.dead = false;
+        Flags.Set(idle, "AppliedForce", false);
         rig.H.Step(20);
         Assert.False(idle.dead, "the fan blew again while the character stayed inside");
 
@@ -157,6 +158,6 @@ public class FanTests
         HazardRig.Put(root, Inside);
         rig.H.Step();
         Assert.True(idle.dead, "coming back into the zone was not blown");
-        Assert.True(idle.AppliedForce);
+        Assert.True(Flags.Get(idle, "AppliedForce"));
     }
 }

@@ -158,7 +158,7 @@ public class HammerTests
         rig.H.Step(3);
 
         Assert.False(idle.dead);
-        Assert.False(idle.AppliedForce);
+        Assert.False(Flags.Get(idle, "AppliedForce"));
         Assert.False(rig.Captured);
     }
 }

@@ -145,10 +145,10 @@ public static partial class CatalogueContent
         Trigger(zone, V(0, 1f, 0), V(3.4f, 2f, 5.2f));
         var car = zone.AddComponent<carScript>();
         car.parentCar = root;
-        car.EngineSound = Sound(zone, CatalogueSounds.Engine, loop: true, playOnEnable: true);
+        car.EngineSound = Sound(zone, SoundBank.EngineDrive, loop: true, playOnEnable: true);
         car.EngineSound.Enabled = false;
         var idle = root.CreateChild("idleEngine");
-        car.IdleEngine = Sound(idle, CatalogueSounds.EngineIdle, loop: true, playOnEnable: true);
+        car.IdleEngine = Sound(idle, SoundBank.EngineIdle, loop: true, playOnEnable: true);
         car.IdleEngine.Enabled = false;
         return t;
     }

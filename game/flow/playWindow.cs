@@ -111,8 +111,24 @@ public class playWindow : Component
 
     private void runTimeReset() => ObjectPlacement.Instance?.runTimeReset();
 
-    /// <summary>The enter-car button. The car arrives with its own update; until then it does nothing.</summary>
-    public void OnClickCarEnter() { }
+    /// <summary>The enter-car button: the player gets into the car whose zone was entered last (nothing without one).</summary>
+    public void OnClickCarEnter()
+    {
+        if (!car.Exists()) return;
+        ClickSound();
+        jumpBtn?.SetActive(false);
+        if (CarStartingSound is not null) CarStartingSound.Volume = Prefs.GetFloat("sound", 1f);
+        if (car!.GetComponentInChildren<carScript>() is { } seat) seat.InCar = true;
+        CarStartingSound?.Play();
+        carExitBtn?.SetActive(true);
+        player?.SetParent(car);
+        player?.SetActive(false);
+        if (car.GetComponent<MotorInput>() is { } drive) drive.Enabled = true;
+        if (car.GetComponent<CharacterMotor>() is { } motor) motor.MoveSpeedMultiplier = 2f;
+        cameraRig?.GetComponent<FollowCameraRig>()?.SetTarget(car);
+        if (car.GetComponentInChildren<SkinnedMeshRenderer>() is { } driver) driver.Enabled = true;
+        if (Camera is not null) Camera.LocalPosition = DrivingViewOffset;
+    }
 
     /// <summary>The exit-car button, also pressed by the return to build mode: the player steps out of the recorded car.</summary>
     public void OnClickCarExit()
@@ -122,12 +138,78 @@ public class playWindow : Component
         jumpBtn?.SetActive(true);
         player?.SetActive(true);
         if (car!.GetComponentInChildren<carScript>() is { } seat) seat.InCar = false;
+        bool seated = player is not null && player.IsDescendantOf(car);
         player?.SetParent(null);
+        // Out through the door: the seat travelled with the car and may now be inside a wall or under a ramp.
+        if (seated) StepOutBeside(player!, car);
         cameraRig?.GetComponent<FollowCameraRig>()?.SetTarget(player);
         if (car.GetComponent<CharacterMotor>() is { } motor) motor.MoveSpeedMultiplier = 1f;
         if (car.GetComponent<MotorInput>() is { } drive) drive.Enabled = false;
         if (car.GetComponentInChildren<SkinnedMeshRenderer>() is { } driver) driver.Enabled = false;
         carExitBtn?.SetActive(false);
         if (Camera is not null) Camera.LocalPosition = PlayViewOffset;
+    }
+
+    /// <summary>How far beside the car's side (m) the player stands after getting out.</summary>
+    public const float StepOutGap = 0.35f;
+
+    /// <summary>
+    /// Stands the player upright on the ground beside the car: the driver's side if there is room, else the other
+    /// side, the back or the front; where the player stands already if none is clear.
+    /// </summary>
+    private void StepOutBeside(SceneObject who, SceneObject vehicle)
+    {
+        var heading = vehicle.Forward with { Y = 0f };
+        heading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : Vector3.UnitZ;
+        var side = new Vector3(heading.Z, 0f, -heading.X);
+        float yaw = MathF.Atan2(heading.X, heading.Z);
+        var extent = HullHalfExtent(vehicle);
+        var radius = who.GetComponent<CapsuleCollider>() is { } capsule ? capsule.Radius : 0.3f;
+        var height = who.GetComponent<CapsuleCollider>() is { } c2 ? c2.Height : 1.8f;
+        Span<Vector3> spots =
+        [
+            -side * (extent.X + radius + StepOutGap),
+            side * (extent.X + radius + StepOutGap),
+            -heading * (extent.Z + radius + StepOutGap),
+            heading * (extent.Z + radius + StepOutGap),
+        ];
+        var centre = vehicle.Position;
+        foreach (var offset in spots)
+        {
+            if (!TryStandAt(centre + offset, radius, height, vehicle, out var feet)) continue;
+            who.Position = feet;
+            who.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+            if (who.GetComponent<RigidBody>() is { } body) body.Velocity = Vector3.Zero;
+            return;
+        }
+        who.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+    }
+
+    /// <summary>Ground under <paramref name="spot"/> (looked for from above the car's roof) with room for the player on it.</summary>
+    private bool TryStandAt(Vector3 spot, float radius, float height, SceneObject vehicle, out Vector3 feet)
+    {
+        feet = spot;
+        var physics = Physics;
+        var from = spot + new Vector3(0f, 2.5f, 0f);
+        if (!physics.Raycast(from, -Vector3.UnitY, out var ground, 6f)) return false;
+        if (ground.Normal.Y < 0.7f || ground.BodyObject.IsDescendantOf(vehicle) || ground.BodyObject == vehicle) return false;
+        feet = ground.Point + new Vector3(0f, 0.01f, 0f);
+        // Room for the whole body: spheres up its height touch nothing solid.
+        for (float y = radius + 0.05f; y < height; y += radius)
+            if (physics.OverlapSphere(feet + new Vector3(0f, y, 0f), radius).Length > 0) return false;
+        return true;
+    }
+
+    /// <summary>Half the size of the car's solid hull along its own x and z (its colliders' extents).</summary>
+    private static Vector3 HullHalfExtent(SceneObject vehicle)
+    {
+        var half = Vector3.Zero;
+        foreach (var box in vehicle.GetComponentsInChildren<BoxCollider>())
+        {
+            if (box.IsTrigger) continue;
+            var local = vehicle.InverseTransformPoint(box.Owner.TransformPoint(box.Center));
+            half = Vector3.Max(half, Vector3.Abs(local) + box.Size / 2f);
+        }
+        return half.X > 0f ? half with { Y = 0f } : new Vector3(0.9f, 0f, 1.9f);
     }
 }

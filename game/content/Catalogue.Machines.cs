@@ -93,13 +93,12 @@ public static partial class CatalogueContent
     private static ObjectTemplate Car(ArenaContext ctx)
     {
         // Body, cabin, four wheels; the zone round it offers the driver's seat. The player's own controls drive
-        // it (through its input, switched on only while someone sits inside), steering by the camera's heading.
+        // it (through its input, switched on only while someone sits inside): forward and back, steering left and
+        // right. Driven, the speed multiplier doubles its top speed to 11 m/s.
         var t = Template<carCharacter>("Car", CatalogueIndex.Car, 800f, out var root);
         var motor = root.AddComponent<CharacterMotor>();
-        motor.CameraReference = ctx.Camera;
-        motor.WalkSpeed = 3f;
-        motor.RunSpeed = 6f;
-        motor.TurnSpeed = 240f;
+        motor.Vehicle = true;
+        motor.RunSpeed = 5.5f;
         motor.StepHeight = 0.25f;
         var input = root.AddComponent<MotorInput>();
         input.Motor = motor;

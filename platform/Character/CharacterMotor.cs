@@ -18,7 +18,7 @@ namespace Knockabout.Platform;
 /// what the motor asked for) takes it off the ground, so jump pads and blasts are not cancelled.
 /// Units: metres, m/s, degrees, game seconds.
 /// </summary>
-public sealed class CharacterMotor : Component
+public sealed partial class CharacterMotor : Component
 {
     /// <summary>Whose heading "forward" means: usually the camera (or its rig). Null: world +z.</summary>
     public SceneObject? CameraReference;
@@ -196,6 +196,7 @@ public sealed class CharacterMotor : Component
 
         bool wasGrounded = _grounded;
         var ground = ProbeGround(feet, shape.Radius, wasGrounded ? StepHeight : MathF.Max(ContactTolerance, -v.Y * dt * 2f));
+        if (Vehicle) ground = VehicleGround(ground, feet, v, dt);
         bool groundOk = ground.Found && _now >= _airborneUntil;
         _grounded = groundOk && (ground.Gap <= ContactTolerance || (wasGrounded && ground.Gap <= StepHeight + StepClearance + 0.01f));
         if (_grounded)
@@ -206,8 +207,9 @@ public sealed class CharacterMotor : Component
             if (!wasGrounded && _hasCommand) Landed?.Invoke();
         }
 
-        var desired = DesiredDirection * SpeedFor(_move.Length()) * MathF.Max(0f, MoveSpeedMultiplier);
-        var facing = desired;
+        var desired = Vehicle ? DriveVehicle(new Vector3(v.X, 0f, v.Z), _grounded, dt)
+            : DesiredDirection * SpeedFor(_move.Length()) * MathF.Max(0f, MoveSpeedMultiplier);
+        var facing = Vehicle ? Vector3.Zero : desired;
         if (ground.Steep is { } steep) desired = AwayFromSteep(desired, steep);
         RememberWalls(feet, shape);
         bool stepping = _now < _steppingUntil;
@@ -284,7 +286,8 @@ public sealed class CharacterMotor : Component
         _commandedVy = next.Y;
         _hasCommand = true;
 
-        Face(facing, dt);
+        if (Vehicle) TurnVehicle(dt);
+        else Face(facing, dt);
     }
 
     protected internal override void OnCollisionEnter(Collision collision) => NoteWalls(collision);

@@ -140,8 +140,8 @@ public class playWindow : Component
         if (car!.GetComponentInChildren<carScript>() is { } seat) seat.InCar = false;
         bool seated = player is not null && player.IsDescendantOf(car);
         player?.SetParent(null);
-        // Out through the door: the seat travelled with the car and may now be inside a wall or under a ramp.
-        if (seated) StepOutBeside(player!, car);
+        // The seat travelled with the car: where it is now may be inside a wall or under a ramp.
+        if (seated) StepOut(player!, car);
         cameraRig?.GetComponent<FollowCameraRig>()?.SetTarget(player);
         if (car.GetComponent<CharacterMotor>() is { } motor) motor.MoveSpeedMultiplier = 1f;
         if (car.GetComponent<MotorInput>() is { } drive) drive.Enabled = false;
@@ -150,22 +150,27 @@ public class playWindow : Component
         if (Camera is not null) Camera.LocalPosition = PlayViewOffset;
     }
 
-    /// <summary>How far beside the car's side (m) the player stands after getting out.</summary>
+    /// <summary>How far beside the car's side (m) the player stands after getting out where the seat is not clear.</summary>
     public const float StepOutGap = 0.35f;
 
     /// <summary>
-    /// Stands the player upright on the ground beside the car: the driver's side if there is room, else the other
-    /// side, the back or the front; where the player stands already if none is clear.
+    /// Stands the player upright where the seat has taken it if there is ground and room there; otherwise beside the
+    /// car: the driver's side if there is room, else the other side, the back or the front.
     /// </summary>
-    private void StepOutBeside(SceneObject who, SceneObject vehicle)
+    private void StepOut(SceneObject who, SceneObject vehicle)
     {
         var heading = vehicle.Forward with { Y = 0f };
         heading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : Vector3.UnitZ;
+        who.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(heading.X, heading.Z));
+        var capsule = who.GetComponent<CapsuleCollider>();
+        float radius = capsule?.Radius ?? 0.3f, height = capsule?.Height ?? 1.8f;
+        if (TryStandAt(who, who.Position, 0.3f, radius, height, vehicle, out var feet))
+        {
+            who.Position = feet;
+            return;
+        }
         var side = new Vector3(heading.Z, 0f, -heading.X);
-        float yaw = MathF.Atan2(heading.X, heading.Z);
         var extent = HullHalfExtent(vehicle);
-        var radius = who.GetComponent<CapsuleCollider>() is { } capsule ? capsule.Radius : 0.3f;
-        var height = who.GetComponent<CapsuleCollider>() is { } c2 ? c2.Height : 1.8f;
         Span<Vector3> spots =
         [
             -side * (extent.X + radius + StepOutGap),
@@ -173,30 +178,29 @@ public class playWindow : Component
             -heading * (extent.Z + radius + StepOutGap),
             heading * (extent.Z + radius + StepOutGap),
         ];
-        var centre = vehicle.Position;
         foreach (var offset in spots)
         {
-            if (!TryStandAt(centre + offset, radius, height, vehicle, out var feet)) continue;
+            if (!TryStandAt(who, vehicle.Position + offset, 2.5f, radius, height, vehicle, out feet)) continue;
             who.Position = feet;
-            who.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
             if (who.GetComponent<RigidBody>() is { } body) body.Velocity = Vector3.Zero;
             return;
         }
-        who.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
     }
 
-    /// <summary>Ground under <paramref name="spot"/> (looked for from above the car's roof) with room for the player on it.</summary>
-    private bool TryStandAt(Vector3 spot, float radius, float height, SceneObject vehicle, out Vector3 feet)
+    /// <summary>Walkable ground under <paramref name="spot"/> (looked for from <paramref name="above"/> m higher)
+    /// with room on it for the player's body; the player's own colliders do not count.</summary>
+    private bool TryStandAt(SceneObject who, Vector3 spot, float above, float radius, float height, SceneObject vehicle, out Vector3 feet)
     {
         feet = spot;
         var physics = Physics;
-        var from = spot + new Vector3(0f, 2.5f, 0f);
-        if (!physics.Raycast(from, -Vector3.UnitY, out var ground, 6f)) return false;
-        if (ground.Normal.Y < 0.7f || ground.BodyObject.IsDescendantOf(vehicle) || ground.BodyObject == vehicle) return false;
-        feet = ground.Point + new Vector3(0f, 0.01f, 0f);
+        if (!physics.Raycast(spot + new Vector3(0f, above, 0f), -Vector3.UnitY, out var ground, above + 3.5f)) return false;
+        if (ground.Normal.Y < 0.7f || ground.BodyObject == vehicle || ground.BodyObject.IsDescendantOf(vehicle)) return false;
+        if (ground.ColliderObject == who || ground.ColliderObject.IsDescendantOf(who)) return false;
+        feet = ground.Point;
         // Room for the whole body: spheres up its height touch nothing solid.
         for (float y = radius + 0.05f; y < height; y += radius)
-            if (physics.OverlapSphere(feet + new Vector3(0f, y, 0f), radius).Length > 0) return false;
+            foreach (var c in physics.OverlapSphere(feet + new Vector3(0f, y, 0f), radius))
+                if (c.Owner != who && !c.Owner.IsDescendantOf(who)) return false;
         return true;
     }
 

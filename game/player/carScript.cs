@@ -37,7 +37,8 @@ public class carScript : Component
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!IsPlayerInPlay(other)) return;
+        // Hidden in the zone (getting in, knocked over) is not walking out of it.
+        if (!other.Owner.ActiveInHierarchy || !IsPlayerInPlay(other)) return;
         enterInCarBtn?.SetActive(false);
         if (EngineSound is not null) EngineSound.Enabled = false;
         if (IdleEngine is not null) IdleEngine.Enabled = false;

@@ -110,8 +110,11 @@ public sealed partial class CharacterMotor
         // Where the ends will be by the end of this step: the nose must be up on a ramp before it gets there.
         feet += heading * (Vector3.Dot(velocity, heading) * dt);
         float maxRise = reach * MathF.Tan(Math.Clamp(MaxSlope, 0f, 80f) * MathUtil.Deg2Rad);
-        float lift = maxRise + StepHeight + 0.05f;
-        if (!EndHeight(feet + heading * reach, lift, out float front, out var frontObject) || !EndHeight(feet - heading * reach, lift, out float back, out _))
+        // Each end looks for ground from a step above where it is now: a wall beside it is not ground.
+        float endRise = reach * MathF.Sin(_pitch * MathUtil.Deg2Rad);
+        float lift = StepHeight + 0.05f, depth = lift + 2f * maxRise;
+        if (!EndHeight(feet + heading * reach + new Vector3(0f, endRise + lift, 0f), depth, out float front, out var frontObject)
+            || !EndHeight(feet - heading * reach + new Vector3(0f, lift - endRise, 0f), depth, out float back, out _))
             return ground;
         // Only slopes the body can drive: a drop off a deck's edge is not one.
         if (MathF.Abs(front - back) > 2f * maxRise + 0.01f) return ground;
@@ -124,12 +127,12 @@ public sealed partial class CharacterMotor
         return new GroundHit(true, gap, normal, frontObject, ground.Steep, false);
     }
 
-    private bool EndHeight(Vector3 at, float lift, out float height, out SceneObject? what)
+    private bool EndHeight(Vector3 from, float depth, out float height, out SceneObject? what)
     {
         height = 0f;
         what = null;
         float minWalkY = MathF.Cos(Math.Clamp(MaxSlope, 0f, 89f) * MathUtil.Deg2Rad) - 1e-3f;
-        if (!CastIgnoringSelf(at + new Vector3(0f, lift, 0f), -Vector3.UnitY, 2f * lift, out var hit) || hit.Normal.Y < minWalkY) return false;
+        if (!CastIgnoringSelf(from, -Vector3.UnitY, depth, out var hit) || hit.Normal.Y < minWalkY) return false;
         height = hit.Point.Y;
         what = hit.ColliderObject;
         return true;

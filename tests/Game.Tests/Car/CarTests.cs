@@ -242,6 +242,37 @@ public class CarTests
     }
 
     [Fact]
+    public void ADrivenCar_ThrownAsABarrelThrowsIt_FliesUpAndBack_AndLandsOnItsWheels()
+    {
+        // Far up the arena: a throw carries it some 45 m back.
+        var (a, car) = ArenaWithACar(new Vector3(10, 0, 16));
+        using var _ = a;
+        a.H.Tap("playBtn");
+        a.H.Run(1.2f);
+        Assert.True(a.WalkIntoTheZone());
+        Drive(a);
+        a.Hold(new Vector2(0, 1), 1f);
+
+        // What the barrel does to whatever carries the car's marker: two velocity changes on its body.
+        Assert.NotNull(car.GetComponentInParent<carCharacter>());
+        var body = car.GetComponentInParent<RigidBody>()!;
+        body.AddForce(new Vector3(0, 15, 0), ForceMode.VelocityChange);
+        body.AddForce(new Vector3(0, 0, -30), ForceMode.VelocityChange);
+        float from = car.Position.Z, top = 0f;
+        for (int i = 0; i < 90; i++)
+        {
+            a.H.Step();
+            top = MathF.Max(top, car.Position.Y);
+        }
+        Assert.True(top > 4f, $"rose to {top}");
+        Assert.True(car.Position.Z < from - 10f, $"thrown back to {car.Position.Z} from {from}");
+        a.H.Run(2f);
+        var motor = car.GetComponent<CharacterMotor>()!;
+        Assert.True(motor.IsGrounded, $"at {car.Position} going {body.Velocity} kinematic {body.IsKinematic}");
+        Assert.True(Vector3.Dot(car.Up, Vector3.UnitY) > 0.999f);
+    }
+
+    [Fact]
     public void TheDrivingSound_RisesInPitchWithSpeed()
     {
         Assert.Equal(carScript.RestPitch, carScript.PitchFor(0f));

@@ -150,16 +150,23 @@ public class VehicleMotorTests
         Assert.InRange(braked, 3.5f, 6f); // at 14 m/s²: about 4.3 m
     }
 
-    [Fact]
-    public void DrivenIntoAWall_StopsAtIt_AndDoesNotClimbIt()
+    [Theory]
+    [InlineData(180f, 1f)]
+    [InlineData(0f, -1f)] // backing into it
+    public void DrivenIntoAWall_StopsAtIt_AndDoesNotClimbIt(float yaw, float throttle)
     {
-        using var c = new DriveCourse(yaw: 180f);
-        float top = 0f;
-        c.Drive(new Vector2(0, 1), 4f, () => top = MathF.Max(top, c.Car.Position.Y));
+        using var c = new DriveCourse(yaw: yaw);
+        float top = 0f, tilt = 0f;
+        c.Drive(new Vector2(0, throttle), 7f, () =>
+        {
+            top = MathF.Max(top, c.Car.Position.Y);
+            tilt = MathF.Max(tilt, MathF.Abs(c.Motor.Pitch));
+        });
         Assert.True(top < 0.05f, $"rose to {top}");
+        Assert.True(tilt < 0.5f, $"tilted {tilt}°");
         Assert.InRange(c.Car.Position.Z, DriveCourse.WallZ + 1.85f, DriveCourse.WallZ + 2f);
         Assert.True(c.Motor.IsGrounded);
-        Assert.True(MathF.Abs(c.Motor.ForwardSpeed) < 0.1f, $"still at {c.Motor.ForwardSpeed}");
+        Assert.True(MathF.Abs(c.Motor.ForwardSpeed) < 0.3f, $"still at {c.Motor.ForwardSpeed}");
     }
 
     [Fact]

@@ -52,7 +52,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool ready = Raylib.IsAudioDeviceReady();
         if (ready) Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
-        else log.Log("No sound device could be opened: the game runs silent");
+        else log.Warn("No sound device could be opened: the game runs silent");
         return new RaylibAudioBackend(ready);
     }
 

@@ -181,6 +181,7 @@ public partial class ObjectPlacement
         SetLayer(carried, 0);
         carried.SetActive(true);
         currentPickUpObject = null;
+        SaveAfterEdit();
 
         if (hold)
         {

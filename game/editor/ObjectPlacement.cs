@@ -221,6 +221,7 @@ public partial class ObjectPlacement : Component
 
         taken.LocalPosition = System.Numerics.Vector3.Zero;
         taken.LocalRotation = System.Numerics.Quaternion.Identity;
+        SaveAfterEdit();
     }
 
     /// <summary>Discards what is carried: the preview and the carried object are destroyed and carrying ends.</summary>
@@ -243,6 +244,13 @@ public partial class ObjectPlacement : Component
         DeleteBtn?.SetActive(false);
         DropBtn?.SetActive(false);
         RotateBtn?.SetActive(false);
+        SaveAfterEdit();
+    }
+
+    /// <summary>Every edit is saved at once, in the background: a crash or a kill loses at most the edit being made.</summary>
+    private void SaveAfterEdit()
+    {
+        if (layoutRestored) SaveObjects();
     }
 
     /// <summary>Puts <paramref name="_object"/> and all its descendants on layer <paramref name="_layer"/>.</summary>

@@ -128,6 +128,13 @@ public partial class MainUi : Component
         playerPanal.SetActive(true);
     }
 
+    /// <summary>The quit button: the game ends as when its window is closed, saving first.</summary>
+    public void OnClickQuit()
+    {
+        ClikSound();
+        Engine.RequestQuit();
+    }
+
     public void OnClickMainMenu()
     {
         ClikSound();

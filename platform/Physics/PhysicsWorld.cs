@@ -112,6 +112,19 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>Number of rigid bodies awake (simulated this step rather than resting asleep); diagnostics.</summary>
+    public int AwakeBodyCount
+    {
+        get
+        {
+            SyncIfDirty();
+            int awake = 0;
+            foreach (var rb in _bodies)
+                if (rb.Body is { IsActive: true }) awake++;
+            return awake;
+        }
+    }
+
     // ------------------------------------------------------------ stepping
 
     /// <summary>Advances the simulation by <paramref name="dt"/> game seconds (the fixed step, at most 1/60 s) and raises

@@ -8,6 +8,8 @@ public sealed class EngineOptions
     public IAudioBackend? Audio { get; init; }
     public ILinkOpener? Links { get; init; }
     public int RandomSeed { get; init; } = Environment.TickCount;
+    /// <summary>The folder the game may keep its own files in (the store's folder); null keeps none.</summary>
+    public string? DataDirectory { get; init; }
     /// <summary>Real seconds between background flushes of a dirty store.</summary>
     public float FlushIntervalSeconds { get; init; } = 3f;
 }
@@ -29,6 +31,7 @@ public sealed class Engine : IDisposable
         Links = options.Links ?? new RecordingLinkOpener();
         Random = new Random(options.RandomSeed);
         FlushInterval = options.FlushIntervalSeconds;
+        DataDirectory = options.DataDirectory;
         Scenes = new SceneManager(this);
     }
 
@@ -42,7 +45,17 @@ public sealed class Engine : IDisposable
     public SceneManager Scenes { get; }
     public float FlushInterval { get; }
 
+    /// <summary>The folder the game may keep its own files in (exported layouts), or null when it keeps none.</summary>
+    public string? DataDirectory { get; set; }
+
     public Scene? ActiveScene => Scenes.Active;
+
+    /// <summary>True once the game asked to end (its quit button). The host then quits the way closing the window
+    /// does: quit handlers, then the store's blocking flush. A headless host may ignore it.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the game after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
 
     /// <summary>
     /// One frame of <paramref name="realSeconds"/>: widget input, fixed physics steps (FixedUpdate, world step,

@@ -64,7 +64,7 @@ public sealed class SystemLinkOpener : ILinkOpener
         var info = StartInfoFor(address);
         if (info is null)
         {
-            _log?.Log("link refused, not an http or https address: " + Printable(address));
+            _log?.Warn("link refused, not an http or https address: " + Printable(address));
             return;
         }
         try
@@ -73,7 +73,7 @@ public sealed class SystemLinkOpener : ILinkOpener
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException or IOException)
         {
-            _log?.Log($"link not opened, no browser opener ({info.FileName}): {e.Message}");
+            _log?.Warn($"link not opened, no browser opener ({info.FileName}): {e.Message}");
         }
     }
 

@@ -184,6 +184,32 @@ public class SavedLayoutTests
         Assert.All(Enumerable.Range(40, 5), j => Assert.True(store.HasKey("prefeb" + j) && store.GetInt("prefeb" + j, -1) == 0));
     }
 
+    [Fact]
+    public void EveryEdit_IsSavedAtOnce_WithoutWaitingForAPauseOrQuit()
+    {
+        using var w = EditorWorld.Create();
+        var placed = w.Place(0, A);
+        Assert.Equal(1, w.H.Store.GetInt("prefeb0"));
+        Assert.Equal(A.X, w.H.Store.GetFloat("0PositionInX1"), 2);
+
+        w.AimAt(placed.Position + new Vector3(0, 0.5f, 0));
+        w.H.Step();
+        w.Editor.PickUp();
+        Assert.Equal(0, w.H.Store.GetInt("prefeb0"));
+
+        w.AimAt(B);
+        w.H.Step(2);
+        w.Editor.onDropClick();
+        Assert.Equal(1, w.H.Store.GetInt("prefeb0"));
+        Assert.Equal(B.X, w.H.Store.GetFloat("0PositionInX1"), 2);
+
+        w.AimAt(B + new Vector3(0, 0.5f, 0));
+        w.H.Step();
+        w.Editor.PickUp();
+        w.Editor.OnClickDelete();
+        Assert.Equal(0, w.H.Store.GetInt("prefeb0"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -209,8 +235,10 @@ public class SavedLayoutTests
         Assert.Equal(1, w.H.Store.GetInt("prefeb0"));
         Assert.Equal(takenBack ? 0 : 1, w.H.Store.GetInt("prefeb1"));
         Assert.Equal(0, w.H.Store.GetInt("prefeb2"));
-        // Each prop's record is its pose and two flags.
-        Assert.Equal(takenBack ? 8 : 16, Snapshot(w.H.Store).Keys.Count(k => !k.StartsWith("prefeb")));
+        // Each prop's record is its pose and two flags. Every edit saves too, so the taken-back prop's record from its
+        // drop is still in the store: a count of 0 is what keeps it from coming back.
+        Assert.Equal(8, Snapshot(w.H.Store).Keys.Count(k => k.StartsWith('0')));
+        Assert.Equal(8, Snapshot(w.H.Store).Keys.Count(k => k.StartsWith('1')));
         Assert.False(w.H.Store.HasKey("2PositionInX1"));
     }
 

@@ -59,7 +59,7 @@ public sealed partial class CharacterMotor
     private Vector3 DriveVehicle(Vector3 horizontal, bool grounded, float dt)
     {
         // A car has no jump.
-        _jumpRequestedAt = double.NegativeInfinity;
+        _clock.ClearJump();
         var heading = Heading;
         _vehicleYaw = MathF.Atan2(heading.X, heading.Z);
         // Off the ground it flies as it was thrown or driven off.

@@ -134,7 +134,8 @@ public static partial class CatalogueContent
             }
 
         // The driver, shown only while someone drives.
-        var seat = Models.Group(root, "driver", V(-0.35f, 0.95f, -0.1f));
+        // Sitting low enough that the head stays under the roof, seen through the windows.
+        var seat = Models.Group(root, "driver", V(-0.35f, 0.68f, -0.2f));
         var driver = seat.AddComponent<SkinnedMeshRenderer>();
         driver.Parts.Add(new SkinnedMeshRenderer.Part { Bone = seat, Mesh = PrimitiveMesh.Capsule, Size = V(0.4f, 0.3f, 0.3f), Center = V(0, 0.1f, 0), Material = Mat(0x2D6CDF) });
         driver.Parts.Add(new SkinnedMeshRenderer.Part { Bone = seat, Mesh = PrimitiveMesh.Sphere, Size = V(0.24f, 0.24f, 0.24f), Center = V(0, 0.5f, 0), Material = Mat(0xF1C27D) });

@@ -162,6 +162,8 @@ public class playWindow : Component
         var heading = vehicle.Forward with { Y = 0f };
         heading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : Vector3.UnitZ;
         who.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(heading.X, heading.Z));
+        // Still moving as it was when it got in, otherwise.
+        if (who.GetComponent<RigidBody>() is { } body) body.Velocity = Vector3.Zero;
         var capsule = who.GetComponent<CapsuleCollider>();
         float radius = capsule?.Radius ?? 0.3f, height = capsule?.Height ?? 1.8f;
         if (TryStandAt(who, who.Position, 0.3f, radius, height, vehicle, out var feet))
@@ -182,7 +184,6 @@ public class playWindow : Component
         {
             if (!TryStandAt(who, vehicle.Position + offset, 2.5f, radius, height, vehicle, out feet)) continue;
             who.Position = feet;
-            if (who.GetComponent<RigidBody>() is { } body) body.Velocity = Vector3.Zero;
             return;
         }
     }

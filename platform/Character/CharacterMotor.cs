@@ -16,6 +16,7 @@ namespace Knockabout.Platform;
 /// The motor takes over the body's gravity while enabled (it gives it back when disabled) and freezes its
 /// rotation. It leaves a kinematic body alone. Something that launches the body (a velocity change well above
 /// what the motor asked for) takes it off the ground, so jump pads and blasts are not cancelled.
+/// With <see cref="Vehicle"/> set it drives like a car instead (CharacterMotor.Vehicle.cs).
 /// Units: metres, m/s, degrees, game seconds.
 /// </summary>
 public sealed partial class CharacterMotor : Component

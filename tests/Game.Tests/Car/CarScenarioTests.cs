@@ -72,4 +72,31 @@ public class CarScenarioTests
     }
 
     private static float LayoutAngle(Vector3 a, Vector3 b) => MathUtil.Angle(MathUtil.FromEuler(a), MathUtil.FromEuler(b));
+
+    [Theory]
+    [InlineData(CatalogueIndex.Defender)]
+    [InlineData(CatalogueIndex.Attacker)] // it runs at the player, hidden in the car
+    public void DrivenIntoACharacter_TheCarKnocksItDown_AndItVanishesLater(int entry)
+    {
+        using var a = new CarArena();
+        var car = a.PlaceCar(new Vector3(10, 0, -8));
+        var figure = a.H.Scene.Instantiate(a.Editor.objectsToPlace[entry], car.Position with { Y = 0f } + new Vector3(0, 0, 9f), Quaternion.Identity);
+        a.Teleport(new Vector3(10.6f, 0, -14));
+        a.H.Tap("playBtn");
+        a.H.Run(1.2f);
+        Assert.True(a.WalkIntoTheZone());
+        a.H.Tap("carEnterBtn");
+
+        bool knocked = false;
+        a.H.Engine.Input.Move = new Vector2(0, 1);
+        for (int i = 0; i < 180 && !knocked; i++)
+        {
+            a.H.Step();
+            knocked = entry == CatalogueIndex.Defender ? figure.GetComponent<DefenderScript>()!.dead : figure.GetComponent<attackerScript>()!.dead;
+        }
+        a.H.Engine.Input.Move = Vector2.Zero;
+        Assert.True(knocked, $"car at {car.Position}, figure at {figure.Position}");
+        a.H.Run(3.5f);
+        Assert.False(figure.ActiveSelf);
+    }
 }

@@ -65,6 +65,8 @@ public static partial class ArenaScene
         ScreenKit.Button(menu, "settingsBtn", "Settings", Anchor.Center, new Vector2(-260, 210), new Vector2(230, 68), Palette.Blue, ui.onclickSettings);
         ScreenKit.Button(menu, "rateusBtn", "Rate us", Anchor.Center, new Vector2(0, 210), new Vector2(230, 68), Palette.Orange, ui.OnClickRateus);
         ScreenKit.Button(menu, "moreGamesBtn", "More games", Anchor.Center, new Vector2(260, 210), new Vector2(230, 68), Palette.Purple, ui.OnClickMoreGames);
+        ui.linkMessage = ScreenKit.Label(menu, "linkMessage", "", Anchor.Center, new Vector2(0, 254), new Vector2(1000, 32), 22, Palette.Cream);
+        ui.linkMessage.Owner.SetActive(false);
         ScreenKit.Button(menu, "quitMainBtn", "Quit", Anchor.Center, new Vector2(0, 300), new Vector2(180, 54), Palette.DarkGrey, ui.OnClickQuit, fontSize: 24);
         return menu;
     }
@@ -79,7 +81,7 @@ public static partial class ArenaScene
         [
             "Build: open the catalogue, pick an object and drop it anywhere.",
             "Play: press Play and watch your contraption come alive.",
-            "Knocked over? Tap Revive to get back on your feet.",
+            "Knocked over? Press Revive to get back on your feet.",
         ];
         for (int i = 0; i < tips.Length; i++)
             ScreenKit.Label(card, $"StartTip{i}", tips[i], Anchor.Top, new Vector2(0, 140 + i * 46), new Vector2(660, 40), 25, Palette.LightGrey);

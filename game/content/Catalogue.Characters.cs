@@ -77,26 +77,6 @@ internal static class CharacterStandIns
         return t;
     }
 
-    /// <summary>A limp figure on one free body: what a cannon fires as ragdoll ammunition.</summary>
-    public static ObjectTemplate RagdollShot()
-    {
-        var t = new ObjectTemplate("Ragdoll shot");
-        var root = t.Prototype;
-        Body(root, 15f, kinematic: false);
-        var cloth = Mat(0x8C8C8C);
-        Shape(root, PrimitiveMesh.Box, V(0, 0.25f, 0), V(0.45f, 0.55f, 0.26f), cloth);
-        var capsule = root.AddComponent<CapsuleCollider>();
-        capsule.Radius = 0.28f;
-        capsule.Height = 1.6f;
-        Part(root, "head", PrimitiveMesh.Sphere, V(0, 0.68f, 0), V(0.26f, 0.26f, 0.26f), Mat(0xF1C27D));
-        foreach (float s in new[] { -1f, 1f })
-        {
-            Part(root, "arm", PrimitiveMesh.Box, V(0.32f * s, 0.3f, 0), V(0.12f, 0.55f, 0.12f), cloth, V(0, 0, 25 * s));
-            Part(root, "leg", PrimitiveMesh.Box, V(0.12f * s, -0.4f, 0), V(0.16f, 0.75f, 0.16f), Mat(0x4A4A4A), V(0, 0, 8 * s));
-        }
-        return t;
-    }
-
     /// <summary>The shared figure, 1.8 m tall, facing +Z, standing at its root's origin.</summary>
     private static ObjectTemplate Figure(string name, int index, uint shirtRgb, out SceneObject root, out SceneObject hip, out NavAgent agent)
     {

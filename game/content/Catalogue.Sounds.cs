@@ -15,9 +15,6 @@ internal static class CatalogueSounds
     private static readonly Lazy<AudioClip> glassSmash = new(() => Make("glass smash", 0.7f, 12, (t, n) =>
         (n * 0.6f + MathF.Sin(2 * MathF.PI * 3100f * t) * 0.25f + MathF.Sin(2 * MathF.PI * 4650f * t) * 0.2f) * MathF.Exp(-7f * t)));
 
-    private static readonly Lazy<AudioClip> fanWhoosh = new(() => Make("fan whoosh", 0.8f, 13, (t, n) =>
-        n * 0.5f * MathF.Sin(MathF.PI * t / 0.8f)));
-
     private static readonly Lazy<AudioClip> doorOpen = new(() => Make("door open", 0.5f, 14, (t, n) =>
         (MathF.Sin(2 * MathF.PI * (180f + 260f * t) * t) * 0.35f + n * 0.1f) * MathF.Sin(MathF.PI * t / 0.5f)));
 
@@ -28,8 +25,6 @@ internal static class CatalogueSounds
     public static AudioClip Explosion => explosion.Value;
     /// <summary>Breaking glass and china.</summary>
     public static AudioClip GlassSmash => glassSmash.Value;
-    /// <summary>A fan catching the player.</summary>
-    public static AudioClip FanWhoosh => fanWhoosh.Value;
     public static AudioClip DoorOpen => doorOpen.Value;
     public static AudioClip DoorClose => doorClose.Value;
 

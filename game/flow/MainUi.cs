@@ -75,8 +75,7 @@ public partial class MainUi : Component
 
     private void ClikSound()
     {
-        Click.Volume = Prefs.GetFloat("sound", 1f);
-        Click.Play();
+        Click.PlayAtEffectVolume();
     }
 
     public void OnClickPlayMain()
@@ -183,12 +182,27 @@ public partial class MainUi : Component
     public void OnClickRateus()
     {
         ClikSound();
-        Engine.Links.Open(RateusLink);
+        OpenLink(RateusLink);
     }
 
     public void OnClickMoreGames()
     {
         ClikSound();
-        Engine.Links.Open(MoreGameslink);
+        OpenLink(MoreGameslink);
     }
+
+    /// <summary>A short line under the menu's buttons saying what became of a link, shown for a few seconds.</summary>
+    public Label? linkMessage;
+
+    private void OpenLink(string address)
+    {
+        bool opened = Engine.Links.Open(address);
+        if (linkMessage is null) return;
+        linkMessage.Text = opened ? "Opening your browser..." : "No browser could be opened. The page is " + address;
+        linkMessage.Owner.SetActive(true);
+        CancelInvoke(nameof(HideLinkMessage));
+        Invoke(nameof(HideLinkMessage), 5f);
+    }
+
+    private void HideLinkMessage() => linkMessage?.Owner.SetActive(false);
 }

@@ -47,9 +47,7 @@ public class playWindow : Component
 
     private void ClickSound()
     {
-        if (Click is null) return;
-        Click.Volume = Prefs.GetFloat("sound", 1f);
-        Click.Play();
+        Click.PlayAtEffectVolume();
     }
 
     /// <summary>The build button: opens the object catalogue.</summary>

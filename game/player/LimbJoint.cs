@@ -36,6 +36,9 @@ public class LimbJoint : Component
     public float coneDegrees = 45f, twistDegrees = 30f;
     public float minDegrees, maxDegrees = 90f;
 
+    /// <summary>This joint's friction, 1/s (see <see cref="JointFriction"/>): a sign on its arm swings far more freely than a knee.</summary>
+    public float friction = JointFriction;
+
     [NotCopied] private Joint? joint;
 
     /// <summary>The physics joint while the part is in the scene.</summary>
@@ -81,8 +84,15 @@ public class LimbJoint : Component
     private void Friction()
     {
         if (connectedBody is null || !connectedBody.Exists() || GetComponent<RigidBody>() is not { } own) return;
-        float k = 1f - MathF.Exp(-JointFriction * Time.DeltaTime);
+        float k = 1f - MathF.Exp(-friction * Time.DeltaTime);
         var relative = own.AngularVelocity - connectedBody.AngularVelocity;
+        // A part hung from something held in place (a sign from its post) slows alone: the post must not turn.
+        if (connectedBody.IsKinematic)
+        {
+            if (!own.IsKinematic) own.AngularVelocity -= relative * k;
+            return;
+        }
+        if (own.IsKinematic) return;
         // Shared by mass, so the pair's total spin stays as it was.
         float mine = own.Mass, theirs = connectedBody.Mass;
         own.AngularVelocity -= relative * (k * theirs / (mine + theirs));

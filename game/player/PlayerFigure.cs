@@ -55,9 +55,9 @@ public static class PlayerFigure
         Models.Box(o, "Belt", new Vector3(PelvisSize.X + 0.01f, 0.04f, PelvisSize.Z + 0.01f), c + new Vector3(0f, 0.08f, 0f), Palette.Rubber);
     }
 
-    static void DressTorso(SceneObject o, Vector3 c)
+    static void DressTorso(SceneObject o, Vector3 c, Color shirt)
     {
-        Models.Box(o, "Shirt", TorsoSize, c, Shirt);
+        Models.Box(o, "Shirt", TorsoSize, c, shirt);
         Models.Box(o, "Collar", new Vector3(0.2f, 0.04f, 0.16f), c + new Vector3(0f, TorsoSize.Y / 2f, 0f), ShirtTrim);
         Models.Box(o, "Stripe", new Vector3(TorsoSize.X + 0.006f, 0.06f, TorsoSize.Z + 0.006f), c + new Vector3(0f, 0.02f, 0f), Palette.White);
     }
@@ -74,9 +74,9 @@ public static class PlayerFigure
         Models.Part(o, "Nose", PrimitiveMesh.Sphere, new Vector3(0.035f, 0.04f, 0.04f), c + new Vector3(0f, -0.02f, 0.12f), Skin);
     }
 
-    static void DressUpperArm(SceneObject o, Vector3 c)
+    static void DressUpperArm(SceneObject o, Vector3 c, Color shirt)
     {
-        Models.Capsule(o, "Sleeve", UpperArmRadius * 2f, UpperArmLength, c, Shirt);
+        Models.Capsule(o, "Sleeve", UpperArmRadius * 2f, UpperArmLength, c, shirt);
     }
 
     static void DressLowerArm(SceneObject o, Vector3 c)
@@ -112,7 +112,7 @@ public static class PlayerFigure
         var hips = Models.Group(model, "Hips", HipCentre);
         DressPelvis(hips, Vector3.Zero);
         var spine = Models.Group(hips, "Spine", Waist - HipCentre);
-        DressTorso(spine, TorsoCentre - Waist);
+        DressTorso(spine, TorsoCentre - Waist, Shirt);
         var neck = Models.Group(spine, "Neck", Neck - Waist);
         DressHead(neck, HeadCentre - Neck);
 
@@ -125,7 +125,7 @@ public static class PlayerFigure
             float s = side == 0 ? -1f : 1f;
             string n = side == 0 ? "L" : "R";
             var shoulder = Models.Group(spine, "Shoulder" + n, new Vector3(s * ShoulderX, ShoulderY, 0f) - Waist);
-            DressUpperArm(shoulder, new Vector3(0f, UpperArmCentreY - ShoulderY, 0f));
+            DressUpperArm(shoulder, new Vector3(0f, UpperArmCentreY - ShoulderY, 0f), Shirt);
             var elbow = Models.Group(shoulder, "Elbow" + n, new Vector3(0f, ElbowY - ShoulderY, 0f));
             DressLowerArm(elbow, new Vector3(0f, LowerArmCentreY - ElbowY, 0f));
 
@@ -160,9 +160,11 @@ public static class PlayerFigure
     /// Builds the limp copy on <paramref name="root"/>: its first child "Armature" holds the parts, the first of
     /// them the hip ("Hips") with its <see cref="RigidBody"/>. <paramref name="footY"/> lifts the whole body
     /// (the feet's height in the root's frame). No part is tagged "Player", so hazards do not catch the copy again.
+    /// <paramref name="shirt"/> dresses a body that is not the player's (the player's own shirt when null).
     /// </summary>
-    public static void BuildLimpCopy(SceneObject root, float footY = 0f)
+    public static void BuildLimpCopy(SceneObject root, float footY = 0f, Color? shirt = null)
     {
+        var shirtColor = shirt ?? Shirt;
         root.AddComponent<LimpBody>();
         var armature = Models.Group(root, "Armature", new Vector3(0f, footY, 0f));
 
@@ -172,7 +174,7 @@ public static class PlayerFigure
 
         var torso = Part(armature, "Spine", TorsoCentre, TorsoMass);
         torso.AddComponent<BoxCollider>().Size = TorsoSize;
-        DressTorso(torso, Vector3.Zero);
+        DressTorso(torso, Vector3.Zero, shirtColor);
         Ball(torso, pelvis, Waist, Vector3.UnitY, cone: 30f, twist: 30f);
 
         var head = Part(armature, "Head", HeadCentre, HeadMass);
@@ -187,7 +189,7 @@ public static class PlayerFigure
             var shoulder = new Vector3(s * ShoulderX, ShoulderY, 0f);
             var upperArm = Part(armature, "UpperArm" + n, new Vector3(s * ShoulderX, UpperArmCentreY, 0f), UpperArmMass);
             Limb(upperArm, UpperArmRadius, UpperArmLength);
-            DressUpperArm(upperArm, Vector3.Zero);
+            DressUpperArm(upperArm, Vector3.Zero, shirtColor);
             Ball(upperArm, torso, shoulder, -Vector3.UnitY, cone: 85f, twist: 40f);
 
             var lowerArm = Part(armature, "LowerArm" + n, new Vector3(s * ShoulderX, LowerArmCentreY, 0f), LowerArmMass);

@@ -318,10 +318,11 @@ public sealed partial class CharacterMotor : Component
         }
     }
 
-    /// <summary>Remembers the steep faces of static and kinematic things touched in this step; loose props are pushed instead.</summary>
+    /// <summary>Remembers the steep faces of static and kinematic things touched in this step; loose props are pushed instead,
+    /// and a contacts-only body (a carried preview) is no wall at all.</summary>
     private void NoteWalls(Collision collision)
     {
-        if (collision.Body is { IsKinematic: false }) return;
+        if (collision.Body is { IsKinematic: false } or { ContactsOnly: true }) return;
         foreach (var c in collision.Contacts)
         {
             var n = c.Normal;

@@ -51,7 +51,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private int _nextColliderId;
     private long _nextBodySequence;
-    private GroupFilter? _groupFilter;
+    private PairFilter? _pairFilter;
 
     /// <summary>Made by the scene for itself; components reach it through their scene.</summary>
     public PhysicsWorld(Scene scene)
@@ -318,21 +318,41 @@ public sealed partial class PhysicsWorld : IDisposable
         else if (c.Body is { } rb) UpdateBodyMaterial(rb);
     }
 
-    internal void EnableGroupFilter()
+    /// <summary>Installs the library's pair filter the first time a body needs it (a collision group, contacts only).</summary>
+    internal void EnablePairFilter()
     {
-        if (_disposed || _groupFilter is not null) return;
-        _groupFilter = new GroupFilter();
-        _world.BroadPhaseFilter = _groupFilter;
+        if (_disposed || _pairFilter is not null) return;
+        _pairFilter = new PairFilter();
+        _world.BroadPhaseFilter = _pairFilter;
+    }
+
+    /// <summary>A body turned contacts-only drops the library's contacts at once, so it pushes nothing from this step on;
+    /// our own tests report its pairs instead, under the same pair keys, so nothing ends or begins.</summary>
+    internal void OnContactsOnlyChanged(RigidBody rb)
+    {
+        if (_disposed) return;
+        if (rb.ContactsOnly) EnablePairFilter();
+        if (rb.Body is not { } b) return;
+        if (rb.ContactsOnly)
+            foreach (var arbiter in b.Contacts.ToArray()) _world.Remove(arbiter);
+        b.SetActivationState(true);
     }
 
     private static bool SameGroup(RigidBody? a, RigidBody? b) =>
         a is not null && b is not null && a.CollisionGroup != 0 && a.CollisionGroup == b.CollisionGroup;
 
-    private sealed class GroupFilter : IBroadPhaseFilter
+    /// <summary>The library never touches pairs within one collision group, nor pairs with a contacts-only body (those
+    /// are our own tests, see <see cref="DetectSelfTestedContacts"/>).</summary>
+    private sealed class PairFilter : IBroadPhaseFilter
     {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            !(proxyA is RigidBodyShape a && proxyB is RigidBodyShape b &&
-              SameGroup(a.RigidBody?.Tag as RigidBody, b.RigidBody?.Tag as RigidBody));
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            var ra = a.RigidBody?.Tag as RigidBody;
+            var rb = b.RigidBody?.Tag as RigidBody;
+            if (ra is { ContactsOnly: true } || rb is { ContactsOnly: true }) return false;
+            return !SameGroup(ra, rb);
+        }
     }
 
     /// <summary>Brings the library's bodies and shapes in line with the components' current state.</summary>

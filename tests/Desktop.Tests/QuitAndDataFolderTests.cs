@@ -1,5 +1,4 @@
 using Knockabout.Platform;
-using Xunit.Abstractions;
 
 namespace Knockabout.Desktop.Tests;
 
@@ -7,23 +6,19 @@ namespace Knockabout.Desktop.Tests;
 /// Nothing is lost however the game ends, and a data folder is used by one game at a time: the real executable,
 /// its store read back afterwards.
 /// </summary>
-public sealed class QuitAndDataFolderTests(ITestOutputHelper output)
+public sealed class QuitAndDataFolderTests
 {
     /// <summary>Past the menus, then take the first catalogue entry and drop it: the layout has changed.</summary>
     private const string PlaceACrate = "playMainBtn,x,x,x,buildBtn,x,x,x,catalogueBtn0,x,x,x,selectBtn,x,x,x,DropBtn";
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("TERM")]
     [InlineData("INT")]
     [InlineData("HUP")]
     public void AQuitSignal_EndsTheGameAsClosingTheWindowDoes_AndTheLayoutIsSaved(string signal)
     {
         using var display = TestDisplay.Start(out var why);
-        if (display is null)
-        {
-            output.WriteLine($"Skipped: {why}.");
-            return;
-        }
+        if (display is null) throw Needs.Missing(why);
         using var data = new DataDir();
         using var game = GameProcess.Start(display.Name, "--data-dir", data.Path, "--tap", PlaceACrate);
         Assert.True(game.WaitForLine("tapped DropBtn", TimeSpan.FromSeconds(40)), "the crate was not dropped:\n" + string.Join('\n', game.Lines.TakeLast(30)));
@@ -38,15 +33,11 @@ public sealed class QuitAndDataFolderTests(ITestOutputHelper output)
         Assert.Equal(1, store.GetInt("prefeb0"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void AKilledGame_KeepsItsLastEdit_AndDoesNotBlockTheNextStart()
     {
         using var display = TestDisplay.Start(out var why);
-        if (display is null)
-        {
-            output.WriteLine($"Skipped: {why}.");
-            return;
-        }
+        if (display is null) throw Needs.Missing(why);
         using var data = new DataDir();
         using (var game = GameProcess.Start(display.Name, "--data-dir", data.Path, "--tap", PlaceACrate))
         {

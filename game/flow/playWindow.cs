@@ -115,9 +115,8 @@ public class playWindow : Component
         if (!car.Exists()) return;
         ClickSound();
         jumpBtn?.SetActive(false);
-        if (CarStartingSound is not null) CarStartingSound.Volume = Prefs.GetFloat("sound", 1f);
         if (car!.GetComponentInChildren<carScript>() is { } seat) seat.InCar = true;
-        CarStartingSound?.Play();
+        CarStartingSound.PlayAtEffectVolume();
         carExitBtn?.SetActive(true);
         player?.SetParent(car);
         player?.SetActive(false);

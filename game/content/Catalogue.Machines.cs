@@ -53,13 +53,12 @@ public static partial class CatalogueContent
     private static ObjectTemplate Car(ArenaContext ctx)
     {
         // Body, cabin, four wheels; the zone round it offers the driver's seat. The player's own controls drive
-        // it (through its input, switched on only while someone sits inside), steering by the camera's heading.
+        // it (through its input, switched on only while someone sits inside): forward and back, steering left and
+        // right. Driven, the speed multiplier doubles its top speed to 11 m/s.
         var t = Template<carCharacter>("Car", CatalogueIndex.Car, 800f, out var root);
         var motor = root.AddComponent<CharacterMotor>();
-        motor.CameraReference = ctx.Camera;
-        motor.WalkSpeed = 3f;
-        motor.RunSpeed = 6f;
-        motor.TurnSpeed = 240f;
+        motor.Vehicle = true;
+        motor.RunSpeed = 5.5f;
         motor.StepHeight = 0.25f;
         var input = root.AddComponent<MotorInput>();
         input.Motor = motor;
@@ -95,7 +94,8 @@ public static partial class CatalogueContent
             }
 
         // The driver, shown only while someone drives.
-        var seat = Models.Group(root, "driver", V(-0.35f, 0.95f, -0.1f));
+        // Sitting low enough that the head stays under the roof, seen through the windows.
+        var seat = Models.Group(root, "driver", V(-0.35f, 0.68f, -0.2f));
         var driver = seat.AddComponent<SkinnedMeshRenderer>();
         driver.Parts.Add(new SkinnedMeshRenderer.Part { Bone = seat, Mesh = PrimitiveMesh.Capsule, Size = V(0.4f, 0.3f, 0.3f), Center = V(0, 0.1f, 0), Material = Mat(0x2D6CDF) });
         driver.Parts.Add(new SkinnedMeshRenderer.Part { Bone = seat, Mesh = PrimitiveMesh.Sphere, Size = V(0.24f, 0.24f, 0.24f), Center = V(0, 0.5f, 0), Material = Mat(0xF1C27D) });
@@ -105,10 +105,10 @@ public static partial class CatalogueContent
         Trigger(zone, V(0, 1f, 0), V(3.4f, 2f, 5.2f));
         var car = zone.AddComponent<carScript>();
         car.parentCar = root;
-        car.EngineSound = Sound(zone, CatalogueSounds.Engine, loop: true, playOnEnable: true);
+        car.EngineSound = Sound(zone, SoundBank.EngineDrive, loop: true, playOnEnable: true);
         car.EngineSound.Enabled = false;
         var idle = root.CreateChild("idleEngine");
-        car.IdleEngine = Sound(idle, CatalogueSounds.EngineIdle, loop: true, playOnEnable: true);
+        car.IdleEngine = Sound(idle, SoundBank.EngineIdle, loop: true, playOnEnable: true);
         car.IdleEngine.Enabled = false;
         return t;
     }

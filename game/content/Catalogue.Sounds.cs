@@ -21,24 +21,12 @@ internal static class CatalogueSounds
     private static readonly Lazy<AudioClip> doorClose = new(() => Make("door close", 0.3f, 15, (t, n) =>
         (MathF.Sin(2 * MathF.PI * 70f * t) * 0.8f + n * 0.3f) * MathF.Exp(-14f * t)));
 
-    private static readonly Lazy<AudioClip> engine = new(() => Make("engine", 1f, 16, (t, n) =>
-        Saw(95f * t) * 0.35f + Saw(190f * t) * 0.12f + n * 0.05f));
-
-    private static readonly Lazy<AudioClip> engineIdle = new(() => Make("engine idle", 1f, 17, (t, n) =>
-        Saw(42f * t) * 0.3f * (0.8f + 0.2f * MathF.Sin(2 * MathF.PI * 6f * t)) + n * 0.03f));
-
     /// <summary>The barrel's blast.</summary>
     public static AudioClip Explosion => explosion.Value;
     /// <summary>Breaking glass and china.</summary>
     public static AudioClip GlassSmash => glassSmash.Value;
     public static AudioClip DoorOpen => doorOpen.Value;
     public static AudioClip DoorClose => doorClose.Value;
-    /// <summary>Driving (a whole number of periods long, so it loops cleanly).</summary>
-    public static AudioClip Engine => engine.Value;
-    /// <summary>Idling (loops).</summary>
-    public static AudioClip EngineIdle => engineIdle.Value;
-
-    private static float Saw(float phase) => 2f * (phase - MathF.Floor(phase + 0.5f));
 
     private static AudioClip Make(string name, float seconds, int seed, Func<float, float, float> wave)
     {

@@ -80,12 +80,13 @@ public class CarScenarioTests
     {
         using var a = new CarArena();
         var car = a.PlaceCar(new Vector3(10, 0, -8));
-        var figure = a.H.Scene.Instantiate(a.Editor.objectsToPlace[entry], car.Position with { Y = 0f } + new Vector3(0, 0, 9f), Quaternion.Identity);
         a.Teleport(new Vector3(10.6f, 0, -14));
         a.H.Tap("playBtn");
         a.H.Run(1.2f);
         Assert.True(a.WalkIntoTheZone());
         a.H.Tap("carEnterBtn");
+        // Set down once the player is in: a character running through the car's zone first would hide the enter button.
+        var figure = a.H.Scene.Instantiate(a.Editor.objectsToPlace[entry], car.Position with { Y = 0f } + new Vector3(0, 0, 9f), Quaternion.Identity);
 
         bool knocked = false;
         a.H.Engine.Input.Move = new Vector2(0, 1);

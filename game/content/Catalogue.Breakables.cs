@@ -13,7 +13,7 @@ public static partial class CatalogueContent
     {
         var t = Template(name, index, 5f, out root);
         var smash = root.AddComponent<smashObjects>();
-        var audio = Sound(root, CatalogueSounds.GlassSmash, playOnEnable: true);
+        var audio = Sound(root, SoundBank.Shatter, playOnEnable: true);
         audio.Enabled = false;
         smash.smashAudio = audio;
         pieces = root.CreateChild("pieces");

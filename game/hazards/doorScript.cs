@@ -1,3 +1,4 @@
+using System.Numerics;
 using Knockabout.Platform;
 
 namespace Knockabout.Game;
@@ -11,4 +12,62 @@ public class doorScript : Component
     public SoundSource? doorSound;
     public AudioClip? openDoorSound;
     public AudioClip? closeDoorSound;
+
+    /// <summary>Fastest swing, degrees per second; a leaf slows as it nears where it is going.</summary>
+    private const float SwingSpeed = 240f;
+
+    // Where each leaf is swinging to (local rotation). The leaves get there over a few tenths of a second.
+    private Quaternion leftTo = Quaternion.Identity;
+    private Quaternion rightTo = Quaternion.Identity;
+
+    protected override void Start()
+    {
+        if (leftDoor.Exists()) leftTo = leftDoor!.LocalRotation;
+        if (rightDoor.Exists()) rightTo = rightDoor!.LocalRotation;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Owner.Tag != "Player" || !staticVAriables.play) return;
+        // A further quarter turn from wherever each leaf is headed: two entries without an exit make half a turn.
+        leftTo *= MathUtil.FromEuler(0f, 90f, 0f);
+        rightTo *= MathUtil.FromEuler(0f, -90f, 0f);
+        Sound(openDoorSound);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.Owner.Tag != "Player" || !staticVAriables.play) return;
+        leftTo = MathUtil.FromEuler(Vector3.Zero);
+        rightTo = MathUtil.FromEuler(Vector3.Zero);
+        Sound(closeDoorSound);
+    }
+
+    private void Sound(AudioClip? clip)
+    {
+        doorSound!.Clip = clip;
+        doorSound.Volume = MainUi.Instance.sound.Value;
+        doorSound.Play();
+    }
+
+    protected override void FixedUpdate()
+    {
+        Swing(leftDoor, leftTo);
+        Swing(rightDoor, rightTo);
+    }
+
+    /// <summary>Turns a leaf a step towards <paramref name="to"/>, easing in at the end; a leaf with a kinematic body turns
+    /// by its body, so it pushes what stands in its way rather than passing through it.</summary>
+    private static void Swing(SceneObject? leaf, Quaternion to)
+    {
+        if (!leaf.Exists()) return;
+        var now = leaf!.LocalRotation;
+        float left = MathUtil.Angle(now, to);
+        if (left < 0.01f) return;
+        float step = MathF.Min(SwingSpeed, 30f + left * 6f) * GameTime.FixedStep;
+        var next = left <= step ? to : MathUtil.RotateTowards(now, to, step);
+        var parent = leaf.Parent?.Rotation ?? Quaternion.Identity;
+        if (leaf.GetComponent<RigidBody>() is { IsKinematic: true, IsSimulated: true } body) body.MoveRotation(parent * next);
+        else leaf.LocalRotation = next;
+    }
 }

@@ -39,9 +39,8 @@ public class smashObjects : Component
     /// <summary>The shatter: the whole object hides and its pieces fly; it switches off 4 s later.</summary>
     public void Smash()
     {
-        GetComponent<MeshRenderer>()!.Enabled = false;
-        GetComponent<Collider>()!.Enabled = false;
-        if (temp.Exists() && !temp!.ActiveSelf)
+        Show(false);
+        if (temp.Exists() && !temp!.ActiveSelf && child.Exists())
         {
             // The object may have been moved in the editor since the copy was made: break where it stands now.
             temp.SetPositionAndRotation(child!.Position, child.Rotation);
@@ -55,7 +54,8 @@ public class smashObjects : Component
     /// <summary>The smash sound, at the stored effects volume.</summary>
     public void SoundEffect()
     {
-        smashAudio!.Volume = Prefs.GetFloat("sound", 1f);
+        if (smashAudio is null) return;
+        smashAudio.Volume = Prefs.GetFloat("sound", 1f);
         smashAudio.Enabled = true;
     }
 
@@ -64,9 +64,15 @@ public class smashObjects : Component
         Owner.SetActive(false);
         Destroy(temp);
         temp = PiecesCopy();
-        GetComponent<MeshRenderer>()!.Enabled = true;
-        GetComponent<Collider>()!.Enabled = true;
-        smashAudio!.Enabled = false;
+        Show(true);
+        if (smashAudio is not null) smashAudio.Enabled = false;
+    }
+
+    /// <summary>The whole object's look and collider (a model without them just has nothing to switch).</summary>
+    private void Show(bool whole)
+    {
+        if (GetComponent<MeshRenderer>() is { } look) look.Enabled = whole;
+        if (GetComponent<Collider>() is { } solid) solid.Enabled = whole;
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -105,7 +111,8 @@ public class smashObjects : Component
         impact = Vector3.Zero;
     }
 
-    private SceneObject PiecesCopy() => Instantiate(child!, child!.Position, child.Rotation);
+    /// <summary>A hidden copy of the pieces where <see cref="child"/> stands (none without pieces to copy).</summary>
+    private SceneObject? PiecesCopy() => child.Exists() ? Instantiate(child!, child!.Position, child.Rotation) : null;
 
     /// <summary>Sends the shards off: a burst out from the middle, on with the blow that broke the object, and a tumble.</summary>
     private void Scatter(SceneObject pieces)

@@ -129,8 +129,8 @@ public sealed partial class PhysicsWorld
     /// The points of a library contact that still touch after the step. The library also drops a point whose bodies slid
     /// more than 2 cm along each other during the step (anything sliding faster than about 1.2 m/s) and finds it anew at
     /// the next one; such a point still counts while its surfaces are not apart, or a walker's or a sliding crate's
-    /// contact with the floor would end at every step. Its bit is in the upper half of the usage mask (the points the
-    /// step was solved with).
+    /// contact with the floor would end at every step, and when the step pushed on it. Its bit is in the upper half of
+    /// the usage mask (the points the step was solved with).
     /// </summary>
     private static uint TouchingPoints(ref ContactData cd)
     {
@@ -145,8 +145,11 @@ public sealed partial class PhysicsWorld
         if ((dropped & ContactData.MaskContact3) != 0 && Apart(in cd.Contact3, x1, x2)) dropped &= ~ContactData.MaskContact3;
         return live | dropped;
 
+        // A point the step pushed on has touched, even if it ends the step apart: a fast body under continuous
+        // collision is stopped just short of what it hits, and the hit must still be heard.
         static bool Apart(in ContactData.Contact c, in JVector x1, in JVector x2)
         {
+            if (c.Impulse > 0f) return false;
             var gap = (x2 + c.RelativePosition2) - (x1 + c.RelativePosition1);
             return JVector.Dot(gap, c.Normal) > LibraryBreakSeparation;
         }

@@ -7,7 +7,7 @@ namespace Knockabout.Game;
 /// The crusher's animation, on the block (a kinematic body with its <see cref="AnimationController"/>): a moment
 /// after play starts the block slams down its frame, gathering speed as it falls, until it meets the ground or
 /// whatever stands under it. When its animation is switched off (at that first contact) it stops where it is, for
-/// good; a block still on its way down when play ends goes back up to wait for the next run.
+/// good (the reset at the end of play hangs it back up, still switched off).
 /// </summary>
 public sealed class CrusherDrop : Component
 {
@@ -29,7 +29,6 @@ public sealed class CrusherDrop : Component
         var body = GetComponent<RigidBody>();
         if (!staticVAriables.play)
         {
-            if (fallen > 0f) Owner.LocalPosition = top;
             waited = fallen = speed = 0f;
             return;
         }

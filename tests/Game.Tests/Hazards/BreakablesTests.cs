@@ -98,13 +98,18 @@ public class BreakablesTests
         var fresh = PiecesOf(a, glass);
         Assert.False(fresh.ActiveSelf);
 
-        a.RunGame(1f);
+        a.RunGame(0.6f);
         a.BackToBuild();
         a.H.Step();
         Assert.True(glass.ActiveSelf);
         Assert.True(glass.GetComponent<MeshRenderer>()!.Enabled);
         Assert.True(Vector3.Distance(GlassAt, glass.Position) < 1e-3f);
         Assert.False(fresh.ActiveSelf);
+
+        // Shards that landed on the pane's stand were no fresh blow: nothing switches it off later in build mode.
+        a.RunGame(3f);
+        Assert.True(glass.ActiveSelf);
+        Assert.True(glass.GetComponent<MeshRenderer>()!.Enabled);
     }
 
     /// <summary>The glass's pieces copy: the free-standing copy of its inactive "pieces" child.</summary>

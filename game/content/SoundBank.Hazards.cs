@@ -29,8 +29,8 @@ public static partial class SoundBank
     {
         var s = new float[Samples(2.4f)];
         var noise = new Random(61);
-        float rumble1 = 0f, rumble2 = 0f, crack = 0f, phase = 0f;
-        float aRumble = LowPass(160f), aCrack = LowPass(1400f);
+        float rumble1 = 0f, rumble2 = 0f, body = 0f, crack = 0f, phase = 0f;
+        float aRumble = LowPass(160f), aBody = LowPass(650f), aCrack = LowPass(1400f);
         for (int i = 0; i < s.Length; i++)
         {
             float t = i / (float)Rate;
@@ -41,9 +41,12 @@ public static partial class SoundBank
             rumble1 += aRumble * (n - rumble1);
             rumble2 += aRumble * (rumble1 - rumble2);
             float rumble = rumble2 * 7f * MathF.Exp(-t * 1.5f) * MathF.Min(1f, t / 0.015f);
+            // The roar in the middle, so small speakers carry the bang too.
+            body += aBody * (n - body);
+            float roar = body * 1.6f * MathF.Exp(-t * 4.5f) * MathF.Min(1f, t / 0.01f);
             crack += aCrack * (n - crack);
             float bite = crack * 0.9f * MathF.Exp(-t * 28f);
-            s[i] = (thump + rumble + bite) * MathF.Min(1f, t / 0.002f);
+            s[i] = (thump + rumble + roar + bite) * MathF.Min(1f, t / 0.002f);
         }
         FadeEdges(s, 0f, 0.3f);
         Normalise(s, 0.85f);
@@ -68,7 +71,7 @@ public static partial class SoundBank
         {
             float r = (float)random.NextDouble();
             float at = 0.55f * r * r;
-            float freq = 2100f + (float)random.NextDouble() * 3000f;
+            float freq = 1800f + (float)random.NextDouble() * 2600f;
             float decay = 28f + (float)random.NextDouble() * 40f;
             float gain = (0.25f + 0.35f * (float)random.NextDouble()) * (1f - at);
             int first = Samples(at);
@@ -77,7 +80,7 @@ public static partial class SoundBank
             {
                 float t = i / (float)Rate;
                 float env = MathF.Exp(-t * decay) * MathF.Min(1f, t / 0.0008f);
-                s[first + i] += gain * env * (MathF.Sin(Tau * freq * t) + 0.35f * MathF.Sin(Tau * freq * 1.58f * t));
+                s[first + i] += gain * env * (MathF.Sin(Tau * freq * t) + 0.25f * MathF.Sin(Tau * freq * 1.58f * t));
             }
         }
         FadeEdges(s, 0f, 0.05f);

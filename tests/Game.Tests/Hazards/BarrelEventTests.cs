@@ -37,6 +37,16 @@ public class BarrelEventTests
         var v = hip.GetComponent<RigidBody>()!.Velocity;
         float along = Vector3.Dot(v, hip.Forward);
         Assert.True(along < -25f, $"hip velocity {HazardArena.F(v)}: {along:F1} along its forward axis, expected about -40");
+        // The upward push is a force for one physics step: it shows in the copy's momentum over that step
+        // (1000 N for 1/60 s, against about 60 kg of figure falling for the same step).
+        var parts = copy.GetComponentsInChildren<RigidBody>();
+        Vector3 Momentum() => parts.Aggregate(Vector3.Zero, (sum, b) => sum + b.Mass * b.Velocity);
+        var before = Momentum();
+        double stepAt = a.H.Engine.Time.Time;
+        a.StepUntil(() => a.H.Engine.Time.Time >= stepAt + GameTime.FixedStep - 1e-6, 4);
+        float lift = Vector3.Dot(Momentum() - before, hip.Up);
+        float expected = 1000f * GameTime.FixedStep - parts.Sum(b => b.Mass) * 9.81f * GameTime.FixedStep;
+        Assert.True(Math.Abs(lift - expected) < 2.5f, $"the copy's upward momentum changed by {lift:F2} N s in the step after the hit, expected {expected:F2}");
 
         // The bang at the stored effects volume, the effect, the blast object, the drum hidden.
         var bang = Assert.Single(a.H.Plays.Skip(playsBefore), p => p.Clip == SoundBank.Bang.Name);

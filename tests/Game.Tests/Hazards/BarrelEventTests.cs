@@ -63,6 +63,9 @@ public class BarrelEventTests
         var hitAt = hip.Position;
         a.RunGame(0.3f);
         Assert.True(Vector3.Dot(hip.Position - hitAt, copy.Forward) < -1.5f, $"hip from {HazardArena.F(hitAt)} to {HazardArena.F(hip.Position)}");
+        // The blast that follows does not catch the limp copy again.
+        Assert.Same(hip, MainUi.Instance.mixamoPalyer);
+        Assert.DoesNotContain("player In Blast radius", a.H.Log);
 
         // 3 s of game time after the blast (6 s of real time at half speed) the barrel switches off.
         a.RunGame(2.55f);

@@ -65,6 +65,22 @@ public class DoorAndCrusherTests
     }
 
     [Fact]
+    public void PlayEndingWithThePlayerInTheDoorway_LeavesTheDoorShutInBuildMode()
+    {
+        using var a = HazardArena.Start(new Placed(CatalogueIndex.DoubleDoor, DoorAt));
+        var door = a.Objects[0].GetComponentInChildren<doorScript>()!;
+        a.Player.Position = DoorAt + new Vector3(0f, 0f, 4f);
+        a.Play();
+        a.Player.Position = DoorAt + new Vector3(0f, 0f, 0.9f);
+        a.RunGame(5f);
+        Assert.InRange(Turned(door.leftDoor!), 89f, 91f);
+
+        a.BackToBuild();
+        a.RunGame(3f);
+        Assert.True(Turned(door.leftDoor!) < 0.5f && Turned(door.rightDoor!) < 0.5f, $"leaves at {Turned(door.leftDoor!):F1} and {Turned(door.rightDoor!):F1} degrees");
+    }
+
+    [Fact]
     public void InBuildMode_TheDoorStaysShut()
     {
         using var a = HazardArena.Start(new Placed(CatalogueIndex.DoubleDoor, DoorAt));

@@ -112,6 +112,24 @@ public class BreakablesTests
         Assert.True(glass.GetComponent<MeshRenderer>()!.Enabled);
     }
 
+    [Fact]
+    public void APaneMovedAfterItWasMade_BreaksWhereItStandsNow()
+    {
+        using var a = HazardArena.Start(new Placed(CatalogueIndex.GlassPane, GlassAt, Breakable: true));
+        var glass = a.Objects[0];
+        var movedTo = GlassAt + new Vector3(-4f, 0f, 3f);
+        glass.Position = movedTo;
+        a.H.Step();
+        a.Play();
+
+        glass.GetComponent<smashObjects>()!.Smash();
+        a.H.Step();
+
+        var shards = PiecesOf(a, glass).GetComponentsInChildren<RigidBody>();
+        var middle = shards.Aggregate(Vector3.Zero, (sum, b) => sum + b.Owner.Position) / shards.Count;
+        Assert.True(Vector3.Distance(new Vector3(middle.X, 0f, middle.Z), movedTo) < 0.5f, $"shards around {HazardArena.F(middle)}, the pane stands at {HazardArena.F(movedTo)}");
+    }
+
     /// <summary>The glass's pieces copy: the free-standing copy of its inactive "pieces" child.</summary>
     private static SceneObject PiecesOf(HazardArena a, SceneObject glass) =>
         a.H.Scene.Roots.Single(o => o.Name == glass.GetComponent<smashObjects>()!.child!.Name && !o.IsDestroyed);

@@ -13,12 +13,27 @@ public static partial class CatalogueContent
     {
         var t = Template(name, index, 5f, out root);
         var smash = root.AddComponent<smashObjects>();
-        var audio = Sound(root, CatalogueSounds.GlassSmash, playOnEnable: true);
+        var audio = Sound(root, SoundBank.Shatter, playOnEnable: true);
         audio.Enabled = false;
         smash.smashAudio = audio;
         pieces = root.CreateChild("pieces");
         pieces.SetActive(false);
         smash.child = pieces;
+        return t;
+    }
+
+    /// <summary>
+    /// The frame, stand or legs that stay when the glass breaks get a body of their own: shards landing on them
+    /// then meet the stand, not the broken object, and are not taken for a fresh blow to it.
+    /// </summary>
+    private static ObjectTemplate StandApart(ObjectTemplate t)
+    {
+        var root = t.Prototype;
+        var solid = root.Children.Where(c => c.Name != "pieces" && c.GetComponentsInChildren<Collider>().Count > 0).ToList();
+        if (solid.Count == 0) return t;
+        var stand = root.CreateChild("stand");
+        Body(stand, 5f);
+        foreach (var part in solid) part.SetParent(stand, keepWorldPose: true);
         return t;
     }
 
@@ -65,8 +80,8 @@ public static partial class CatalogueContent
         Part(root, "rail", PrimitiveMesh.Box, V(0, 0.09f, 0), V(1.5f, 0.06f, 0.06f), steel);
         foreach (float x in new[] { -0.6f, 0.6f })
             SolidPart(root, "foot", V(x, 0.03f, 0), V(0.1f, 0.06f, 0.4f), steel);
-        Shards(pieces, V(0, 0.86f, 0), new Vector2(1.5f, 1.5f), 0.03f, 3, 3, Glass(GlassBlue));
-        return t;
+        Shards(pieces, V(0, 0.86f, 0), new Vector2(1.5f, 1.5f), 0.03f, 5, 5, Glass(GlassBlue, 0.6f));
+        return StandApart(t);
     }
 
     private static ObjectTemplate Window()
@@ -89,8 +104,8 @@ public static partial class CatalogueContent
             Part(root, "leg", PrimitiveMesh.Box, V(x, 0.2f, 0), V(0.06f, 0.3f, 0.06f), stand);
             SolidPart(root, "foot", V(x, 0.025f, 0), V(0.1f, 0.05f, 0.45f), stand);
         }
-        Shards(pieces, V(0, cy, 0), new Vector2(1.08f, 1.08f), 0.02f, 2, 2, Glass(0xBFE6F5, 0.3f));
-        return t;
+        Shards(pieces, V(0, cy, 0), new Vector2(1.08f, 1.08f), 0.02f, 4, 4, Glass(0xBFE6F5, 0.5f));
+        return StandApart(t);
     }
 
     private static ObjectTemplate Vase()
@@ -98,11 +113,12 @@ public static partial class CatalogueContent
         // A glass vase on a wooden plinth; the plinth stays when the vase breaks.
         var t = Breakable("Vase", CatalogueIndex.Vase, out var root, out var pieces);
         Shape(root, PrimitiveMesh.Sphere, V(0, 0.85f, 0), V(0.32f, 0.5f, 0.32f), Glass(VaseBlue, 0.75f));
-        Box(root, V(0, 0.85f, 0), V(0.28f, 0.5f, 0.28f));
+        // Clear of the plinth by a hair, so the vase does not rest on a body of its own.
+        Box(root, V(0, 0.87f, 0), V(0.28f, 0.48f, 0.28f));
         var plinth = SolidPart(root, "plinth", V(0, 0.3f, 0), V(0.4f, 0.6f, 0.4f), Mat(DarkWood));
         Part(plinth, "cap", PrimitiveMesh.Box, V(0, 0.31f, 0), V(0.46f, 0.02f, 0.46f), Mat(Wood));
         RingShards(pieces, V(0, 0.83f, 0), 0.14f, 0.4f, 5, 2, Glass(VaseBlue, 0.55f));
-        return t;
+        return StandApart(t);
     }
 
     private static ObjectTemplate Bottle()
@@ -124,14 +140,15 @@ public static partial class CatalogueContent
             foreach (float z in new[] { -0.28f, 0.28f })
             {
                 var leg = Part(root, "leg", PrimitiveMesh.Cylinder, V(x, 0.36f, z), V(0.04f, 0.72f, 0.04f), chrome);
-                Box(leg, Vector3.Zero, V(0.04f, 0.72f, 0.04f));
+                // Just short of the glass top, which is a body of its own.
+                Box(leg, V(0, -0.02f, 0), V(0.04f, 0.68f, 0.04f));
             }
         Part(root, "rail", PrimitiveMesh.Box, V(0, 0.7f, 0.28f), V(1.04f, 0.03f, 0.03f), chrome);
         Part(root, "rail", PrimitiveMesh.Box, V(0, 0.7f, -0.28f), V(1.04f, 0.03f, 0.03f), chrome);
         for (int c = 0; c < 3; c++)
             for (int r = 0; r < 2; r++)
                 Shard(pieces, V(-0.4f + c * 0.4f, 0.735f, -0.175f + r * 0.35f), V(0.34f, 0.03f, 0.3f), Glass(GlassBlue, 0.4f), V(0, (c + r) % 2 * 10f, 0));
-        return t;
+        return StandApart(t);
     }
 
     private static ObjectTemplate Mirror()
@@ -151,7 +168,7 @@ public static partial class CatalogueContent
         foreach (float x in new[] { -0.3f, 0.3f })
             SolidPart(root, "foot", V(x, 0.04f, 0), V(0.08f, 0.08f, 0.4f), frame);
         Part(root, "crest", PrimitiveMesh.Sphere, V(0, cy + 0.86f, 0), V(0.12f, 0.12f, 0.06f), Mat(0xC9A227));
-        Shards(pieces, V(0, cy, 0.01f), new Vector2(0.62f, 1.5f), 0.02f, 2, 3, new Material(Color.FromHex(MirrorSilver, 0.85f)));
-        return t;
+        Shards(pieces, V(0, cy, 0.01f), new Vector2(0.62f, 1.5f), 0.02f, 3, 6, new Material(Color.FromHex(MirrorSilver, 0.85f)));
+        return StandApart(t);
     }
 }

@@ -127,9 +127,9 @@ public static partial class CatalogueContent
         var door = doorway.AddComponent<doorScript>();
         door.leftDoor = left;
         door.rightDoor = right;
-        door.doorSound = Sound(doorway, CatalogueSounds.DoorOpen);
-        door.openDoorSound = CatalogueSounds.DoorOpen;
-        door.closeDoorSound = CatalogueSounds.DoorClose;
+        door.doorSound = Sound(doorway, SoundBank.DoorOpen);
+        door.openDoorSound = SoundBank.DoorOpen;
+        door.closeDoorSound = SoundBank.DoorShut;
         return t;
     }
 

@@ -14,30 +14,35 @@ public static partial class CatalogueContent
     {
         var t = Template("Explosive barrel", CatalogueIndex.Barrel, 30f, out var root);
         var exploder = root.AddComponent<exploderScript>();
-        exploder.explodeerSound = Sound(root, CatalogueSounds.Explosion);
+        exploder.explodeerSound = Sound(root, SoundBank.Bang);
         exploder.Explosion = ctx.ExplosionTemplate;
 
         Shape(root, PrimitiveMesh.Cylinder, V(0, 0.45f, 0), V(0.6f, 0.9f, 0.6f), Mat(BarrelRed));
         Box(root, V(0, 0.45f, 0), V(0.62f, 0.9f, 0.62f));
+        // The details hide with the drum when it blasts.
+        var trim = root.CreateChild("trim");
+        root.AddComponent<TrimFollowsMesh>().trim = trim;
         var rim = Mat(0x7A1515);
         foreach (float y in new[] { 0.02f, 0.25f, 0.65f, 0.88f })
-            Part(root, "rib", PrimitiveMesh.Cylinder, V(0, y, 0), V(0.62f, 0.035f, 0.62f), rim);
+            Part(trim, "rib", PrimitiveMesh.Cylinder, V(0, y, 0), V(0.62f, 0.035f, 0.62f), rim);
         // Hazard band: yellow with black diagonal stripes all round.
-        Part(root, "band", PrimitiveMesh.Cylinder, V(0, 0.45f, 0), V(0.606f, 0.2f, 0.606f), Mat(Yellow));
+        Part(trim, "band", PrimitiveMesh.Cylinder, V(0, 0.45f, 0), V(0.606f, 0.2f, 0.606f), Mat(Yellow));
         var black = Mat(Black);
         for (int i = 0; i < 10; i++)
         {
             float a = i * 36f;
             float rad = a * MathUtil.Deg2Rad;
-            Part(root, "stripe", PrimitiveMesh.Box, V(0.305f * MathF.Sin(rad), 0.45f, 0.305f * MathF.Cos(rad)), V(0.06f, 0.2f, 0.008f), black, V(0, a, 40));
+            Part(trim, "stripe", PrimitiveMesh.Box, V(0.305f * MathF.Sin(rad), 0.45f, 0.305f * MathF.Cos(rad)), V(0.06f, 0.2f, 0.008f), black, V(0, a, 40));
         }
-        Part(root, "bung", PrimitiveMesh.Cylinder, V(0.15f, 0.905f, 0.05f), V(0.08f, 0.02f, 0.08f), Mat(0x444444));
-        Part(root, "bung", PrimitiveMesh.Cylinder, V(-0.16f, 0.905f, -0.04f), V(0.05f, 0.02f, 0.05f), Mat(0x444444));
+        Part(trim, "bung", PrimitiveMesh.Cylinder, V(0.15f, 0.905f, 0.05f), V(0.08f, 0.02f, 0.08f), Mat(0x444444));
+        Part(trim, "bung", PrimitiveMesh.Cylinder, V(-0.16f, 0.905f, -0.04f), V(0.05f, 0.02f, 0.05f), Mat(0x444444));
 
-        // The blast: shown only while the barrel blasts; its volume catches whatever is near.
+        // The blast: shown only while the barrel blasts; its volume catches whatever is near, and its sphere
+        // flares out as a shock wave.
         var blast = Models.Group(root, "blast", V(0, 0.45f, 0));
         blast.SetActive(false);
-        Shape(blast, PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(BlastRadius * 2f), Glow(0xFF8C1A, 0.3f));
+        Shape(blast, PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(BlastRadius * 2f), Glow(0xFFD9A0, 0.35f)).CastShadows = false;
+        blast.AddComponent<ShockLook>();
         var volume = blast.AddComponent<SphereCollider>();
         volume.Radius = BlastRadius;
         volume.IsTrigger = true;
@@ -46,15 +51,25 @@ public static partial class CatalogueContent
         return t;
     }
 
-    /// <summary>The fireball made at a blast (looks only; the barrel removes it when it switches off).</summary>
+    /// <summary>The explosion made at a blast (looks only; it plays itself out, see <see cref="ExplosionLook"/>).</summary>
     private static ObjectTemplate ExplosionEffect()
     {
         var t = new ObjectTemplate("Explosion");
         var root = t.Prototype;
-        Shape(root, PrimitiveMesh.Sphere, V(0, 0.3f, 0), V(2.2f, 2.2f, 2.2f), Glow(0xFF6F00, 0.75f));
-        Part(root, "core", PrimitiveMesh.Sphere, V(0, 0.3f, 0), V(1.3f, 1.3f, 1.3f), Glow(0xFFE45C, 0.9f));
-        Part(root, "smoke", PrimitiveMesh.Sphere, V(0.2f, 1.5f, -0.1f), V(1.6f, 1.2f, 1.6f), Glass(0x3A3A3A, 0.55f));
-        Part(root, "smoke", PrimitiveMesh.Sphere, V(-0.4f, 1.2f, 0.3f), V(1.1f, 0.9f, 1.1f), Glass(0x505050, 0.5f));
+        root.AddComponent<ExplosionLook>();
+        void Puff(string kind, Vector3 at, float size, Material look) =>
+            Part(root, kind, PrimitiveMesh.Sphere, at, new Vector3(size), look).NoShadows();
+        Puff("flash", V(0, 0.5f, 0), 3.4f, Glow(0xFFF8E0, 0.9f));
+        Puff("fireball", V(0, 0.7f, 0), 2.8f, Glow(0xFF7A1A, 0.85f));
+        Puff("core", V(0, 0.6f, 0), 1.7f, Glow(0xFFE066, 0.95f));
+        // The dust thrown out along the ground, all round.
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.Tau / 8f;
+            Puff("dust", V(2.6f * MathF.Sin(a), 0.35f, 2.6f * MathF.Cos(a)), 1.3f, Glass(0xB8A58C, 0.6f));
+        }
+        foreach (var at in new[] { V(0.3f, 1.6f, -0.2f), V(-0.4f, 1.9f, 0.3f), V(0.1f, 2.4f, 0.1f) })
+            Puff("smoke", at, 1.8f, Glass(0x4A4642, 0.5f));
         return t;
     }
 
@@ -68,25 +83,29 @@ public static partial class CatalogueContent
         Shape(root, PrimitiveMesh.Sphere, Vector3.Zero, V(0.3f, 0.3f, 0.3f), Mat(0x1E1E22));
         root.AddComponent<SphereCollider>().Radius = 0.15f;
         root.AddComponent<CannanBallScript>();
+        root.AddComponent<CollidedglassBreakScript>();
         return t;
     }
 
     private static ObjectTemplate Crusher()
     {
-        // A spiked block on a frame; its animation (bobbing up and down) stops at its first contact.
+        // A spiked block hung high in a frame (clear of a walking head); in play it slams down once and stays where
+        // it first meets something.
         var t = Template("Crusher", CatalogueIndex.Crusher, 200f, out var root);
         var frame = Mat(0x4A5561);
-        SolidShape(root, V(0, 2.7f, 0), V(2f, 0.2f, 0.3f), frame);
+        SolidShape(root, V(0, 3.5f, 0), V(2f, 0.2f, 0.3f), frame);
         foreach (float x in new[] { -0.9f, 0.9f })
         {
-            SolidPart(root, "post", V(x, 1.3f, 0), V(0.2f, 2.6f, 0.2f), frame);
+            SolidPart(root, "post", V(x, 1.7f, 0), V(0.2f, 3.4f, 0.2f), frame);
             SolidPart(root, "foot", V(x, 0.03f, 0), V(0.3f, 0.06f, 1f), Mat(Yellow));
         }
 
-        var block = Models.Group(root, "crusher", V(0, 1.75f, 0));
+        var block = Models.Group(root, "crusher", V(0, 2.55f, 0));
         Body(block, 150f);
         block.AddComponent<AnimationController>();
         block.AddComponent<OnCollision>();
+        // Down to a hair below the floor under the frame, so the block meets it.
+        block.AddComponent<CrusherDrop>().Travel = 2.02f;
         Shape(block, PrimitiveMesh.Box, Vector3.Zero, V(1.4f, 0.6f, 1f), Mat(Steel));
         Box(block, V(0, -0.125f, 0), V(1.4f, 0.85f, 1f));
         var black = Mat(Black);

@@ -2,5 +2,22 @@ using Knockabout.Platform;
 
 namespace Knockabout.Game;
 
-/// <summary>A cannon ball: knocks down the player and the characters it hits.</summary>
-public class CannanBallScript : Component;
+/// <summary>A cannon ball: in play it knocks down the player and every kind of character it hits. The ball
+/// itself flies on.</summary>
+public class CannanBallScript : Component
+{
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (!staticVAriables.play) return;
+        var other = collision.Object;
+        if (other.Tag == "Player")
+        {
+            HazardHit.Capture();
+            ragdoll.Instance.ApplyForwordForce(5f);
+        }
+        if (other.GetComponentInParent<attackerScript>() is { } attacker) HazardHit.Kill(attacker, forward: 10f);
+        if (other.GetComponentInParent<DefenderScript>() is { } defender) HazardHit.Kill(defender, forward: 10f);
+        if (other.GetComponentInParent<followerScript>() is { } follower) HazardHit.Kill(follower, forward: 10f);
+        if (other.GetComponentInParent<idleScript>() is { } idle) HazardHit.Kill(idle, forward: 10f);
+    }
+}

@@ -2,5 +2,13 @@ using Knockabout.Platform;
 
 namespace Knockabout.Game;
 
-/// <summary>Lets the object that carries it break breakable objects it runs into.</summary>
-public class CollidedglassBreakScript : Component;
+/// <summary>Lets the object that carries it break breakable objects it runs into (in play, silently: the
+/// breakable's own contact makes the sound).</summary>
+public class CollidedglassBreakScript : Component
+{
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.Object.GetComponent<smashObjects>() is { } breakable && staticVAriables.play && breakable.isBreakable)
+            breakable.Smash();
+    }
+}

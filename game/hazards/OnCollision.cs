@@ -2,6 +2,43 @@ using Knockabout.Platform;
 
 namespace Knockabout.Game;
 
-/// <summary>An animated obstacle whose animation stops at its first contact; it uses the
-/// <see cref="AnimationController"/> on its own object.</summary>
-public class OnCollision : Component;
+/// <summary>An animated obstacle whose animation stops for good at its first contact with the ground, a character
+/// or the player; the characters and the player it touches are knocked over. It acts in build mode too. It uses
+/// the <see cref="AnimationController"/> on its own object.</summary>
+public class OnCollision : Component
+{
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var other = collision.Object;
+        if (other.Tag == "Ground")
+        {
+            StopAnimation();
+            Debug.Log("Collision");
+        }
+        if (other.GetComponentInParent<attackerScript>() is { } attacker)
+        {
+            StopAnimation();
+            attacker.dead = true;
+        }
+        if (other.GetComponentInParent<DefenderScript>() is { } defender)
+        {
+            StopAnimation();
+            defender.dead = true;
+        }
+        if (other.GetComponentInParent<followerScript>() is { } follower)
+        {
+            StopAnimation();
+            follower.dead = true;
+        }
+        if (other.Tag == "Player")
+        {
+            StopAnimation();
+            HazardHit.Capture();
+        }
+    }
+
+    private void StopAnimation()
+    {
+        if (GetComponent<AnimationController>() is { } animation) animation.Enabled = false;
+    }
+}

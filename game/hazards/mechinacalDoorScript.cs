@@ -7,4 +7,9 @@ public class mechinacalDoorScript : Component
 {
     /// <summary>True: touching the door is harmless.</summary>
     public bool isTouchable;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.Object.Tag == "Player" && staticVAriables.play && !isTouchable) HazardHit.Capture();
+    }
 }

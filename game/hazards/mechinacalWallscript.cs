@@ -17,4 +17,16 @@ public class mechinacalWallscript : Component
 
     /// <summary>Play ends: the body is frozen again.</summary>
     public void UnSetKinematic() => KinematicSwitch.Set(GetComponent<RigidBody>(), true);
+
+    /// <summary>The wall is gone 3 s after the player touched it in play; untouchable, it knocks the player down too.
+    /// Characters leave it alone.</summary>
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.Object.Tag != "Player" || !staticVAriables.play) return;
+        if (!isTouchable) HazardHit.Capture();
+        Invoke(nameof(DestroyObject), 3f);
+    }
+
+    /// <summary>The touched wall switches off until the reset at the end of play.</summary>
+    public void DestroyObject() => Owner.SetActive(false);
 }

@@ -19,4 +19,16 @@ public class settingUpKinematicScript : Component
 
     /// <summary>Play ends: the body is frozen again.</summary>
     public void UnSetKinematic() => KinematicSwitch.Set(GetComponent<RigidBody>(), true);
+
+    /// <summary>In play an untouchable prop knocks down the player and kills the walking characters that run into
+    /// it (their own root, not a limb).</summary>
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (!staticVAriables.play || isTouchable) return;
+        var other = collision.Object;
+        if (other.Tag == "Player") HazardHit.Capture();
+        if (other.GetComponent<attackerScript>() is { } attacker) attacker.dead = true;
+        if (other.GetComponent<DefenderScript>() is { } defender) defender.dead = true;
+        if (other.GetComponent<followerScript>() is { } follower) follower.dead = true;
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Knockabout.Platform;
 
 namespace Knockabout.Game;
@@ -20,25 +21,37 @@ public class smashObjects : Component
 
     public SoundSource? smashAudio;
 
-    /// <summary>The current copy of the pieces.</summary>
+    /// <summary>The current copy of the pieces: hidden until a shatter shows it.</summary>
     private SceneObject? temp;
+
+    /// <summary>How fast the thing that broke the object was coming (world, m/s); the shards fly on with part of it.</summary>
+    private Vector3 impact;
 
     protected override void Start()
     {
         smashAudio = GetComponent<SoundSource>();
-        temp = Pieces();
+        temp = PiecesCopy();
     }
 
-    /// <summary>The shatter: the whole object goes, its pieces appear, and 4 s later the object switches off.</summary>
+    // The pieces copy has no parent, so it would outlive a deleted object.
+    protected override void OnDestroy() => Destroy(temp);
+
+    /// <summary>The shatter: the whole object hides and its pieces fly; it switches off 4 s later.</summary>
     public void Smash()
     {
-        if (GetComponent<MeshRenderer>() is { } look) look.Enabled = false;
-        if (GetComponent<Collider>() is { } solid) solid.Enabled = false;
-        temp?.SetActive(true);
+        Show(false);
+        if (temp.Exists() && !temp!.ActiveSelf && child.Exists())
+        {
+            // The object may have been moved in the editor since the copy was made: break where it stands now.
+            temp.SetPositionAndRotation(child!.Position, child.Rotation);
+            temp.SetActive(true);
+            Scatter(temp);
+        }
+        impact = Vector3.Zero;
         Invoke(nameof(destoryObject), 4f);
     }
 
-    /// <summary>The smash sound, at the "sound" setting (the source sounds when switched on).</summary>
+    /// <summary>The smash sound, at the stored effects volume.</summary>
     public void SoundEffect()
     {
         if (smashAudio is null) return;
@@ -50,9 +63,80 @@ public class smashObjects : Component
     {
         Owner.SetActive(false);
         Destroy(temp);
-        temp = Pieces();
+        temp = PiecesCopy();
+        Show(true);
+        if (smashAudio is not null) smashAudio.Enabled = false;
     }
 
-    /// <summary>A fresh, inactive copy of the pieces where they sit now, in no parent.</summary>
-    private SceneObject? Pieces() => child is null ? null : Instantiate(child, child.Position, child.Rotation);
+    /// <summary>The whole object's look and collider (a model without them just has nothing to switch).</summary>
+    private void Show(bool whole)
+    {
+        if (GetComponent<MeshRenderer>() is { } look) look.Enabled = whole;
+        if (GetComponent<Collider>() is { } solid) solid.Enabled = whole;
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var other = collision.Object;
+        bool play = staticVAriables.play;
+        impact = -collision.RelativeVelocity;
+
+        if (play && isBreakable && other.Tag != "Ground")
+        {
+            Smash();
+            SoundEffect();
+        }
+        else if (other.Tag == "Player" && play && !isTouchable)
+        {
+            HazardHit.Capture();
+        }
+        else if (other.GetComponentInParent<attackerScript>() is { } attacker && play && (!isTouchable || isBreakable))
+        {
+            attacker.dead = true;
+        }
+        else if (other.GetComponentInParent<followerScript>() is { } follower && play && (!isTouchable || isBreakable))
+        {
+            follower.dead = true;
+        }
+        else if (other.GetComponentInParent<DefenderScript>() is { } defender && play && (!isTouchable || isBreakable))
+        {
+            defender.dead = true;
+        }
+        else
+        {
+            Debug.Log("colision name " + other.Name);
+        }
+
+        if (play && HazardHit.WalkerInParents(other) is not null) Smash();
+        impact = Vector3.Zero;
+    }
+
+    /// <summary>A hidden copy of the pieces where <see cref="child"/> stands (none without pieces to copy).</summary>
+    private SceneObject? PiecesCopy() => child.Exists() ? Instantiate(child!, child!.Position, child.Rotation) : null;
+
+    /// <summary>Sends the shards off: a burst out from the middle, on with the blow that broke the object, and a tumble.</summary>
+    private void Scatter(SceneObject pieces)
+    {
+        var random = Engine.Random;
+        var middle = Owner.Position + Vector3.UnitY * 0.5f;
+        var bodies = pieces.GetComponentsInChildren<RigidBody>();
+        if (bodies.Count > 0)
+        {
+            var sum = Vector3.Zero;
+            foreach (var b in bodies) sum += b.Owner.Position;
+            middle = sum / bodies.Count;
+        }
+        var carried = impact * 0.35f;
+        if (carried.Length() > 4f) carried = Vector3.Normalize(carried) * 4f;
+        foreach (var body in bodies)
+        {
+            var outward = body.Owner.Position - middle;
+            outward = outward.LengthSquared() > 1e-6f ? Vector3.Normalize(outward) : Vector3.UnitY;
+            float burst = 0.8f + (float)random.NextDouble() * 1.2f;
+            body.Velocity = carried + outward * burst + Vector3.UnitY * (0.6f + (float)random.NextDouble() * 0.8f);
+            body.AngularVelocity = new Vector3(Spin(random), Spin(random), Spin(random));
+        }
+    }
+
+    private static float Spin(Random random) => ((float)random.NextDouble() * 2f - 1f) * 9f;
 }

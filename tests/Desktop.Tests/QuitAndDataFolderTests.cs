@@ -21,7 +21,7 @@ public sealed class QuitAndDataFolderTests
         if (display is null) throw Needs.Missing(why);
         using var data = new DataDir();
         using var game = GameProcess.Start(display.Name, "--data-dir", data.Path, "--tap", PlaceACrate);
-        Assert.True(game.WaitForLine("tapped DropBtn", TimeSpan.FromSeconds(40)), "the crate was not dropped:\n" + string.Join('\n', game.Lines.TakeLast(30)));
+        Assert.True(game.WaitForLine("tapped DropBtn", TimeSpan.FromSeconds(40)), "the crate was not dropped:\n" + Dump(game));
 
         game.Signal(signal);
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), $"the game kept running after SIG{signal}");
@@ -41,7 +41,7 @@ public sealed class QuitAndDataFolderTests
         using var data = new DataDir();
         using (var game = GameProcess.Start(display.Name, "--data-dir", data.Path, "--tap", PlaceACrate))
         {
-            Assert.True(game.WaitForLine("tapped DropBtn", TimeSpan.FromSeconds(40)), "the crate was not dropped");
+            Assert.True(game.WaitForLine("tapped DropBtn", TimeSpan.FromSeconds(40)), "the crate was not dropped:\n" + Dump(game));
             // The drop is saved in the background, without any quit: wait until it is on disk, then kill.
             var until = DateTime.UtcNow.AddSeconds(15);
             while (DateTime.UtcNow < until && StoredCount(data.Path) != 1) Thread.Sleep(100);
@@ -93,6 +93,10 @@ public sealed class QuitAndDataFolderTests
         var line = Assert.Single(game.Errors);
         Assert.StartsWith("Knockabout cannot start: the data folder", line);
     }
+
+    private static string Dump(GameProcess game) =>
+        string.Join('\n', game.Lines.TakeLast(20)) + (game.Errors.Count > 0 ? "\nstderr:\n" + string.Join('\n', game.Errors.TakeLast(10)) : "")
+        + (game.HasExited ? $"\nexit code {game.ExitCode}" : "");
 
     /// <summary>The first entry's count as the store file holds it now (read beside the running game), or -1.</summary>
     private static int StoredCount(string folder)

@@ -33,16 +33,17 @@ public class CannonArenaTests
 
         h.Tap("playBtn");
         Assert.True(staticVAriables.play);
-        // The beat runs from the cannon's own start, so only its spacing is known: a shot every 1.5 s.
-        var shotFrames = new List<int>();
-        for (int frame = 0; frame < 280; frame++)
+        // The beat runs from the cannon's own start, so only its spacing is known: a shot every 1.5 s of game time
+        // (a ball that knocks the player over slows time, so frames would not tell).
+        var shotTimes = new List<double>();
+        for (int frame = 0; frame < 280 && shotTimes.Count < 3; frame++)
         {
             int before = h.Log.Count(l => l == line);
             h.Step();
-            if (h.Log.Count(l => l == line) > before) shotFrames.Add(frame);
+            if (h.Log.Count(l => l == line) > before) shotTimes.Add(h.Engine.Time.Time);
         }
-        Assert.Equal(3, shotFrames.Count);
-        Assert.All(shotFrames.Zip(shotFrames.Skip(1), (a, b) => b - a), gap => Assert.InRange(gap, 89, 91));
+        Assert.Equal(3, shotTimes.Count);
+        Assert.All(shotTimes.Zip(shotTimes.Skip(1), (a, b) => b - a), gap => Assert.InRange(gap, 1.48, 1.52));
 
         // The player stands behind the cannon: it has swung round to face them.
         float yaw = MathF.Atan2(player.Position.X - turn.Owner.Position.X, player.Position.Z - turn.Owner.Position.Z) * MathUtil.Rad2Deg;

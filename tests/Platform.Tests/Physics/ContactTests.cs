@@ -73,6 +73,28 @@ public class ContactTests
         Assert.Same(cart.GetComponent<RigidBody>(), fromCart.Body);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FastBallUnderContinuousCollision_StoppedShortOfAKinematicPost_StillReportsTheHit(bool kinematicPost)
+    {
+        using var f = new PhysicsFixture();
+        var post = f.Box("post", new Vector3(0, 1, 0), new Vector3(0.6f, 2f, 0.6f), kinematic: kinematicPost, mass: 60f);
+        post.GetComponent<RigidBody>()!.UseGravity = false;
+        var ball = f.Ball("ball", new Vector3(-1.6f, 1, 0), radius: 0.15f);
+        var body = ball.GetComponent<RigidBody>()!;
+        body.ContinuousCollision = true;
+        body.UseGravity = false;
+        body.Velocity = new Vector3(12f, 0, 0);
+        var ballLog = ball.AddComponent<ContactLog>();
+        var postLog = post.AddComponent<ContactLog>();
+        f.Step(20);
+
+        Assert.True(ball.Position.X < -0.3f, $"the ball went through to {ball.Position}");
+        Assert.Equal(1, ballLog.Count("enter", "post"));
+        Assert.Equal(1, postLog.Count("enter", "ball"));
+    }
+
     [Fact]
     public void Kinematic_TouchingStaticAndKinematic_ReportsContacts()
     {

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+/// <summary>
+/// The crusher's animation, on the block (a kinematic body with its <see cref="AnimationController"/>): a moment
+/// after play starts the block slams down its frame, gathering speed as it falls, until it meets the ground or
+/// whatever stands under it. When its animation is switched off (at that first contact) it stops where it is, for
+/// good (the reset at the end of play hangs it back up, still switched off).
+/// </summary>
+public sealed class CrusherDrop : Component
+{
+    /// <summary>Game seconds between play starting and the drop.</summary>
+    public float Delay = 1f;
+    /// <summary>The furthest the block comes down (metres); it never falls out of its frame.</summary>
+    public float Travel = 2f;
+    /// <summary>Speed at the end of a full drop, m/s.</summary>
+    public float TopSpeed = 9f;
+
+    [NotCopied] private Vector3 top;
+    private float waited, fallen, speed;
+
+    protected override void Awake() => top = Owner.LocalPosition;
+
+    protected override void FixedUpdate()
+    {
+        if (GetComponent<AnimationController>() is not { Enabled: true }) return;
+        var body = GetComponent<RigidBody>();
+        if (!staticVAriables.play)
+        {
+            waited = fallen = speed = 0f;
+            return;
+        }
+        waited += GameTime.FixedStep;
+        if (waited < Delay || fallen >= Travel) return;
+        speed = MathF.Min(TopSpeed, speed + 25f * GameTime.FixedStep);
+        fallen = MathF.Min(Travel, fallen + speed * GameTime.FixedStep);
+        var to = Owner.Parent is { } frame ? frame.TransformPoint(top - Vector3.UnitY * fallen) : top - Vector3.UnitY * fallen;
+        if (body is { IsKinematic: true, IsSimulated: true }) body.MovePosition(to);
+        else Owner.Position = to;
+    }
+}

@@ -9,6 +9,9 @@ var figures = new BenchRegistry
     { "engine-overhead-1000", EngineOverheadBench.Run },
     { "layout", LayoutBench.Run },
     { "render", RenderBench.Run },
+    { "nav-bake-arena", NavBench.Bake },
+    { "nav-path-query", NavBench.PathQuery },
+    { "nav-crowd-100", NavBench.Crowd },
 };
 return figures.Run(args);
 

@@ -55,7 +55,12 @@ internal static class NavBench
         var pairs = new (Vector3 From, Vector3 To)[Queries];
         for (int i = 0; i < Queries; i++) pairs[i] = (RandomPoint(mesh, rng), RandomPoint(mesh, rng));
         var corners = new List<Vector3>();
-        foreach (var (from, to) in pairs.Take(200)) mesh.CalculatePath(from, to, corners);
+        // Warm-up: enough searches, and time, for the JIT to settle on its optimised code.
+        for (int round = 0; round < 3; round++)
+        {
+            foreach (var (from, to) in pairs) mesh.CalculatePath(from, to, corners);
+            Thread.Sleep(200);
+        }
         Bench.Quiesce();
 
         var times = new double[Queries];

@@ -7,11 +7,11 @@ namespace Knockabout.Game;
 // editor has rebuilt the saved layout) and again when play starts on a changed layout (see playWindow.onclickPlay).
 public static partial class ArenaScene
 {
-    /// <summary>The mesh for the characters: 1.8 m tall, 0.3 m capsules with a little room to spare, a 0.4 m stride up.</summary>
+    /// <summary>The mesh for the characters: 1.8 m tall capsules of 0.3 m radius, kept a little further off walls, with a 0.4 m stride up.</summary>
     public static NavMeshSettings NavigationSettings() => new()
     {
         CellSize = 0.25f,
-        AgentRadius = 0.35f,
+        AgentRadius = 0.4f,
         AgentHeight = 1.8f,
         StepHeight = 0.4f,
         MaxSlope = 45f,

@@ -29,6 +29,7 @@ public sealed class NavAgent : Component
     [NotCopied] private NavMesh? _mesh;
     [NotCopied] private readonly NavCorridor _corridor = new();
     [NotCopied] private readonly List<Vector3> _corners = new();
+    [NotCopied] private readonly List<Vector3> _passed = new();
     [NotCopied] private float _tailLength;
     [NotCopied] private bool _planned, _cornersDirty, _queued;
     [NotCopied] private int _appends;
@@ -162,28 +163,40 @@ public sealed class NavAgent : Component
             if (_cornersDirty) Refunnel(pos);
         }
 
-        // Along the path, braking so as to come to rest at the stopping distance instead of running past it.
-        var next = pos;
+        // Along the path, braking so as to come to rest at the stopping distance instead of running past it, and not
+        // walking on into agents it touches; giving way: a push out of the others' personal space and half of any overlap
+        // undone, never faster than the agent walks.
         var heading = Vector3.Zero;
+        float step = 0f;
         if (_hasPath)
         {
             float left = RemainingDistance - StoppingDistance;
             float wanted = left <= 0f ? 0f : MathF.Min(MathF.Max(Speed, 0f), MathF.Sqrt(2f * MathF.Max(Acceleration, 1e-3f) * left));
             float change = MathF.Max(Acceleration, 0f) * dt;
             _currentSpeed = _currentSpeed < wanted ? MathF.Min(wanted, _currentSpeed + change) : MathF.Max(wanted, _currentSpeed - change);
-            float step = MathF.Min(_currentSpeed * dt, MathF.Max(left, 0f));
-            next = mesh is null ? StraightAdvance(pos, step, out heading) : Advance(pos, step, out heading);
+            step = MathF.Min(_currentSpeed * dt, MathF.Max(left, 0f));
+            heading = Heading(pos);
         }
         else _currentSpeed = 0f;
-
-        // Giving way: a push out of the others' personal space, and half of any overlap undone, never faster than the agent walks.
-        var push = service.Separation(this, pos, Radius, PersonalSpace, out var overlap);
+        var push = service.Separation(this, pos, Radius, PersonalSpace, new Vector2(heading.X, heading.Z), out var overlap, out float blocked);
+        step *= 1f - Math.Clamp(blocked, 0f, 1f);
         var give = push * (MathF.Max(Speed, 0f) * dt) + overlap;
         float most = MathF.Max(Speed, 0f) * dt;
         if (give.LengthSquared() > most * most) give = Vector2.Normalize(give) * most;
-        next += new Vector3(give.X, 0f, give.Y);
 
-        if (mesh is not null) next = cell >= 0 ? mesh.MoveAlong(ref cell, pos, next) : OffMeshHeight(mesh, next);
+        Vector3 next;
+        if (mesh is null) next = StraightAdvance(pos, step) + new Vector3(give.X, 0f, give.Y);
+        else
+        {
+            // Round each corner passed this frame in turn, so the move does not cut across it.
+            _passed.Clear();
+            var ahead = Advance(pos, step, _passed);
+            _passed.Add(ahead);
+            _passed.Add(ahead + new Vector3(give.X, 0f, give.Y));
+            next = pos;
+            foreach (var point in _passed) next = cell >= 0 ? mesh.MoveAlong(ref cell, next, point) : point;
+            if (cell < 0) next = OffMeshHeight(mesh, next);
+        }
         if (next != pos) Owner.Position = next;
         Velocity = (next - pos) / dt;
 
@@ -314,16 +327,24 @@ public sealed class NavAgent : Component
         for (int i = 1; i < _corners.Count; i++) _tailLength += Vector3.Distance(_corners[i - 1], _corners[i]);
     }
 
-    /// <summary>Walks <paramref name="step"/> metres (on the XZ plane) along the corners, dropping those passed.</summary>
-    private Vector3 Advance(Vector3 pos, float step, out Vector3 heading)
+    /// <summary>Which way the path leads from <paramref name="pos"/> (unit, XZ plane; zero at its end).</summary>
+    private Vector3 Heading(Vector3 pos)
     {
-        heading = Vector3.Zero;
+        var to = _mesh is null ? _destination : _corners.Count > 0 ? _corners[0] : pos;
+        var flat = new Vector3(to.X - pos.X, 0f, to.Z - pos.Z);
+        float len = flat.Length();
+        return len > 1e-4f ? flat / len : Vector3.Zero;
+    }
+
+    /// <summary>Walks <paramref name="step"/> metres (on the XZ plane) along the corners, dropping those passed (and adding
+    /// them to <paramref name="passed"/>); returns where the walk ends.</summary>
+    private Vector3 Advance(Vector3 pos, float step, List<Vector3> passed)
+    {
         var p = pos;
         while (_corners.Count > 0)
         {
             var c = _corners[0];
             float dx = c.X - p.X, dz = c.Z - p.Z, len = MathF.Sqrt(dx * dx + dz * dz);
-            if (heading == Vector3.Zero && len > 1e-4f) heading = new Vector3(dx / len, 0f, dz / len);
             if (step < len)
             {
                 p += new Vector3(dx, 0f, dz) * (step / len);
@@ -332,6 +353,7 @@ public sealed class NavAgent : Component
             p = new Vector3(c.X, p.Y, c.Z);
             step -= len;
             if (_corners.Count == 1) break;
+            passed.Add(p);
             _tailLength -= Vector3.Distance(_corners[0], _corners[1]);
             _corners.RemoveAt(0);
             if (step <= 0f) break;
@@ -340,12 +362,11 @@ public sealed class NavAgent : Component
     }
 
     /// <summary>Without a mesh: straight at the destination on the XZ plane.</summary>
-    private Vector3 StraightAdvance(Vector3 pos, float step, out Vector3 heading)
+    private Vector3 StraightAdvance(Vector3 pos, float step)
     {
         var flat = new Vector3(_destination.X - pos.X, 0f, _destination.Z - pos.Z);
         float distance = flat.Length();
-        heading = distance > 1e-5f ? flat / distance : Vector3.Zero;
-        return pos + heading * MathF.Min(step, distance);
+        return distance > 1e-5f ? pos + flat * (MathF.Min(step, distance) / distance) : pos;
     }
 
     /// <summary>Off the mesh (too near an edge, or above it) the agent moves freely; over a cell it takes the surface's height.</summary>

@@ -20,18 +20,16 @@ internal sealed class NavGeometry
     /// <summary>Fingerprint of the shapes (to a millimetre) and of the settings' numbers: equal means the bake would come out the same.</summary>
     public ulong Fingerprint;
 
-    private static readonly List<Collider> Solids = new();
-
     /// <summary>Copies the colliders of <paramref name="scene"/> that the settings count. Game thread only.</summary>
     public static NavGeometry Gather(Scene scene, NavMeshSettings settings)
     {
         var geometry = new NavGeometry();
-        Solids.Clear();
-        scene.Physics.CollectSolids(Solids);
+        var solids = new List<Collider>();
+        scene.Physics.CollectSolids(solids);
         // A stable order, so that the same layout always gives the same fingerprint.
-        Solids.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+        solids.Sort(static (a, b) => a.Id.CompareTo(b.Id));
         ulong hash = 14695981039346656037UL;
-        foreach (var c in Solids)
+        foreach (var c in solids)
         {
             if (!Counts(c, settings)) continue;
             var area = settings.Classify?.Invoke(c) ?? NavArea.Walkable;
@@ -40,7 +38,6 @@ internal sealed class NavGeometry
             geometry.Shapes.Add(shape);
             Mix(ref hash, shape);
         }
-        Solids.Clear();
         foreach (float v in (ReadOnlySpan<float>)[settings.CellSize, settings.AgentRadius, settings.AgentHeight, settings.StepHeight, settings.MaxSlope])
             Mix(ref hash, BitConverter.SingleToInt32Bits(v));
         geometry.Fingerprint = hash;

@@ -80,6 +80,7 @@ public sealed partial class NavMesh
     private readonly List<Vector3> _kept = new();
     private readonly List<int> _walkRects = new();
     private readonly List<Vector2> _walkCrossings = new();
+    private readonly List<int> _walkPortals = new();
 
     /// <summary>
     /// The search's corridor need not be the one the shortest path runs through. Pull the path tight, drop each corner that
@@ -101,14 +102,15 @@ public sealed partial class NavMesh
         int anchor = 0, cell = startCell;
         while (anchor < pulled.Count - 1)
         {
-            int best = -1, bestCell = -1;
-            for (int j = anchor + 1; j < pulled.Count; j++)
+            // The next corner is in plain view (the funnel made it so); look past it, as far as the view goes.
+            int best = anchor + 1, bestCell = -1;
+            for (int j = anchor + 2; j < pulled.Count; j++)
             {
                 int c = cell;
                 if (!Walk(ref c, Flat(pulled[anchor]), Flat(pulled[j]), null, null)) break;
                 (best, bestCell) = (j, c);
             }
-            if (best < 0) return;
+            if (bestCell < 0 && (bestCell = CellUnder(pulled[best])) < 0) return;
             kept.Add(pulled[best]);
             (anchor, cell) = (best, bestCell);
         }
@@ -123,9 +125,14 @@ public sealed partial class NavMesh
         for (int k = 1; k < kept.Count; k++)
             if (!Walk(ref cell, Flat(kept[k - 1]), Flat(kept[k]), rects, crossings)) return;
         if (rects[^1] != corridor.Last) return;
-        var portals = new int[rects.Count - 1];
-        for (int k = 0; k < portals.Length; k++)
-            if ((portals[k] = PortalBetween(rects[k], rects[k + 1], crossings[k])) < 0) return;
+        var portals = _walkPortals;
+        portals.Clear();
+        for (int k = 0; k < rects.Count - 1; k++)
+        {
+            int p = PortalBetween(rects[k], rects[k + 1], crossings[k]);
+            if (p < 0) return;
+            portals.Add(p);
+        }
         corridor.Rects.Clear();
         corridor.Rects.AddRange(rects);
         corridor.Portals.Clear();
@@ -288,7 +295,13 @@ public sealed partial class NavMesh
             var w = l - a;
             float t = (w.X * d.Y - w.Y * d.X) / den;
             float s = (w.X * e.Y - w.Y * e.X) / den;
-            if (t >= 0f && t <= 1f && s >= 0f) return l + e * t;
+            if (s >= 0f)
+            {
+                // The way a -> x -> b is shortest where the line crosses the portal's; off its ends, at the nearer end.
+                if (t <= 0f) return l;
+                if (t >= 1f) return r;
+                return l + e * t;
+            }
         }
         float viaL = Vector2.Distance(a, l) + Vector2.Distance(l, b), viaR = Vector2.Distance(a, r) + Vector2.Distance(r, b);
         return viaL <= viaR ? l : r;
@@ -419,14 +432,19 @@ public sealed partial class NavMesh
         void AddCorner(Vector2 p, int index, bool towardsLeft)
         {
             // A corner on portal index - 1 lies on the border into Rects[index]. It sits at the end of that border, on a
-            // corner of the grid: move it a hair along the border, off the grid lines, so straight walks from it are clear-cut.
+            // corner of the grid: move it a hair along the border and into Rects[index], off both grid lines, so that the
+            // cell it is in and the walks from it are clear-cut.
             if (index >= 1 && index <= count)
             {
                 int portal = portals[index - 1];
                 var other = towardsLeft ? PortalLeft[portal] : PortalRight[portal];
                 var along = other - p;
                 float len = along.Length();
-                if (len > 1e-6f) p += along * (MathF.Min(CornerInset, len * 0.5f) / len);
+                if (len > 1e-6f)
+                {
+                    var e = (PortalRight[portal] - PortalLeft[portal]) / len;
+                    p += along * (MathF.Min(CornerInset, len * 0.5f) / len) + new Vector2(-e.Y, e.X) * CornerInset;
+                }
             }
             int rect = corridor.Rects[Math.Clamp(index, 0, corridor.Rects.Count - 1)];
             var corner = new Vector3(p.X, HeightInRect(rect, p.X, p.Y), p.Y);

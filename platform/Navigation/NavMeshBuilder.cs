@@ -17,7 +17,7 @@ namespace Knockabout.Platform;
 internal static class NavMeshBuilder
 {
     /// <summary>Longest side of a rectangle, in cells: short enough for the search's portal points to stay good guesses.</summary>
-    private const int MaxRectSide = 16;
+    private const int MaxRectSide = 24;
     /// <summary>Most columns a bake may lay out (a 1 km square at 0.25 m cells).</summary>
     private const long MaxColumns = 16_000_000;
 
@@ -240,7 +240,8 @@ internal static class NavMeshBuilder
     // ------------------------------------------------------------ 4. keeping clear of edges
 
     /// <summary>Drops the cells whose centre is nearer than the agent's radius to an edge of the walkable area
-    /// (a chamfer distance over the links, in half cells: 2 straight, 3 diagonal).</summary>
+    /// (a chamfer distance over the links, in half cells: 2 straight, 3 diagonal). What is left keeps at least the radius
+    /// less half a cell's diagonal from every edge.</summary>
     private static Cells Erode(Cells cells, NavMesh mesh, NavMeshSettings settings)
     {
         int n = cells.Count;
@@ -248,7 +249,13 @@ internal static class NavMeshBuilder
         var dist = new int[n];
         for (int c = 0; c < n; c++)
         {
-            bool border = links[c * 4] < 0 || links[c * 4 + 1] < 0 || links[c * 4 + 2] < 0 || links[c * 4 + 3] < 0;
+            // An edge runs beside the cell, or past its corner (a convex corner of a wall only touches it diagonally).
+            bool border = false;
+            for (int d = 0; d < 4 && !border; d++)
+            {
+                int a = links[c * 4 + d];
+                border = a < 0 || links[a * 4 + ((d + 1) & 3)] < 0;
+            }
             dist[c] = border ? 0 : int.MaxValue / 2;
         }
         int columns = mesh.W * mesh.H;

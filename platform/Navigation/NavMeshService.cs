@@ -166,12 +166,14 @@ public sealed class NavMeshService
     /// <summary>
     /// How <paramref name="self"/> at <paramref name="at"/> should give way to the agents round it, as they stood at the start of
     /// the frame: a push away from each within its personal space (radii plus <paramref name="space"/>), strongest up close,
-    /// summed (length 1 is a full push); and the shift that would undo half of each overlap of the bodies.
+    /// summed (length 1 is a full push); the shift that would undo half of each overlap of the bodies; and how much of its way
+    /// along <paramref name="heading"/> (a unit vector on the XZ plane, or zero) is taken by agents it touches, 0 (free) to 1.
     /// </summary>
-    internal Vector2 Separation(NavAgent self, Vector3 at, float radius, float space, out Vector2 overlapShift)
+    internal Vector2 Separation(NavAgent self, Vector3 at, float radius, float space, Vector2 heading, out Vector2 overlapShift, out float blocked)
     {
         var push = Vector2.Zero;
         overlapShift = Vector2.Zero;
+        blocked = 0f;
         int bi = (int)MathF.Floor(at.X / BucketSize), bj = (int)MathF.Floor(at.Z / BucketSize);
         for (int dj = -1; dj <= 1; dj++)
             for (int di = -1; di <= 1; di++)
@@ -197,6 +199,8 @@ public sealed class NavMeshService
                     push += away * (1f - d / reach);
                     float overlap = radius + _radius[k] - d;
                     if (overlap > 0f) overlapShift += away * (overlap * 0.5f);
+                    // Touching (or nearly): do not walk on into it.
+                    if (overlap > -0.02f) blocked = MathF.Max(blocked, -Vector2.Dot(away, heading));
                 }
         return push;
     }

@@ -11,7 +11,8 @@ namespace Knockabout.Bench;
 /// bake: baking the mesh from the scene (gathering its colliders included), median of runs;
 /// path query: one path search (A*, funnel, straightening) between seeded random points of the mesh, median;
 /// crowd: 100 agents chasing a target that runs round the arena, each setting its destination every frame as a chaser
-/// does, mean cost of their frame at 60 Hz (planning, following, keeping apart, moving), with the worst frame too.
+/// does, mean cost of their frame at 60 Hz (planning, following, keeping apart, moving), with the 99th percentile and the
+/// worst frame too.
 /// </summary>
 internal static class NavBench
 {
@@ -106,9 +107,10 @@ internal static class NavBench
         Bench.Quiesce();
         stop.Frames.Clear();
         host.Step(CrowdFrames);
-        var frames = stop.Frames;
+        var frames = stop.Frames.OrderBy(f => f).ToArray();
         Bench.Report("nav-crowd-100", frames.Average(), "ms");
-        Bench.Report("nav-crowd-100-max", frames.Max(), "ms");
+        Bench.Report("nav-crowd-100-p99", frames[(int)(frames.Length * 0.99)], "ms");
+        Bench.Report("nav-crowd-100-max", frames[^1], "ms");
     }
 
     /// <summary>Runs first among the crowd's components each frame: starts the clock, moves the target, sets every destination.</summary>

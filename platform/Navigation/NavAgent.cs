@@ -14,12 +14,16 @@ namespace Knockabout.Platform;
 /// </summary>
 public sealed class NavAgent : Component
 {
+    /// <summary>Fastest an agent gives way to others, as a share of its speed.</summary>
+    private const float GiveWay = 0.5f;
     /// <summary>Extra room kept between agents beyond their radii, metres.</summary>
     private const float PersonalSpace = 0.25f;
     /// <summary>Longest frame the agent steps in one go, game seconds (after a stall it does not leap).</summary>
     private const float MaxStep = 0.1f;
     /// <summary>Portals added at the far end for a moving destination before the whole path is searched again.</summary>
     private const int MaxAppends = 8;
+    /// <summary>How far along its corridor an agent pushed off it looks for a rectangle to rejoin it by.</summary>
+    private const int MaxRejoin = 8;
 
     private Vector3 _destination;
     private bool _hasPath;
@@ -36,6 +40,10 @@ public sealed class NavAgent : Component
     [NotCopied] private Vector3 _plannedFor;
     [NotCopied] private NavMeshService? _service;
     [NotCopied] internal int Serial;
+    [NotCopied] private float _lastRemaining;
+
+    /// <summary>Who goes first where agents meet: the one with less of its way left; one without a destination last.</summary>
+    internal float Rank => _hasPath ? _lastRemaining : float.MaxValue;
 
     /// <summary>Top speed in metres per game second (default 3.5).</summary>
     public float Speed = 3.5f;
@@ -165,12 +173,13 @@ public sealed class NavAgent : Component
 
         // Along the path, braking so as to come to rest at the stopping distance instead of running past it, and not
         // walking on into agents it touches; giving way: a push out of the others' personal space and half of any overlap
-        // undone, never faster than the agent walks.
+        // undone, at up to half the agent's speed.
         var heading = Vector3.Zero;
         float step = 0f;
         if (_hasPath)
         {
-            float left = RemainingDistance - StoppingDistance;
+            _lastRemaining = RemainingDistance;
+            float left = _lastRemaining - StoppingDistance;
             float wanted = left <= 0f ? 0f : MathF.Min(MathF.Max(Speed, 0f), MathF.Sqrt(2f * MathF.Max(Acceleration, 1e-3f) * left));
             float change = MathF.Max(Acceleration, 0f) * dt;
             _currentSpeed = _currentSpeed < wanted ? MathF.Min(wanted, _currentSpeed + change) : MathF.Max(wanted, _currentSpeed - change);
@@ -181,7 +190,7 @@ public sealed class NavAgent : Component
         var push = service.Separation(this, pos, Radius, PersonalSpace, new Vector2(heading.X, heading.Z), out var overlap, out float blocked);
         step *= 1f - Math.Clamp(blocked, 0f, 1f);
         var give = push * (MathF.Max(Speed, 0f) * dt) + overlap;
-        float most = MathF.Max(Speed, 0f) * dt;
+        float most = MathF.Max(Speed, 0f) * dt * GiveWay;
         if (give.LengthSquared() > most * most) give = Vector2.Normalize(give) * most;
 
         Vector3 next;
@@ -292,19 +301,23 @@ public sealed class NavAgent : Component
         {
             _corridor.Rects.RemoveRange(0, k);
             _corridor.Portals.RemoveRange(0, k);
+            _cornersDirty = true;
+            return;
         }
-        else
+        // Pushed off the corridor: rejoin it as far along as a neighbouring rectangle allows, rather than going back.
+        var at = new Vector2(Owner.Position.X, Owner.Position.Z);
+        for (k = Math.Min(_corridor.Rects.Count - 1, MaxRejoin); k >= 0; k--)
         {
-            int p = mesh.PortalBetween(r, _corridor.Rects[0], new Vector2(Owner.Position.X, Owner.Position.Z));
-            if (p < 0)
-            {
-                RequestReplan();
-                return;
-            }
+            int p = mesh.PortalBetween(r, _corridor.Rects[k], at);
+            if (p < 0) continue;
+            _corridor.Rects.RemoveRange(0, k);
+            _corridor.Portals.RemoveRange(0, k);
             _corridor.Rects.Insert(0, r);
             _corridor.Portals.Insert(0, p);
+            _cornersDirty = true;
+            return;
         }
-        _cornersDirty = true;
+        RequestReplan();
     }
 
     /// <summary>Corners from <paramref name="pos"/> on; an agent off the mesh first steps onto it at the nearest point.</summary>

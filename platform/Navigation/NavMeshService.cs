@@ -116,6 +116,7 @@ public sealed class NavMeshService
     private int[] _next = new int[64];
     private Vector3[] _at = new Vector3[64];
     private float[] _radius = new float[64];
+    private float[] _rank = new float[64];
     private NavAgent[] _who = new NavAgent[64];
 
     private int _serials;
@@ -144,6 +145,7 @@ public sealed class NavMeshService
             Array.Resize(ref _next, size);
             Array.Resize(ref _at, size);
             Array.Resize(ref _radius, size);
+            Array.Resize(ref _rank, size);
             Array.Resize(ref _who, size);
         }
         Array.Fill(_head, -1);
@@ -151,7 +153,7 @@ public sealed class NavMeshService
         {
             var a = _agents[k];
             var p = a.Owner.Position;
-            (_at[k], _radius[k], _who[k]) = (p, a.Radius, a);
+            (_at[k], _radius[k], _rank[k], _who[k]) = (p, a.Radius, a.Rank, a);
             int b = Bucket((int)MathF.Floor(p.X / BucketSize), (int)MathF.Floor(p.Z / BucketSize));
             _next[k] = _head[b];
             _head[b] = k;
@@ -167,10 +169,13 @@ public sealed class NavMeshService
     /// How <paramref name="self"/> at <paramref name="at"/> should give way to the agents round it, as they stood at the start of
     /// the frame: a push away from each within its personal space (radii plus <paramref name="space"/>), strongest up close,
     /// summed (length 1 is a full push); the shift that would undo half of each overlap of the bodies; and how much of its way
-    /// along <paramref name="heading"/> (a unit vector on the XZ plane, or zero) is taken by agents it touches, 0 (free) to 1.
+    /// along <paramref name="heading"/> (a unit vector on the XZ plane, or zero) is taken by agents it touches that go first,
+    /// 0 (free) to 1. The one nearer its goal goes first (so two that meet head on in a doorway do not both wait); one
+    /// without a destination goes last and is pushed aside.
     /// </summary>
     internal Vector2 Separation(NavAgent self, Vector3 at, float radius, float space, Vector2 heading, out Vector2 overlapShift, out float blocked)
     {
+        float rank = self.Rank;
         var push = Vector2.Zero;
         overlapShift = Vector2.Zero;
         blocked = 0f;
@@ -199,8 +204,9 @@ public sealed class NavMeshService
                     push += away * (1f - d / reach);
                     float overlap = radius + _radius[k] - d;
                     if (overlap > 0f) overlapShift += away * (overlap * 0.5f);
-                    // Touching (or nearly): do not walk on into it.
-                    if (overlap > -0.02f) blocked = MathF.Max(blocked, -Vector2.Dot(away, heading));
+                    // Touching (or nearly) one that goes first: do not walk on into it.
+                    if (overlap > -0.02f && (_rank[k] < rank || (_rank[k] == rank && other.Serial < self.Serial)))
+                        blocked = MathF.Max(blocked, -Vector2.Dot(away, heading));
                 }
         return push;
     }

@@ -382,8 +382,11 @@ public sealed partial class NavMesh
         Vector2 left = apex, right = apex;
         int apexIndex = first, leftIndex = first, rightIndex = first;
         int count = portals.Count;
+        // Each restart of the funnel moves its apex on by at least one portal, so (count + 2)² steps always suffice;
+        // the guard only keeps a degenerate corridor from spinning.
+        int guard = (count + 2) * (count + 2);
         // Index i stands for portal i - 1 for i in first+1..count, and for the end at count + 1.
-        for (int i = first + 1; i <= count + 1; i++)
+        for (int i = first + 1; i <= count + 1 && guard-- > 0; i++)
         {
             Vector2 l, r;
             if (i <= count) (l, r) = (PortalLeft[portals[i - 1]], PortalRight[portals[i - 1]]);

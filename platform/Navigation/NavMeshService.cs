@@ -180,9 +180,16 @@ public sealed class NavMeshService
         overlapShift = Vector2.Zero;
         blocked = 0f;
         int bi = (int)MathF.Floor(at.X / BucketSize), bj = (int)MathF.Floor(at.Z / BucketSize);
+        Span<int> seen = stackalloc int[9];
+        int probes = 0;
         for (int dj = -1; dj <= 1; dj++)
             for (int di = -1; di <= 1; di++)
-                for (int k = _head[Bucket(bi + di, bj + dj)]; k >= 0; k = _next[k])
+            {
+                // Two neighbouring squares may share a bucket: look in each bucket once.
+                int bucket = Bucket(bi + di, bj + dj);
+                if (seen[..probes].Contains(bucket)) continue;
+                seen[probes++] = bucket;
+                for (int k = _head[bucket]; k >= 0; k = _next[k])
                 {
                     var other = _who[k];
                     if (other == self) continue;
@@ -208,6 +215,7 @@ public sealed class NavMeshService
                     if (overlap > -0.02f && (_rank[k] < rank || (_rank[k] == rank && other.Serial < self.Serial)))
                         blocked = MathF.Max(blocked, -Vector2.Dot(away, heading));
                 }
+            }
         return push;
     }
 }

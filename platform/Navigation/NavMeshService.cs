@@ -37,7 +37,14 @@ public sealed class NavMeshService
 
     /// <summary>Most paths planned again per frame for agents whose corridor no longer serves (default 8); the rest wait
     /// their turn in the order they asked, following their old path meanwhile. A first path is always planned at once.</summary>
-    public int MaxReplansPerFrame { get; set; } = 8;
+    /// <exception cref="ArgumentOutOfRangeException">Less than 1.</exception>
+    public int MaxReplansPerFrame
+    {
+        get => _maxReplans;
+        set => _maxReplans = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "At least one path must be planned per frame.");
+    }
+
+    private int _maxReplans = 8;
 
     /// <summary>
     /// Bakes the scene's mesh now with <paramref name="settings"/> and installs it; <see cref="Rebake"/> later uses the same

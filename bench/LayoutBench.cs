@@ -153,7 +153,7 @@ internal static class LayoutBench
             var marker = placed.GetComponent<prefebScript>()!;
             (marker.prefebIndex, marker.position, marker.rotation) = (index, position, rotation);
             bool a = rng.Next(2) == 0, b = rng.Next(2) == 0;
-            switch (LayoutRecord.KindOf(placed, out _))
+            switch (LayoutRecord.KindOf(placed)?.Marker)
             {
                 case settingUpKinematicScript prop: (prop.isTouchable, prop.applyPhysic) = (a, b); break;
                 case exploderScript barrel: barrel.applyPhysic = a; break;

@@ -9,6 +9,7 @@ var figures = new BenchRegistry
     { "engine-overhead-1000", EngineOverheadBench.Run },
     { "layout", LayoutBench.Run },
     { "render", RenderBench.Run },
+    { "characters-100", CharactersBench.Run },
     { "nav-bake-arena", NavBench.Bake },
     { "nav-path-query", NavBench.PathQuery },
     { "nav-crowd-100", NavBench.Crowd },

@@ -27,7 +27,7 @@ public sealed class Automation(DesktopOptions options, DebugLog log)
             _nextPlayerLog = now;
             // From the process's start, so it covers the runtime's own start-up too.
             double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            log.Log($"first frame drawn in {ms.ToString("F0", CultureInfo.InvariantCulture)} ms");
+            log.Info($"first frame drawn in {ms.ToString("F0", CultureInfo.InvariantCulture)} ms");
             return;
         }
 
@@ -39,7 +39,7 @@ public sealed class Automation(DesktopOptions options, DebugLog log)
             if (FindPlayer(scene) is { } p)
             {
                 var v = p.Position;
-                log.Log(string.Create(CultureInfo.InvariantCulture, $"player at {v.X:F2} {v.Y:F2} {v.Z:F2}"));
+                log.Info(string.Create(CultureInfo.InvariantCulture, $"player at {v.X:F2} {v.Y:F2} {v.Z:F2}"));
             }
         }
     }
@@ -48,17 +48,17 @@ public sealed class Automation(DesktopOptions options, DebugLog log)
     {
         if (!scene.Ui.IsVisible(name))
         {
-            log.Log($"tap {name} skipped: not visible");
+            log.Info($"tap {name} skipped: not visible");
             return;
         }
         try
         {
             scene.Ui.Tap(name);
-            log.Log($"tapped {name}");
+            log.Info($"tapped {name}");
         }
         catch (InvalidOperationException e)
         {
-            log.Log($"tap {name} skipped: {e.Message}");
+            log.Info($"tap {name} skipped: {e.Message}");
         }
     }
 

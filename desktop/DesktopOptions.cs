@@ -19,11 +19,13 @@ public sealed class DesktopOptions
     public string? Screenshot { get; set; }
     /// <summary>Edge smoothing: 4x multisampling, a post-process filter, or chosen by the GL (the default).</summary>
     public Antialiasing Antialiasing { get; set; } = Antialiasing.Auto;
+    /// <summary>Show the game's every trace line on the console too (the log file always has them).</summary>
+    public bool Verbose { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
 
     public const string Usage =
-        "usage: Knockabout [--data-dir DIR] [--uncapped] [--antialias auto|msaa|fxaa|none] [--tap NAME[,NAME...]] [--log-player] [--quit-after SECONDS] [--screenshot PATH]";
+        "usage: Knockabout [--data-dir DIR] [--uncapped] [--antialias auto|msaa|fxaa|none] [--tap NAME[,NAME...]] [--log-player] [--quit-after SECONDS] [--screenshot PATH] [--verbose]";
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a one-line reason on a bad one.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -64,6 +66,7 @@ public sealed class DesktopOptions
                     o.QuitAfter = s;
                     break;
                 case "--screenshot": o.Screenshot = Value(); break;
+                case "--verbose": o.Verbose = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }

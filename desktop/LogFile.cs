@@ -1,21 +1,39 @@
 namespace Knockabout.Desktop;
 
-/// <summary>The log file in the data folder, rewritten at each launch. Lines may come from the store's
-/// background flush as well as the game loop, so writes are serialised.</summary>
+/// <summary>
+/// The log file in the data folder. Each launch starts a fresh file and keeps the last one as
+/// "knockabout.log.1"; a file that grows past <see cref="MaxBytes"/> is moved there too, so the log never fills
+/// the disk. Lines may come from the store's background flush as well as the game loop, so writes are serialised.
+/// </summary>
 public sealed class LogFile : IDisposable
 {
-    private readonly StreamWriter _writer;
-    private readonly object _gate = new();
+    /// <summary>The size at which the file is set aside and a fresh one begun.</summary>
+    public const long DefaultMaxBytes = 8L * 1024 * 1024;
 
-    private LogFile(StreamWriter writer) => _writer = writer;
+    private readonly string _path;
+    private readonly object _gate = new();
+    private StreamWriter? _writer;
+
+    private LogFile(string path, long maxBytes)
+    {
+        _path = path;
+        MaxBytes = maxBytes;
+    }
+
+    /// <summary>The largest the file may grow before it is set aside.</summary>
+    public long MaxBytes { get; }
+
+    /// <summary>The earlier file's path.</summary>
+    public static string PreviousPath(string path) => path + ".1";
 
     /// <summary>Null (and the game logs to the console only) when the file can't be created.</summary>
-    public static LogFile? Open(string path)
+    public static LogFile? Open(string path, long maxBytes = DefaultMaxBytes)
     {
+        var file = new LogFile(path, maxBytes);
         try
         {
-            var w = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
-            return new LogFile(w);
+            file.Begin();
+            return file;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -28,13 +46,33 @@ public sealed class LogFile : IDisposable
     {
         lock (_gate)
         {
-            try { _writer.WriteLine(line); }
-            catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+            if (_writer is null) return;
+            try
+            {
+                if (_writer.BaseStream.Length + line.Length + 1 > MaxBytes) Begin();
+                _writer.WriteLine(line);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+            {
+            }
         }
+    }
+
+    /// <summary>Sets the current file aside (replacing the one before it) and starts an empty one.</summary>
+    private void Begin()
+    {
+        _writer?.Dispose();
+        _writer = null;
+        if (File.Exists(_path)) File.Move(_path, PreviousPath(_path), overwrite: true);
+        _writer = new StreamWriter(new FileStream(_path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
     }
 
     public void Dispose()
     {
-        lock (_gate) _writer.Dispose();
+        lock (_gate)
+        {
+            _writer?.Dispose();
+            _writer = null;
+        }
     }
 }

@@ -11,18 +11,24 @@ catch (ArgumentException e)
     Console.Error.WriteLine(DesktopOptions.Usage);
     return 2;
 }
+using var folder = DataFolder.Take(options.DataDir ?? PreferenceStore.DefaultDirectory(), out var folderProblem);
+if (folder is null)
+{
+    Console.Error.WriteLine("Knockabout cannot start: " + folderProblem);
+    return 1;
+}
+string dataDir = folder.Path;
+using var signals = QuitSignals.Listen();
 if (DisplayCheck.Problem() is { } noDisplay)
 {
     Console.Error.WriteLine("Knockabout needs a graphical display: " + noDisplay);
     return 1;
 }
-
-string dataDir = options.DataDir ?? PreferenceStore.DefaultDirectory();
-Directory.CreateDirectory(dataDir);
 var log = new DebugLog { KeepLines = false };
 // Some lines repeat every physics step (the placement probe); the console and the file fold runs of them.
 var console = new RepeatFolder(Console.WriteLine);
-log.AddSink(console.Write);
+// The console shows start-up notes and trouble; the game's trace lines go to the log file (all of them with --verbose).
+log.AddSink(console.Write, options.Verbose ? LogLevel.Debug : LogLevel.Info);
 using var logFile = LogFile.Open(Path.Combine(dataDir, "knockabout.log"));
 var fileLines = logFile is null ? null : new RepeatFolder(logFile.Write);
 if (fileLines is not null) log.AddSink(fileLines.Write);
@@ -31,7 +37,7 @@ if (fileLines is not null) log.AddSink(fileLines.Write);
 var boot = Task.Run(() =>
 {
     var audio = RaylibAudioBackend.Open(log);
-    var engine = new Engine(new EngineOptions { Store = PreferenceStore.Open(dataDir, log), Log = log, Audio = audio, Links = new SystemLinkOpener(log) });
+    var engine = new Engine(new EngineOptions { Store = PreferenceStore.Open(dataDir, log), DataDirectory = dataDir, Log = log, Audio = audio, Links = new SystemLinkOpener(log) });
     engine.Audio.DeviceReady = audio.DeviceReady;
     KnockaboutGame.Start(engine);
     return engine;
@@ -48,12 +54,12 @@ using var host = new RaylibHost(options, log);
 try
 {
     host.Attach(boot.Result);
-    host.Run();
+    host.Run(() => signals.Requested);
 }
 catch (Exception e)
 {
     // The log file is where a player's report comes from: the error goes there before the process ends.
-    log.Log($"Knockabout stopped on an error: {e}");
+    log.Error($"Knockabout stopped on an error: {e}");
     host.Abort();
     return 70;
 }

@@ -23,6 +23,7 @@ public sealed class RaylibHost : IDisposable
     private readonly SceneRenderer _scene;
     private readonly WidgetRenderer _widgets;
     private readonly DesktopInput _input = new();
+    private readonly PerfOverlay _overlay = new();
     private readonly Automation? _automation;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _lastFrame = -1;
@@ -99,12 +100,14 @@ public sealed class RaylibHost : IDisposable
     /// <summary>The edge smoothing the open window uses (never <see cref="Antialiasing.Auto"/>).</summary>
     public static Antialiasing ActiveAntialiasing { get; private set; } = Antialiasing.Msaa;
 
-    /// <summary>Runs frames until the window is closed or the automation asks to stop, then shuts down.</summary>
-    public void Run()
+    /// <summary>Runs frames until the window is closed, <paramref name="quitRequested"/> says so (a quit signal) or the
+    /// automation asks to stop, then shuts down the same way in each case.</summary>
+    public void Run(Func<bool>? quitRequested = null)
     {
         while (!_closed)
         {
-            bool closing = Raylib.WindowShouldClose() || (_automation?.WantsQuit(_clock.Elapsed.TotalSeconds) ?? false);
+            bool closing = Raylib.WindowShouldClose() || (quitRequested?.Invoke() ?? false) || Engine.QuitRequested
+                || (_automation?.WantsQuit(_clock.Elapsed.TotalSeconds) ?? false);
             RunFrame(screenshot: closing ? _automation?.ScreenshotPath : null);
             if (closing) Shutdown();
         }
@@ -120,6 +123,7 @@ public sealed class RaylibHost : IDisposable
         var engine = Engine;
         double now = _clock.Elapsed.TotalSeconds;
         float dt = _lastFrame < 0 ? 1f / 60f : (float)Math.Min(now - _lastFrame, MaxFrameSeconds);
+        if (_lastFrame >= 0) _overlay.AddFrame((float)(now - _lastFrame));
         _lastFrame = now;
         if (fixedSeconds is { } f) dt = f;
 
@@ -145,6 +149,8 @@ public sealed class RaylibHost : IDisposable
         Raylib.BeginDrawing();
         _scene.Draw(scene, w, h, engine.Time.FixedAlpha);
         _widgets.Draw(scene, _input.PointerCanvas);
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
+        _overlay.Draw(scene, engine.Store, _scene.LastDrawCalls, _widgets.Font);
         if (screenshot is not null) SaveScreenshot(screenshot);
         Raylib.EndDrawing();
         Frames++;
@@ -162,11 +168,11 @@ public sealed class RaylibHost : IDisposable
             var img = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(img, full);
             Raylib.UnloadImage(img);
-            _log.Log(ok ? $"screenshot saved to {full}" : $"screenshot could not be saved to {full}");
+            _log.Info(ok ? $"screenshot saved to {full}" : $"screenshot could not be saved to {full}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            _log.Log($"screenshot could not be saved to {path}: {e.Message}");
+            _log.Warn($"screenshot could not be saved to {path}: {e.Message}");
         }
     }
 

@@ -52,7 +52,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool ready = Raylib.IsAudioDeviceReady();
         if (ready) Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
-        else log.Log("No sound device could be opened: the game runs silent");
+        else log.Warn("No sound device could be opened: the game runs silent");
         return new RaylibAudioBackend(ready);
     }
 
@@ -170,6 +170,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         protected bool Stopped;
         public abstract bool IsPlaying { get; }
         public abstract void SetVolume(float volume);
+        public abstract void SetPitch(float pitch);
         public void Stop()
         {
             if (Stopped) return;
@@ -181,6 +182,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         public abstract bool Tick();
         public abstract void Release();
         protected static float Clamp(float volume) => Math.Clamp(float.IsFinite(volume) ? volume : 0f, 0f, 1f);
+        protected static float ClampPitch(float pitch) => Math.Clamp(float.IsFinite(pitch) ? pitch : 1f, 0.25f, 4f);
     }
 
     private sealed class SoundVoice : Voice
@@ -202,6 +204,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         public override void SetVolume(float volume)
         {
             if (!_released) Raylib.SetSoundVolume(_sound, Clamp(volume));
+        }
+        public override void SetPitch(float pitch)
+        {
+            if (!_released) Raylib.SetSoundPitch(_sound, ClampPitch(pitch));
         }
         protected override void Halt()
         {
@@ -243,6 +249,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         public override void SetVolume(float volume)
         {
             if (!_released) Raylib.SetMusicVolume(_music, Clamp(volume));
+        }
+        public override void SetPitch(float pitch)
+        {
+            if (!_released) Raylib.SetMusicPitch(_music, ClampPitch(pitch));
         }
         protected override void Halt()
         {

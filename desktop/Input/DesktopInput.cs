@@ -32,6 +32,7 @@ public sealed class DesktopInput
     private readonly Vector2[] _touchPos = new Vector2[MaxTouches];
     private readonly bool[] _touchOrbit = new bool[MaxTouches];
     private int _touchCount;
+    private bool _touchSeen;
     private readonly int[] _seenIds = new int[MaxTouches];
     private readonly Vector2[] _seenPos = new Vector2[MaxTouches];
     private float _pinchDistance;
@@ -72,18 +73,20 @@ public sealed class DesktopInput
             input.AddPointer(new PointerEvent(MousePointerId, PointerPhase.Down, mouseCanvas));
         }
         else if (moved) input.AddPointer(new PointerEvent(MousePointerId, PointerPhase.Move, mouseCanvas));
+        // Right-drag orbits too, but like the left button only when it starts on open screen:
+        // a drag over the catalogue or a menu must not swing the view behind it.
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right)) _orbitRight = ui.HitTest(mouseCanvas) is null;
+        // The movement of the frame a button comes up in still turns the view: a quick flick is pressed, moved and
+        // let go within a frame or two, and would otherwise turn nothing.
+        if ((_leftDown && _orbitLeft) || _orbitRight)
+            look += delta * DragDegreesPerPixel;
+        if (!Raylib.IsMouseButtonDown(MouseButton.Right)) _orbitRight = false;
         if (_leftDown && !Raylib.IsMouseButtonDown(MouseButton.Left))
         {
             _leftDown = false;
             _orbitLeft = false;
             input.AddPointer(new PointerEvent(MousePointerId, PointerPhase.Up, mouseCanvas));
         }
-        // Right-drag orbits too, but like the left button only when it starts on open screen:
-        // a drag over the catalogue or a menu must not swing the view behind it.
-        if (Raylib.IsMouseButtonPressed(MouseButton.Right)) _orbitRight = ui.HitTest(mouseCanvas) is null;
-        if (!Raylib.IsMouseButtonDown(MouseButton.Right)) _orbitRight = false;
-        if ((_leftDown && _orbitLeft) || _orbitRight)
-            look += delta * DragDegreesPerPixel;
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f && ui.HitTest(mouseCanvas) is null) zoom += wheel;
 
@@ -106,6 +109,9 @@ public sealed class DesktopInput
         int count = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
         // On a desktop the only "touch" is the mouse's left button, already handled above.
         if (count == 1 && _leftDown && Vector2.DistanceSquared(Raylib.GetTouchPosition(0), Raylib.GetMousePosition()) < 1f) count = 0;
+        // The touch controls come up once a real finger has touched the screen, and stay.
+        if (count > 0) _touchSeen = true;
+        input.TouchScreen = _touchSeen;
         for (int i = 0; i < count; i++)
         {
             _seenIds[i] = Raylib.GetTouchPointId(i);

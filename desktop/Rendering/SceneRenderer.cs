@@ -106,7 +106,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         uint fallback = Rlgl.GetShaderIdDefault();
         _skyWorks = _sky.Id != fallback;
         foreach (var (sh, name) in new[] { (_lit, "surface"), (_depth, "shadow depth"), (_sky, "sky"), (_fxaa, "edge filter") })
-            if (sh.Id == fallback) log.Log($"The {name} shader did not compile on this GL ({RaylibHost.GlRenderer}): drawing will be plain");
+            if (sh.Id == fallback) log.Warn($"The {name} shader did not compile on this GL ({RaylibHost.GlRenderer}): drawing will be plain");
 
         SetInt(_lit, _loc.ShadowMap, 10);
         SetFloat(_lit, _loc.ShadowTexel, 1f / ShadowMapSize);

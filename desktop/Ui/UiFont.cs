@@ -43,7 +43,7 @@ public sealed class UiFont : IDisposable
                 return new UiFont(font, true);
             }
         }
-        log.Log($"Font {RelativePath} could not be loaded: using the built-in font");
+        log.Warn($"Font {RelativePath} could not be loaded: using the built-in font");
         return new UiFont(Raylib.GetFontDefault(), false);
     }
 

@@ -28,9 +28,9 @@ public class RagDollHandler : Component
     /// </summary>
     public void destroyAll()
     {
-        // Destroying is deferred to the end of the frame, so walking the list while it goes is safe.
+        // Gone at once: nothing later in the same switch back to build mode sees them. Destroying touches no list here.
         foreach (var attacker in attackerListToDistroy)
-            if (attacker.Exists()) Destroy(attacker);
+            if (attacker.Exists()) Scene?.DestroyImmediate(attacker);
         attackerListToDistroy.Clear();
     }
 }

@@ -13,4 +13,22 @@ public class cannonScript : Component
     public float Rate;
     /// <summary>0 fires balls, 1 fires ragdolls.</summary>
     public int ammo;
+
+    protected override void Start() => PushSettings();
+
+    /// <summary>
+    /// Hands the settings to the first muzzle and the first base on this object or below it. The muzzle also asks
+    /// for this before it schedules its shots, so the period it reads is this cannon's whatever order the two start
+    /// in; handing the same values twice changes nothing.
+    /// </summary>
+    public void PushSettings()
+    {
+        if (GetComponentInChildren<gererateScript>() is { } muzzle)
+        {
+            muzzle.timer = Rate;
+            muzzle.force = power;
+            muzzle.ammo = ammo;
+        }
+        if (GetComponentInChildren<faceTowardsPlayerScript>() is { } turn) turn.target = target;
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Knockabout.Platform;
 
 namespace Knockabout.Game;
@@ -11,7 +12,79 @@ public class followerScript : Component
     public SceneObject? hip;
     public bool dead;
     /// <summary>A push has been applied since the last reset.</summary>
-    public bool AppliedForce;
+    private bool AppliedForce;
     /// <summary>The death handling has run since the last reset.</summary>
-    public bool AttackedOnce;
+    private bool AttackedOnce;
+
+    protected override void Start()
+    {
+        AppliedForce = false;
+        AttackedOnce = false;
+    }
+
+    protected override void Update()
+    {
+        if (dead)
+        {
+            OnDead();
+            return;
+        }
+        if (!staticVAriables.play)
+        {
+            CharacterBody.SetAgent(Owner, false);
+            CharacterBody.SetRunning(Owner, false);
+            return;
+        }
+        CharacterBody.SetAgent(Owner, true);
+        if (agent is null) return;
+        // With no flag in the arena there is nowhere to go: the follower stands where it is.
+        var flag = ObjectPlacement.Instance?.flag;
+        if (flag.Exists()) agent.SetDestination(flag!.Position);
+        else agent.ResetPath();
+        CharacterBody.SetRunning(Owner, agent.RemainingDistance > 5f);
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.Object.Tag == "Player" && staticVAriables.play)
+        {
+            Debug.Log("Attacked");
+            dead = true;
+        }
+    }
+
+    /// <summary>Pushes the hip once along world up, as an impulse.</summary>
+    public void ApplyUpWardForce(float appliedForce) => Push(Vector3.UnitY * appliedForce);
+
+    /// <summary>Pushes the hip once along world forward (+z), as an impulse.</summary>
+    public void ApplyForwordForce(float appliedForce) => Push(Vector3.UnitZ * appliedForce);
+
+    private void Push(Vector3 push)
+    {
+        if (AppliedForce) return;
+        AppliedForce = true;
+        CharacterBody.Push(Owner, hip, push, ForceMode.Impulse);
+    }
+
+    private void OnDead()
+    {
+        if (AttackedOnce) return;
+        AttackedOnce = true;
+        CharacterBody.SetAgent(Owner, false);
+        CharacterBody.GoLimp(Owner);
+        CharacterBody.SetAlive(Owner, false);
+        RagDollHandler.Instance?.followerList.Remove(Owner);
+        Invoke(nameof(destoryObject), 3f);
+    }
+
+    /// <summary>The knocked-over follower leaves the arena: deactivated, its flags cleared, ready to stand again.</summary>
+    public void destoryObject()
+    {
+        Owner.SetActive(false);
+        dead = false;
+        AppliedForce = false;
+        AttackedOnce = false;
+        CharacterBody.SetAlive(Owner, true);
+        CharacterBody.Stand(Owner);
+    }
 }

@@ -1,10 +1,20 @@
+using System.Numerics;
 using Knockabout.Platform;
 
 namespace Knockabout.Game;
 
-/// <summary>The cannon's muzzle: fires a ball or a ragdoll along its forward axis every period.</summary>
+/// <summary>
+/// The cannon's muzzle: in play, every period, fires a ball from <see cref="position"/> or a limp ragdoll along its
+/// own forward axis, as long as the base allows it. Shots are cleared away 5 s after they leave.
+/// </summary>
 public class gererateScript : Component
 {
+    /// <summary>Seconds a shot stays in the arena.</summary>
+    internal const float ShotLifetime = 5f;
+
+    /// <summary>The ragdoll's turn against the muzzle: head first along the barrel.</summary>
+    internal static readonly Vector3 RagdollTurn = new(-90f, 0f, 180f);
+
     /// <summary>Firing period in game seconds.</summary>
     public float timer = 2f;
     /// <summary>0 fires a ball, 1 a ragdoll, any other value nothing.</summary>
@@ -16,4 +26,48 @@ public class gererateScript : Component
     public ObjectTemplate? spharePrefab;
     /// <summary>Where a ball is made.</summary>
     public SceneObject? position;
+
+    protected override void Start()
+    {
+        // The period must be the cannon's own, so its settings are in before the period is read.
+        GetComponentInParent<cannonScript>()?.PushSettings();
+        // A period of nothing (only a damaged save gives one) would fire without end: such a cannon stays silent.
+        if (timer > 0f) InvokeRepeating(nameof(Spawning), timer, timer);
+    }
+
+    private void Spawning()
+    {
+        var turn = GetComponentInParent<faceTowardsPlayerScript>();
+        if (!staticVAriables.play || turn is not { fire: true }) return;
+        if (ammo == 1)
+        {
+            Debug.Log("initalized Ammo with rag");
+            if (ragdollPrefeb is null) return;
+            // It leaves from where the balls do, turned against the muzzle; made there at once rather than moved
+            // there, so its joints are made where its parts are.
+            var start = position.Exists() ? position!.Position : Owner.Position;
+            var shot = Instantiate(ragdollPrefeb, start, Owner.Rotation * MathUtil.FromEuler(RagdollTurn));
+            BodyOf(shot)?.AddForce(2f * force * Owner.Forward, ForceMode.Force);
+            Destroy(shot, ShotLifetime);
+            Flash();
+        }
+        else if (ammo == 0)
+        {
+            Debug.Log("initalized Ammo with sphare");
+            if (spharePrefab is null) return;
+            // Made at the spawn point rather than moved there, so it never shows up anywhere else first.
+            var at = position.Exists() ? position!.Position : spharePrefab.Prototype.Position;
+            var shot = Instantiate(spharePrefab, at, spharePrefab.Prototype.Rotation);
+            BodyOf(shot)?.AddForce(force * Owner.Forward, ForceMode.Force);
+            Destroy(shot, ShotLifetime);
+            turn.hasAttacker = false;
+            turn.fire = false;
+            Flash();
+        }
+    }
+
+    /// <summary>The body a shot is pushed by: its root's, or for a jointed ragdoll the first part that has one (the hip).</summary>
+    private static RigidBody? BodyOf(SceneObject shot) => shot.GetComponentInChildren<RigidBody>();
+
+    private void Flash() => GetComponent<MuzzleFlash>()?.Fire();
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Knockabout.Platform;
 
 namespace Knockabout.Game;
@@ -12,9 +13,72 @@ public class idleScript : Component
     /// <summary>The body part whose body receives the pushes.</summary>
     public SceneObject? hip;
     /// <summary>A push has been applied since the last reset.</summary>
-    public bool AppliedForce;
+    private bool AppliedForce;
     /// <summary>The death handling has run since the last reset.</summary>
-    public bool AttackedOnce;
+    private bool AttackedOnce;
 
     protected override void Awake() => Instance = this;
+
+    protected override void Start()
+    {
+        AppliedForce = false;
+        AttackedOnce = false;
+    }
+
+    protected override void Update()
+    {
+        if (!staticVAriables.play)
+        {
+            CharacterBody.SetAgent(Owner, false);
+            return;
+        }
+        CharacterBody.SetAgent(Owner, true);
+        if (dead)
+        {
+            CharacterBody.SetAgent(Owner, false);
+            OnDead();
+        }
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.Object.Tag == "Player" && staticVAriables.play)
+        {
+            Debug.Log("Attacked by player");
+            dead = true;
+        }
+    }
+
+    /// <summary>Pushes the hip once along world up, as an impulse.</summary>
+    public void ApplyUpWardForce(float appliedForce) => Push(Vector3.UnitY * appliedForce);
+
+    /// <summary>Pushes the hip once along world forward (+z), as an impulse.</summary>
+    public void ApplyForwordForce(float appliedForce) => Push(Vector3.UnitZ * appliedForce);
+
+    private void Push(Vector3 push)
+    {
+        if (AppliedForce) return;
+        AppliedForce = true;
+        CharacterBody.Push(Owner, hip, push, ForceMode.Impulse);
+    }
+
+    private void OnDead()
+    {
+        if (AttackedOnce) return;
+        AttackedOnce = true;
+        CharacterBody.GoLimp(Owner);
+        CharacterBody.SetAlive(Owner, false);
+        Invoke(nameof(destoryObject), 3f);
+    }
+
+    /// <summary>The knocked-over character leaves the arena: deactivated, its flags cleared, ready to stand again.</summary>
+    public void destoryObject()
+    {
+        Owner.SetActive(false);
+        dead = false;
+        AppliedForce = false;
+        AttackedOnce = false;
+        CharacterBody.SetAlive(Owner, true);
+        CharacterBody.Stand(Owner);
+    }
 }

@@ -24,7 +24,11 @@ public static partial class ArenaScene
         var controls = FullScreen(ctx.PlayerPanal, "controlsPanal");
         ctx.ControlsPanal = controls;
 
-        var stick = ScreenKit.Place<TouchJoystick>(controls, "joystick", Anchor.BottomLeft, new Vector2(170f, -170f), new Vector2(220f, 220f));
+        // The stick and the jump button themselves show only on a touch screen.
+        var touch = FullScreen(controls, "touchControls");
+        controls.AddComponent<TouchControls>().group = touch;
+
+        var stick = ScreenKit.Place<TouchJoystick>(touch, "joystick", Anchor.BottomLeft, new Vector2(170f, -170f), new Vector2(220f, 220f));
         stick.Radius = 90f;
         stick.KnobRadius = 42f;
         // A dark ring with a light knob reads over the pale floor as well as over the sky.
@@ -33,7 +37,7 @@ public static partial class ArenaScene
         ctx.Joystick = stick;
 
         // Its press is taken by the player's input below, not by a click handler.
-        var jump = ScreenKit.Button(controls, "jumpBtn", "JUMP", Anchor.BottomRight, new Vector2(-150f, -160f), new Vector2(130f, 130f),
+        var jump = ScreenKit.Button(touch, "jumpBtn", "JUMP", Anchor.BottomRight, new Vector2(-150f, -160f), new Vector2(130f, 130f),
             Palette.Blue.WithAlpha(0.75f), onClick: null);
         ctx.JumpBtn = jump.Owner;
         ctx.JumpButton = jump;

@@ -35,7 +35,7 @@ public static partial class ArenaScene
         ctx.CarExitBtn.SetActive(false);
 
         var click = CatalogueParts.Sound(host.CreateChild("click"), SoundBank.Click);
-        ctx.CarStartingSound = host.CreateChild("carStartingSound").AddComponent<SoundSource>();
+        ctx.CarStartingSound = CatalogueParts.Sound(host.CreateChild("carStartingSound"), SoundBank.EngineStart);
 
         modes.playerPanal = ctx.PlayerPanal;
         modes.playBtn = ctx.PlayBtn;

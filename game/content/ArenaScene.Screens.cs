@@ -37,9 +37,10 @@ public static partial class ArenaScene
         ui.pausePanal = BuildPauseWindow(root, ui);
         ui.ConformationPanal = BuildConfirmation(root, ui);
         ui.SoundPanal = BuildSettingsWindow(ctx, root, ui);
+        BuildLayoutsWindow(root, ui, ui.pausePanal);
 
         // The back key closes the topmost window; in the game it is the pause button.
-        foreach (var name in new[] { "soundCloseBtn", "noBtn", "resumeBtn", "backStartScreenBtn" })
+        foreach (var name in new[] { "soundCloseBtn", "noBtn", "layoutsBackBtn", "resumeBtn", "backStartScreenBtn" })
             ui.backButtons.Add(root.Find(name)!.GetComponent<Button>()!);
         // The editor's windows close the same way: the properties window back to the catalogue, the catalogue back to the game.
         ui.backButtons.Add(ctx.PropertiesWindow.Find("propertiesBackBtn")!.GetComponent<Button>()!);
@@ -64,19 +65,23 @@ public static partial class ArenaScene
         ScreenKit.Button(menu, "settingsBtn", "Settings", Anchor.Center, new Vector2(-260, 210), new Vector2(230, 68), Palette.Blue, ui.onclickSettings);
         ScreenKit.Button(menu, "rateusBtn", "Rate us", Anchor.Center, new Vector2(0, 210), new Vector2(230, 68), Palette.Orange, ui.OnClickRateus);
         ScreenKit.Button(menu, "moreGamesBtn", "More games", Anchor.Center, new Vector2(260, 210), new Vector2(230, 68), Palette.Purple, ui.OnClickMoreGames);
+        ui.linkMessage = ScreenKit.Label(menu, "linkMessage", "", Anchor.Center, new Vector2(0, 254), new Vector2(1000, 32), 22, Palette.Cream);
+        ui.linkMessage.Owner.SetActive(false);
+        ScreenKit.Button(menu, "quitMainBtn", "Quit", Anchor.Center, new Vector2(0, 300), new Vector2(180, 54), Palette.DarkGrey, ui.OnClickQuit, fontSize: 24);
         return menu;
     }
 
     static SceneObject BuildStartScreen(SceneObject root, MainUi ui)
     {
-        var screen = ScreenKit.Screen(root, "StartGamePanal", ScreenKit.Dim);
+        // It opens over the main menu: a screen of its own, so the menu's title and buttons do not show through around the card.
+        var screen = ScreenKit.Screen(root, "StartGamePanal", new Color(0.05f, 0.07f, 0.12f, 1f));
         var card = ScreenKit.Card(screen, "StartCard", new Vector2(760, 420));
         ScreenKit.Label(card, "StartTitle", "Welcome back!", Anchor.Top, new Vector2(0, 62), new Vector2(640, 64), 50, Palette.Yellow);
         string[] tips =
         [
             "Build: open the catalogue, pick an object and drop it anywhere.",
             "Play: press Play and watch your contraption come alive.",
-            "Knocked over? Tap Revive to get back on your feet.",
+            "Knocked over? Press Revive to get back on your feet.",
         ];
         for (int i = 0; i < tips.Length; i++)
             ScreenKit.Label(card, $"StartTip{i}", tips[i], Anchor.Top, new Vector2(0, 140 + i * 46), new Vector2(660, 40), 25, Palette.LightGrey);
@@ -88,13 +93,40 @@ public static partial class ArenaScene
     static SceneObject BuildPauseWindow(SceneObject root, MainUi ui)
     {
         var screen = ScreenKit.Screen(root, "pausePanal", ScreenKit.Dim);
-        var card = ScreenKit.Card(screen, "PauseCard", new Vector2(500, 510));
-        ScreenKit.Label(card, "PauseTitle", "Paused", Anchor.Top, new Vector2(0, 60), new Vector2(420, 70), 56, Palette.White);
-        ScreenKit.Button(card, "resumeBtn", "Resume", Anchor.Top, new Vector2(0, 160), new Vector2(380, 76), Palette.Green, ui.OnclickResume, fontSize: 32);
-        ScreenKit.Button(card, "restartBtn", "Restart level", Anchor.Top, new Vector2(0, 252), new Vector2(380, 70), Palette.Orange, ui.OnClickRestart);
-        ScreenKit.Button(card, "pauseSettingsBtn", "Settings", Anchor.Top, new Vector2(0, 338), new Vector2(380, 70), Palette.Blue, ui.onclickSettings);
-        ScreenKit.Button(card, "mainMenuBtn", "Main menu", Anchor.Top, new Vector2(0, 424), new Vector2(380, 70), Palette.DarkGrey, ui.OnClickMainMenu);
+        var card = ScreenKit.Card(screen, "PauseCard", new Vector2(500, 640));
+        ScreenKit.Label(card, "PauseTitle", "Paused", Anchor.Top, new Vector2(0, 56), new Vector2(420, 70), 56, Palette.White);
+        var size = new Vector2(380, 64);
+        ScreenKit.Button(card, "resumeBtn", "Resume", Anchor.Top, new Vector2(0, 146), size, Palette.Green, ui.OnclickResume, fontSize: 32);
+        ScreenKit.Button(card, "restartBtn", "Restart level", Anchor.Top, new Vector2(0, 226), size, Palette.Orange, ui.OnClickRestart);
+        ScreenKit.Button(card, "pauseSettingsBtn", "Settings", Anchor.Top, new Vector2(0, 306), size, Palette.Blue, ui.onclickSettings);
+        // Wired to the layouts window when it is built.
+        ScreenKit.Button(card, "layoutsBtn", "Layouts", Anchor.Top, new Vector2(0, 386), size, Palette.Teal, null);
+        ScreenKit.Button(card, "mainMenuBtn", "Main menu", Anchor.Top, new Vector2(0, 466), size, Palette.DarkGrey, ui.OnClickMainMenu);
+        ScreenKit.Button(card, "quitPauseBtn", "Quit", Anchor.Top, new Vector2(0, 546), size, Palette.Red, ui.OnClickQuit);
         return screen;
+    }
+
+    /// <summary>The layouts window: save the current layout as a file, or load one of the newest saved ones.</summary>
+    static void BuildLayoutsWindow(SceneObject root, MainUi ui, SceneObject pause)
+    {
+        var library = root.CreateChild("LayoutLibrary").AddComponent<LayoutLibrary>();
+        library.click = ui.Click;
+        var screen = ScreenKit.Screen(root, "LayoutsPanal", ScreenKit.Dim);
+        var card = ScreenKit.Card(screen, "LayoutsCard", new Vector2(640, 640));
+        ScreenKit.Label(card, "LayoutsTitle", "Layouts", Anchor.Top, new Vector2(0, 56), new Vector2(560, 64), 50, Palette.White);
+        library.status = ScreenKit.Label(card, "layoutsStatus", "", Anchor.Top, new Vector2(0, 112), new Vector2(600, 36), 21, Palette.LightGrey);
+        ScreenKit.Button(card, "saveLayoutBtn", "Save this layout", Anchor.Top, new Vector2(0, 174), new Vector2(420, 64), Palette.Green, library.OnClickSaveLayout);
+        for (int i = 0; i < LayoutLibrary.Shown; i++)
+        {
+            int row = i;
+            var b = ScreenKit.Button(card, "loadLayoutBtn" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "", Anchor.Top,
+                new Vector2(0, 254 + i * 62), new Vector2(420, 54), Palette.Blue, () => library.OnClickLoadRow(row), fontSize: 24);
+            b.Owner.SetActive(false);
+            library.rows.Add(b);
+        }
+        ScreenKit.Button(card, "layoutsBackBtn", "Back", Anchor.Bottom, new Vector2(0, -50), new Vector2(240, 64), Palette.DarkGrey, library.OnClickLayoutsBack);
+        library.window = screen;
+        pause.Find("layoutsBtn")!.GetComponent<Button>()!.OnClick = library.OnClickLayouts;
     }
 
     static SceneObject BuildConfirmation(SceneObject root, MainUi ui)

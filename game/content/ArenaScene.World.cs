@@ -102,7 +102,8 @@ public static partial class ArenaScene
         var deck = Models.SolidBox(parent, name, size, foot + new Vector3(0f, size.Y / 2, 0f), Palette.PlatformTop);
         deck.Tag = "Ground";
         // A darker band just under the top edge marks the drop.
-        Models.Box(deck, "Edge", new Vector3(size.X + 0.02f, 0.08f, size.Z + 0.02f), new Vector3(0f, size.Y / 2 - 0.04f, 0f), Palette.DarkBlue);
+        // Its top stays under the deck's own top, so the two never fight over the same pixels.
+        Models.Box(deck, "Edge", new Vector3(size.X + 0.02f, 0.08f, size.Z + 0.02f), new Vector3(0f, size.Y / 2 - 0.06f, 0f), Palette.DarkBlue);
         return deck;
     }
 

@@ -23,6 +23,7 @@ public static partial class ArenaScene
         BuildCharacters(ctx);
         BuildCatalogue(ctx);
         BuildModeSwitch(ctx);
+        BuildPlaySpeed(ctx);
         BuildEditor(ctx);
         BuildScreens(ctx);
         BuildPlayerDeath(ctx);
@@ -42,6 +43,8 @@ public static partial class ArenaScene
     static partial void BuildCatalogue(ArenaContext ctx);
     /// <summary>The build/play switch and its buttons.</summary>
     static partial void BuildModeSwitch(ArenaContext ctx);
+    /// <summary>The play-speed strip shown during play.</summary>
+    static partial void BuildPlaySpeed(ArenaContext ctx);
     /// <summary>The editor, the catalogue panel and the properties window.</summary>
     static partial void BuildEditor(ArenaContext ctx);
     /// <summary>Main menu, start screen, pause, restart confirmation, sound settings.</summary>

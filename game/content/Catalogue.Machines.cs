@@ -4,49 +4,9 @@ using static Knockabout.Game.CatalogueParts;
 
 namespace Knockabout.Game;
 
-// The cannon, the spawner, the flag and the car.
+// The spawner, the flag and the car.
 public static partial class CatalogueContent
 {
-    private static ObjectTemplate Cannon(ArenaContext ctx)
-    {
-        // Pedestal (root) > turning base > barrel (pitches at its trunnions) > muzzle > ball spawn point.
-        var t = Template<cannonScript>("Cannon", CatalogueIndex.Cannon, 400f, out var root);
-        var stone = Mat(0x6D6A66);
-        Shape(root, PrimitiveMesh.Box, V(0, 0.25f, 0), V(1f, 0.5f, 1f), stone);
-        Box(root, V(0, 0.625f, 0), V(1f, 1.25f, 1f));
-        Part(root, "plinth", PrimitiveMesh.Box, V(0, 0.52f, 0), V(1.06f, 0.04f, 1.06f), Mat(0x8A8781));
-
-        var turn = Models.Group(root, "base", V(0, 0.54f, 0));
-        turn.AddComponent<faceTowardsPlayerScript>();
-        var iron = Mat(0x4A4F57);
-        Shape(turn, PrimitiveMesh.Cylinder, V(0, 0.05f, 0), V(0.9f, 0.1f, 0.9f), iron);
-        foreach (float x in new[] { -0.28f, 0.28f })
-        {
-            Part(turn, "cheek", PrimitiveMesh.Box, V(x, 0.32f, 0), V(0.08f, 0.45f, 0.55f), iron);
-            Part(turn, "bolt", PrimitiveMesh.Cylinder, V(x * 1.18f, 0.45f, 0), V(0.12f, 0.05f, 0.12f), Mat(Chrome), AlongX);
-        }
-
-        var barrel = Models.Group(turn, "barrel", V(0, 0.45f, 0));
-        barrel.AddComponent<faceTowardsPlayerInX>();
-        var black = Mat(CannonBlack);
-        Shape(barrel, PrimitiveMesh.Cylinder, V(0, 0, 0.3f), V(0.34f, 1.4f, 0.34f), black, AlongZ);
-        Part(barrel, "breech", PrimitiveMesh.Sphere, V(0, 0, -0.4f), V(0.4f, 0.4f, 0.4f), black);
-        Part(barrel, "knob", PrimitiveMesh.Sphere, V(0, 0, -0.62f), V(0.12f, 0.12f, 0.12f), black);
-        Part(barrel, "trunnion", PrimitiveMesh.Cylinder, Vector3.Zero, V(0.1f, 0.5f, 0.1f), black, AlongX);
-        foreach (float z in new[] { -0.1f, 0.4f })
-            Part(barrel, "band", PrimitiveMesh.Cylinder, V(0, 0, z), V(0.37f, 0.05f, 0.37f), Mat(0xB08D57), AlongZ);
-        Part(barrel, "lip", PrimitiveMesh.Cylinder, V(0, 0, 0.98f), V(0.42f, 0.08f, 0.42f), black, AlongZ);
-        Part(barrel, "bore", PrimitiveMesh.Cylinder, V(0, 0, 1.0f), V(0.22f, 0.05f, 0.22f), Mat(0x0A0A0A), AlongZ);
-
-        var muzzle = Models.Group(barrel, "muzzle", V(0, 0, 1.05f));
-        var gun = muzzle.AddComponent<gererateScript>();
-        gun.spharePrefab = ctx.CannonBallTemplate;
-        gun.ragdollPrefeb = ctx.RagdollShotTemplate;
-        var spawn = Models.Group(muzzle, "spawnPoint", V(0, 0, 0.35f));
-        gun.position = spawn;
-        return t;
-    }
-
     private static ObjectTemplate Spawner(ArenaContext ctx)
     {
         // A stone arch around a glowing portal; characters step out in front of it.
@@ -93,13 +53,12 @@ public static partial class CatalogueContent
     private static ObjectTemplate Car(ArenaContext ctx)
     {
         // Body, cabin, four wheels; the zone round it offers the driver's seat. The player's own controls drive
-        // it (through its input, switched on only while someone sits inside), steering by the camera's heading.
+        // it (through its input, switched on only while someone sits inside): forward and back, steering left and
+        // right. Driven, the speed multiplier doubles its top speed to 11 m/s.
         var t = Template<carCharacter>("Car", CatalogueIndex.Car, 800f, out var root);
         var motor = root.AddComponent<CharacterMotor>();
-        motor.CameraReference = ctx.Camera;
-        motor.WalkSpeed = 3f;
-        motor.RunSpeed = 6f;
-        motor.TurnSpeed = 240f;
+        motor.Vehicle = true;
+        motor.RunSpeed = 5.5f;
         motor.StepHeight = 0.25f;
         var input = root.AddComponent<MotorInput>();
         input.Motor = motor;
@@ -135,7 +94,8 @@ public static partial class CatalogueContent
             }
 
         // The driver, shown only while someone drives.
-        var seat = Models.Group(root, "driver", V(-0.35f, 0.95f, -0.1f));
+        // Sitting low enough that the head stays under the roof, seen through the windows.
+        var seat = Models.Group(root, "driver", V(-0.35f, 0.68f, -0.2f));
         var driver = seat.AddComponent<SkinnedMeshRenderer>();
         driver.Parts.Add(new SkinnedMeshRenderer.Part { Bone = seat, Mesh = PrimitiveMesh.Capsule, Size = V(0.4f, 0.3f, 0.3f), Center = V(0, 0.1f, 0), Material = Mat(0x2D6CDF) });
         driver.Parts.Add(new SkinnedMeshRenderer.Part { Bone = seat, Mesh = PrimitiveMesh.Sphere, Size = V(0.24f, 0.24f, 0.24f), Center = V(0, 0.5f, 0), Material = Mat(0xF1C27D) });
@@ -145,10 +105,10 @@ public static partial class CatalogueContent
         Trigger(zone, V(0, 1f, 0), V(3.4f, 2f, 5.2f));
         var car = zone.AddComponent<carScript>();
         car.parentCar = root;
-        car.EngineSound = Sound(zone, CatalogueSounds.Engine, loop: true, playOnEnable: true);
+        car.EngineSound = Sound(zone, SoundBank.EngineDrive, loop: true, playOnEnable: true);
         car.EngineSound.Enabled = false;
         var idle = root.CreateChild("idleEngine");
-        car.IdleEngine = Sound(idle, CatalogueSounds.EngineIdle, loop: true, playOnEnable: true);
+        car.IdleEngine = Sound(idle, SoundBank.EngineIdle, loop: true, playOnEnable: true);
         car.IdleEngine.Enabled = false;
         return t;
     }

@@ -367,6 +367,17 @@ public static partial class CatalogueContent
         var sign = Models.Group(root, "sign", V(1f, 1.9f, 0));
         Body(sign, 6f);
         sign.AddComponent<settingUpKinematicScript>();
+        // Set loose, it swings from its arm instead of dropping off it.
+        var hinge = sign.AddComponent<LimbJoint>();
+        hinge.connectedBody = root.GetComponent<RigidBody>();
+        hinge.anchor = V(0, 0.6f, 0);
+        hinge.connectedAnchor = V(1f, 2.5f, 0);
+        hinge.axis = Vector3.UnitX;
+        hinge.hinge = true;
+        hinge.minDegrees = -80f;
+        hinge.maxDegrees = 80f;
+        // Stiff joints creep to rest wherever they are; a sign should swing to and fro and settle hanging straight.
+        hinge.friction = 1.2f;
         SolidShape(sign, Vector3.Zero, V(1.2f, 0.6f, 0.05f), Mat(0xF7F1E1));
         var red = Mat(SignRed);
         foreach (float z in new[] { 0.027f, -0.027f })

@@ -15,35 +15,18 @@ internal static class CatalogueSounds
     private static readonly Lazy<AudioClip> glassSmash = new(() => Make("glass smash", 0.7f, 12, (t, n) =>
         (n * 0.6f + MathF.Sin(2 * MathF.PI * 3100f * t) * 0.25f + MathF.Sin(2 * MathF.PI * 4650f * t) * 0.2f) * MathF.Exp(-7f * t)));
 
-    private static readonly Lazy<AudioClip> fanWhoosh = new(() => Make("fan whoosh", 0.8f, 13, (t, n) =>
-        n * 0.5f * MathF.Sin(MathF.PI * t / 0.8f)));
-
     private static readonly Lazy<AudioClip> doorOpen = new(() => Make("door open", 0.5f, 14, (t, n) =>
         (MathF.Sin(2 * MathF.PI * (180f + 260f * t) * t) * 0.35f + n * 0.1f) * MathF.Sin(MathF.PI * t / 0.5f)));
 
     private static readonly Lazy<AudioClip> doorClose = new(() => Make("door close", 0.3f, 15, (t, n) =>
         (MathF.Sin(2 * MathF.PI * 70f * t) * 0.8f + n * 0.3f) * MathF.Exp(-14f * t)));
 
-    private static readonly Lazy<AudioClip> engine = new(() => Make("engine", 1f, 16, (t, n) =>
-        Saw(95f * t) * 0.35f + Saw(190f * t) * 0.12f + n * 0.05f));
-
-    private static readonly Lazy<AudioClip> engineIdle = new(() => Make("engine idle", 1f, 17, (t, n) =>
-        Saw(42f * t) * 0.3f * (0.8f + 0.2f * MathF.Sin(2 * MathF.PI * 6f * t)) + n * 0.03f));
-
     /// <summary>The barrel's blast.</summary>
     public static AudioClip Explosion => explosion.Value;
     /// <summary>Breaking glass and china.</summary>
     public static AudioClip GlassSmash => glassSmash.Value;
-    /// <summary>A fan catching the player.</summary>
-    public static AudioClip FanWhoosh => fanWhoosh.Value;
     public static AudioClip DoorOpen => doorOpen.Value;
     public static AudioClip DoorClose => doorClose.Value;
-    /// <summary>Driving (a whole number of periods long, so it loops cleanly).</summary>
-    public static AudioClip Engine => engine.Value;
-    /// <summary>Idling (loops).</summary>
-    public static AudioClip EngineIdle => engineIdle.Value;
-
-    private static float Saw(float phase) => 2f * (phase - MathF.Floor(phase + 0.5f));
 
     private static AudioClip Make(string name, float seconds, int seed, Func<float, float, float> wave)
     {

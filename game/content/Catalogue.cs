@@ -81,7 +81,7 @@ public static partial class CatalogueContent
 
         ctx.ExplosionTemplate = ExplosionEffect();
         ctx.CannonBallTemplate = CannonBall();
-        ctx.RagdollShotTemplate = CharacterStandIns.RagdollShot();
+        ctx.RagdollShotTemplate = RagdollShot();
         ctx.AttackerTemplate ??= CharacterStandIns.Attacker();
         ctx.DefenderTemplate ??= CharacterStandIns.Defender();
         ctx.FollowerTemplate ??= CharacterStandIns.Follower();

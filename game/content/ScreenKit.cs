@@ -34,10 +34,7 @@ internal static class ScreenKit
     /// <summary>The centred window of a screen.</summary>
     public static SceneObject Card(SceneObject screen, string name, Vector2 size)
     {
-        var card = Panel(screen, name, Anchor.Center, Vector2.Zero, size, CardColor, 24f);
-        // A thin lighter rim along the top edge.
-        Panel(card, name + "Rim", Anchor.Top, new Vector2(0, 4), new Vector2(size.X - 40, 4), new Color(1f, 1f, 1f, 0.12f), 2f);
-        return card;
+        return Panel(screen, name, Anchor.Center, Vector2.Zero, size, CardColor, 24f);
     }
 
     public static SceneObject Panel(SceneObject parent, string name, Anchor anchor, Vector2 offset, Vector2 size, Color color, float corner)

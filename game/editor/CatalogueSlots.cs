@@ -1,70 +1,53 @@
-using Knockabout.Platform;
+using static Knockabout.Game.CatalogueIndex;
 
 namespace Knockabout.Game;
 
 /// <summary>
-/// What kind of object stands at each catalogue index, which decides the properties the editor offers for it
-/// and the component through which it sets them on a new copy. Saved layouts store indices, so this table
-/// must never be reordered.
+/// The catalogue's slot table: what kind of entry stands at each catalogue index, which decides the properties
+/// the editor offers for it and where it finds them on a new copy. Saved layouts store indices, so an entry's
+/// kind never changes.
 /// </summary>
 public static class CatalogueSlots
 {
-    public enum Kind
+    public static readonly KinematicPropKind KinematicProp = new(MarkerReach.Own);
+    /// <summary>The props built around a moving part: their switch sits on the part.</summary>
+    public static readonly KinematicPropKind KinematicPropOnPart = new(MarkerReach.Descendant);
+    public static readonly BreakableKind Breakable = new();
+    public static readonly BarrelKind Barrel = new();
+    public static readonly MechanicalDoorKind MechanicalDoor = new();
+    public static readonly MechanicalWallKind MechanicalWall = new();
+    public static readonly CannonKind Cannon = new();
+    public static readonly RagdollSpawnerKind RagdollSpawner = new();
+
+    private static readonly (EntryKind Kind, int[] Indices)[] Table =
+    [
+        (KinematicProp, [.. Span(Crate, Ball), Pallet]),
+        (KinematicPropOnPart, [SeeSaw, HangingSign]),
+        (Breakable, [GlassPane, .. Span(Window, Mirror)]),
+        (Barrel, [CatalogueIndex.Barrel]),
+        (MechanicalDoor, [SlidingDoor, SwingDoor, Gate]),
+        (MechanicalWall, [CatalogueIndex.MechanicalWall]),
+        (Cannon, [CatalogueIndex.Cannon]),
+        (RagdollSpawner, [Spawner]),
+        (CharacterKind.Attacker, [Attacker]),
+        (CharacterKind.Defender, [Defender]),
+        (CharacterKind.Follower, [Follower]),
+        // Every other index: EntryKind.None.
+    ];
+
+    private static readonly EntryKind[] ByIndex = Build();
+
+    /// <summary>The kind of the entry at <paramref name="index"/>; <see cref="EntryKind.None"/> for the others and outside the table.</summary>
+    public static EntryKind KindOf(int index) => index >= 0 && index < ByIndex.Length ? ByIndex[index] : EntryKind.None;
+
+    private static IEnumerable<int> Span(int first, int last) => Enumerable.Range(first, last - first + 1);
+
+    private static EntryKind[] Build()
     {
-        /// <summary>Any other hazard or prop: no properties.</summary>
-        Other,
-        /// <summary>A prop whose physics switch sits on its own object: touchable, physics.</summary>
-        KinematicProp,
-        /// <summary>A prop whose physics switch sits on a part below it: touchable, physics.</summary>
-        KinematicPropOnChild,
-        /// <summary>Glass and china: touchable, breakable.</summary>
-        Breakable,
-        /// <summary>The explosive barrel: physics.</summary>
-        Barrel,
-        /// <summary>Doors that knock the player down: touchable.</summary>
-        MechanicalDoor,
-        /// <summary>The wall that vanishes when touched: touchable, physics.</summary>
-        MechanicalWall,
-        /// <summary>Power, interval, ammunition and target.</summary>
-        Cannon,
-        /// <summary>No properties; always sends attackers.</summary>
-        RagdollSpawner,
-        /// <summary>Attacker, defender and follower: registered with the character registry when dropped.</summary>
-        Character,
+        var kinds = new EntryKind[Count];
+        Array.Fill(kinds, EntryKind.None);
+        foreach (var (kind, indices) in Table)
+            foreach (int i in indices) kinds[i] = kind;
+        return kinds;
     }
-
-    public const int Attacker = 39;
-    public const int Defender = 40;
-    public const int Follower = 41;
-
-    public static Kind KindOf(int index) => index switch
-    {
-        >= 0 and <= 14 or 34 => Kind.KinematicProp,
-        28 or 29 => Kind.KinematicPropOnChild,
-        15 or (>= 17 and <= 21) => Kind.Breakable,
-        16 => Kind.Barrel,
-        22 or 23 or 26 => Kind.MechanicalDoor,
-        31 => Kind.MechanicalWall,
-        32 => Kind.Cannon,
-        37 => Kind.RagdollSpawner,
-        Attacker or Defender or Follower => Kind.Character,
-        _ => Kind.Other,
-    };
-
-    /// <summary>The physics switch of a prop: on the copy itself, or for the props built around a moving part, the first one below it.</summary>
-    public static settingUpKinematicScript? KinematicMarker(SceneObject copy, int index) =>
-        KindOf(index) == Kind.KinematicPropOnChild
-            ? copy.GetComponentInChildren<settingUpKinematicScript>()
-            : copy.GetComponent<settingUpKinematicScript>();
-
-    /// <summary>The entry offers the touchable switch.</summary>
-    public static bool HasTouchable(int index) => KindOf(index) is Kind.KinematicProp or Kind.KinematicPropOnChild
-        or Kind.MechanicalWall or Kind.Breakable or Kind.MechanicalDoor;
-
-    /// <summary>The entry offers the physics switch.</summary>
-    public static bool HasPhysics(int index) => KindOf(index) is Kind.KinematicProp or Kind.KinematicPropOnChild
-        or Kind.MechanicalWall or Kind.Barrel;
-
-    /// <summary>The entry offers the breakable switch.</summary>
-    public static bool HasBreakable(int index) => KindOf(index) == Kind.Breakable;
 }

@@ -64,17 +64,16 @@ public partial class ObjectPlacement
     /// <summary>
     /// The preview is only ever moved by the editor: every body in it becomes kinematic, so it neither falls away
     /// from the crosshair nor is shoved by what it touches, and one without a body gets one so that the contact
-    /// probe hears what presses on it.
+    /// probe hears what presses on it. It only hears: carried into the player or a placed object, it shoves
+    /// nothing away.
     /// </summary>
     private static void MakeStill(SceneObject preview)
     {
-        var bodies = preview.GetComponentsInChildren<RigidBody>();
-        foreach (var body in bodies) body.IsKinematic = true;
-        if (preview.GetComponent<RigidBody>() is null)
+        if (preview.GetComponent<RigidBody>() is null) preview.AddComponent<RigidBody>().UseGravity = false;
+        foreach (var body in preview.GetComponentsInChildren<RigidBody>())
         {
-            var body = preview.AddComponent<RigidBody>();
             body.IsKinematic = true;
-            body.UseGravity = false;
+            body.ContactsOnly = true;
         }
     }
 
@@ -156,15 +155,7 @@ public partial class ObjectPlacement
 
         DropSound();
 
-        if (RagDollHandler.Instance is { } registry)
-        {
-            switch (currentIndex)
-            {
-                case CatalogueSlots.Attacker: registry.attackerList.Add(carried); break;
-                case CatalogueSlots.Defender: registry.defenderList.Add(carried); break;
-                case CatalogueSlots.Follower: registry.followerList.Add(carried); break;
-            }
-        }
+        CatalogueSlots.KindOf(currentIndex).OnDropped(carried);
 
         if (carried.GetComponent<flagScript>() is not null) ReplaceFlag(carried);
 
@@ -181,6 +172,7 @@ public partial class ObjectPlacement
         SetLayer(carried, 0);
         carried.SetActive(true);
         currentPickUpObject = null;
+        SaveAfterEdit();
 
         if (hold)
         {

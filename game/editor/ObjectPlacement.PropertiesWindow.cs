@@ -52,51 +52,24 @@ public partial class ObjectPlacement
         buttonnumber = index;
         targetMain?.SetActive(false);
 
-        touchAble = ReadSwitch("isTouchable", index);
-        ShowSwitch(touchAble, touchableOnBtn, touchableOffBtn);
-        applyPhysic = ReadSwitch("applyPhysic", index);
-        ShowSwitch(applyPhysic, ApplyphysiOnBtn, ApplyphysicOffBtn);
-        breakable = ReadSwitch("isBreakable", index);
-        ShowSwitch(breakable, breakableOnBtn, breakableOffBtn);
+        foreach (var property in SwitchProperty.All)
+        {
+            bool on = Prefs.GetInt(property.RememberedKey + index.ToString(CultureInfo.InvariantCulture), 1) == 1;
+            property.Choose(this, on);
+            ShowSwitch(on, property.OnButton(this), property.OffButton(this));
+        }
 
         // Each widget notifies its handler only when the value it shows changes.
-        if (power is not null) power.Value = Prefs.GetFloat("power", 3000f);
-        if (rate is not null) rate.Value = Prefs.GetFloat("rate", -5f);
-        if (ammo is not null) ammo.Value = Prefs.GetInt("ammo", 0);
-        if (targetDropDown is not null) targetDropDown.Value = Prefs.GetInt("target", 0);
+        if (power is not null) power.Value = Prefs.GetFloat(PrefKeys.Power, 3000f);
+        if (rate is not null) rate.Value = Prefs.GetFloat(PrefKeys.Rate, -5f);
+        if (ammo is not null) ammo.Value = Prefs.GetInt(PrefKeys.Ammo, 0);
+        if (targetDropDown is not null) targetDropDown.Value = Prefs.GetInt(PrefKeys.Target, 0);
         if (ragdollselector is not null) ragdollselector.Value = Prefs.GetInt("ragdollType", 0);
 
-        switch (CatalogueSlots.KindOf(index))
-        {
-            case CatalogueSlots.Kind.KinematicProp:
-            case CatalogueSlots.Kind.KinematicPropOnChild:
-            case CatalogueSlots.Kind.MechanicalWall:
-                touchableCheckbox?.SetActive(true);
-                ApplyphysicCheckbox?.SetActive(true);
-                break;
-            case CatalogueSlots.Kind.Breakable:
-                touchableCheckbox?.SetActive(true);
-                breakableCheckbox?.SetActive(true);
-                break;
-            case CatalogueSlots.Kind.Barrel:
-                ApplyphysicCheckbox?.SetActive(true);
-                break;
-            case CatalogueSlots.Kind.MechanicalDoor:
-                touchableCheckbox?.SetActive(true);
-                break;
-            case CatalogueSlots.Kind.Cannon:
-                cannonPowerMain?.SetActive(true);
-                cannonAmmoMain?.SetActive(true);
-                cannonRateMain?.SetActive(true);
-                targetMain?.SetActive(true);
-                break;
-        }
+        foreach (var row in CatalogueSlots.KindOf(index).WindowRows(this)) row?.SetActive(true);
 
         propertiesWindow?.SetActive(true);
     }
-
-    private bool ReadSwitch(string name, int index) =>
-        Prefs.GetInt(name + index.ToString(CultureInfo.InvariantCulture), 1) == 1;
 
     private static void ShowSwitch(bool on, SceneObject? onBtn, SceneObject? offBtn)
     {

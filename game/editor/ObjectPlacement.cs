@@ -124,73 +124,9 @@ public partial class ObjectPlacement : Component
         DropBtn?.SetActive(true);
         RotateBtn?.SetActive(true);
 
-        ApplyChosenProperties(copy, _index);
+        // The window's choices go to the carried copy only: the preview was made from it before.
+        CatalogueSlots.KindOf(_index).ApplyChoices(this, copy, _index, Prefs);
     }
-
-    /// <summary>Gives the new copy the window's choices for its kind, and remembers them for the next time the window opens.</summary>
-    private void ApplyChosenProperties(SceneObject copy, int index)
-    {
-        switch (CatalogueSlots.KindOf(index))
-        {
-            case CatalogueSlots.Kind.KinematicProp:
-            case CatalogueSlots.Kind.KinematicPropOnChild:
-                if (CatalogueSlots.KinematicMarker(copy, index) is { } prop)
-                {
-                    prop.isTouchable = touchAble;
-                    prop.applyPhysic = applyPhysic;
-                }
-                Remember("isTouchable", index, touchAble);
-                Remember("applyPhysic", index, applyPhysic);
-                break;
-            case CatalogueSlots.Kind.MechanicalWall:
-                if (copy.GetComponent<mechinacalWallscript>() is { } wall)
-                {
-                    wall.isTouchable = touchAble;
-                    wall.applyPhysic = applyPhysic;
-                }
-                Remember("isTouchable", index, touchAble);
-                Remember("applyPhysic", index, applyPhysic);
-                break;
-            case CatalogueSlots.Kind.Breakable:
-                if (copy.GetComponent<smashObjects>() is { } smash)
-                {
-                    smash.isTouchable = touchAble;
-                    smash.isBreakable = breakable;
-                }
-                Remember("isTouchable", index, touchAble);
-                Remember("isBreakable", index, breakable);
-                break;
-            case CatalogueSlots.Kind.Barrel:
-                if (copy.GetComponent<exploderScript>() is { } barrel) barrel.applyPhysic = applyPhysic;
-                Remember("applyPhysic", index, applyPhysic);
-                break;
-            case CatalogueSlots.Kind.MechanicalDoor:
-                if (copy.GetComponent<mechinacalDoorScript>() is { } door) door.isTouchable = touchAble;
-                Remember("isTouchable", index, touchAble);
-                break;
-            case CatalogueSlots.Kind.Cannon:
-                if (copy.GetComponent<cannonScript>() is { } cannon)
-                {
-                    cannon.power = PowerValue;
-                    // The slider holds the negated interval, so that further right fires faster.
-                    cannon.Rate = -rateValue;
-                    cannon.ammo = ammoNo;
-                    cannon.target = target;
-                }
-                Prefs.SetFloat("power", PowerValue);
-                Prefs.SetFloat("rate", rateValue);
-                Prefs.SetInt("ammo", ammoNo);
-                Prefs.SetInt("target", target);
-                break;
-            case CatalogueSlots.Kind.RagdollSpawner:
-                // A spawner taken from the catalogue always sends attackers.
-                if (copy.GetComponentInChildren<gererateRagDollsScript>() is { } spawner) spawner.ammo = 0;
-                break;
-        }
-    }
-
-    private void Remember(string name, int index, bool on) =>
-        Prefs.SetInt(name + index.ToString(CultureInfo.InvariantCulture), on ? 1 : 0);
 
     /// <summary>The take-back button: takes the placed object under the crosshair out of the layout and carries it.</summary>
     public void PickUp()
@@ -221,6 +157,7 @@ public partial class ObjectPlacement : Component
 
         taken.LocalPosition = System.Numerics.Vector3.Zero;
         taken.LocalRotation = System.Numerics.Quaternion.Identity;
+        SaveAfterEdit();
     }
 
     /// <summary>Discards what is carried: the preview and the carried object are destroyed and carrying ends.</summary>
@@ -243,6 +180,13 @@ public partial class ObjectPlacement : Component
         DeleteBtn?.SetActive(false);
         DropBtn?.SetActive(false);
         RotateBtn?.SetActive(false);
+        SaveAfterEdit();
+    }
+
+    /// <summary>Every edit is saved at once, in the background: a crash or a kill loses at most the edit being made.</summary>
+    private void SaveAfterEdit()
+    {
+        if (layoutRestored) SaveObjects();
     }
 
     /// <summary>Puts <paramref name="_object"/> and all its descendants on layer <paramref name="_layer"/>.</summary>
@@ -291,14 +235,7 @@ public partial class ObjectPlacement : Component
             Debug.Log("value at index " + i.ToString(CultureInfo.InvariantCulture) + " is :" + counts[i].ToString(CultureInfo.InvariantCulture));
     }
 
-    public void Click() => PlayAtStoredVolume(click);
-    public void PickSound() => PlayAtStoredVolume(pickSound);
-    public void DropSound() => PlayAtStoredVolume(dropSound);
-
-    private void PlayAtStoredVolume(SoundSource? source)
-    {
-        if (source is null) return;
-        source.Volume = Prefs.GetFloat("sound", 1f);
-        source.Play();
-    }
+    public void Click() => click.PlayAtEffectVolume();
+    public void PickSound() => pickSound.PlayAtEffectVolume();
+    public void DropSound() => dropSound.PlayAtEffectVolume();
 }

@@ -56,8 +56,7 @@ public class ArenaTheme : Component
 
     public void OnClickTheme(int index)
     {
-        Click.Volume = Prefs.GetFloat("sound", 1f);
-        Click.Play();
+        Click.PlayAtEffectVolume();
         if (!IsEarned(index)) return;
         Apply(index);
         Prefs.SetInt("theme", index);

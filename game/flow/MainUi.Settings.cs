@@ -29,7 +29,7 @@ public partial class MainUi
         musicAudio.Volume = Prefs.GetFloat("music", 0.25f);
         music.SetValueWithoutNotify(Prefs.GetFloat("music", 0.25f));
         musicAudio.Play();
-        sound.SetValueWithoutNotify(Prefs.GetFloat("sound", 1f));
+        sound.SetValueWithoutNotify(Prefs.GetFloat(PrefKeys.Sound, 1f));
     }
 
     private void ApplyStoredShadow()
@@ -50,7 +50,7 @@ public partial class MainUi
     public void onChangeSoundLevel()
     {
         Debug.Log(" sound volume " + sound.Value.ToString(CultureInfo.InvariantCulture));
-        Prefs.SetFloat("sound", sound.Value);
+        Prefs.SetFloat(PrefKeys.Sound, sound.Value);
     }
 
     public void onClickShadowOn()

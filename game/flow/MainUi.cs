@@ -75,8 +75,7 @@ public partial class MainUi : Component
 
     private void ClikSound()
     {
-        Click.Volume = Prefs.GetFloat("sound", 1f);
-        Click.Play();
+        Click.PlayAtEffectVolume();
     }
 
     public void OnClickPlayMain()
@@ -128,6 +127,13 @@ public partial class MainUi : Component
         playerPanal.SetActive(true);
     }
 
+    /// <summary>The quit button: the game ends as when its window is closed, saving first.</summary>
+    public void OnClickQuit()
+    {
+        ClikSound();
+        Engine.RequestQuit();
+    }
+
     public void OnClickMainMenu()
     {
         ClikSound();
@@ -176,12 +182,27 @@ public partial class MainUi : Component
     public void OnClickRateus()
     {
         ClikSound();
-        Engine.Links.Open(RateusLink);
+        OpenLink(RateusLink);
     }
 
     public void OnClickMoreGames()
     {
         ClikSound();
-        Engine.Links.Open(MoreGameslink);
+        OpenLink(MoreGameslink);
     }
+
+    /// <summary>A short line under the menu's buttons saying what became of a link, shown for a few seconds.</summary>
+    public Label? linkMessage;
+
+    private void OpenLink(string address)
+    {
+        bool opened = Engine.Links.Open(address);
+        if (linkMessage is null) return;
+        linkMessage.Text = opened ? "Opening your browser..." : "No browser could be opened. The page is " + address;
+        linkMessage.Owner.SetActive(true);
+        CancelInvoke(nameof(HideLinkMessage));
+        Invoke(nameof(HideLinkMessage), 5f);
+    }
+
+    private void HideLinkMessage() => linkMessage?.Owner.SetActive(false);
 }

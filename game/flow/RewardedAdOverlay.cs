@@ -36,8 +36,7 @@ public class RewardedAdOverlay : Component
     /// <summary>Starts a break from the beginning.</summary>
     public void Show()
     {
-        Click.Volume = Prefs.GetFloat("sound", 1f);
-        Click.Play();
+        Click.PlayAtEffectVolume();
         left = Seconds;
         shown = 0f;
         Refresh();
@@ -47,8 +46,7 @@ public class RewardedAdOverlay : Component
     /// <summary>The skip button: the break ends without a reward.</summary>
     public void OnClickSkip()
     {
-        Click.Volume = Prefs.GetFloat("sound", 1f);
-        Click.Play();
+        Click.PlayAtEffectVolume();
         Owner.SetActive(false);
     }
 
@@ -69,8 +67,7 @@ public class RewardedAdOverlay : Component
     {
         Owner.SetActive(false);
         // The fanfare lives outside the overlay, so hiding the overlay does not cut it off.
-        unlockSound.Volume = Prefs.GetFloat("sound", 1f);
-        unlockSound.Play();
+        unlockSound.PlayAtEffectVolume();
         rewards.Reward();
     }
 

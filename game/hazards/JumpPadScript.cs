@@ -2,7 +2,10 @@ using Knockabout.Platform;
 
 namespace Knockabout.Game;
 
-/// <summary>The pad that launches the player's live character when it lands on it.</summary>
+/// <summary>
+/// The pad that launches the player's live character when it lands on it (the character is not knocked over).
+/// The launch follows the pad's own axes: a tilted pad throws the character the way it leans.
+/// </summary>
 public class JumpPadScript : Component
 {
     public SceneObject? jumpPad;
@@ -16,4 +19,25 @@ public class JumpPadScript : Component
     private float value;
     private float value1 = 100f;
 #pragma warning restore CS0169, CS0414
+
+    /// <summary>Speed change (m/s) along the pad's up axis.</summary>
+    private const float Launch = 20f;
+
+    /// <summary>Force (N, for one physics step) along the pad's forward axis.</summary>
+    private const float Shove = 150f;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var other = collision.Object;
+        if (other.Tag != "Player" || !staticVAriables.play) return;
+        // Footsteps stay quiet in the air; landing on the ground lets them sound again.
+        if (other.GetComponent<playerScript>() is { } player) player.audioPlay = false;
+        if (other.GetComponent<RigidBody>() is { } body)
+        {
+            body.AddForce(Owner.Up * Launch, ForceMode.VelocityChange);
+            body.AddForce(Owner.Forward * Shove, ForceMode.Force);
+        }
+        Spring?.GetComponent<AnimationController>()?.SetTrigger("jump");
+        Debug.Log("collided! jump");
+    }
 }

@@ -2,5 +2,8 @@ using Knockabout.Platform;
 
 namespace Knockabout.Game;
 
-/// <summary>Runs the fan's blades (the bool "play" of the <see cref="AnimationController"/> on its own object).</summary>
-public class fanRotationScript : Component;
+/// <summary>Runs the fan's blades only in play: the bool "play" of the <see cref="AnimationController"/> on its own object follows play mode.</summary>
+public class fanRotationScript : Component
+{
+    protected override void Update() => GetComponent<AnimationController>()?.SetBool("play", staticVAriables.play);
+}

@@ -1,10 +1,7 @@
-using Knockabout.Platform;
-
 namespace Knockabout.Game;
 
-/// <summary>Blow zone of a fan of the first kind (a trigger volume).</summary>
-public class fanpresssure1Script : Component
+/// <summary>Blow zone of a fan of the first kind: every character is blown with 160.</summary>
+public class fanpresssure1Script : FanBlowZone
 {
-    /// <summary>Played when the fan catches the player.</summary>
-    public SoundSource? FanSound;
+    private protected override (float Attacker, float Defender, float Follower, float Idle) Pushes => (160f, 160f, 160f, 160f);
 }

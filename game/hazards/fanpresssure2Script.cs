@@ -1,10 +1,7 @@
-using Knockabout.Platform;
-
 namespace Knockabout.Game;
 
-/// <summary>Blow zone of a fan of the second kind (a trigger volume).</summary>
-public class fanpresssure2Script : Component
+/// <summary>Blow zone of a fan of the second kind: gentler on attackers (100) than on the others (140).</summary>
+public class fanpresssure2Script : FanBlowZone
 {
-    /// <summary>Played when the fan catches the player.</summary>
-    public SoundSource? FanSound;
+    private protected override (float Attacker, float Defender, float Follower, float Idle) Pushes => (100f, 140f, 140f, 140f);
 }

@@ -2,9 +2,16 @@ using Knockabout.Platform;
 
 namespace Knockabout.Game;
 
-/// <summary>Blow zone of a fan of the third kind (a trigger volume); it blows along its own forward axis.</summary>
-public class fanpresssure3Script : Component
+/// <summary>
+/// Blow zone of a fan of the third kind: it blows the player along its own forward axis, and also knows the
+/// player by the character's <see cref="playerScript"/> (on the object or an ancestor), not only by its tag.
+/// </summary>
+public class fanpresssure3Script : FanBlowZone
 {
-    /// <summary>Played when the fan catches the player.</summary>
-    public SoundSource? FanSound;
+    private protected override (float Attacker, float Defender, float Follower, float Idle) Pushes => (120f, 120f, 120f, 80f);
+
+    private protected override bool IsPlayer(SceneObject other) =>
+        other.Tag == "Player" || other.GetComponentInParent<playerScript>() is not null;
+
+    private protected override void ThrowPlayer() => ragdoll.Instance.ApplyForwordForceByFan(Owner, 80f);
 }

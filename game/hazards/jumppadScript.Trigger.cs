@@ -2,9 +2,41 @@ using Knockabout.Platform;
 
 namespace Knockabout.Game;
 
-/// <summary>The pad that launches walking characters that enter its trigger volume.</summary>
+/// <summary>
+/// The trap pad: throws the walking characters (attackers, defenders, followers) that enter its trigger volume
+/// high into the air, and they do not get up again. It acts in build mode too; the player and idle
+/// characters pass over it.
+/// </summary>
 public class jumppadScript : Component
 {
     /// <summary>The spring; its <see cref="AnimationController"/> has the trigger "jump".</summary>
     public SceneObject? Spring;
+
+    /// <summary>Upward push given to a character.</summary>
+    private const float Launch = 300f;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var obj = other.Owner;
+        if (CharacterBody.Find<attackerScript>(obj) is { } a)
+        {
+            Bounce();
+            a.dead = true;
+            a.ApplyUpWardForce(Launch);
+        }
+        if (CharacterBody.Find<DefenderScript>(obj) is { } d)
+        {
+            Bounce();
+            d.dead = true;
+            d.ApplyUpWardForce(Launch);
+        }
+        if (CharacterBody.Find<followerScript>(obj) is { } f)
+        {
+            Bounce();
+            f.dead = true;
+            f.ApplyUpWardForce(Launch);
+        }
+    }
+
+    private void Bounce() => Spring?.GetComponent<AnimationController>()?.SetTrigger("jump");
 }

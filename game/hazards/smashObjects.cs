@@ -20,8 +20,39 @@ public class smashObjects : Component
 
     public SoundSource? smashAudio;
 
-#pragma warning disable CS0169 // made before the first frame once objects shatter
     /// <summary>The current copy of the pieces.</summary>
     private SceneObject? temp;
-#pragma warning restore CS0169
+
+    protected override void Start()
+    {
+        smashAudio = GetComponent<SoundSource>();
+        temp = Pieces();
+    }
+
+    /// <summary>The shatter: the whole object goes, its pieces appear, and 4 s later the object switches off.</summary>
+    public void Smash()
+    {
+        if (GetComponent<MeshRenderer>() is { } look) look.Enabled = false;
+        if (GetComponent<Collider>() is { } solid) solid.Enabled = false;
+        temp?.SetActive(true);
+        Invoke(nameof(destoryObject), 4f);
+    }
+
+    /// <summary>The smash sound, at the "sound" setting (the source sounds when switched on).</summary>
+    public void SoundEffect()
+    {
+        if (smashAudio is null) return;
+        smashAudio.Volume = Prefs.GetFloat("sound", 1f);
+        smashAudio.Enabled = true;
+    }
+
+    private void destoryObject()
+    {
+        Owner.SetActive(false);
+        Destroy(temp);
+        temp = Pieces();
+    }
+
+    /// <summary>A fresh, inactive copy of the pieces where they sit now, in no parent.</summary>
+    private SceneObject? Pieces() => child is null ? null : Instantiate(child, child.Position, child.Rotation);
 }

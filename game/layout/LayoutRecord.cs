@@ -3,28 +3,9 @@ using Knockabout.Platform;
 
 namespace Knockabout.Game;
 
-/// <summary>What a saved record holds beyond the placed pose, decided by the components of the object.</summary>
-public enum LayoutKind
-{
-    /// <summary>Characters, spawners and the other hazards and props: the pose only.</summary>
-    PoseOnly,
-    /// <summary>"touchable", "applyPhysic" of its <see cref="settingUpKinematicScript"/>.</summary>
-    KinematicProp,
-    /// <summary>"applyPhysic".</summary>
-    Barrel,
-    /// <summary>"touchable".</summary>
-    MechanicalDoor,
-    /// <summary>"touchable", "applyPhysic".</summary>
-    MechanicalWall,
-    /// <summary>"touchable", "breakable".</summary>
-    Breakable,
-    /// <summary>"rate", "target", "ammo", "power".</summary>
-    Cannon,
-}
-
 /// <summary>
 /// The saved layout's keys and the kind test of a record. Saving and restoring both go through
-/// <see cref="KindOf"/>, so a template always writes and reads the same fields.
+/// <see cref="KindOf"/>, so a template always writes and reads the same fields; each kind writes and reads its own.
 /// </summary>
 public static class LayoutRecord
 {
@@ -40,10 +21,10 @@ public static class LayoutRecord
     public static readonly string[] PoseFields = [PositionInX, PositionInY, PositionInZ, RotationInX, RotationInY, RotationInZ];
 
     /// <summary>
-    /// Most records one catalogue entry may claim. Far beyond any arena a player could build, and low enough that
-    /// a damaged count cannot make the start-up hang or run out of memory creating objects.
+    /// Most objects the counts of a layout may claim in all. Far beyond any arena a player could build, and low enough
+    /// that a damaged count cannot make the start-up hang or run out of memory creating objects.
     /// </summary>
-    public const int MaxRecordsPerEntry = 100_000;
+    public const int MaxRestoredObjects = 10_000;
 
     /// <summary>The count key of entry <paramref name="index"/>: prefeb3.</summary>
     public static string CountKey(int index) => CountPrefix + Digits(index);
@@ -58,22 +39,93 @@ public static class LayoutRecord
     public static bool IsOn(string stored) => string.Equals(stored, "True", StringComparison.Ordinal);
 
     /// <summary>
-    /// The record kind of <paramref name="obj"/> and the component that carries its fields: the first of the tests
-    /// that the object passes, in this order: a prop switch on itself or else below it, a barrel, a mechanical door,
-    /// a mechanical wall, a breakable, a cannon. Null with <see cref="LayoutKind.PoseOnly"/> when none applies.
+    /// The kinds whose records hold fields beyond the pose, in the order an object is tested for them: a prop switch
+    /// on itself or else below it, a barrel, a mechanical door, a mechanical wall, a breakable, a cannon.
     /// </summary>
-    public static Component? KindOf(SceneObject obj, out LayoutKind kind)
+    private static readonly EntryKind[] RecordKinds =
+    [
+        CatalogueSlots.KinematicProp, CatalogueSlots.Barrel, CatalogueSlots.MechanicalDoor,
+        CatalogueSlots.MechanicalWall, CatalogueSlots.Breakable, CatalogueSlots.Cannon,
+    ];
+
+    /// <summary>
+    /// The record kind of <paramref name="obj"/> and the component that carries its fields: the first of
+    /// <see cref="RecordKinds"/> that the object passes. Null when none applies (a pose-only record).
+    /// </summary>
+    public static (EntryKind Kind, Component Marker)? KindOf(SceneObject obj)
     {
-        // GetComponentInChildren looks at the object itself before its descendants.
-        if (obj.GetComponentInChildren<settingUpKinematicScript>() is { } prop) { kind = LayoutKind.KinematicProp; return prop; }
-        if (obj.GetComponent<exploderScript>() is { } barrel) { kind = LayoutKind.Barrel; return barrel; }
-        if (obj.GetComponent<mechinacalDoorScript>() is { } door) { kind = LayoutKind.MechanicalDoor; return door; }
-        if (obj.GetComponent<mechinacalWallscript>() is { } wall) { kind = LayoutKind.MechanicalWall; return wall; }
-        if (obj.GetComponent<smashObjects>() is { } smash) { kind = LayoutKind.Breakable; return smash; }
-        if (obj.GetComponent<cannonScript>() is { } cannon) { kind = LayoutKind.Cannon; return cannon; }
-        kind = LayoutKind.PoseOnly;
+        foreach (var kind in RecordKinds)
+            if (kind.RecordMarker(obj) is { } marker) return (kind, marker);
         return null;
     }
 
+    /// <summary>
+    /// The kind whose body play switches, with its component: the first of <see cref="RecordKinds"/> that switches
+    /// for play and that the object passes (a prop switch on itself or else below it, a barrel, a mechanical wall).
+    /// </summary>
+    public static (EntryKind Kind, Component Marker)? PlaySwitchOf(SceneObject obj)
+    {
+        foreach (var kind in RecordKinds)
+            if (kind.SwitchedForPlay && kind.RecordMarker(obj) is { } marker) return (kind, marker);
+        return null;
+    }
+
+    /// <summary>
+    /// The ordinals, ascending and at most <paramref name="maxOrdinal"/>, for which <paramref name="keys"/> hold at
+    /// least one record key of entry <paramref name="index"/>.
+    /// </summary>
+    public static SortedSet<int> OrdinalsPresent(IEnumerable<string> keys, int index, int maxOrdinal)
+    {
+        var found = new SortedSet<int>();
+        var entry = Digits(index);
+        foreach (var key in keys)
+        {
+            if (!key.StartsWith(entry, StringComparison.Ordinal)) continue;
+            foreach (var field in RecordFields)
+            {
+                if (string.CompareOrdinal(key, entry.Length, field, 0, field.Length) != 0) continue;
+                var digits = key.AsSpan(entry.Length + field.Length);
+                // Ordinals are written without sign or leading zeros.
+                if (digits.Length is > 0 and <= 10 && digits[0] != '0' && int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out int n)
+                    && n <= maxOrdinal)
+                    found.Add(n);
+                break;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Every field name a record may hold.</summary>
+    private static readonly string[] RecordFields = [.. PoseFields, Touchable, ApplyPhysic, Breakable, Rate, Target, Ammo, Power];
+
     private static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>Writes the fields of record <c>ordinal</c> of catalogue entry <c>index</c>.</summary>
+public readonly struct RecordWriter(PreferenceStore store, int index, int ordinal)
+{
+    /// <summary>A flag, as "True" or "False".</summary>
+    public void Flag(string field, bool value) => store.SetString(LayoutRecord.Key(index, field, ordinal), LayoutRecord.Flag(value));
+    public void Float(string field, float value) => store.SetFloat(LayoutRecord.Key(index, field, ordinal), value);
+    public void Int(string field, int value) => store.SetInt(LayoutRecord.Key(index, field, ordinal), value);
+}
+
+/// <summary>Reads the fields of record <c>ordinal</c> of catalogue entry <c>index</c>; a missing field reads as its default.</summary>
+public readonly struct RecordReader(PreferenceStore store, DebugLog log, int index, int ordinal)
+{
+    /// <summary>True only when the field holds exactly "True".</summary>
+    public bool Flag(string field) => LayoutRecord.IsOn(store.GetString(LayoutRecord.Key(index, field, ordinal)));
+
+    public int Int(string field) => store.GetInt(LayoutRecord.Key(index, field, ordinal));
+
+    /// <summary>A stored float; one that is not a finite number (a damaged record) reads as 0, so one bad record cannot
+    /// throw the physics world into chaos.</summary>
+    public float Float(string field)
+    {
+        var key = LayoutRecord.Key(index, field, ordinal);
+        float value = store.GetFloat(key);
+        if (float.IsFinite(value)) return value;
+        log.Log("Saved layout: " + key + " holds " + value.ToString(CultureInfo.InvariantCulture) + ", which is not a finite number; it is restored as 0.");
+        return 0f;
+    }
 }

@@ -31,29 +31,36 @@ public partial class ObjectPlacement
 
     // ------------------------------------------------------------------ rebuilding
 
-    /// <summary>Rebuilds the stored layout: every recorded object is created from its template at its placed pose, with its properties.</summary>
+    /// <summary>
+    /// Rebuilds the stored layout: every recorded object is created from its template at its placed pose, with its
+    /// properties. A count above the records present restores the missing ones from the store's defaults.
+    /// </summary>
     public void ResetObjects()
     {
         var counts = CountsSizedToCatalogue();
         var store = Prefs;
-        int storeSize = -1;
+        int restored = 0;
         for (int j = 0; j < objectsToPlace.Length; j++)
         {
             int count = store.GetInt(LayoutRecord.CountKey(j));
             if (count < 1) continue;
 
-            // A genuine layout writes several keys per record, so a count beyond the keys the store holds (or beyond
-            // any arena a player could build) is damage; creating that many objects would only hang the start.
-            if (storeSize < 0) storeSize = store.Keys.Count();
-            if (count > LayoutRecord.MaxRecordsPerEntry || count > storeSize)
+            if (count <= LayoutRecord.MaxRestoredObjects - restored)
             {
-                Debug.Log("Saved layout: entry " + Digits(j) + " claims " + Digits(count) + " objects, more than the store could hold; " +
-                          "the store is damaged there and nothing of entry " + Digits(j) + " is restored.");
+                counts[j] = count;
+                for (int n = 1; n <= count; n++) objectsInEnviroment.Add(Restore(j, n));
+                restored += count;
                 continue;
             }
 
-            counts[j] = count;
-            for (int n = 1; n <= count; n++) objectsInEnviroment.Add(Restore(j, n));
+            // No arena holds that many objects: the count is damaged, and creating them all would hang the start or
+            // run out of memory. The records that are really there still come back.
+            var present = LayoutRecord.OrdinalsPresent(store.Keys, j, count);
+            Debug.Log("Saved layout: entry " + Digits(j) + " claims " + Digits(count) + " objects, more than an arena holds; " +
+                      "only its " + Digits(present.Count) + " records present are restored.");
+            counts[j] = present.Count;
+            foreach (int n in present) objectsInEnviroment.Add(Restore(j, n));
+            restored += present.Count;
         }
     }
 
@@ -61,8 +68,9 @@ public partial class ObjectPlacement
     private SceneObject Restore(int j, int n)
     {
         var placed = Instantiate(objectsToPlace[j]);
-        var position = new Vector3(ReadFinite(j, LayoutRecord.PositionInX, n), ReadFinite(j, LayoutRecord.PositionInY, n), ReadFinite(j, LayoutRecord.PositionInZ, n));
-        var rotation = new Vector3(ReadFinite(j, LayoutRecord.RotationInX, n), ReadFinite(j, LayoutRecord.RotationInY, n), ReadFinite(j, LayoutRecord.RotationInZ, n));
+        var record = new RecordReader(Prefs, Debug, j, n);
+        var position = new Vector3(record.Float(LayoutRecord.PositionInX), record.Float(LayoutRecord.PositionInY), record.Float(LayoutRecord.PositionInZ));
+        var rotation = new Vector3(record.Float(LayoutRecord.RotationInX), record.Float(LayoutRecord.RotationInY), record.Float(LayoutRecord.RotationInZ));
         placed.Position = position;
         placed.EulerAngles = rotation;
 
@@ -72,55 +80,9 @@ public partial class ObjectPlacement
         marker.position = position;
         marker.rotation = rotation;
 
-        var fields = LayoutRecord.KindOf(placed, out var kind);
-        switch (fields)
-        {
-            case settingUpKinematicScript prop:
-                prop.isTouchable = ReadFlag(j, LayoutRecord.Touchable, n);
-                prop.applyPhysic = ReadFlag(j, LayoutRecord.ApplyPhysic, n);
-                break;
-            case exploderScript barrel:
-                barrel.applyPhysic = ReadFlag(j, LayoutRecord.ApplyPhysic, n);
-                break;
-            case mechinacalDoorScript door:
-                door.isTouchable = ReadFlag(j, LayoutRecord.Touchable, n);
-                break;
-            case mechinacalWallscript wall:
-                wall.isTouchable = ReadFlag(j, LayoutRecord.Touchable, n);
-                wall.applyPhysic = ReadFlag(j, LayoutRecord.ApplyPhysic, n);
-                break;
-            case smashObjects smash:
-                smash.isTouchable = ReadFlag(j, LayoutRecord.Touchable, n);
-                smash.isBreakable = ReadFlag(j, LayoutRecord.Breakable, n);
-                break;
-            case cannonScript cannon:
-                cannon.Rate = ReadFinite(j, LayoutRecord.Rate, n);
-                cannon.target = Prefs.GetInt(LayoutRecord.Key(j, LayoutRecord.Target, n));
-                cannon.ammo = Prefs.GetInt(LayoutRecord.Key(j, LayoutRecord.Ammo, n));
-                cannon.power = ReadFinite(j, LayoutRecord.Power, n);
-                break;
-        }
-
-        if (kind == LayoutKind.PoseOnly && RagDollHandler.Instance is { } registry)
-        {
-            if (placed.GetComponent<attackerScript>() is not null) registry.attackerList.Add(placed);
-            else if (placed.GetComponent<DefenderScript>() is not null) registry.defenderList.Add(placed);
-            else if (placed.GetComponent<followerScript>() is not null) registry.followerList.Add(placed);
-        }
+        if (LayoutRecord.KindOf(placed) is { } kind) kind.Kind.Restore(kind.Marker, record);
+        else if (RagDollHandler.Instance is { } registry) CharacterKind.ListOf(registry, placed)?.Add(placed);
         return placed;
-    }
-
-    private bool ReadFlag(int j, string field, int n) => LayoutRecord.IsOn(Prefs.GetString(LayoutRecord.Key(j, field, n)));
-
-    /// <summary>A stored float; one that is not a finite number (a damaged record) reads as 0, so one bad record cannot throw
-    /// the physics world into chaos.</summary>
-    private float ReadFinite(int j, string field, int n)
-    {
-        var key = LayoutRecord.Key(j, field, n);
-        float value = Prefs.GetFloat(key);
-        if (float.IsFinite(value)) return value;
-        Debug.Log("Saved layout: " + key + " holds " + value.ToString(CultureInfo.InvariantCulture) + ", which is not a finite number; it is restored as 0.");
-        return 0f;
     }
 
     // ------------------------------------------------------------------ saving

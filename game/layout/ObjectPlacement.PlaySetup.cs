@@ -21,13 +21,7 @@ public partial class ObjectPlacement
     public void SetUpOjects()
     {
         foreach (var placed in objectsInEnviroment.ToArray())
-        {
-            if (!placed.Exists()) continue;
-            if (placed.GetComponent<settingUpKinematicScript>() is { } own) own.SetKinematic();
-            else if (placed.GetComponentInChildren<settingUpKinematicScript>() is { } part) part.SetKinematic();
-            else if (placed.GetComponent<exploderScript>() is { } barrel) barrel.SetKinematic();
-            else if (placed.GetComponent<mechinacalWallscript>() is { } wall) wall.SetKinematic();
-        }
+            if (placed.Exists() && LayoutRecord.PlaySwitchOf(placed) is { } body) body.Kind.SetUpForPlay(body.Marker);
     }
 
     /// <summary>Every placed object back at its placed pose and shown again.</summary>
@@ -49,12 +43,6 @@ public partial class ObjectPlacement
     public void UnSetOjects()
     {
         foreach (var placed in objectsInEnviroment.ToArray())
-        {
-            if (!placed.Exists()) continue;
-            if (placed.GetComponent<settingUpKinematicScript>() is { } own) own.UnSetKinematic();
-            else if (placed.GetComponentInChildren<settingUpKinematicScript>() is { } part) part.UnSetKinematic();
-            else if (placed.GetComponent<exploderScript>() is { } barrel) barrel.UnSetKinematic();
-            else if (placed.GetComponent<mechinacalWallscript>() is { } wall) wall.UnSetKinematic();
-        }
+            if (placed.Exists() && LayoutRecord.PlaySwitchOf(placed) is { } body) body.Kind.UnSetAfterPlay(body.Marker);
     }
 }

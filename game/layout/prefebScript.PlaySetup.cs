@@ -44,15 +44,7 @@ public partial class prefebScript
 
         if (GetComponent<NavAgent>() is not { } agent) return;
         agent.Enabled = true;
-        var registry = RagDollHandler.Instance;
-        if (registry is null) return;
-        if (GetComponent<attackerScript>() is not null) AddOnce(registry.attackerList);
-        else if (GetComponent<DefenderScript>() is not null) AddOnce(registry.defenderList);
-        else if (GetComponent<followerScript>() is not null) AddOnce(registry.followerList);
-    }
-
-    private void AddOnce(List<SceneObject> list)
-    {
-        if (!list.Contains(Owner)) list.Add(Owner);
+        if (RagDollHandler.Instance is { } registry && CharacterKind.ListOf(registry, Owner) is { } list && !list.Contains(Owner))
+            list.Add(Owner);
     }
 }

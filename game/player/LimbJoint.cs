@@ -36,6 +36,9 @@ public class LimbJoint : Component
     public float coneDegrees = 45f, twistDegrees = 30f;
     public float minDegrees, maxDegrees = 90f;
 
+    /// <summary>This joint's friction, 1/s (see <see cref="JointFriction"/>): a sign on its arm swings far more freely than a knee.</summary>
+    public float friction = JointFriction;
+
     [NotCopied] private Joint? joint;
 
     /// <summary>The physics joint while the part is in the scene.</summary>
@@ -46,10 +49,10 @@ public class LimbJoint : Component
         var own = GetComponent<RigidBody>();
         if (own is null || connectedBody is null) return;
 
-        // Every part of the copy joins its copy's group; the connected part is done here too, as the hip
+        // Every part of the body joins its body's group; the connected part is done here too, as the hip
         // has no joint of its own. Both bodies are awake by now (a part comes after the one it hangs from),
         // so the group takes.
-        if (GetComponentInParent<LimpBody>() is { } body)
+        if (GetComponentInParent<JointedBody>() is { } body)
         {
             own.CollisionGroup = body.group;
             connectedBody.CollisionGroup = body.group;
@@ -69,27 +72,32 @@ public class LimbJoint : Component
     // along in one step, and the body would look stretched or bent the wrong way for a moment. Parts that end
     // up well past their joint are put back onto it, before each step and before the body is drawn; speeds are
     // left alone, so the throw itself is unchanged. Parts come after the part they hang from, so a limb is
-    // put back after its parent.
-    protected override void FixedUpdate()
+    // put back after its parent. The body's root (<see cref="JointedBody"/>) runs this for all its joints.
+    internal void Settle()
     {
         Friction();
         Project();
     }
 
-    protected override void LateUpdate() => Project();
-
     private void Friction()
     {
         if (connectedBody is null || !connectedBody.Exists() || GetComponent<RigidBody>() is not { } own) return;
-        float k = 1f - MathF.Exp(-JointFriction * Time.DeltaTime);
+        float k = 1f - MathF.Exp(-friction * Time.DeltaTime);
         var relative = own.AngularVelocity - connectedBody.AngularVelocity;
+        // A part hung from something held in place (a sign from its post) slows alone: the post must not turn.
+        if (connectedBody.IsKinematic)
+        {
+            if (!own.IsKinematic) own.AngularVelocity -= relative * k;
+            return;
+        }
+        if (own.IsKinematic) return;
         // Shared by mass, so the pair's total spin stays as it was.
         float mine = own.Mass, theirs = connectedBody.Mass;
         own.AngularVelocity -= relative * (k * theirs / (mine + theirs));
         connectedBody.AngularVelocity += relative * (k * mine / (mine + theirs));
     }
 
-    private void Project()
+    internal void Project()
     {
         if (connectedBody is null || !connectedBody.Exists()) return;
         var parent = connectedBody.Owner;

@@ -4,11 +4,10 @@ using Knockabout.Platform;
 namespace Knockabout.Game;
 
 /// <summary>
-/// The root of a limp copy. Its parts share one collision group of their own, so the jointed parts, which
-/// overlap at the joints, never push each other apart, while two copies still knock into each other. As it
-/// appears the hip gives way, so the body crumples at once instead of standing balanced on its feet.
+/// The root of a limp copy: a jointed body that is loose from the start. As it appears the hip gives way, so
+/// the body crumples at once instead of standing balanced on its feet.
 /// </summary>
-public class LimpBody : Component
+public class LimpBody : JointedBody
 {
     /// <summary>Air drag of every part, 1/s.</summary>
     public const float LinearDrag = 0.05f;
@@ -23,23 +22,14 @@ public class LimpBody : Component
     /// <summary>The hip's start as the body goes limp, m/s in the copy's frame: down and back, so it sags and sits back.</summary>
     public static readonly Vector3 Buckle = new(0f, -0.3f, -0.5f);
 
-    // Far above the small numbers other collision groups use.
-    private const int FirstGroup = 0x4C00_0000;
-    private static int lastGroup;
-
-    /// <summary>This copy's collision group, given when the copy appears.</summary>
-    [NotCopied] public int group;
-
-    protected override void Awake()
-    {
-        lastGroup = lastGroup >= FirstGroup ? lastGroup + 1 : FirstGroup;
-        group = lastGroup;
-    }
-
     protected override void Start()
     {
         if (Owner.ChildCount == 0 || Owner.GetChild(0).ChildCount == 0) return;
         if (Owner.GetChild(0).GetChild(0).GetComponent<RigidBody>() is { } hip)
             hip.AddForce(Owner.TransformDirection(Buckle), ForceMode.VelocityChange);
     }
+
+    protected override void FixedUpdate() => SettleJoints();
+
+    protected override void LateUpdate() => ProjectJoints();
 }

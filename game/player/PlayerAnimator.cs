@@ -146,19 +146,20 @@ public class PlayerAnimator : Component
         var up = new Pose
         {
             HipFwdL = 50f, HipFwdR = 20f, KneeL = 75f, KneeR = 45f,
-            ArmFwdL = 25f, ArmFwdR = 25f, ArmOutL = 110f, ArmOutR = 110f, ElbowL = 30f, ElbowR = 30f,
+            // Arms swing up in front, as a jump does; straight out to the sides they would read as a T.
+            ArmFwdL = 105f, ArmFwdR = 95f, ArmOutL = 28f, ArmOutR = 28f, ElbowL = 35f, ElbowR = 40f,
             Lean = 6f, HeadPitch = -6f, LegOut = 4f,
         };
         var down = new Pose
         {
             HipFwdL = 18f + flail * 0.5f, HipFwdR = -6f - flail * 0.5f, KneeL = 25f, KneeR = 40f,
-            ArmFwdL = 10f, ArmFwdR = 10f, ArmOutL = 95f + flail, ArmOutR = 95f - flail, ElbowL = 20f, ElbowR = 20f,
+            ArmFwdL = 45f, ArmFwdR = 40f, ArmOutL = 62f + flail, ArmOutR = 62f - flail, ElbowL = 35f, ElbowR = 35f,
             Lean = -4f, HeadPitch = 8f, LegOut = 8f,
         };
         var hang = new Pose
         {
             HipFwdL = 20f, HipFwdR = 8f, KneeL = 35f, KneeR = 30f,
-            ArmFwdL = 15f, ArmFwdR = 15f, ArmOutL = 60f, ArmOutR = 60f, ElbowL = 25f, ElbowR = 25f,
+            ArmFwdL = 60f, ArmFwdR = 55f, ArmOutL = 35f, ArmOutR = 35f, ElbowL = 40f, ElbowR = 40f,
             Lean = 2f, LegOut = 5f,
         };
         return rise > 0f ? Pose.Blend(hang, up, rise) : Pose.Blend(hang, down, fall);

@@ -42,58 +42,62 @@ public static class PlayerFigure
     public static readonly Color Skin = Palette.Skin;
     public static readonly Color Hair = Palette.Hair;
 
-    static float UpperArmCentreY => ShoulderY - (ShoulderY - ElbowY) / 2f;
-    static float LowerArmCentreY => ElbowY - LowerArmLength / 2f + LowerArmRadius / 2f;
-    static float UpperLegCentreY => (HipY + KneeY) / 2f;
-    static float LowerLegCentreY => KneeY - LowerLegLength / 2f + 0.02f;
+    /// <summary>The player's clothes.</summary>
+    public static readonly FigureLook PlayerLook = new(Shirt, ShirtTrim, Trousers, Shoes, Skin, Hair);
+
+    public static float UpperArmCentreY => ShoulderY - (ShoulderY - ElbowY) / 2f;
+    public static float LowerArmCentreY => ElbowY - LowerArmLength / 2f + LowerArmRadius / 2f;
+    public static float UpperLegCentreY => (HipY + KneeY) / 2f;
+    public static float LowerLegCentreY => KneeY - LowerLegLength / 2f + 0.02f;
 
     // ------------------------------------------------------------------ the looks of the parts, around a centre
 
-    static void DressPelvis(SceneObject o, Vector3 c)
+    static void DressPelvis(SceneObject o, Vector3 c, FigureLook look)
     {
-        Models.Box(o, "Shorts", PelvisSize, c, Trousers);
+        Models.Box(o, "Shorts", PelvisSize, c, look.Trousers);
         Models.Box(o, "Belt", new Vector3(PelvisSize.X + 0.01f, 0.04f, PelvisSize.Z + 0.01f), c + new Vector3(0f, 0.08f, 0f), Palette.Rubber);
     }
 
-    static void DressTorso(SceneObject o, Vector3 c)
+    static void DressTorso(SceneObject o, Vector3 c, FigureLook look)
     {
-        Models.Box(o, "Shirt", TorsoSize, c, Shirt);
-        Models.Box(o, "Collar", new Vector3(0.2f, 0.04f, 0.16f), c + new Vector3(0f, TorsoSize.Y / 2f, 0f), ShirtTrim);
+        Models.Box(o, "Shirt", TorsoSize, c, look.Shirt);
+        Models.Box(o, "Collar", new Vector3(0.2f, 0.04f, 0.16f), c + new Vector3(0f, TorsoSize.Y / 2f, 0f), look.ShirtTrim);
         Models.Box(o, "Stripe", new Vector3(TorsoSize.X + 0.006f, 0.06f, TorsoSize.Z + 0.006f), c + new Vector3(0f, 0.02f, 0f), Palette.White);
     }
 
-    static void DressHead(SceneObject o, Vector3 c)
+    static void DressHead(SceneObject o, Vector3 c, FigureLook look)
     {
-        Models.Cylinder(o, "NeckSkin", 0.1f, 0.1f, c + new Vector3(0f, -0.13f, 0f), Skin);
-        Models.Sphere(o, "Face", HeadRadius * 2f, c, Skin);
+        Color skin = look.Skin, hair = look.Hair;
+        Models.Cylinder(o, "NeckSkin", 0.1f, 0.1f, c + new Vector3(0f, -0.13f, 0f), skin);
+        Models.Sphere(o, "Face", HeadRadius * 2f, c, skin);
         // Hair on top and at the back, eyes and a nose at the front: the way the character faces reads at a glance.
-        Models.Part(o, "HairTop", PrimitiveMesh.Sphere, new Vector3(0.25f, 0.16f, 0.25f), c + new Vector3(0f, 0.07f, -0.01f), Hair);
-        Models.Part(o, "HairBack", PrimitiveMesh.Sphere, new Vector3(0.23f, 0.18f, 0.14f), c + new Vector3(0f, 0.02f, -0.065f), Hair);
+        Models.Part(o, "HairTop", PrimitiveMesh.Sphere, new Vector3(0.25f, 0.16f, 0.25f), c + new Vector3(0f, 0.07f, -0.01f), hair);
+        Models.Part(o, "HairBack", PrimitiveMesh.Sphere, new Vector3(0.23f, 0.18f, 0.14f), c + new Vector3(0f, 0.02f, -0.065f), hair);
         Models.Sphere(o, "EyeL", 0.035f, c + new Vector3(-0.045f, 0.02f, 0.105f), Palette.Charcoal);
         Models.Sphere(o, "EyeR", 0.035f, c + new Vector3(0.045f, 0.02f, 0.105f), Palette.Charcoal);
-        Models.Part(o, "Nose", PrimitiveMesh.Sphere, new Vector3(0.035f, 0.04f, 0.04f), c + new Vector3(0f, -0.02f, 0.12f), Skin);
+        Models.Part(o, "Nose", PrimitiveMesh.Sphere, new Vector3(0.035f, 0.04f, 0.04f), c + new Vector3(0f, -0.02f, 0.12f), skin);
     }
 
-    static void DressUpperArm(SceneObject o, Vector3 c)
+    static void DressUpperArm(SceneObject o, Vector3 c, FigureLook look)
     {
-        Models.Capsule(o, "Sleeve", UpperArmRadius * 2f, UpperArmLength, c, Shirt);
+        Models.Capsule(o, "Sleeve", UpperArmRadius * 2f, UpperArmLength, c, look.Shirt);
     }
 
-    static void DressLowerArm(SceneObject o, Vector3 c)
+    static void DressLowerArm(SceneObject o, Vector3 c, FigureLook look)
     {
-        Models.Capsule(o, "Forearm", LowerArmRadius * 2f, LowerArmLength - 0.06f, c + new Vector3(0f, 0.03f, 0f), Skin);
-        Models.Sphere(o, "Hand", 0.1f, c + new Vector3(0f, -LowerArmLength / 2f + 0.05f, 0f), Skin);
+        Models.Capsule(o, "Forearm", LowerArmRadius * 2f, LowerArmLength - 0.06f, c + new Vector3(0f, 0.03f, 0f), look.Skin);
+        Models.Sphere(o, "Hand", 0.1f, c + new Vector3(0f, -LowerArmLength / 2f + 0.05f, 0f), look.Skin);
     }
 
-    static void DressUpperLeg(SceneObject o, Vector3 c)
+    static void DressUpperLeg(SceneObject o, Vector3 c, FigureLook look)
     {
-        Models.Capsule(o, "Thigh", UpperLegRadius * 2f, UpperLegLength, c, Trousers);
+        Models.Capsule(o, "Thigh", UpperLegRadius * 2f, UpperLegLength, c, look.Trousers);
     }
 
-    static void DressLowerLeg(SceneObject o, Vector3 c, Vector3 foot)
+    static void DressLowerLeg(SceneObject o, Vector3 c, Vector3 foot, FigureLook look)
     {
-        Models.Capsule(o, "Shin", LowerLegRadius * 2f, LowerLegLength - 0.04f, c + new Vector3(0f, 0.02f, 0f), Trousers);
-        Models.Box(o, "Shoe", FootSize, foot, Shoes);
+        Models.Capsule(o, "Shin", LowerLegRadius * 2f, LowerLegLength - 0.04f, c + new Vector3(0f, 0.02f, 0f), look.Trousers);
+        Models.Box(o, "Shoe", FootSize, foot, look.Shoes);
     }
 
     static Vector3 FootCentre(float x) => new(x, FootSize.Y / 2f, 0.045f);
@@ -110,11 +114,11 @@ public static class PlayerFigure
         var anim = model.AddComponent<PlayerAnimator>();
 
         var hips = Models.Group(model, "Hips", HipCentre);
-        DressPelvis(hips, Vector3.Zero);
+        DressPelvis(hips, Vector3.Zero, PlayerLook);
         var spine = Models.Group(hips, "Spine", Waist - HipCentre);
-        DressTorso(spine, TorsoCentre - Waist);
+        DressTorso(spine, TorsoCentre - Waist, PlayerLook);
         var neck = Models.Group(spine, "Neck", Neck - Waist);
-        DressHead(neck, HeadCentre - Neck);
+        DressHead(neck, HeadCentre - Neck, PlayerLook);
 
         var shoulders = new SceneObject[2];
         var elbows = new SceneObject[2];
@@ -125,14 +129,14 @@ public static class PlayerFigure
             float s = side == 0 ? -1f : 1f;
             string n = side == 0 ? "L" : "R";
             var shoulder = Models.Group(spine, "Shoulder" + n, new Vector3(s * ShoulderX, ShoulderY, 0f) - Waist);
-            DressUpperArm(shoulder, new Vector3(0f, UpperArmCentreY - ShoulderY, 0f));
+            DressUpperArm(shoulder, new Vector3(0f, UpperArmCentreY - ShoulderY, 0f), PlayerLook);
             var elbow = Models.Group(shoulder, "Elbow" + n, new Vector3(0f, ElbowY - ShoulderY, 0f));
-            DressLowerArm(elbow, new Vector3(0f, LowerArmCentreY - ElbowY, 0f));
+            DressLowerArm(elbow, new Vector3(0f, LowerArmCentreY - ElbowY, 0f), PlayerLook);
 
             var hip = Models.Group(hips, "Hip" + n, new Vector3(s * HipX, HipY, 0f) - HipCentre);
-            DressUpperLeg(hip, new Vector3(0f, UpperLegCentreY - HipY, 0f));
+            DressUpperLeg(hip, new Vector3(0f, UpperLegCentreY - HipY, 0f), PlayerLook);
             var knee = Models.Group(hip, "Knee" + n, new Vector3(0f, KneeY - HipY, 0f));
-            DressLowerLeg(knee, new Vector3(0f, LowerLegCentreY - KneeY, 0f), FootCentre(0f) - new Vector3(0f, KneeY, 0f));
+            DressLowerLeg(knee, new Vector3(0f, LowerLegCentreY - KneeY, 0f), FootCentre(0f) - new Vector3(0f, KneeY, 0f), PlayerLook);
 
             shoulders[side] = shoulder;
             elbows[side] = elbow;
@@ -154,32 +158,44 @@ public static class PlayerFigure
         return anim;
     }
 
-    // ------------------------------------------------------------------ the limp copy
+    // ------------------------------------------------------------------ the jointed body
 
     /// <summary>
     /// Builds the limp copy on <paramref name="root"/>: its first child "Armature" holds the parts, the first of
     /// them the hip ("Hips") with its <see cref="RigidBody"/>. <paramref name="footY"/> lifts the whole body
     /// (the feet's height in the root's frame). No part is tagged "Player", so hazards do not catch the copy again.
+    /// <paramref name="shirt"/> dresses a body that is not the player's (the player's own shirt when null).
     /// </summary>
-    public static void BuildLimpCopy(SceneObject root, float footY = 0f)
+    public static void BuildLimpCopy(SceneObject root, float footY = 0f, Color? shirt = null)
     {
         root.AddComponent<LimpBody>();
         var armature = Models.Group(root, "Armature", new Vector3(0f, footY, 0f));
+        BuildRagdoll(armature, shirt is { } own ? PlayerLook with { Shirt = own } : PlayerLook);
+    }
 
+    /// <summary>
+    /// The jointed body under <paramref name="armature"/>, dressed in <paramref name="look"/>: one free body per part
+    /// at its place in the standing pose, held to the part it hangs from by a <see cref="LimbJoint"/>, the hip
+    /// ("Hips") first. The limp copy and the non-player characters are both made by it. The parts share the
+    /// collision group of the <see cref="JointedBody"/> on an ancestor.
+    /// </summary>
+    public static RagdollParts BuildRagdoll(SceneObject armature, FigureLook look)
+    {
         var pelvis = Part(armature, "Hips", HipCentre, PelvisMass);
         pelvis.AddComponent<BoxCollider>().Size = PelvisSize;
-        DressPelvis(pelvis, Vector3.Zero);
+        DressPelvis(pelvis, Vector3.Zero, look);
 
         var torso = Part(armature, "Spine", TorsoCentre, TorsoMass);
         torso.AddComponent<BoxCollider>().Size = TorsoSize;
-        DressTorso(torso, Vector3.Zero);
+        DressTorso(torso, Vector3.Zero, look);
         Ball(torso, pelvis, Waist, Vector3.UnitY, cone: 30f, twist: 30f);
 
         var head = Part(armature, "Head", HeadCentre, HeadMass);
         head.AddComponent<SphereCollider>().Radius = HeadRadius;
-        DressHead(head, Vector3.Zero);
+        DressHead(head, Vector3.Zero, look);
         Ball(head, torso, Neck, Vector3.UnitY, cone: 40f, twist: 45f);
 
+        var parts = new RagdollParts { Pelvis = pelvis, Torso = torso, Head = head };
         for (int side = 0; side < 2; side++)
         {
             float s = side == 0 ? -1f : 1f;
@@ -187,32 +203,38 @@ public static class PlayerFigure
             var shoulder = new Vector3(s * ShoulderX, ShoulderY, 0f);
             var upperArm = Part(armature, "UpperArm" + n, new Vector3(s * ShoulderX, UpperArmCentreY, 0f), UpperArmMass);
             Limb(upperArm, UpperArmRadius, UpperArmLength);
-            DressUpperArm(upperArm, Vector3.Zero);
+            DressUpperArm(upperArm, Vector3.Zero, look);
             Ball(upperArm, torso, shoulder, -Vector3.UnitY, cone: 85f, twist: 40f);
 
             var lowerArm = Part(armature, "LowerArm" + n, new Vector3(s * ShoulderX, LowerArmCentreY, 0f), LowerArmMass);
             Limb(lowerArm, LowerArmRadius, LowerArmLength);
-            DressLowerArm(lowerArm, Vector3.Zero);
+            DressLowerArm(lowerArm, Vector3.Zero, look);
             // Elbows bend forwards only.
             Hinge(lowerArm, upperArm, new Vector3(s * ShoulderX, ElbowY, 0f), Vector3.UnitX, -140f, 2f);
 
             var hip = new Vector3(s * HipX, HipY, 0f);
             var upperLeg = Part(armature, "UpperLeg" + n, new Vector3(s * HipX, UpperLegCentreY, 0f), UpperLegMass);
             Limb(upperLeg, UpperLegRadius, UpperLegLength);
-            DressUpperLeg(upperLeg, Vector3.Zero);
+            DressUpperLeg(upperLeg, Vector3.Zero, look);
             Ball(upperLeg, pelvis, hip, -Vector3.UnitY, cone: 75f, twist: 20f);
 
             var lowerCentre = new Vector3(s * HipX, LowerLegCentreY, 0f);
             var lowerLeg = Part(armature, "LowerLeg" + n, lowerCentre, LowerLegMass);
             Limb(lowerLeg, LowerLegRadius, LowerLegLength);
             var foot = FootCentre(s * HipX);
-            DressLowerLeg(lowerLeg, Vector3.Zero, foot - lowerCentre);
+            DressLowerLeg(lowerLeg, Vector3.Zero, foot - lowerCentre, look);
             // The shoe is solid too, so feet stay on top of the floor.
             var sole = Models.Group(lowerLeg, "Sole", foot - lowerCentre);
             sole.AddComponent<BoxCollider>().Size = FootSize;
             // Knees bend backwards only.
             Hinge(lowerLeg, upperLeg, new Vector3(s * HipX, KneeY, 0f), Vector3.UnitX, -2f, 140f);
+
+            parts.UpperArm[side] = upperArm;
+            parts.LowerArm[side] = lowerArm;
+            parts.UpperLeg[side] = upperLeg;
+            parts.LowerLeg[side] = lowerLeg;
         }
+        return parts;
     }
 
     static SceneObject Part(SceneObject armature, string name, Vector3 centre, float mass)
@@ -260,4 +282,15 @@ public static class PlayerFigure
         j.minDegrees = min;
         j.maxDegrees = max;
     }
+}
+
+/// <summary>The colours one figure is dressed in.</summary>
+public sealed record FigureLook(Color Shirt, Color ShirtTrim, Color Trousers, Color Shoes, Color Skin, Color Hair);
+
+/// <summary>The parts of one jointed body as <see cref="PlayerFigure.BuildRagdoll"/> made them; index 0 is the left side.</summary>
+public sealed class RagdollParts
+{
+    public SceneObject Pelvis = null!, Torso = null!, Head = null!;
+    public readonly SceneObject[] UpperArm = new SceneObject[2], LowerArm = new SceneObject[2];
+    public readonly SceneObject[] UpperLeg = new SceneObject[2], LowerLeg = new SceneObject[2];
 }

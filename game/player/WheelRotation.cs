@@ -1,3 +1,4 @@
+using System.Numerics;
 using Knockabout.Platform;
 
 namespace Knockabout.Game;
@@ -5,10 +6,19 @@ namespace Knockabout.Game;
 /// <summary>On each wheel: spins it about its own x axis with the car's speed.</summary>
 public class WheelRotation : Component
 {
-#pragma warning disable CS0169 // taken once the wheels spin
     private RigidBody? rb;
-#pragma warning restore CS0169
 
-    /// <summary>Spin rate in degrees per second.</summary>
+    /// <summary>Spin rate in degrees per second: the cube of the car's speed, as of the last step it spun.</summary>
     public float speed;
+
+    protected override void Start() => rb = GetComponentInParent<RigidBody>();
+
+    protected override void FixedUpdate()
+    {
+        if (rb is null || rb.IsKinematic) return;
+        float v = rb.Velocity.Length();
+        if (!(v > 0.5f)) return;
+        speed = v * v * v;
+        Owner.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, speed * Time.DeltaTime * MathUtil.Deg2Rad);
+    }
 }

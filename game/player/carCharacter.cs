@@ -2,5 +2,39 @@ using Knockabout.Platform;
 
 namespace Knockabout.Game;
 
-/// <summary>On the car body: knocks characters down.</summary>
-public class carCharacter : Component;
+/// <summary>On the car body: knocks down the characters it runs into during play.</summary>
+public class carCharacter : Component
+{
+    public const float UpwardPush = 30f, ForwardPush = -30f;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (!staticVAriables.play) return;
+        var other = collision.Collider.Owner;
+        // Each kind on its own: one hit can reach several.
+        if (other.GetComponentInParent<attackerScript>() is { } attacker)
+        {
+            attacker.dead = true;
+            attacker.ApplyUpWardForce(UpwardPush);
+            attacker.ApplyForwordForce(ForwardPush);
+        }
+        if (other.GetComponentInParent<DefenderScript>() is { } defender)
+        {
+            defender.dead = true;
+            defender.ApplyUpWardForce(UpwardPush);
+            defender.ApplyForwordForce(ForwardPush);
+        }
+        if (other.GetComponentInParent<followerScript>() is { } follower)
+        {
+            follower.dead = true;
+            follower.ApplyUpWardForce(UpwardPush);
+            follower.ApplyForwordForce(ForwardPush);
+        }
+        if (other.GetComponentInParent<idleScript>() is { } idle)
+        {
+            idle.dead = true;
+            idle.ApplyUpWardForce(UpwardPush);
+            idle.ApplyForwordForce(ForwardPush);
+        }
+    }
+}

@@ -1,13 +1,19 @@
 namespace Knockabout.Platform;
 
 /// <summary>
-/// Named bool parameters and triggers that procedural animation reads. Disabling it on a
-/// character means its bones are no longer posed (they belong to physics).
+/// Named bool parameters and triggers, and the clips they play (<see cref="SpinClip"/>, <see cref="KeyframeClip"/>).
+/// Every frame after all Updates, in game time, each clip moves on and poses its target; a trigger that some clip
+/// plays on is consumed then (one that no clip plays on stays set until game code consumes it). Disabling the
+/// controller freezes its clips and their objects where they are, and they go on from there when it is enabled
+/// again; on a character it means its bones are no longer posed (they belong to physics).
 /// </summary>
 public sealed class AnimationController : Component
 {
     [NotCopied] private Dictionary<string, bool> _bools = new();
     [NotCopied] private HashSet<string> _triggers = new();
+    [NotCopied] private List<AnimationClip> _clips = new();
+    /// <summary>Each clip's target, by slot: held here so that Instantiate moves targets inside the copied tree to the copies.</summary>
+    private List<SceneObject?> _targets = new();
 
     public void SetBool(string name, bool value) => _bools[name] = value;
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
@@ -18,10 +24,64 @@ public sealed class AnimationController : Component
     /// <summary>True once per trigger: the animation that reacts to it clears it.</summary>
     public bool ConsumeTrigger(string name) => _triggers.Remove(name);
 
+    /// <summary>The clips, in the order they were added (and run).</summary>
+    public IReadOnlyList<AnimationClip> Clips => _clips;
+
+    /// <summary>Adds a clip to this controller and returns it. A clip belongs to one controller.</summary>
+    /// <exception cref="InvalidOperationException">The clip already belongs to a controller.</exception>
+    public T AddClip<T>(T clip) where T : AnimationClip
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (clip.Controller is not null) throw new InvalidOperationException("The clip already belongs to a controller.");
+        var target = clip.Target;
+        _targets.Add(target);
+        _clips.Add(clip);
+        clip.Bind(this, _clips.Count - 1);
+        return clip;
+    }
+
+    /// <summary>Takes a clip away (its target keeps the pose it has). False when it is not one of this controller's.</summary>
+    public bool RemoveClip(AnimationClip clip)
+    {
+        int i = _clips.IndexOf(clip);
+        if (i < 0) return false;
+        var target = _targets[i];
+        _clips.RemoveAt(i);
+        _targets.RemoveAt(i);
+        clip.Controller = null;
+        clip.Slot = -1;
+        clip.Target = target;
+        for (int k = i; k < _clips.Count; k++) _clips[k].Slot = k;
+        return true;
+    }
+
+    internal SceneObject? TargetAt(int slot) => _targets[slot];
+    internal void SetTargetAt(int slot, SceneObject? target) => _targets[slot] = target;
+
+    protected internal override void LateUpdate()
+    {
+        if (_clips.Count == 0) return;
+        float dt = Time.DeltaTime;
+        var owner = Owner;
+        foreach (var clip in _clips)
+            if (clip.ResolveTarget(owner) is { } target) clip.Advance(this, target, dt);
+        foreach (var clip in _clips)
+            if (clip is KeyframeClip { PlayOnTrigger: { } trigger }) _triggers.Remove(trigger);
+    }
+
     protected internal override void OnCopied(Component source)
     {
         var s = (AnimationController)source;
         _bools = new Dictionary<string, bool>(s._bools);
         _triggers = new HashSet<string>(s._triggers);
+        // The targets list was copied with the references inside the copied tree moved to the copies; the clips are
+        // copied here and take their targets from it.
+        _clips = new List<AnimationClip>(s._clips.Count);
+        for (int i = 0; i < s._clips.Count; i++)
+        {
+            var copy = s._clips[i].Copy();
+            _clips.Add(copy);
+            copy.Bind(this, i);
+        }
     }
 }

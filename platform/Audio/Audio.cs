@@ -24,6 +24,8 @@ public interface IVoice
 {
     bool IsPlaying { get; }
     void SetVolume(float volume);
+    /// <summary>Playback rate: 1 as recorded, 2 an octave up (faster), 0.5 an octave down. Backends without it ignore it.</summary>
+    void SetPitch(float pitch) { }
     void Stop();
 }
 
@@ -90,6 +92,7 @@ public sealed class SoundSource : Component
     public bool Loop;
     public bool PlayOnEnable;
     private float _volume = 1f;
+    private float _pitch = 1f;
     [NotCopied] private IVoice? _voice;
 
     /// <summary>Volume 0..1 (clamped); changes reach a playing sound at once.</summary>
@@ -103,6 +106,17 @@ public sealed class SoundSource : Component
         }
     }
 
+    /// <summary>Playback rate, 0.25..4 (clamped; 1 as recorded, higher sounds higher and faster); changes reach a playing sound at once.</summary>
+    public float Pitch
+    {
+        get => _pitch;
+        set
+        {
+            _pitch = Math.Clamp(float.IsFinite(value) ? value : 1f, 0.25f, 4f);
+            _voice?.SetPitch(_pitch);
+        }
+    }
+
     public bool IsPlaying => _voice is { IsPlaying: true };
 
     /// <summary>Starts the clip from the beginning (restarts it if it was playing). Does nothing without a clip or while hidden.</summary>
@@ -111,6 +125,7 @@ public sealed class SoundSource : Component
         if (Clip is null || Scene is null || !IsActiveAndEnabled) return;
         _voice?.Stop();
         _voice = Engine.Audio.Play(Clip, _volume, Loop, Owner.Name);
+        if (_pitch != 1f) _voice.SetPitch(_pitch);
     }
 
     public void Stop()

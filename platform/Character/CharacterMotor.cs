@@ -16,9 +16,10 @@ namespace Knockabout.Platform;
 /// The motor takes over the body's gravity while enabled (it gives it back when disabled) and freezes its
 /// rotation. It leaves a kinematic body alone. Something that launches the body (a velocity change well above
 /// what the motor asked for) takes it off the ground, so jump pads and blasts are not cancelled.
+/// With <see cref="Vehicle"/> set it drives like a car instead (CharacterMotor.Vehicle.cs).
 /// Units: metres, m/s, degrees, game seconds.
 /// </summary>
-public sealed class CharacterMotor : Component
+public sealed partial class CharacterMotor : Component
 {
     /// <summary>Whose heading "forward" means: usually the camera (or its rig). Null: world +z.</summary>
     public SceneObject? CameraReference;
@@ -64,15 +65,11 @@ public sealed class CharacterMotor : Component
     public float CoyoteTime = 0.1f;
 
     [NotCopied] private Vector2 _move;
-    [NotCopied] private double _jumpRequestedAt = double.NegativeInfinity;
     [NotCopied] private RigidBody? _body;
     [NotCopied] private bool _grounded;
     [NotCopied] private Vector3 _groundNormal = Vector3.UnitY;
     [NotCopied] private SceneObject? _groundObject;
-    [NotCopied] private double _lastGroundedAt = double.NegativeInfinity;
-    [NotCopied] private double _airborneUntil = double.NegativeInfinity;
-    [NotCopied] private double _steppingUntil = double.NegativeInfinity;
-    [NotCopied] private double _stepHoldUntil = double.NegativeInfinity;
+    [NotCopied] private WalkerClock _clock = new();
     [NotCopied] private Vector3 _stepDirection;
     [NotCopied] private float _commandedVy;
     [NotCopied] private bool _hasCommand;
@@ -105,8 +102,8 @@ public sealed class CharacterMotor : Component
     /// setting false withdraws it. Reads true while a request waits.</summary>
     public bool Jump
     {
-        get => _jumpRequestedAt > double.NegativeInfinity;
-        set => _jumpRequestedAt = value ? _now : double.NegativeInfinity;
+        get => _clock.JumpRequested;
+        set => _clock.JumpRequestedAt = value ? _now : double.NegativeInfinity;
     }
 
     /// <summary>True while the body stands on walkable ground (as of the last physics step).</summary>
@@ -192,25 +189,27 @@ public sealed class CharacterMotor : Component
         var feet = Owner.Position + new Vector3(0f, shape.FeetOffset, 0f);
 
         // Launched by something else (a jump pad, a blast): leave the ground and let it fly.
-        if (_hasCommand && v.Y > _commandedVy + 2f && _now >= _steppingUntil) _airborneUntil = _now + 0.2;
+        if (_hasCommand && v.Y > _commandedVy + 2f && !_clock.SteppingUp(_now)) _clock.TakeOff(_now, 0.2);
 
         bool wasGrounded = _grounded;
         var ground = ProbeGround(feet, shape.Radius, wasGrounded ? StepHeight : MathF.Max(ContactTolerance, -v.Y * dt * 2f));
-        bool groundOk = ground.Found && _now >= _airborneUntil;
+        if (Vehicle) ground = VehicleGround(ground, feet, v, dt);
+        bool groundOk = ground.Found && !_clock.TakingOff(_now);
         _grounded = groundOk && (ground.Gap <= ContactTolerance || (wasGrounded && ground.Gap <= StepHeight + StepClearance + 0.01f));
         if (_grounded)
         {
             _groundNormal = ground.Normal;
             _groundObject = ground.Object;
-            _lastGroundedAt = _now;
+            _clock.LastGroundedAt = _now;
             if (!wasGrounded && _hasCommand) Landed?.Invoke();
         }
 
-        var desired = DesiredDirection * SpeedFor(_move.Length()) * MathF.Max(0f, MoveSpeedMultiplier);
-        var facing = desired;
+        var desired = Vehicle ? DriveVehicle(new Vector3(v.X, 0f, v.Z), _grounded, dt)
+            : DesiredDirection * SpeedFor(_move.Length()) * MathF.Max(0f, MoveSpeedMultiplier);
+        var facing = Vehicle ? Vector3.Zero : desired;
         if (ground.Steep is { } steep) desired = AwayFromSteep(desired, steep);
         RememberWalls(feet, shape);
-        bool stepping = _now < _steppingUntil;
+        bool stepping = _clock.SteppingUp(_now);
         if (!stepping)
             foreach (var (n, _) in _recentWalls) desired = AwayFromSteep(desired, n);
 
@@ -225,8 +224,8 @@ public sealed class CharacterMotor : Component
             var n = _groundNormal;
             vy = n.Y > 1e-3f ? -(n.X * horizontal.X + n.Z * horizontal.Z) / n.Y : 0f;
             // Lifted for a step up but not over the ledge yet: hold the height rather than settle back to the floor.
-            bool holding = _now < _stepHoldUntil && ground.Gap > SettleReach && Vector3.Dot(horizontal, _stepDirection) > 0.1f;
-            if (_now >= _steppingUntil && !holding) settle = Settle(ground.Gap, ground.OverEdge ? 0f : RestDepth, n, dt);
+            bool holding = _clock.HoldingStep(_now) && ground.Gap > SettleReach && Vector3.Dot(horizontal, _stepDirection) > 0.1f;
+            if (!_clock.SteppingUp(_now) && !holding) settle = Settle(ground.Gap, ground.OverEdge ? 0f : RestDepth, n, dt);
 
             if (horizontal.LengthSquared() > 0.01f && TryFindStep(feet, shape.Radius, Vector3.Normalize(horizontal), out float rise, out float ahead))
             {
@@ -236,8 +235,7 @@ public sealed class CharacterMotor : Component
                 if (ahead <= shape.Radius + StepLead + horizontal.Length() * dt * (liftSteps + 1f))
                 {
                     vy = MathF.Max(vy, MathF.Min(lift / dt, MaxStepSpeed));
-                    _steppingUntil = _now + 2.5 * dt;
-                    _stepHoldUntil = _now + StepHold;
+                    _clock.StartStep(_now, 2.5 * dt, StepHold);
                     _stepDirection = Vector3.Normalize(horizontal);
                 }
             }
@@ -246,29 +244,29 @@ public sealed class CharacterMotor : Component
         {
             if (desired.LengthSquared() > 1e-6f)
                 horizontal = MathUtil.MoveTowards(horizontal, desired, Acceleration * Math.Clamp(AirControl, 0f, 1f) * dt);
-            if (_now >= _steppingUntil) vy += Physics.Gravity.Y * MathF.Max(0f, GravityScale) * dt;
+            if (!_clock.SteppingUp(_now)) vy += Physics.Gravity.Y * MathF.Max(0f, GravityScale) * dt;
             // Coming down onto walkable ground: end this step resting in it rather than falling through the rest depth.
             if (vy < 0f && groundOk && ground.Gap + vy * dt < -RestDepth) vy = MathF.Min(0f, -(ground.Gap + RestDepth) / dt);
         }
 
         // Jumping: from the ground, or just after leaving it; a press slightly early still counts.
-        bool jumpWaiting = _jumpRequestedAt > double.NegativeInfinity && _now - _jumpRequestedAt <= JumpBuffer + 1e-6;
-        if (_jumpRequestedAt > double.NegativeInfinity && !jumpWaiting) _jumpRequestedAt = double.NegativeInfinity;
-        if (jumpWaiting && (_grounded || (_now - _lastGroundedAt <= CoyoteTime && _now >= _airborneUntil)))
+        bool jumpWaiting = _clock.JumpWaiting(_now, JumpBuffer);
+        if (!jumpWaiting) _clock.ClearJump();
+        if (jumpWaiting && (_grounded || (_clock.JustLeftGround(_now, CoyoteTime) && !_clock.TakingOff(_now))))
         {
             float g = MathF.Abs(Physics.Gravity.Y) * MathF.Max(0f, GravityScale);
             vy = MathF.Sqrt(2f * g * MathF.Max(0f, JumpHeight));
-            _jumpRequestedAt = double.NegativeInfinity;
+            _clock.ClearJump();
             _grounded = false;
-            _airborneUntil = _now + 0.15;
-            _steppingUntil = _stepHoldUntil = double.NegativeInfinity;
+            _clock.TakeOff(_now, 0.15);
+            _clock.EndStep();
             settle = Vector3.Zero;
             Jumped?.Invoke();
         }
 
         // Pushing on into a wall would only press the body against it, and the contact's friction would hold it up
         // there in a jump: slide along walls instead, easing off them a touch so the contact carries no weight.
-        if (!stepping && _now >= _steppingUntil)
+        if (!stepping && !_clock.SteppingUp(_now))
         {
             foreach (var (n, _) in _recentWalls) horizontal = AwayFromSteep(horizontal, n);
             foreach (var n in _walls)
@@ -284,7 +282,8 @@ public sealed class CharacterMotor : Component
         _commandedVy = next.Y;
         _hasCommand = true;
 
-        Face(facing, dt);
+        if (Vehicle) TurnVehicle(dt);
+        else Face(facing, dt);
     }
 
     protected internal override void OnCollisionEnter(Collision collision) => NoteWalls(collision);
@@ -319,10 +318,11 @@ public sealed class CharacterMotor : Component
         }
     }
 
-    /// <summary>Remembers the steep faces of static and kinematic things touched in this step; loose props are pushed instead.</summary>
+    /// <summary>Remembers the steep faces of static and kinematic things touched in this step; loose props are pushed instead,
+    /// and a contacts-only body (a carried preview) is no wall at all.</summary>
     private void NoteWalls(Collision collision)
     {
-        if (collision.Body is { IsKinematic: false }) return;
+        if (collision.Body is { IsKinematic: false } or { ContactsOnly: true }) return;
         foreach (var c in collision.Contacts)
         {
             var n = c.Normal;

@@ -15,7 +15,8 @@ namespace Knockabout.Platform;
 /// zoom from <see cref="InputState.Zoom"/> (positive comes closer). Following is damped in game time and reads the
 /// target's interpolated physics pose, so it is smooth at any frame rate; orbiting is not scaled by time, so the
 /// view can still be turned while the game is paused. When static scenery comes between the pivot and the camera,
-/// the arm is shortened so the camera stays in front of it.
+/// the arm is shortened so the camera stays in front of it. Following a driven vehicle, the rig swings round
+/// behind it as it goes.
 /// </summary>
 public sealed class FollowCameraRig : Component
 {
@@ -62,9 +63,17 @@ public sealed class FollowCameraRig : Component
     /// <summary>Gap kept between the camera and scenery that blocks it, in metres.</summary>
     public float ObstacleMargin = 0.2f;
 
+    /// <summary>Behind a vehicle (a target whose <see cref="CharacterMotor"/> is in vehicle mode) the rig swings round
+    /// to look the way it faces while it moves, with this time constant in game seconds (0 = never).</summary>
+    public float TrailDamping = 0.4f;
+
+    /// <summary>After the view is turned by hand, the swing behind a vehicle waits this long (real seconds).</summary>
+    public float TrailHold = 1.5f;
+
     [NotCopied] private SceneObject? _target;
     [NotCopied] private bool _snapPending = true;
     [NotCopied] private float _shownDistance = float.NaN;
+    [NotCopied] private float _sinceLook = float.PositiveInfinity;
 
     /// <summary>The object being followed (null: the rig stays where it is). Its position is followed also while it is inactive.</summary>
     public SceneObject? Target
@@ -112,7 +121,9 @@ public sealed class FollowCameraRig : Component
     private void ApplyPose(float dt, bool snap)
     {
         var input = Input;
+        _sinceLook = input.Look != Vector2.Zero ? 0f : _sinceLook + Time.UnscaledDeltaTime;
         Yaw = Wrap180(Yaw + input.Look.X * OrbitSensitivity);
+        if (!snap && dt > 0f) TrailVehicle(dt);
         Pitch = Math.Clamp(Pitch + input.Look.Y * OrbitSensitivity, MinPitch, MaxPitch);
         if (input.Zoom != 0f) Distance -= input.Zoom * ZoomStep;
         Distance = Math.Clamp(Distance, MinDistance, MathF.Max(MinDistance, MaxDistance));
@@ -138,6 +149,19 @@ public sealed class FollowCameraRig : Component
         if (snap || float.IsNaN(_shownDistance) || allowed < _shownDistance || ZoomDamping <= 0f) _shownDistance = allowed;
         else _shownDistance += (allowed - _shownDistance) * (1f - MathF.Exp(-realDt / ZoomDamping));
         Arm.LocalPosition = ArmOffset + new Vector3(0f, 0f, -_shownDistance);
+    }
+
+    /// <summary>Swings the yaw round behind a moving vehicle target (not while the player is turning the view).</summary>
+    private void TrailVehicle(float dt)
+    {
+        if (TrailDamping <= 0f || _sinceLook < TrailHold || !_target.Exists()) return;
+        if (_target!.GetComponent<CharacterMotor>() is not { Vehicle: true } motor || motor.HorizontalSpeed < 0.5f) return;
+        var physics = Scene?.Physics;
+        var rotation = physics is not null && physics.TryGetInterpolatedPose(_target, Time.FixedAlpha, out _, out var r) ? r : _target.Rotation;
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        if (forward.X * forward.X + forward.Z * forward.Z < 1e-6f) return;
+        float heading = MathF.Atan2(forward.X, forward.Z) * MathUtil.Rad2Deg;
+        Yaw = Wrap180(Yaw + Wrap180(heading - Yaw) * (1f - MathF.Exp(-dt / TrailDamping)));
     }
 
     /// <summary>Where the target is drawn this frame: its physics pose interpolated between steps, else its position.</summary>

@@ -32,6 +32,12 @@ public sealed class InputState
     /// <summary>Jump is held.</summary>
     public bool JumpHeld { get; set; }
 
+    /// <summary>
+    /// On-screen touch controls are wanted: the device is a touch screen, or a finger has touched it in this run.
+    /// True unless the host says otherwise; a desktop host starts it false and sets it at the first touch.
+    /// </summary>
+    public bool TouchScreen { get; set; } = true;
+
     /// <summary>The back/escape key was pressed this frame.</summary>
     public bool BackPressed { get; set; }
 

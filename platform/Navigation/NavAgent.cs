@@ -194,7 +194,9 @@ public sealed class NavAgent : Component
         if (give.LengthSquared() > most * most) give = Vector2.Normalize(give) * most;
 
         Vector3 next;
-        if (mesh is null) next = StraightAdvance(pos, step) + new Vector3(give.X, 0f, give.Y);
+        // Standing still leaves the object alone altogether (a body lying loose under it reads any touch as a move).
+        if (step <= 0f && give == Vector2.Zero) next = pos;
+        else if (mesh is null) next = StraightAdvance(pos, step) + new Vector3(give.X, 0f, give.Y);
         else
         {
             // Round each corner passed this frame in turn, so the move does not cut across it.
@@ -209,7 +211,8 @@ public sealed class NavAgent : Component
         if (next != pos) Owner.Position = next;
         Velocity = (next - pos) / dt;
 
-        if (heading == Vector3.Zero) return;
+        // It turns to face its way while it walks it.
+        if (heading == Vector3.Zero || step <= 0f) return;
         var facing = MathUtil.LookRotation(heading, Vector3.UnitY);
         float angle = AngleBetween(Owner.Rotation, facing);
         float maxTurn = MathF.Max(AngularSpeed, 0f) * dt;

@@ -7,8 +7,9 @@ using Jitter2.LinearMath;
 namespace Knockabout.Platform;
 
 // Contact and trigger tracking. Pairs the library reports (any pair with a dynamic side) are read from its
-// contact buffers after each step; kinematic–static and kinematic–kinematic contacts and every trigger overlap
-// are our own narrow-phase tests of candidates found through the library's tree. All of them go through the
+// contact buffers after each step; kinematic–static and kinematic–kinematic contacts, every pair with a
+// contacts-only body and every trigger overlap are our own narrow-phase tests of candidates found through the
+// library's tree. All of them go through the
 // same pair tables, so a pair that moves from one source to the other (a body switched to kinematic while
 // touching the floor) neither ends nor begins. Events are collected first and dispatched afterwards, so
 // callbacks may deactivate, destroy or create objects freely.
@@ -81,7 +82,7 @@ public sealed partial class PhysicsWorld
         var raw = _world.RawData;
         ScanLibraryContacts(raw.ActiveContacts);
         ScanLibraryContacts(raw.InactiveContacts);
-        if (_bodies.Count > 0) DetectKinematicContacts();
+        if (_bodies.Count > 0) DetectSelfTestedContacts();
         if (_triggers.Count > 0) DetectTriggers();
 
         Collect(_pairs, triggers: false);
@@ -130,7 +131,9 @@ public sealed partial class PhysicsWorld
     /// more than 2 cm along each other during the step (anything sliding faster than about 1.2 m/s) and finds it anew at
     /// the next one; such a point still counts while its surfaces are not apart, or a walker's or a sliding crate's
     /// contact with the floor would end at every step. Its bit is in the upper half of the usage mask (the points the
-    /// step was solved with).
+    /// step was solved with). A dropped point that pushed the bodies apart in this step counts too: continuous collision
+    /// stops a fast body a few millimetres short of what it hits (a predicted contact that never overlaps), and a hard
+    /// bounce leaves the surface within the step; both are hits.
     /// </summary>
     private static uint TouchingPoints(ref ContactData cd)
     {
@@ -147,6 +150,7 @@ public sealed partial class PhysicsWorld
 
         static bool Apart(in ContactData.Contact c, in JVector x1, in JVector x2)
         {
+            if (c.Impulse > 0f) return false;
             var gap = (x2 + c.RelativePosition2) - (x1 + c.RelativePosition1);
             return JVector.Dot(gap, c.Normal) > LibraryBreakSeparation;
         }
@@ -160,13 +164,18 @@ public sealed partial class PhysicsWorld
         p.AddPoint((w1 + w2) * 0.5f, n * toB, Vector3.Dot(w2 - w1, n));
     }
 
-    /// <summary>Contacts the library does not make: a kinematic body against static and other kinematic bodies.</summary>
-    private void DetectKinematicContacts()
+    /// <summary>
+    /// Contacts the library does not make: a kinematic body against static and other kinematic bodies, and a
+    /// contacts-only body against everything. Each such pair is tested once: by the contacts-only side, else by the
+    /// body with the lower id.
+    /// </summary>
+    private void DetectSelfTestedContacts()
     {
         var tree = _world.DynamicTree;
         foreach (var rb in _bodies)
         {
-            if (!rb.IsKinematic) continue;
+            bool ghost = rb.ContactsOnly;
+            if (!rb.IsKinematic && !ghost) continue;
             var b = rb.Body!;
             foreach (var c in rb.Attached)
             {
@@ -181,16 +190,20 @@ public sealed partial class PhysicsWorld
                 {
                     if (proxy is not RigidBodyShape os || ReferenceEquals(os, s)) continue;
                     var ob = os.RigidBody;
-                    if (ob is null || ob == b || ob.MotionType == MotionType.Dynamic) continue;
-                    // Between two kinematic bodies, the one with the lower id runs the test.
-                    if (ob.MotionType == MotionType.Kinematic && ob.RigidBodyId < b.RigidBodyId) continue;
-                    if (!_byShape.TryGetValue(os.ShapeId, out var oc) || SameGroup(rb, oc.Body)) continue;
+                    if (ob is null || ob == b || !_byShape.TryGetValue(os.ShapeId, out var oc) || SameGroup(rb, oc.Body)) continue;
+                    bool otherGhost = oc.Body is { ContactsOnly: true };
+                    if (ghost == otherGhost)
+                    {
+                        // A plain kinematic body leaves dynamic bodies to the library.
+                        if (!ghost && ob.MotionType == MotionType.Dynamic) continue;
+                        if (ob.MotionType != MotionType.Static && ob.RigidBodyId < b.RigidBodyId) continue;
+                    }
+                    else if (otherGhost) continue;
 
                     var key = PairKey.Of(s.ShapeId, os.ShapeId);
                     _pairMap.TryGetValue(key, out var p);
                     float slop = p is { Entered: true } ? StaySlop : EnterSlop;
-                    if (!NarrowPhase.Collision(s, os, b.Orientation, ob.Orientation, b.Position, ob.Position,
-                            out var pA, out var pB, out var n, out float penetration)) continue;
+                    if (!Touch(s, os, b, ob, out var pA, out var pB, out var n, out float penetration)) continue;
                     if (penetration < -slop) continue;
 
                     p ??= NewContactPair(key, c, oc);
@@ -202,6 +215,25 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+    }
+
+    /// <summary>Penetration (m) beyond which an overlap's normal is refined, as the library does for its own contacts.</summary>
+    private const float RefineDepth = 0.05f;
+
+    /// <summary>
+    /// Our narrow-phase test of two shapes: points, normal from <paramref name="a"/> towards <paramref name="b"/>, and
+    /// signed penetration (negative: apart by that much). An overlap takes the library's own contact test, whose normal
+    /// off a flat face is exact even deep inside (the editor's preview judges contacts by exact angles); shapes apart
+    /// take the distance test.
+    /// </summary>
+    private static bool Touch(RigidBodyShape a, RigidBodyShape b, Jitter2.Dynamics.RigidBody ba, Jitter2.Dynamics.RigidBody bb,
+        out JVector pA, out JVector pB, out JVector n, out float penetration)
+    {
+        if (NarrowPhase.MprEpa(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position,
+                out pA, out pB, out n, out penetration, RefineDepth))
+            return true;
+        return NarrowPhase.Collision(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position,
+            out pA, out pB, out n, out penetration);
     }
 
     /// <summary>Every solid collider (dynamic, kinematic or static) overlapping a trigger, asleep or not.</summary>

@@ -11,7 +11,8 @@ namespace Knockabout.Platform;
 /// <summary>
 /// The physics of one scene. Bodies and colliders register themselves through their lifecycle; the scene
 /// calls <see cref="Step"/> once per fixed step after every FixedUpdate. A step pushes poses that game code
-/// changed into the bodies (a teleport), simulates (single-threaded, so a replay inside one process is exact),
+/// changed into the bodies (a teleport), simulates (single-threaded unless <see cref="Multithreaded"/>, so a replay
+/// inside one process is exact),
 /// writes the poses of moving bodies back to their objects, then raises the contact and trigger callbacks.
 /// Gravity is (0, −9.81, 0) m/s².
 /// </summary>
@@ -51,7 +52,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private int _nextColliderId;
     private long _nextBodySequence;
-    private GroupFilter? _groupFilter;
+    private PairFilter? _pairFilter;
 
     /// <summary>Made by the scene for itself; components reach it through their scene.</summary>
     public PhysicsWorld(Scene scene)
@@ -102,6 +103,10 @@ public sealed partial class PhysicsWorld : IDisposable
         set => _world.SubstepCount = value;
     }
 
+    /// <summary>Steps the library on its worker threads (default false). Faster with many bodies, but no longer
+    /// reproducible from run to run.</summary>
+    public bool Multithreaded { get; set; }
+
     /// <summary>Number of rigid bodies in the simulation (diagnostics and tests).</summary>
     public int BodyCount
     {
@@ -109,6 +114,19 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             SyncIfDirty();
             return _bodies.Count;
+        }
+    }
+
+    /// <summary>Number of rigid bodies awake (simulated this step rather than resting asleep); diagnostics.</summary>
+    public int AwakeBodyCount
+    {
+        get
+        {
+            SyncIfDirty();
+            int awake = 0;
+            foreach (var rb in _bodies)
+                if (rb.Body is { IsActive: true }) awake++;
+            return awake;
         }
     }
 
@@ -121,7 +139,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_disposed || !(dt > 0f)) return;
         SyncAll();
         BeginStep(dt);
-        _world.Step(dt, false);
+        _world.Step(dt, Multithreaded);
         WriteBack();
         DetectAndDispatch();
     }
@@ -305,21 +323,41 @@ public sealed partial class PhysicsWorld : IDisposable
         else if (c.Body is { } rb) UpdateBodyMaterial(rb);
     }
 
-    internal void EnableGroupFilter()
+    /// <summary>Installs the library's pair filter the first time a body needs it (a collision group, contacts only).</summary>
+    internal void EnablePairFilter()
     {
-        if (_disposed || _groupFilter is not null) return;
-        _groupFilter = new GroupFilter();
-        _world.BroadPhaseFilter = _groupFilter;
+        if (_disposed || _pairFilter is not null) return;
+        _pairFilter = new PairFilter();
+        _world.BroadPhaseFilter = _pairFilter;
+    }
+
+    /// <summary>A body turned contacts-only drops the library's contacts at once, so it pushes nothing from this step on;
+    /// our own tests report its pairs instead, under the same pair keys, so nothing ends or begins.</summary>
+    internal void OnContactsOnlyChanged(RigidBody rb)
+    {
+        if (_disposed) return;
+        if (rb.ContactsOnly) EnablePairFilter();
+        if (rb.Body is not { } b) return;
+        if (rb.ContactsOnly)
+            foreach (var arbiter in b.Contacts.ToArray()) _world.Remove(arbiter);
+        b.SetActivationState(true);
     }
 
     private static bool SameGroup(RigidBody? a, RigidBody? b) =>
         a is not null && b is not null && a.CollisionGroup != 0 && a.CollisionGroup == b.CollisionGroup;
 
-    private sealed class GroupFilter : IBroadPhaseFilter
+    /// <summary>The library never touches pairs within one collision group, nor pairs with a contacts-only body (those
+    /// are our own tests, see <see cref="DetectSelfTestedContacts"/>).</summary>
+    private sealed class PairFilter : IBroadPhaseFilter
     {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            !(proxyA is RigidBodyShape a && proxyB is RigidBodyShape b &&
-              SameGroup(a.RigidBody?.Tag as RigidBody, b.RigidBody?.Tag as RigidBody));
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            var ra = a.RigidBody?.Tag as RigidBody;
+            var rb = b.RigidBody?.Tag as RigidBody;
+            if (ra is { ContactsOnly: true } || rb is { ContactsOnly: true }) return false;
+            return !SameGroup(ra, rb);
+        }
     }
 
     /// <summary>Brings the library's bodies and shapes in line with the components' current state.</summary>

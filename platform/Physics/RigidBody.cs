@@ -24,6 +24,7 @@ public sealed class RigidBody : Component
     private float _angularDrag = PhysicsWorld.DefaultAngularDrag;
     private int _collisionGroup;
     private bool _continuous;
+    private bool _contactsOnly;
 
     [NotCopied] internal PhysicsWorld? World;
     [NotCopied] internal JBody? Body;
@@ -129,7 +130,7 @@ public sealed class RigidBody : Component
         set
         {
             _collisionGroup = value;
-            if (value != 0) World?.EnableGroupFilter();
+            if (value != 0) World?.EnablePairFilter();
         }
     }
 
@@ -141,6 +142,24 @@ public sealed class RigidBody : Component
         {
             _continuous = value;
             if (Body is { } b) b.EnableCcd = value;
+        }
+    }
+
+    /// <summary>
+    /// Contacts only: the body's colliders push nothing and nothing pushes them, yet their contacts with every other
+    /// solid collider (dynamic, kinematic or static, asleep or not) are reported to both sides as collision enter, stay
+    /// and exit, with points and normals, as for a solid body. Meant for a kinematic probe moved by game code (a
+    /// carried preview); a dynamic body so marked falls through floors. Triggers and ray casts see it as before.
+    /// May change at any time, also while touching: the contact goes on being reported without a new enter.
+    /// </summary>
+    public bool ContactsOnly
+    {
+        get => _contactsOnly;
+        set
+        {
+            if (_contactsOnly == value) return;
+            _contactsOnly = value;
+            World?.OnContactsOnlyChanged(this);
         }
     }
 
@@ -290,8 +309,8 @@ public sealed class RigidBody : Component
     {
         World = Scene?.Physics;
         World?.Register(this);
-        // A group set on a template (before the body had a world) still has to switch filtering on.
-        if (_collisionGroup != 0) World?.EnableGroupFilter();
+        // A group or contacts-only set on a template (before the body had a world) still has to switch filtering on.
+        if (_collisionGroup != 0 || _contactsOnly) World?.EnablePairFilter();
     }
 
     protected internal override void OnEnable() => World?.MarkDirty(this);

@@ -15,11 +15,26 @@ public abstract class Component
 {
     [NotCopied] private bool _enabled = true;
     [NotCopied] internal SceneObject? OwnerObject;
-    [NotCopied] internal bool Awoken;
-    [NotCopied] internal bool Started;
-    [NotCopied] internal bool StartQueued;
+    [NotCopied] private ComponentLife _life;
+    /// <summary>OnEnable was sent and OnDisable is owed (enabling is apart from the life: it goes back and forth).</summary>
     [NotCopied] internal bool EnabledCalled;
-    [NotCopied] internal bool IsDestroyed;
+    /// <summary>Waiting in the scene's start queue (marks membership, so it is queued once).</summary>
+    [NotCopied] internal bool StartQueued;
+
+    /// <summary>Where the component is in its life; it only moves forward.</summary>
+    public ComponentLife Life
+    {
+        get => _life;
+        internal set
+        {
+            if (value < _life) throw new InvalidOperationException($"{this} cannot go back from {_life} to {value}.");
+            _life = value;
+        }
+    }
+
+    internal bool Awoken => _life >= ComponentLife.Awake;
+    internal bool Started => _life >= ComponentLife.Started;
+    internal bool IsDestroyed => _life == ComponentLife.Destroyed;
 
     /// <summary>The object this component is attached to (its transform is the object's own).</summary>
     public SceneObject Owner => OwnerObject ?? throw new InvalidOperationException("Component is not attached.");
@@ -110,12 +125,17 @@ public abstract class Component
 
     /// <summary>Calls the parameterless method <paramref name="methodName"/> after <paramref name="delay"/> game seconds.</summary>
     /// <exception cref="ArgumentException">No such method on this component's class.</exception>
-    public void Invoke(string methodName, float delay) => RunningScene.Scheduler.Invoke(this, methodName, delay, -1f);
+    public void Invoke(string methodName, float delay)
+    {
+        if (LifeGuard.Refuses(this, "Invoke(" + methodName + ")")) return;
+        RunningScene.Scheduler.Invoke(this, methodName, delay, -1f);
+    }
 
     /// <summary>Calls <paramref name="methodName"/> after <paramref name="delay"/> game seconds, then every <paramref name="period"/>.</summary>
     public void InvokeRepeating(string methodName, float delay, float period)
     {
         if (!(period > 0)) throw new ArgumentOutOfRangeException(nameof(period), period, "Period must be positive.");
+        if (LifeGuard.Refuses(this, "InvokeRepeating(" + methodName + ")")) return;
         RunningScene.Scheduler.Invoke(this, methodName, delay, period);
     }
 
@@ -127,9 +147,14 @@ public abstract class Component
 
     public bool IsInvoking(string methodName) => Scene?.Scheduler.IsPending(this, methodName) ?? false;
 
-    /// <summary>Runs a routine: each <c>yield return null</c> waits one frame, a <see cref="WaitSeconds"/> waits game time.
-    /// It stops when the object is deactivated or destroyed.</summary>
-    public Routine StartRoutine(IEnumerator routine) => RunningScene.Scheduler.StartRoutine(this, routine);
+    /// <summary>Runs a routine: its first step at once, then each <c>yield return null</c> waits one frame and a
+    /// <see cref="WaitSeconds"/> waits game time. It stops when the object is deactivated or destroyed. On a destroyed
+    /// component nothing runs (strict mode throws) and the routine returned has already ended.</summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        if (LifeGuard.Refuses(this, "StartRoutine")) return Routine.Ended(this, routine);
+        return RunningScene.Scheduler.StartRoutine(this, routine);
+    }
 
     public void StopRoutine(Routine routine) => routine.Stop();
     public void StopAllRoutines() => Scene?.Scheduler.StopRoutines(this);

@@ -8,8 +8,21 @@ public sealed class EngineOptions
     public IAudioBackend? Audio { get; init; }
     public ILinkOpener? Links { get; init; }
     public int RandomSeed { get; init; } = Environment.TickCount;
+    /// <summary>The folder the game may keep its own files in (the store's folder); null keeps none.</summary>
+    public string? DataDirectory { get; init; }
     /// <summary>Real seconds between background flushes of a dirty store.</summary>
     public float FlushIntervalSeconds { get; init; } = 3f;
+    /// <summary>
+    /// Using a destroyed object (adding a component, activating, re-parenting, scheduling a call) throws, naming the
+    /// object. Off, such a call is ignored with one line in the log. On in debug builds, off in release.
+    /// </summary>
+    public bool StrictLifecycle { get; init; } = DebugBuild;
+
+#if DEBUG
+    private const bool DebugBuild = true;
+#else
+    private const bool DebugBuild = false;
+#endif
 }
 
 /// <summary>
@@ -29,6 +42,8 @@ public sealed class Engine : IDisposable
         Links = options.Links ?? new RecordingLinkOpener();
         Random = new Random(options.RandomSeed);
         FlushInterval = options.FlushIntervalSeconds;
+        DataDirectory = options.DataDirectory;
+        StrictLifecycle = options.StrictLifecycle;
         Scenes = new SceneManager(this);
     }
 
@@ -41,16 +56,32 @@ public sealed class Engine : IDisposable
     public Random Random { get; }
     public SceneManager Scenes { get; }
     public float FlushInterval { get; }
+    /// <summary>See <see cref="EngineOptions.StrictLifecycle"/>.</summary>
+    public bool StrictLifecycle { get; }
+
+    /// <summary>The folder the game may keep its own files in (exported layouts), or null when it keeps none.</summary>
+    public string? DataDirectory { get; set; }
 
     public Scene? ActiveScene => Scenes.Active;
 
+    /// <summary>True once the game asked to end (its quit button). The host then quits the way closing the window
+    /// does: quit handlers, then the store's blocking flush. A headless host may ignore it.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the game after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>
-    /// One frame of <paramref name="realSeconds"/>: widget input, fixed physics steps (FixedUpdate, world step,
-    /// contacts), pending Starts, Update, due delayed calls and routines, LateUpdate, deferred destroys and scene load.
+    /// One frame of <paramref name="realSeconds"/>, in this order: widget input (taps and their handlers); the clock
+    /// moves; pending Starts; the fixed physics steps this frame owes (each: FixedUpdate, world step, contact and
+    /// trigger callbacks); Starts queued meanwhile; Update; due delayed calls, then routines; LateUpdate; due delayed
+    /// destroys, then the component and object destroys asked for this frame; a scene load asked for this frame; audio
+    /// upkeep; input's end of frame; and, every <see cref="FlushInterval"/> real seconds, a flush of a dirty store.
     /// </summary>
     public void Tick(float realSeconds)
     {
         var scene = Scenes.Active ?? throw new InvalidOperationException("No scene is loaded.");
+        scene.Scheduler.BeginFrame();
         scene.Ui.ProcessInput(Input);
         int steps = Time.BeginFrame(realSeconds);
         scene.RunStarts();

@@ -58,6 +58,8 @@ public sealed partial class Scene
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(name, this);
+        // Outside strict mode a child asked of a destroyed parent is born destroyed.
+        if (parent is not null && LifeGuard.Refuses(parent, "CreateObject(" + name + ") as a child")) { o.Life = ObjectLife.Destroyed; return o; }
         if (parent is null) _roots.Add(o);
         else
         {
@@ -76,6 +78,7 @@ public sealed partial class Scene
         ArgumentNullException.ThrowIfNull(original);
         if (original.IsDestroyed) throw new ArgumentException("Cannot copy a destroyed object.", nameof(original));
         var copy = Cloner.Clone(original, this);
+        if (parent is not null && LifeGuard.Refuses(parent, "Instantiate(" + original.Name + ") as a child")) { DestroyImmediate(copy); return copy; }
         if (parent is not null) parent.AddChildRaw(copy);
         else _roots.Add(copy);
         if (position is { } p) copy.Position = p;
@@ -144,7 +147,7 @@ public sealed partial class Scene
         if (c.IsDestroyed) return;
         if (!c.Awoken)
         {
-            c.Awoken = true;
+            c.Life = ComponentLife.Awake;
             Register(c);
             c.Awake();
             if (c.IsDestroyed || !c.Owner.ActiveInHierarchy) return;
@@ -179,7 +182,7 @@ public sealed partial class Scene
         foreach (var c in all)
         {
             if (c.IsDestroyed || c.Awoken || !c.Owner.ActiveInHierarchy) continue;
-            c.Awoken = true;
+            c.Life = ComponentLife.Awake;
             Register(c);
             c.Awake();
         }
@@ -199,7 +202,7 @@ public sealed partial class Scene
             c.StartQueued = false;
             if (c.Started || c.IsDestroyed) continue;
             if (!c.IsActiveAndEnabled) continue;
-            c.Started = true;
+            c.Life = ComponentLife.Started;
             c.Start();
         }
     }
@@ -292,8 +295,8 @@ public sealed partial class Scene
     {
         if (obj is null || obj.IsDestroyed || obj.Scene != this) return;
         if (delay > 0f) { _delayedDestroys.Add((obj, Scheduler.Now + delay)); return; }
-        if (obj.DestroyPending) return;
-        obj.DestroyPending = true;
+        if (obj.Life == ObjectLife.DestroyQueued) return;
+        obj.Life = ObjectLife.DestroyQueued;
         _destroyQueue.Add(obj);
     }
 
@@ -314,7 +317,7 @@ public sealed partial class Scene
             foreach (var c in o.Components.ToArray()) KillComponent(c, sendDisable: false);
         if (obj.Parent is { } p) p.RemoveChildRaw(obj);
         else _roots.Remove(obj);
-        foreach (var o in all) o.IsDestroyed = true;
+        foreach (var o in all) o.Life = ObjectLife.Destroyed;
         _listsDirty = true;
     }
 
@@ -328,7 +331,7 @@ public sealed partial class Scene
         }
         Scheduler.Forget(c);
         if (c.Awoken) c.OnDestroy();
-        c.IsDestroyed = true;
+        c.Life = ComponentLife.Destroyed;
         _listsDirty = true;
     }
 

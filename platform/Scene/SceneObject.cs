@@ -42,10 +42,20 @@ public sealed class SceneObject
     /// <summary>The scene this object lives in; null for a template's prototype tree.</summary>
     public Scene? Scene { get; internal set; }
 
-    /// <summary>True once destroyed; a destroyed object is gone for good.</summary>
-    public bool IsDestroyed { get; internal set; }
+    /// <summary>Where the object is in its life; it only moves forward.</summary>
+    internal ObjectLife Life
+    {
+        get => _life;
+        set
+        {
+            if (value < _life) throw new InvalidOperationException($"'{Name}' cannot go back from {_life} to {value}.");
+            _life = value;
+        }
+    }
+    private ObjectLife _life;
 
-    internal bool DestroyPending { get; set; }
+    /// <summary>True once destroyed; a destroyed object is gone for good.</summary>
+    public bool IsDestroyed => _life == ObjectLife.Destroyed;
 
     /// <summary>Incremented whenever the world pose of this object changes (own or inherited).</summary>
     public long PoseVersion { get; private set; }
@@ -74,6 +84,8 @@ public sealed class SceneObject
     /// </summary>
     public void SetParent(SceneObject? parent, bool keepWorldPose = true)
     {
+        if (LifeGuard.Refuses(this, "SetParent")) return;
+        if (parent is not null && LifeGuard.Refuses(parent, "SetParent(" + Name + ") under it")) return;
         if (parent == _parent) return;
         if (parent is not null)
         {
@@ -155,6 +167,8 @@ public sealed class SceneObject
     /// <summary>Shows or hides the object; components of a hidden object get no callbacks.</summary>
     public void SetActive(bool active)
     {
+        // Hiding what is gone is harmless (and common in clean-up code); showing it is a mistake.
+        if (active && LifeGuard.Refuses(this, "SetActive(true)")) return;
         if (_activeSelf == active) return;
         var was = ActiveInHierarchy;
         _activeSelf = active;
@@ -163,10 +177,17 @@ public sealed class SceneObject
 
     // ---------------------------------------------------------------- components
 
-    /// <summary>Adds a component. In a running scene its Awake (and OnEnable) run at once when the object is active.</summary>
+    /// <summary>Adds a component. In a running scene its Awake (and OnEnable) run at once when the object is active.
+    /// On a destroyed object (outside strict mode) the component returned is born destroyed and never attached.</summary>
     public T AddComponent<T>() where T : Component, new()
     {
         var c = new T();
+        if (LifeGuard.Refuses(this, "AddComponent<" + typeof(T).Name + ">"))
+        {
+            c.OwnerObject = this;
+            c.Life = ComponentLife.Destroyed;
+            return c;
+        }
         AttachComponent(c);
         return c;
     }
@@ -397,6 +418,14 @@ public sealed class SceneObject
     internal void SetLocalPoseRaw(Vector3 p, Quaternion r, Vector3 s) { _localPosition = p; _localRotation = r; _localScale = s; MarkDirty(); }
 
     public override string ToString() => Name;
+}
+
+/// <summary>Where a scene object is in its life: alive, asked to be destroyed at the end of the frame, destroyed.</summary>
+internal enum ObjectLife
+{
+    Alive,
+    DestroyQueued,
+    Destroyed,
 }
 
 public static class SceneObjectExtensions

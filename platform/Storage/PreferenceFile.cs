@@ -28,6 +28,8 @@ internal sealed class PreferenceFile : IDisposable
     private sqlite3_stmt? _begin, _commit, _rollback, _clear, _delete, _upsert;
     private bool _needsFullWrite; // the file was made anew while running: write everything, not only the changes
     private bool _failing;        // the last write failed and said so in the log
+    private (long Length, DateTime Written) _lastSeen; // the file as our last write left it
+    private readonly string _token = Guid.NewGuid().ToString("N"); // marks the file this run opened
 
     private PreferenceFile(string path, DebugLog? log, int busySeconds)
     {
@@ -52,7 +54,7 @@ internal sealed class PreferenceFile : IDisposable
         }
         catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
         {
-            log?.Log($"Preferences: the folder {directory} is not a usable path ({Describe(e)}); settings are kept in memory only this session.");
+            log?.Warn($"Preferences: the folder {directory} is not a usable path ({Describe(e)}); settings are kept in memory only this session.");
             return null;
         }
 
@@ -60,7 +62,7 @@ internal sealed class PreferenceFile : IDisposable
         if (!CanWriteFolder(dir, out string why))
         {
             int read = TryLoadReadOnly(path, values);
-            log?.Log($"Preferences: cannot write to the folder {dir} ({why}); {read} saved settings were read and changes are kept in memory only this session.");
+            log?.Warn($"Preferences: cannot write to the folder {dir} ({why}); {read} saved settings were read and changes are kept in memory only this session.");
             return null;
         }
 
@@ -73,7 +75,7 @@ internal sealed class PreferenceFile : IDisposable
         catch (ReadOnlyFileException)
         {
             file.Disconnect();
-            log?.Log($"Preferences: {path} cannot be written; {values.Count} saved settings were read and changes are kept in memory only this session.");
+            log?.Warn($"Preferences: {path} cannot be written; {values.Count} saved settings were read and changes are kept in memory only this session.");
             return null;
         }
         catch (Exception e) when (IsDamage(e))
@@ -82,20 +84,20 @@ internal sealed class PreferenceFile : IDisposable
             file.Disconnect();
             if (!TryMoveAside(path, out string target, out string moveError))
             {
-                log?.Log($"Preferences: {path} could not be read ({Describe(e)}) nor moved aside ({moveError}); it is left as it is and settings are kept in memory only this session.");
+                log?.Warn($"Preferences: {path} could not be read ({Describe(e)}) nor moved aside ({moveError}); it is left as it is and settings are kept in memory only this session.");
                 return null;
             }
             try
             {
                 file.Connect(values);
-                log?.Log($"Preferences: {path} could not be read ({Describe(e)}) and was moved aside to {target}; starting with default settings in a fresh file.");
+                log?.Warn($"Preferences: {path} could not be read ({Describe(e)}) and was moved aside to {target}; starting with default settings in a fresh file.");
                 return file;
             }
             catch (Exception fresh)
             {
                 values.Clear();
                 file.Disconnect();
-                log?.Log($"Preferences: {path} could not be read ({Describe(e)}) and was moved aside to {target}, but no fresh file could be made ({Describe(fresh)}); settings are kept in memory only this session.");
+                log?.Warn($"Preferences: {path} could not be read ({Describe(e)}) and was moved aside to {target}, but no fresh file could be made ({Describe(fresh)}); settings are kept in memory only this session.");
                 return null;
             }
         }
@@ -104,7 +106,7 @@ internal sealed class PreferenceFile : IDisposable
             // Busy, full disk, I/O trouble: the file may be fine, so it is not touched.
             values.Clear();
             file.Disconnect();
-            log?.Log($"Preferences: cannot open {path} ({Describe(e)}); the file is left as it is and settings are kept in memory only this session.");
+            log?.Warn($"Preferences: cannot open {path} ({Describe(e)}); the file is left as it is and settings are kept in memory only this session.");
             return null;
         }
     }
@@ -119,8 +121,11 @@ internal sealed class PreferenceFile : IDisposable
         try
         {
             // The file (or its folder) was removed under the running game: make a new one.
-            if (_connection is null || !File.Exists(_path)) Reconnect();
+            // Or replaced by another file, or written by someone else: our connection would write into what is no
+            // longer the file at this path, or write only our changes into someone else's settings.
+            if (_connection is null || !File.Exists(_path) || (FileState() != _lastSeen && !StillOurs())) Reconnect();
             WriteTransaction(_needsFullWrite ? everything() : changes, full: _needsFullWrite);
+            _lastSeen = FileState();
             Succeeded();
             return true;
         }
@@ -131,10 +136,11 @@ internal sealed class PreferenceFile : IDisposable
             {
                 Disconnect();
                 if (!TryMoveAside(_path, out string target, out string moveError)) throw new IOException(moveError);
-                _log?.Log($"Preferences: {_path} was damaged while saving ({Describe(e)}) and was moved aside to {target}; all settings are written to a fresh file.");
+                _log?.Warn($"Preferences: {_path} was damaged while saving ({Describe(e)}) and was moved aside to {target}; all settings are written to a fresh file.");
                 _failing = true; // the line above stands for this run; a later success is reported
                 Reconnect();
                 WriteTransaction(everything(), full: true);
+                _lastSeen = FileState();
                 Succeeded();
                 return true;
             }
@@ -156,15 +162,37 @@ internal sealed class PreferenceFile : IDisposable
     private void Succeeded()
     {
         _needsFullWrite = false;
-        if (_failing) _log?.Log($"Preferences: saved to {_path} again.");
+        if (_failing) _log?.Warn($"Preferences: saved to {_path} again.");
         _failing = false;
     }
 
     private void Failed(Exception e)
     {
         if (!_failing)
-            _log?.Log($"Preferences: could not save to {_path} ({Describe(e)}); the changes are kept and saving is tried again at the next flush.");
+            _log?.Warn($"Preferences: could not save to {_path} ({Describe(e)}); the changes are kept and saving is tried again at the next flush.");
         _failing = true;
+    }
+
+    /// <summary>The file at the path is still the one this run opened (someone may have written to it meanwhile).</summary>
+    private bool StillOurs()
+    {
+        try
+        {
+            using var look = new SqliteConnection(ConnectionString(_path, SqliteOpenMode.ReadOnly, 1));
+            look.Open();
+            return Convert.ToString(Scalar(look, "SELECT token FROM opened_by"), CultureInfo.InvariantCulture) == _token;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The size and last write time of the file at the path now.</summary>
+    private (long, DateTime) FileState()
+    {
+        var info = new FileInfo(_path);
+        return info.Exists ? (info.Length, info.LastWriteTimeUtc) : (-1, default);
     }
 
     private void Reconnect()
@@ -262,6 +290,15 @@ internal sealed class PreferenceFile : IDisposable
         Scalar(connection,
             "CREATE TABLE IF NOT EXISTS preferences (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID");
         if (values is not null) Load(connection, values, _log, _path);
+        // A file moved over ours while the game runs is told apart from ours by this mark.
+        Scalar(connection, "CREATE TABLE IF NOT EXISTS opened_by (token TEXT)");
+        Scalar(connection, "DELETE FROM opened_by");
+        using (var mark = connection.CreateCommand())
+        {
+            mark.CommandText = "INSERT INTO opened_by VALUES ($token)";
+            mark.Parameters.AddWithValue("$token", _token);
+            mark.ExecuteNonQuery();
+        }
 
         // The flush loop talks to SQLite directly through statements prepared once here: the
         // data-provider layer costs about twice as much per row, which a whole layout feels.
@@ -275,6 +312,7 @@ internal sealed class PreferenceFile : IDisposable
         _upsert = Prepare(db,
             "INSERT INTO preferences (key, kind, value) VALUES (?1, ?2, ?3) " +
             "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
+        _lastSeen = FileState();
     }
 
     private void Disconnect()
@@ -341,7 +379,7 @@ internal sealed class PreferenceFile : IDisposable
             else skipped++;
         }
         // Such rows stay in the file untouched unless the game writes the same key again.
-        if (skipped > 0) log?.Log($"Preferences: {skipped} entries in {path} have an unknown type and were skipped.");
+        if (skipped > 0) log?.Warn($"Preferences: {skipped} entries in {path} have an unknown type and were skipped.");
     }
 
     private static int TryLoadReadOnly(string path, Dictionary<string, PreferenceValue> values)

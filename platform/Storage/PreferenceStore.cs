@@ -67,6 +67,17 @@ public sealed class PreferenceStore : IDisposable
         return Path.Combine(home, ".local", "share", "Knockabout");
     }
 
+    private DateTime? _lastSaved;
+
+    /// <summary>When changes last reached the disk (UTC), or null when nothing was written in this run.</summary>
+    public DateTime? LastSavedUtc
+    {
+        get
+        {
+            lock (_gate) return _lastSaved;
+        }
+    }
+
     /// <summary>The full path of the file, or null when the store lives in memory only.</summary>
     public string? FilePath => _file?.FullPath;
 
@@ -233,6 +244,7 @@ public sealed class PreferenceStore : IDisposable
             lock (_gate)
             {
                 _inFlight--;
+                if (written) _lastSaved = DateTime.UtcNow;
                 // Keys changed again since this batch already carry their newer value.
                 if (!written)
                     foreach (var (key, value) in batch) _pending.TryAdd(key, value);

@@ -3,7 +3,8 @@ namespace Knockabout.Platform;
 /// <summary>Opens a web address in the system browser.</summary>
 public interface ILinkOpener
 {
-    void Open(string address);
+    /// <summary>Hands <paramref name="address"/> to the browser; false when it was refused or nothing could open it. Never throws.</summary>
+    bool Open(string address);
 }
 
 /// <summary>Headless opener: remembers the addresses it was asked to open.</summary>
@@ -11,5 +12,13 @@ public sealed class RecordingLinkOpener : ILinkOpener
 {
     private readonly List<string> _opened = new();
     public IReadOnlyList<string> Opened => _opened;
-    public void Open(string address) => _opened.Add(address);
+
+    /// <summary>What <see cref="Open"/> answers (true: as if a browser took the address).</summary>
+    public bool Succeeds { get; set; } = true;
+
+    public bool Open(string address)
+    {
+        _opened.Add(address);
+        return Succeeds;
+    }
 }

@@ -58,22 +58,24 @@ public sealed class SystemLinkOpener : ILinkOpener
         return info;
     }
 
-    /// <summary>Opens <paramref name="address"/> in the browser, or logs one line saying why not. Never throws.</summary>
-    public void Open(string address)
+    /// <summary>Opens <paramref name="address"/> in the browser, or logs one line saying why not (and answers false). Never throws.</summary>
+    public bool Open(string address)
     {
         var info = StartInfoFor(address);
         if (info is null)
         {
-            _log?.Log("link refused, not an http or https address: " + Printable(address));
-            return;
+            _log?.Warn("link refused, not an http or https address: " + Printable(address));
+            return false;
         }
         try
         {
             using var process = _start(info);
+            return true;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException or IOException)
         {
-            _log?.Log($"link not opened, no browser opener ({info.FileName}): {e.Message}");
+            _log?.Warn($"link not opened, no browser opener ({info.FileName}): {e.Message}");
+            return false;
         }
     }
 

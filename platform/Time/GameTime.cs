@@ -26,7 +26,24 @@ public sealed class GameTime
         }
     }
 
-    /// <summary>Game seconds elapsed this frame (real frame time × time scale). Inside FixedUpdate: the fixed step.</summary>
+    private float _playSpeed = 1f;
+
+    /// <summary>
+    /// The player's own speed of the simulation (1 normally, 0 frozen, 2 doubled), on top of <see cref="TimeScale"/>:
+    /// game time runs at TimeScale × PlaySpeed, so the game's own pauses and slow motion keep their meaning. Never negative.
+    /// </summary>
+    public float PlaySpeed
+    {
+        get => _playSpeed;
+        set
+        {
+            if (!(value >= 0f) || float.IsInfinity(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Play speed must be a finite number >= 0.");
+            _playSpeed = value;
+        }
+    }
+
+    /// <summary>Game seconds elapsed this frame (real frame time × time scale × play speed). Inside FixedUpdate: the fixed step.</summary>
     public float DeltaTime { get; internal set; }
 
     /// <summary>Real seconds elapsed this frame.</summary>
@@ -56,7 +73,7 @@ public sealed class GameTime
         if (!(realSeconds >= 0f) || float.IsInfinity(realSeconds)) realSeconds = 0f;
         UnscaledDeltaTime = realSeconds;
         UnscaledTime += realSeconds;
-        _frameDelta = realSeconds * _timeScale;
+        _frameDelta = realSeconds * _timeScale * _playSpeed;
         DeltaTime = _frameDelta;
         Time += _frameDelta;
         FrameCount++;

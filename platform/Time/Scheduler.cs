@@ -9,6 +9,8 @@ public sealed class Routine
     internal readonly Component Owner;
     internal readonly Stack<IEnumerator> Stack = new();
     internal float WaitLeft;
+    /// <summary>The frame in which it last stepped: a routine steps at most once per frame.</summary>
+    internal long SteppedInFrame;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -17,6 +19,8 @@ public sealed class Routine
     }
 
     public bool IsRunning { get; internal set; } = true;
+
+    internal static Routine Ended(Component owner, IEnumerator body) => new(owner, body) { IsRunning = false };
 
     public void Stop() => IsRunning = false;
 }
@@ -44,6 +48,7 @@ internal sealed class Scheduler
     private readonly List<Routine> _routines = new();
     private double _now;
     private long _seq;
+    private long _frame;
 
     /// <summary>Game time as the scheduler sees it (advanced once per frame).</summary>
     public double Now => _now;
@@ -72,13 +77,21 @@ internal sealed class Scheduler
         return false;
     }
 
+    /// <summary>
+    /// Starts a routine and runs its first step at once (up to its first yield); from the next frame on it steps
+    /// once per frame. A routine that ends in its first step is never listed.
+    /// </summary>
     public Routine StartRoutine(Component owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var r = new Routine(owner, body);
-        _routines.Add(r);
+        var r = new Routine(owner, body) { SteppedInFrame = _frame };
+        Advance(r);
+        if (r.IsRunning) _routines.Add(r);
         return r;
     }
+
+    /// <summary>A new frame begins: routines started from here on have had this frame's step.</summary>
+    public void BeginFrame() => _frame++;
 
     public void StopRoutines(Component owner)
     {
@@ -131,6 +144,8 @@ internal sealed class Scheduler
         {
             var r = _routines[i];
             if (!r.IsRunning || r.Owner.IsDestroyed) { r.IsRunning = false; continue; }
+            if (r.SteppedInFrame == _frame) continue;
+            r.SteppedInFrame = _frame;
             if (r.WaitLeft > 0f)
             {
                 r.WaitLeft -= gameDelta;

@@ -7,7 +7,8 @@ namespace Knockabout.Desktop.Tests;
 
 /// <summary>
 /// The raylib backend on a real sound device: plays, loops, stops and unloads what it loaded. Skips
-/// (saying why) when no device can be opened, as on a machine without a sound card or sound server.
+/// (saying why) when no device can be opened, as on a machine without a sound card or sound server; in CI,
+/// which starts a sound server with a null sink, that fails instead.
 /// </summary>
 [Collection(AudioDeviceCollection.Name)]
 public sealed class AudioDeviceTests(ITestOutputHelper output)
@@ -16,14 +17,14 @@ public sealed class AudioDeviceTests(ITestOutputHelper output)
     private static AudioClip Tone(string name, float seconds) =>
         new(name, Enumerable.Range(0, (int)(seconds * 44100)).Select(i => 0.02f * MathF.Sin(i * 0.06f)).ToArray());
 
-    private RaylibAudioBackend? OpenDevice()
+    private RaylibAudioBackend OpenDevice()
     {
         var log = new DebugLog();
         var audio = RaylibAudioBackend.Open(log);
         if (audio.DeviceReady) return audio;
         audio.Dispose();
-        output.WriteLine($"Skipped: no sound device could be opened ({string.Join("; ", log.Lines)}).");
-        return null;
+        output.WriteLine(string.Join("\n", log.Lines));
+        throw Needs.Missing($"no sound device could be opened ({string.Join("; ", log.Lines)})");
     }
 
     private static void RunFrames(RaylibAudioBackend audio, double seconds)
@@ -48,11 +49,10 @@ public sealed class AudioDeviceTests(ITestOutputHelper output)
     private static void DisposeWithin(RaylibAudioBackend audio, TimeSpan limit) =>
         Assert.True(Finishes(audio.Dispose, limit), "closing the sound device hung");
 
-    [Fact]
+    [SkippableFact]
     public void ManyPlaysInOneFrame_SoundUpToTheLimit_KeepTime_AndReuseTheirSounds()
     {
         var audio = OpenDevice();
-        if (audio is null) return;
         var click = Tone("click", 0.1f);
 
         var first = Enumerable.Range(0, 50).Select(_ => audio.Play(click, 1f, false, "box")).ToList();
@@ -82,11 +82,10 @@ public sealed class AudioDeviceTests(ITestOutputHelper output)
         Assert.Equal(0, audio.LoadedSounds);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Loops_PlayOnUntilStopped_AndTheirStreamsCloseOnTheNextUpdate()
     {
         var audio = OpenDevice();
-        if (audio is null) return;
         var hum = Tone("hum", 0.1f);
         var tune = Tone("tune", 5f);
 
@@ -114,11 +113,10 @@ public sealed class AudioDeviceTests(ITestOutputHelper output)
         music.SetVolume(0.1f);
     }
 
-    [Fact]
+    [SkippableFact]
     public void EmptyClip_KeepsTimeSilently_InsteadOfStreamingNothingForever()
     {
         var audio = OpenDevice();
-        if (audio is null) return;
         var empty = new AudioClip("empty", []);
 
         IVoice once = null!, loop = null!;

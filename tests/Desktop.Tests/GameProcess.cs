@@ -24,6 +24,13 @@ public sealed class GameProcess : IDisposable
     public bool HasExited => _process.HasExited;
     public int ExitCode => _process.ExitCode;
 
+    /// <summary>Sends the signal named <paramref name="name"/> (TERM, INT, HUP, KILL) to the game, as a terminal or the system would.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-s", name, _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }, UseShellExecute = false })!;
+        kill.WaitForExit(5000);
+    }
+
     /// <summary>The built game next to the tests (they reference it), else in the desktop project's own output.</summary>
     public static string ExecutablePath()
     {

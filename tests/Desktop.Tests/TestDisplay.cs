@@ -28,23 +28,23 @@ public sealed class TestDisplay : IDisposable
         why = "";
         if (Tools.Exists("Xvfb"))
         {
-            for (int n = 93; n < 160; n++)
+            // The server picks a free display number itself and tells it on the pipe: test classes start displays in
+            // parallel, and choosing a number by looking for lock files first lets two of them take the same one.
+            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var number = p.StandardOutput.ReadLineAsync();
+            if (number.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(number.Result, out int n) && !p.HasExited)
             {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-                var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-                var p = Process.Start(psi)!;
-                p.ErrorDataReceived += (_, _) => { };
-                p.OutputDataReceived += (_, _) => { };
-                p.BeginErrorReadLine();
-                p.BeginOutputReadLine();
                 var until = DateTime.UtcNow.AddSeconds(10);
-                while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-                if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new TestDisplay($":{n}", p);
-                if (!p.HasExited) p.Kill();
-                p.Dispose();
+                while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
+                if (!p.HasExited) return new TestDisplay($":{n}", p);
             }
-            why = "Xvfb is installed but would not start on any display number";
+            if (!p.HasExited) p.Kill();
+            p.Dispose();
+            why = "Xvfb is installed but would not start";
             return null;
         }
         var current = Environment.GetEnvironmentVariable("DISPLAY");

@@ -6,24 +6,16 @@ namespace Knockabout.Desktop.Tests;
 
 /// <summary>
 /// The real game in a real window: it starts, draws, walks when W is held, saves a screenshot and quits
-/// cleanly. Runs on a private Xvfb; skips (saying why) when there is no display to be had.
+/// cleanly. Runs on a private Xvfb; skips (saying why) when there is no display to be had, and fails then in CI.
 /// </summary>
 public sealed class WindowTests(ITestOutputHelper output)
 {
-    [Fact]
+    [SkippableFact]
     public void Game_DrawsTheArena_AndThePlayerWalks_WhenWIsHeld()
     {
         using var display = TestDisplay.Start(out var why);
-        if (display is null)
-        {
-            output.WriteLine($"Skipped: {why}.");
-            return;
-        }
-        if (!Tools.Exists("xdotool"))
-        {
-            output.WriteLine("Skipped: xdotool is not installed, so no key can be held.");
-            return;
-        }
+        if (display is null) throw Needs.Missing(why);
+        if (!Tools.Exists("xdotool")) throw Needs.Missing("xdotool is not installed, so no key can be held");
 
         string data = Path.Combine(Path.GetTempPath(), "knockabout-e2e-" + Guid.NewGuid().ToString("N"));
         string shot = Path.Combine(data, "shot.png");

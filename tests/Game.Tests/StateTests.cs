@@ -24,6 +24,27 @@ public class SmallBehaviourTests
         Assert.Equal(new Vector3(10, 3, 5), cam!.Position);
     }
 
+    [Fact]
+    public void CameraController_FollowsAfterEveryUpdate_SoATargetMovedInAnUpdateIsNeverAFrameAhead()
+    {
+        SceneObject? target = null, cam = null;
+        using var h = GameHarness.Tiny(s =>
+        {
+            // The camera comes first, so its own update would run before the target moves.
+            cam = s.CreateObject("cam");
+            cam.Position = new Vector3(0, 3, -5);
+            target = s.CreateObject("target");
+            target.AddComponent<Movement>().movementVector = new Vector3(6, 0, 0);
+            cam.AddComponent<CameraController>().player = target;
+        });
+        for (int frame = 0; frame < 5; frame++)
+        {
+            h.Step();
+            Assert.Equal(new Vector3(0, 3, -5), cam!.Position - target!.Position);
+        }
+        Assert.True(target!.Position.X > 0.4f);
+    }
+
     [Theory]
     [InlineData(1f, 2f)]
     [InlineData(0.5f, 1f)]

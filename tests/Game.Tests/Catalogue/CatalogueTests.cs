@@ -5,22 +5,13 @@ namespace Knockabout.Game.Tests.Catalogue;
 
 public class CatalogueTests
 {
-    /// <summary>Where the editor finds an entry's properties: on the copy itself, or below it.</summary>
     private enum Where { Own, Descendant }
 
-    /// <summary>What each catalogue index must carry, written out from the slot table and the entries' Parts.</summary>
-    private static (Type Marker, Where Where)? Slot(int i) => i switch
-    {
-        >= 0 and <= 14 or 34 => (typeof(settingUpKinematicScript), Where.Own),
-        28 or 29 => (typeof(settingUpKinematicScript), Where.Descendant),
-        15 or (>= 17 and <= 21) => (typeof(smashObjects), Where.Own),
-        16 => (typeof(exploderScript), Where.Own),
-        22 or 23 or 26 => (typeof(mechinacalDoorScript), Where.Own),
-        31 => (typeof(mechinacalWallscript), Where.Own),
-        32 => (typeof(cannonScript), Where.Own),
-        37 => (typeof(gererateRagDollsScript), Where.Descendant),
-        _ => null,
-    };
+    /// <summary>What each catalogue index must carry, from the slot table.</summary>
+    private static (Type Marker, Where Where)? Slot(int i) =>
+        SlotTable.Of(i) is var (kind, where) && SlotTable.Marker(kind) is { } marker
+            ? (marker, where == SlotTable.Where.Own ? Where.Own : Where.Descendant)
+            : null;
 
     /// <summary>The component that makes each of the other entries what it is.</summary>
     private static (Type Component, Where Where)? Role(int i) => i switch

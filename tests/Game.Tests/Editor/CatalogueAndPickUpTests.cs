@@ -23,12 +23,12 @@ public class CatalogueAndPickUpTests
         w.Editor.SelectionPanal!.SetActive(true);
         w.Editor.palyerPanal!.SetActive(false);
 
-        w.Pick(3);
+        w.Pick(CatalogueIndex.Ramp);
 
         var carried = w.Editor.currentPickUpObject!;
         Assert.True(w.Editor.isAlreadyPick);
         Assert.True(w.Editor.hold);
-        Assert.Equal(3, w.Editor.currentIndex);
+        Assert.Equal(CatalogueIndex.Ramp, w.Editor.currentIndex);
         Assert.False(carried.ActiveSelf);
         Assert.All(carried.SelfAndDescendants(), o => Assert.Equal(2, o.Layer));
         var preview = w.Editor.spawnObject!;
@@ -49,11 +49,11 @@ public class CatalogueAndPickUpTests
     public void Drop_RegistersAndCounts_TakeBackUncounts_DropAgainAppendsAtTheEnd()
     {
         using var w = EditorWorld.Create();
-        var first = w.Place(3, new Vector3(-2, 0, 0));
-        var second = w.Place(5, Spot);
+        var first = w.Place(CatalogueIndex.Ramp, new Vector3(-2, 0, 0));
+        var second = w.Place(CatalogueIndex.Pillar, Spot);
         Assert.Equal([first, second], w.Editor.objectsInEnviroment);
-        Assert.Equal(1, w.Counts[3]);
-        Assert.Equal(1, w.Counts[5]);
+        Assert.Equal(1, w.Counts[CatalogueIndex.Ramp]);
+        Assert.Equal(1, w.Counts[CatalogueIndex.Pillar]);
         Assert.Contains("value at index 5 is :1", w.H.Log);
         Assert.Contains("value at index 44 is :0", w.H.Log);
 
@@ -64,7 +64,7 @@ public class CatalogueAndPickUpTests
         w.H.Tap("UiPickBtn");
 
         Assert.Same(first, w.Editor.currentPickUpObject);
-        Assert.Equal(0, w.Counts[3]);
+        Assert.Equal(0, w.Counts[CatalogueIndex.Ramp]);
         Assert.Equal([second], w.Editor.objectsInEnviroment);
         Assert.Equal(EditorWorld.Entries, w.H.Log.Count(l => l.StartsWith("value at index ")));
         Assert.Contains("value at index 3 is :0", w.H.Log);
@@ -80,21 +80,21 @@ public class CatalogueAndPickUpTests
         w.Editor.onDropClick();
         w.H.Step();
 
-        Assert.Equal(1, w.Counts[3]);
+        Assert.Equal(1, w.Counts[CatalogueIndex.Ramp]);
         Assert.Equal([second, first], w.Editor.objectsInEnviroment);
         Assert.False(w.Editor.isAlreadyPick);
         Assert.Null(w.Editor.currentPickUpObject);
         // A taken-back object ends carrying when dropped.
         Assert.False(w.Editor.DropBtn!.ActiveSelf);
         Assert.False(w.Editor.DeleteBtn.ActiveSelf);
-        Assert.Equal(3, w.Editor.currentIndex);
+        Assert.Equal(CatalogueIndex.Ramp, w.Editor.currentIndex);
     }
 
     [Fact]
     public void PickUp_WhileCarrying_DoesNothingAndIsSilent()
     {
         using var w = EditorWorld.Create();
-        w.Pick(0);
+        w.Pick(CatalogueIndex.Crate);
         var carried = w.Editor.currentPickUpObject;
         w.Editor.PickUp();
         Assert.Equal(0, w.Plays("pickSound"));
@@ -117,7 +117,7 @@ public class CatalogueAndPickUpTests
     public void DeleteOfATakenBackObject_RemovesItFromTheLayoutForGood()
     {
         using var w = EditorWorld.Create();
-        var placed = w.Place(2, Spot);
+        var placed = w.Place(CatalogueIndex.Plank, Spot);
         w.AimAt(placed.Position + new Vector3(0, 0.5f, 0));
         w.Editor.PickUp();
         int clicks = w.Plays("editorClick");
@@ -126,7 +126,7 @@ public class CatalogueAndPickUpTests
 
         Assert.False(placed.Exists());
         Assert.Empty(w.Editor.objectsInEnviroment);
-        Assert.Equal(0, w.Counts[2]);
+        Assert.Equal(0, w.Counts[CatalogueIndex.Plank]);
         Assert.False(w.Editor.isAlreadyPick);
         Assert.False(w.Editor.DeleteBtn!.ActiveSelf);
         Assert.False(w.Editor.DropBtn!.ActiveSelf);
@@ -138,14 +138,14 @@ public class CatalogueAndPickUpTests
     public void ChoosingAnEntryWhileCarryingATakenBackObject_DestroysIt_AndItsCountStaysLowered()
     {
         using var w = EditorWorld.Create();
-        var placed = w.Place(2, Spot);
+        var placed = w.Place(CatalogueIndex.Plank, Spot);
         w.AimAt(placed.Position + new Vector3(0, 0.5f, 0));
         w.Editor.PickUp();
-        w.Pick(7);
+        w.Pick(CatalogueIndex.Tyre);
 
         Assert.False(placed.Exists());
-        Assert.Equal(0, w.Counts[2]);
-        Assert.Equal(7, w.Editor.currentIndex);
+        Assert.Equal(0, w.Counts[CatalogueIndex.Plank]);
+        Assert.Equal(CatalogueIndex.Tyre, w.Editor.currentIndex);
         Assert.True(w.Editor.hold);
     }
 
@@ -153,7 +153,7 @@ public class CatalogueAndPickUpTests
     public void RepeatPlacement_TakesAFreshCopyAfterEveryDrop()
     {
         using var w = EditorWorld.Create();
-        w.Pick(1);
+        w.Pick(CatalogueIndex.SmallBox);
         var a = w.Editor.currentPickUpObject!;
         w.Editor.onDropClick();
         var b = w.Editor.currentPickUpObject!;
@@ -166,7 +166,7 @@ public class CatalogueAndPickUpTests
         w.Editor.onDropClick();
         w.H.Step();
 
-        Assert.Equal(2, w.Counts[1]);
+        Assert.Equal(2, w.Counts[CatalogueIndex.SmallBox]);
         Assert.Equal(2, w.Editor.objectsInEnviroment.Count);
         Assert.True(w.Editor.DeleteBtn!.ActiveSelf);
         Assert.True(w.Editor.DropBtn!.ActiveSelf);
@@ -177,7 +177,7 @@ public class CatalogueAndPickUpTests
     public void ShowDetail_HidesTheTakeBackButtonDuringPlay()
     {
         using var w = EditorWorld.Create();
-        var placed = w.Place(0, Spot);
+        var placed = w.Place(CatalogueIndex.Crate, Spot);
         w.AimAt(placed.Position + new Vector3(0, 0.5f, 0));
         w.H.Step();
         Assert.True(w.Editor.UiPickBtn!.ActiveSelf);
@@ -190,23 +190,23 @@ public class CatalogueAndPickUpTests
     public void ShowDetail_LeavesTheTakeBackButtonAloneWhileCarrying()
     {
         using var w = EditorWorld.Create();
-        var placed = w.Place(0, Spot);
+        var placed = w.Place(CatalogueIndex.Crate, Spot);
         w.AimAt(placed.Position + new Vector3(0, 0.5f, 0));
         w.H.Step();
-        w.Pick(4);
+        w.Pick(CatalogueIndex.Stairs);
         w.AimAt(new Vector3(-4, 0, 0));
         w.H.Step();
         Assert.True(w.Editor.UiPickBtn!.ActiveSelf);
     }
 
     [Theory]
-    [InlineData(5, true, true, false)]
-    [InlineData(28, true, false, false)]
-    [InlineData(16, false, true, false)]
-    [InlineData(31, false, false, false)]
-    [InlineData(15, true, false, true)]
-    [InlineData(19, false, false, false)]
-    [InlineData(22, true, false, false)]
+    [InlineData(CatalogueIndex.Pillar, true, true, false)]
+    [InlineData(CatalogueIndex.SeeSaw, true, false, false)]
+    [InlineData(CatalogueIndex.Barrel, false, true, false)]
+    [InlineData(CatalogueIndex.MechanicalWall, false, false, false)]
+    [InlineData(CatalogueIndex.GlassPane, true, false, true)]
+    [InlineData(CatalogueIndex.Bottle, false, false, false)]
+    [InlineData(CatalogueIndex.SlidingDoor, true, false, false)]
     public void PickObject_AppliesTheChosenSwitchesToTheMarker(int index, bool touchable, bool physics, bool breakable)
     {
         using var w = EditorWorld.Create();
@@ -216,24 +216,24 @@ public class CatalogueAndPickUpTests
         w.Pick(index);
         var copy = w.Editor.currentPickUpObject!;
 
-        switch (CatalogueSlots.KindOf(index))
+        switch (SlotTable.Of(index).Kind)
         {
-            case CatalogueSlots.Kind.KinematicProp or CatalogueSlots.Kind.KinematicPropOnChild:
+            case SlotTable.Kind.KinematicProp:
                 var prop = copy.GetComponentInChildren<settingUpKinematicScript>()!;
                 Assert.Equal((touchable, physics), (prop.isTouchable, prop.applyPhysic));
                 break;
-            case CatalogueSlots.Kind.Barrel:
+            case SlotTable.Kind.Barrel:
                 Assert.Equal(physics, copy.GetComponent<exploderScript>()!.applyPhysic);
                 break;
-            case CatalogueSlots.Kind.MechanicalWall:
+            case SlotTable.Kind.MechanicalWall:
                 var wall = copy.GetComponent<mechinacalWallscript>()!;
                 Assert.Equal((touchable, physics), (wall.isTouchable, wall.applyPhysic));
                 break;
-            case CatalogueSlots.Kind.Breakable:
+            case SlotTable.Kind.Breakable:
                 var smash = copy.GetComponent<smashObjects>()!;
                 Assert.Equal((touchable, breakable), (smash.isTouchable, smash.isBreakable));
                 break;
-            case CatalogueSlots.Kind.MechanicalDoor:
+            case SlotTable.Kind.MechanicalDoor:
                 Assert.Equal(touchable, copy.GetComponent<mechinacalDoorScript>()!.isTouchable);
                 break;
         }
@@ -243,15 +243,15 @@ public class CatalogueAndPickUpTests
     }
 
     [Theory]
-    [InlineData(0, "isTouchable0=0 applyPhysic0=1")]
-    [InlineData(29, "isTouchable29=0 applyPhysic29=1")]
-    [InlineData(16, "applyPhysic16=1")]
-    [InlineData(31, "isTouchable31=0 applyPhysic31=1")]
-    [InlineData(17, "isTouchable17=0 isBreakable17=1")]
-    [InlineData(26, "isTouchable26=0")]
-    [InlineData(37, "")]
-    [InlineData(38, "")]
-    [InlineData(40, "")]
+    [InlineData(CatalogueIndex.Crate, "isTouchable0=0 applyPhysic0=1")]
+    [InlineData(CatalogueIndex.HangingSign, "isTouchable29=0 applyPhysic29=1")]
+    [InlineData(CatalogueIndex.Barrel, "applyPhysic16=1")]
+    [InlineData(CatalogueIndex.MechanicalWall, "isTouchable31=0 applyPhysic31=1")]
+    [InlineData(CatalogueIndex.Window, "isTouchable17=0 isBreakable17=1")]
+    [InlineData(CatalogueIndex.Gate, "isTouchable26=0")]
+    [InlineData(CatalogueIndex.Spawner, "")]
+    [InlineData(CatalogueIndex.Flag, "")]
+    [InlineData(CatalogueIndex.Defender, "")]
     public void PickObject_RemembersExactlyTheKeysOfItsKind(int index, string expected)
     {
         using var w = EditorWorld.Create();
@@ -276,7 +276,7 @@ public class CatalogueAndPickUpTests
         w.Editor.rateValue = -5f;
         w.Editor.ammoNo = 1;
         w.Editor.target = 2;
-        w.Pick(32);
+        w.Pick(CatalogueIndex.Cannon);
 
         var cannon = w.Editor.currentPickUpObject!.GetComponent<cannonScript>()!;
         Assert.Equal((4200f, 5f, 1, 2), (cannon.power, cannon.Rate, cannon.ammo, cannon.target));
@@ -292,7 +292,7 @@ public class CatalogueAndPickUpTests
     {
         using var w = EditorWorld.Create();
         w.Editor.ammoNo = 2;
-        w.Pick(37);
+        w.Pick(CatalogueIndex.Spawner);
         Assert.Equal(0, w.Editor.currentPickUpObject!.GetComponentInChildren<gererateRagDollsScript>()!.ammo);
     }
 
@@ -309,9 +309,9 @@ public class CatalogueAndPickUpTests
     }
 
     [Theory]
-    [InlineData(CatalogueSlots.Attacker, 0)]
-    [InlineData(CatalogueSlots.Defender, 1)]
-    [InlineData(CatalogueSlots.Follower, 2)]
+    [InlineData(CatalogueIndex.Attacker, 0)]
+    [InlineData(CatalogueIndex.Defender, 1)]
+    [InlineData(CatalogueIndex.Follower, 2)]
     public void DroppedCharacters_AreRegistered_AgainEachTimeTheyAreDropped(int index, int list)
     {
         using var w = EditorWorld.Create();

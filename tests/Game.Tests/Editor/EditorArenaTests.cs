@@ -36,6 +36,21 @@ public class EditorArenaTests
     }
 
     [Fact]
+    public void AfterThePlayTap_ThePlayColumnShows_TheDotTheBuildLabelAndTheBuildButtonsAreHidden()
+    {
+        using var h = IntoTheGame();
+        h.Tap("playBtn");
+        foreach (var name in new[] { "redDot", "BuildModeText", "playBtn", "buildBtn", "positionBtn" })
+            Assert.False(h.Find(name).ActiveInHierarchy, name + " should hide in play mode");
+        Assert.True(h.Find("playModeText").ActiveInHierarchy);
+        Assert.False(Shown(h, "InventoryBtn"));
+        h.Run(5.1f);
+        Assert.True(Shown(h, "InventoryBtn"));
+        foreach (var name in new[] { "redDot", "BuildModeText", "playBtn", "buildBtn", "positionBtn" })
+            Assert.False(h.Find(name).ActiveInHierarchy, name + " should stay hidden all through play");
+    }
+
+    [Fact]
     public void CatalogueToDrop_ThroughTheScreensButtons()
     {
         using var h = IntoTheGame();
@@ -102,7 +117,7 @@ public class EditorArenaTests
         using var h = IntoTheGame();
         var editor = ObjectPlacement.Instance!;
         editor.applyPhysic = true;
-        editor.PickObject(0);
+        editor.PickObject(CatalogueIndex.Crate);
         h.Step(2);
         // Lift the drop point so the crate has somewhere to fall from.
         var preview = editor.spawnObject!;
@@ -146,7 +161,7 @@ public class EditorArenaTests
         Press(key);
         Assert.Empty(editor.objectsInEnviroment);
 
-        editor.PickObject(1);
+        editor.PickObject(CatalogueIndex.SmallBox);
         h.Step(2);
         Press(key);
         if (key == "E") Assert.Single(editor.objectsInEnviroment);
@@ -166,7 +181,7 @@ public class EditorArenaTests
             h.Step();
         }
 
-        editor.PickObject(1);
+        editor.PickObject(CatalogueIndex.SmallBox);
         h.Step(2);
         var placed = editor.currentPickUpObject!;
         h.Tap("DropBtn");
@@ -190,7 +205,7 @@ public class EditorArenaTests
     {
         using var h = IntoTheGame();
         var editor = ObjectPlacement.Instance!;
-        editor.PickObject(1);
+        editor.PickObject(CatalogueIndex.SmallBox);
         h.Step(2);
         var center = h.Ui.FindVisible("RotateBtn").Rect.Center;
         h.Ui.PointerDown(7, center);
@@ -206,7 +221,7 @@ public class EditorArenaTests
     {
         using var h = IntoTheGame();
         var editor = ObjectPlacement.Instance!;
-        editor.PickObject(1);
+        editor.PickObject(CatalogueIndex.SmallBox);
         h.Step(2);
         h.Tap("DropBtn");
         h.Tap("DeleteBtn");
@@ -251,11 +266,39 @@ public class EditorArenaTests
         Assert.True(Shown(h, "joystick"));
         Assert.True(Walked(0.5f) > 0.5f, "the player should walk again once the object is in hand");
     }
+    [Fact]
+    public void AHangingSignWithPhysicsOn_SwingsFromItsArm_InsteadOfFallingOff()
+    {
+        using var h = IntoTheGame();
+        var editor = ObjectPlacement.Instance!;
+        editor.PickObject(CatalogueIndex.HangingSign);
+        editor.applyPhysic = true;
+        h.Step(2);
+        var placed = editor.currentPickUpObject!;
+        h.Tap("DropBtn");
+        h.Tap("DeleteBtn");
+        h.Step();
+        placed.GetComponentInChildren<settingUpKinematicScript>()!.applyPhysic = true;
+        var sign = placed.Find("sign")!;
+        var restsAt = sign.Position;
+        playWindow.instance!.onclickPlay();
+        h.Step();
+        Assert.False(sign.GetComponent<RigidBody>()!.IsKinematic);
+
+        sign.GetComponent<RigidBody>()!.AddForce(new Vector3(0, 0, 1.5f), ForceMode.VelocityChange);
+        h.Run(0.3f);
+        Assert.True(Vector3.Distance(sign.Position, restsAt) > 0.2f, "a push should swing the sign");
+        h.Run(8f);
+        var arm = placed.TransformPoint(new Vector3(1f, 2.5f, 0));
+        Assert.True(MathF.Abs(Vector3.Distance(sign.TransformPoint(new Vector3(0, 0.6f, 0)), arm)) < 0.08f, "the sign left its arm");
+        Assert.True(Vector3.Distance(sign.Position, restsAt) < 0.1f, $"the sign should hang still under its arm again, at {sign.Position} against {restsAt}");
+    }
+
     // The see-saw's beam and the hanging sign are bodies of their own under the placed object: aiming at them
     // takes back the whole prop, never the part alone.
     [Theory]
-    [InlineData(28, "beam", 1.2f, 0f, 0f, 0f, -1f, 0f)]
-    [InlineData(29, "sign", 0f, 0f, 0f, 0f, 0f, 1f)]
+    [InlineData(CatalogueIndex.SeeSaw, "beam", 1.2f, 0f, 0f, 0f, -1f, 0f)]
+    [InlineData(CatalogueIndex.HangingSign, "sign", 0f, 0f, 0f, 0f, 0f, 1f)]
     public void AimingAtAMovingPartOfAPlacedProp_TakesBackTheWholeProp(int index, string part, float ox, float oy, float oz, float dx, float dy, float dz)
     {
         using var h = IntoTheGame();
@@ -285,5 +328,49 @@ public class EditorArenaTests
         Assert.Equal(0, staticVAriables.prfebCount![index]);
         Assert.Same(editor.Owner, placed.Parent);
         Assert.Same(placed, placed.Find(part)!.Parent);
+    }
+
+    [Fact]
+    public void CarryingTheCarIntoThePlayer_LeavesThePlayerStanding_WhileThePreviewTurnsRedAndGreen()
+    {
+        using var h = IntoTheGame();
+        var editor = ObjectPlacement.Instance!;
+        var player = h.Find("Player");
+        h.Step(30);
+        var stand = player.Position;
+        // A stand-in camera in front of the player looking down at the floor, so the ray never meets the player.
+        var aim = h.Scene.CreateObject("aim");
+        editor.camera = aim;
+        void AimAt(Vector3 floor)
+        {
+            aim.Position = floor + new Vector3(0, 4, 3);
+            aim.Rotation = MathUtil.LookRotation(floor - aim.Position);
+        }
+
+        // The car is 3.8 m long: centred 1.5 m ahead, its tail reaches over the player.
+        var intoPlayer = stand + new Vector3(0, 0, 1.5f);
+        AimAt(intoPlayer);
+        editor.PickObject(CatalogueIndex.Car);
+        h.Step(60);
+        var preview = editor.spawnObject!;
+        var probe = preview.GetComponent<ColiisionDecision>()!;
+        Assert.True(probe.isColliding, "the player presses on the preview from a side");
+        Assert.False(editor.canPlace);
+        Assert.Same(editor.transparentMaterial, preview.GetComponent<MeshRenderer>()!.Material);
+
+        AimAt(stand + new Vector3(4, 0, 5));
+        h.Step(5);
+        Assert.False(probe.isColliding);
+        Assert.True(editor.canPlace);
+        Assert.Same(editor.placeableMaterial, preview.GetComponent<MeshRenderer>()!.Material);
+
+        AimAt(intoPlayer);
+        h.Step(30);
+        Assert.True(probe.isColliding);
+        Assert.False(editor.canPlace);
+
+        float moved = Vector3.Distance(stand, player.Position);
+        Assert.True(moved < 1e-3f, $"the preview shoved the player {moved} m, from {stand} to {player.Position}");
+        Assert.True(player.GetComponent<RigidBody>()!.Velocity.Length() < 1e-3f);
     }
 }

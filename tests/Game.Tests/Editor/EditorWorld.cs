@@ -152,13 +152,13 @@ internal sealed class EditorWorld : IDisposable
 
         void Body(SceneObject o) => o.AddComponent<RigidBody>().IsKinematic = true;
 
-        switch (CatalogueSlots.KindOf(index))
+        switch (SlotTable.Of(index))
         {
-            case CatalogueSlots.Kind.KinematicProp:
+            case (SlotTable.Kind.KinematicProp, SlotTable.Where.Own):
                 Body(root);
                 root.AddComponent<settingUpKinematicScript>();
                 break;
-            case CatalogueSlots.Kind.KinematicPropOnChild:
+            case (SlotTable.Kind.KinematicProp, SlotTable.Where.Descendant):
                 var beam = root.CreateChild("Beam");
                 beam.LocalPosition = new Vector3(0, 2, 0);
                 beam.AddComponent<MeshRenderer>();
@@ -167,35 +167,35 @@ internal sealed class EditorWorld : IDisposable
                 Body(beam);
                 beam.AddComponent<settingUpKinematicScript>();
                 break;
-            case CatalogueSlots.Kind.Breakable:
+            case (SlotTable.Kind.Breakable, _):
                 root.AddComponent<smashObjects>();
                 break;
-            case CatalogueSlots.Kind.Barrel:
+            case (SlotTable.Kind.Barrel, _):
                 Body(root);
                 root.AddComponent<exploderScript>();
                 break;
-            case CatalogueSlots.Kind.MechanicalDoor:
+            case (SlotTable.Kind.MechanicalDoor, _):
                 root.AddComponent<mechinacalDoorScript>();
                 break;
-            case CatalogueSlots.Kind.MechanicalWall:
+            case (SlotTable.Kind.MechanicalWall, _):
                 Body(root);
                 root.AddComponent<mechinacalWallscript>();
                 break;
-            case CatalogueSlots.Kind.Cannon:
+            case (SlotTable.Kind.Cannon, _):
                 root.AddComponent<cannonScript>();
                 break;
-            case CatalogueSlots.Kind.RagdollSpawner:
+            case (SlotTable.Kind.RagdollSpawner, _):
                 root.CreateChild("Portal").AddComponent<gererateRagDollsScript>().ammo = 3;
                 break;
-            case CatalogueSlots.Kind.Character:
+            case (SlotTable.Kind.Character, _):
                 Body(root);
                 root.AddComponent<NavAgent>();
-                if (index == CatalogueSlots.Attacker) root.AddComponent<attackerScript>();
-                else if (index == CatalogueSlots.Defender) root.AddComponent<DefenderScript>();
+                if (index == CatalogueIndex.Attacker) root.AddComponent<attackerScript>();
+                else if (index == CatalogueIndex.Defender) root.AddComponent<DefenderScript>();
                 else root.AddComponent<followerScript>();
                 break;
             default:
-                if (index == 38) root.AddComponent<flagScript>();
+                if (index == CatalogueIndex.Flag) root.AddComponent<flagScript>();
                 break;
         }
         return t;

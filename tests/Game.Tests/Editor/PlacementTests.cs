@@ -21,7 +21,7 @@ public class PlacementTests
     {
         using var w = EditorWorld.Create();
         w.AimAt(new Vector3(2, 0, 1));
-        w.Pick(0);
+        w.Pick(CatalogueIndex.Crate);
         var preview = w.Editor.spawnObject!;
 
         Assert.True(w.Editor.canPlace);
@@ -44,7 +44,7 @@ public class PlacementTests
             ramp.Rotation = MathUtil.FromToRotation(Vector3.UnitY, normal);
         });
         w.AimAt(new Vector3(0, 0.6f, 2));
-        w.Pick(0);
+        w.Pick(CatalogueIndex.Crate);
         Assert.True(w.Editor.canPlace);
         Assert.Equal(0f, MathUtil.Angle(w.Editor.spawnObject!.Up, normal), 1);
     }
@@ -54,7 +54,7 @@ public class PlacementTests
     {
         using var w = EditorWorld.Create(extra: (s, _) => Block(s, "Crate", new Vector3(3, 0.5f, 2), Vector3.One));
         w.AimAt(new Vector3(-1, 0, 0));
-        w.Pick(0);
+        w.Pick(CatalogueIndex.Crate);
         var preview = w.Editor.spawnObject!;
         w.Editor.RotateObjectBtnDown();
         w.H.Step(30);
@@ -90,7 +90,7 @@ public class PlacementTests
             plank.AddComponent<BoxCollider>().Size = new Vector3(3, 0.2f, 3);
         });
         w.AimAt(new Vector3(0, 0.3f, 3));
-        w.Pick(0);
+        w.Pick(CatalogueIndex.Crate);
         Assert.True(w.Editor.canPlace);
     }
 
@@ -99,7 +99,7 @@ public class PlacementTests
     {
         using var w = EditorWorld.Create();
         w.AimAtSky();
-        w.Pick(0);
+        w.Pick(CatalogueIndex.Crate);
         var preview = w.Editor.spawnObject!;
         var hang = w.Editor.objectPosition!;
 
@@ -122,7 +122,7 @@ public class PlacementTests
     {
         using var w = EditorWorld.Create();
         w.AimAtSky();
-        w.Pick(0);
+        w.Pick(CatalogueIndex.Crate);
         var preview = w.Editor.spawnObject!;
         preview.Rotation = MathUtil.FromEuler(20, 70, 10);
         w.H.Step();
@@ -142,7 +142,7 @@ public class PlacementTests
             pusher.AddComponent<RigidBody>().IsKinematic = true;
         });
         w.AimAt(new Vector3(2, 0, 0));
-        w.Pick(0);
+        w.Pick(CatalogueIndex.Crate);
         Assert.True(w.Editor.canPlace);
 
         // Flush against the preview's +x face.
@@ -187,7 +187,7 @@ public class PlacementTests
     {
         using var w = EditorWorld.Create();
         w.AimAt(new Vector3(-1, 0, 2));
-        w.Pick(0);
+        w.Pick(CatalogueIndex.Crate);
         var preview = w.Editor.spawnObject!;
         var carried = w.Editor.currentPickUpObject!;
         var pose = (preview.Position, preview.EulerAngles, preview.Rotation);
@@ -195,7 +195,7 @@ public class PlacementTests
         w.H.Step();
 
         var marker = carried.GetComponent<prefebScript>()!;
-        Assert.Equal(0, marker.prefebIndex);
+        Assert.Equal(CatalogueIndex.Crate, marker.prefebIndex);
         Assert.Equal(pose.Position, marker.position);
         Assert.Equal(pose.EulerAngles, marker.rotation);
         Assert.Equal(pose.Position, carried.Position);
@@ -212,16 +212,16 @@ public class PlacementTests
     public void DroppingAFlag_ReplacesTheScenesFlag_AndAPlacedFlagLeavesTheLayout()
     {
         using var w = EditorWorld.Create();
-        var first = w.Place(38, new Vector3(2, 0, 0));
+        var first = w.Place(CatalogueIndex.Flag, new Vector3(2, 0, 0));
         Assert.False(w.SceneFlag.Exists());
         Assert.Same(first, w.Editor.flag);
-        Assert.Equal(1, w.Counts[38]);
+        Assert.Equal(1, w.Counts[CatalogueIndex.Flag]);
 
-        var second = w.Place(38, new Vector3(-2, 0, 0));
+        var second = w.Place(CatalogueIndex.Flag, new Vector3(-2, 0, 0));
         Assert.False(first.Exists());
         Assert.Same(second, w.Editor.flag);
         Assert.Equal([second], w.Editor.objectsInEnviroment);
-        Assert.Equal(1, w.Counts[38]);
+        Assert.Equal(1, w.Counts[CatalogueIndex.Flag]);
 
         // The reset after play walks the layout: every listed object must still be there.
         w.Editor.runTimeReset();
@@ -232,7 +232,7 @@ public class PlacementTests
     public void AFlagTakenBackAndDroppedAgain_StaysTheFlag()
     {
         using var w = EditorWorld.Create();
-        var placed = w.Place(38, new Vector3(2, 0, 0));
+        var placed = w.Place(CatalogueIndex.Flag, new Vector3(2, 0, 0));
         w.AimAt(placed.Position + new Vector3(0, 0.5f, 0));
         w.Editor.PickUp();
         w.AimAt(new Vector3(-2, 0, 1));
@@ -243,7 +243,7 @@ public class PlacementTests
         Assert.True(placed.Exists());
         Assert.Same(placed, w.Editor.flag);
         Assert.Equal([placed], w.Editor.objectsInEnviroment);
-        Assert.Equal(1, w.Counts[38]);
+        Assert.Equal(1, w.Counts[CatalogueIndex.Flag]);
     }
 
     [Fact]
@@ -261,7 +261,7 @@ public class PlacementTests
     {
         using var w = EditorWorld.Create();
         w.AimAt(new Vector3(1, 0, 3));
-        w.Pick(0);
+        w.Pick(CatalogueIndex.Crate);
         var carried = w.Editor.currentPickUpObject!;
         var target = w.Editor.spawnObject!.Position;
         w.Editor.drop = true;

@@ -84,8 +84,8 @@ public class PlaySetupTests
     }
 
     [Theory]
-    [InlineData(16)]
-    [InlineData(31)]
+    [InlineData(CatalogueIndex.Barrel)]
+    [InlineData(CatalogueIndex.MechanicalWall)]
     public void TheBarrelAndTheWall_AreSwitchedToo(int index)
     {
         using var w = EditorWorld.Create();
@@ -101,7 +101,7 @@ public class PlaySetupTests
     public void ACopyCarriedWhenPlayStarts_IsDiscarded_AndANewOneIsCarriedWhenPlayEnds()
     {
         using var w = EditorWorld.Create();
-        w.Pick(3);
+        w.Pick(CatalogueIndex.Ramp);
         var copy = w.Editor.currentPickUpObject!;
         var preview = w.Editor.spawnObject!;
 
@@ -117,7 +117,7 @@ public class PlaySetupTests
         BackToBuild(w);
         Assert.True(w.Editor.isAlreadyPick);
         Assert.True(w.Editor.hold);
-        Assert.Equal(3, w.Editor.currentIndex);
+        Assert.Equal(CatalogueIndex.Ramp, w.Editor.currentIndex);
         Assert.True(w.Editor.spawnObject.Exists());
         Assert.False(w.Editor.OnPlayDropCheck);
         Assert.Empty(w.Editor.objectsInEnviroment);
@@ -127,17 +127,17 @@ public class PlaySetupTests
     public void ATakenBackObjectCarriedWhenPlayStarts_IsLost_AndAFreshCopyOfItsEntryIsCarriedAfterwards()
     {
         using var w = EditorWorld.Create();
-        var placed = w.Place(2, new Vector3(1, 0, 1));
+        var placed = w.Place(CatalogueIndex.Plank, new Vector3(1, 0, 1));
         w.AimAt(placed.Position + new Vector3(0, 0.5f, 0));
         w.Editor.PickUp();
         PlayFor(w, 0.1f);
         Assert.False(placed.Exists());
 
         BackToBuild(w);
-        Assert.Equal(2, w.Editor.currentIndex);
+        Assert.Equal(CatalogueIndex.Plank, w.Editor.currentIndex);
         Assert.NotSame(placed, w.Editor.currentPickUpObject);
         Assert.True(w.Editor.hold);
-        Assert.Equal(0, w.Counts[2]);
+        Assert.Equal(0, w.Counts[CatalogueIndex.Plank]);
     }
 
     [Fact]
@@ -154,7 +154,7 @@ public class PlaySetupTests
     public void Reset_ShowsADeactivatedObjectAgainAtItsPlacedPose()
     {
         using var w = EditorWorld.Create();
-        var pane = w.Place(15, new Vector3(2, 0, 1));
+        var pane = w.Place(CatalogueIndex.GlassPane, new Vector3(2, 0, 1));
         var placedAt = pane.Position;
         PlayFor(w, 0.1f);
         pane.Position += new Vector3(0, 3, 0);
@@ -168,8 +168,8 @@ public class PlaySetupTests
     public void Reset_RelistsACharacterThatLeftItsList_ButNeverTwice()
     {
         using var w = EditorWorld.Create();
-        var attacker = w.Place(CatalogueSlots.Attacker, new Vector3(2, 0, 1));
-        var follower = w.Place(CatalogueSlots.Follower, new Vector3(-2, 0, 1));
+        var attacker = w.Place(CatalogueIndex.Attacker, new Vector3(2, 0, 1));
+        var follower = w.Place(CatalogueIndex.Follower, new Vector3(-2, 0, 1));
         w.Registry.attackerList.Clear();
         attacker.GetComponent<NavAgent>()!.Enabled = false;
 

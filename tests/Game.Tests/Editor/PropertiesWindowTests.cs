@@ -11,18 +11,18 @@ public class PropertiesWindowTests
         string.Join(" ", AllPanels.Where(n => w.H.Find(n).ActiveSelf));
 
     [Theory]
-    [InlineData(0, "touchableCheckbox ApplyphysicCheckbox")]
-    [InlineData(14, "touchableCheckbox ApplyphysicCheckbox")]
-    [InlineData(28, "touchableCheckbox ApplyphysicCheckbox")]
-    [InlineData(31, "touchableCheckbox ApplyphysicCheckbox")]
-    [InlineData(34, "touchableCheckbox ApplyphysicCheckbox")]
-    [InlineData(15, "touchableCheckbox breakableCheckbox")]
-    [InlineData(21, "touchableCheckbox breakableCheckbox")]
-    [InlineData(16, "ApplyphysicCheckbox")]
-    [InlineData(23, "touchableCheckbox")]
-    [InlineData(32, "cannonPowerMain cannonAmmoMain cannonRateMain targetMain")]
-    [InlineData(37, "")]
-    [InlineData(43, "")]
+    [InlineData(CatalogueIndex.Crate, "touchableCheckbox ApplyphysicCheckbox")]
+    [InlineData(CatalogueIndex.Ball, "touchableCheckbox ApplyphysicCheckbox")]
+    [InlineData(CatalogueIndex.SeeSaw, "touchableCheckbox ApplyphysicCheckbox")]
+    [InlineData(CatalogueIndex.MechanicalWall, "touchableCheckbox ApplyphysicCheckbox")]
+    [InlineData(CatalogueIndex.Pallet, "touchableCheckbox ApplyphysicCheckbox")]
+    [InlineData(CatalogueIndex.GlassPane, "touchableCheckbox breakableCheckbox")]
+    [InlineData(CatalogueIndex.Mirror, "touchableCheckbox breakableCheckbox")]
+    [InlineData(CatalogueIndex.Barrel, "ApplyphysicCheckbox")]
+    [InlineData(CatalogueIndex.SwingDoor, "touchableCheckbox")]
+    [InlineData(CatalogueIndex.Cannon, "cannonPowerMain cannonAmmoMain cannonRateMain targetMain")]
+    [InlineData(CatalogueIndex.Spawner, "")]
+    [InlineData(CatalogueIndex.Car, "")]
     public void OpeningAnEntry_ShowsOnlyThePanelsOfItsKind(int index, string panels)
     {
         using var w = EditorWorld.Create();
@@ -30,6 +30,45 @@ public class PropertiesWindowTests
         Assert.Equal(panels, ShownPanels(w));
         Assert.True(w.Editor.propertiesWindow!.ActiveSelf);
         Assert.Equal(index, w.Editor.buttonnumber);
+    }
+
+    public static TheoryData<int> EveryIndex => new(Enumerable.Range(0, EditorWorld.Entries));
+
+    /// <summary>Every entry, against the slot table: the window shows its kind's panels, and taking it remembers exactly its kind's switches.</summary>
+    [Theory]
+    [MemberData(nameof(EveryIndex))]
+    public void EveryEntry_OffersAndRemembersExactlyThePropertiesOfItsSlot(int index)
+    {
+        var kind = SlotTable.Of(index).Kind;
+        string panels = kind switch
+        {
+            SlotTable.Kind.KinematicProp or SlotTable.Kind.MechanicalWall => "touchableCheckbox ApplyphysicCheckbox",
+            SlotTable.Kind.Breakable => "touchableCheckbox breakableCheckbox",
+            SlotTable.Kind.Barrel => "ApplyphysicCheckbox",
+            SlotTable.Kind.MechanicalDoor => "touchableCheckbox",
+            SlotTable.Kind.Cannon => "cannonPowerMain cannonAmmoMain cannonRateMain targetMain",
+            _ => "",
+        };
+        string remembered = kind switch
+        {
+            SlotTable.Kind.KinematicProp or SlotTable.Kind.MechanicalWall => $"isTouchable{index}=0 applyPhysic{index}=1",
+            SlotTable.Kind.Breakable => $"isTouchable{index}=0 isBreakable{index}=1",
+            SlotTable.Kind.Barrel => $"applyPhysic{index}=1",
+            SlotTable.Kind.MechanicalDoor => $"isTouchable{index}=0",
+            _ => "",
+        };
+
+        using var w = EditorWorld.Create();
+        w.Editor.OnClickBtn(index);
+        Assert.Equal(panels, ShownPanels(w));
+        w.Editor.touchAble = false;
+        w.Editor.OnclickSelectItem();
+
+        var written = new List<string>();
+        foreach (var name in new[] { "isTouchable", "applyPhysic", "isBreakable" })
+            if (w.H.Store.HasKey(name + index)) written.Add($"{name}{index}={w.H.Store.GetInt(name + index)}");
+        Assert.Equal(remembered, string.Join(" ", written));
+        Assert.Equal(kind == SlotTable.Kind.Cannon, w.H.Store.HasKey("power"));
     }
 
     [Fact]
@@ -44,7 +83,7 @@ public class PropertiesWindowTests
         w.Editor.ammo!.Value = 1;
         w.Editor.targetDropDown!.Value = 3;
 
-        w.Editor.OnClickBtn(32);
+        w.Editor.OnClickBtn(CatalogueIndex.Cannon);
 
         Assert.True(w.Editor.touchAble && w.Editor.applyPhysic && w.Editor.breakable);
         Assert.True(w.H.Find("touchableOnBtn").ActiveSelf);
@@ -57,7 +96,7 @@ public class PropertiesWindowTests
     public void ASwitchTurnedOff_IsRememberedForItsEntryOnly()
     {
         using var w = EditorWorld.Create();
-        w.Editor.OnClickBtn(5);
+        w.Editor.OnClickBtn(CatalogueIndex.Pillar);
         w.H.Tap("touchableOnBtn");
         Assert.False(w.Editor.touchAble);
         Assert.True(w.H.Find("touchableOffBtn").ActiveSelf);
@@ -69,10 +108,10 @@ public class PropertiesWindowTests
         Assert.Equal("", ShownPanels(w));
         w.Editor.OnClickDelete();
 
-        w.Editor.OnClickBtn(5);
+        w.Editor.OnClickBtn(CatalogueIndex.Pillar);
         Assert.False(w.Editor.touchAble);
         Assert.True(w.H.Find("touchableOffBtn").ActiveSelf);
-        w.Editor.OnClickBtn(6);
+        w.Editor.OnClickBtn(CatalogueIndex.TrafficCone);
         Assert.True(w.Editor.touchAble);
         Assert.True(w.H.Find("touchableOnBtn").ActiveSelf);
     }
@@ -84,7 +123,7 @@ public class PropertiesWindowTests
     public void EachSwitch_FlipsBackAndForth(string onBtn, string offBtn)
     {
         using var w = EditorWorld.Create();
-        w.Editor.OnClickBtn(15);
+        w.Editor.OnClickBtn(CatalogueIndex.GlassPane);
         bool Value() => onBtn[0] switch { 't' => w.Editor.touchAble, 'b' => w.Editor.breakable, _ => w.Editor.applyPhysic };
         w.H.Tap(onBtn);
         Assert.False(Value());
@@ -99,7 +138,7 @@ public class PropertiesWindowTests
     public void CannonSettings_AreSharedByEveryCannon_AndReopenAsTheLastCannonTaken()
     {
         using var w = EditorWorld.Create();
-        w.Editor.OnClickBtn(32);
+        w.Editor.OnClickBtn(CatalogueIndex.Cannon);
         w.H.Ui.Drag("power", 4500f);
         w.H.Ui.Drag("rate", -2f);
         w.H.Ui.ChooseOption("ammo", 1);
@@ -113,7 +152,7 @@ public class PropertiesWindowTests
 
         // Moved elsewhere in between; the store brings them back.
         w.Editor.power!.Value = 800f;
-        w.Editor.OnClickBtn(32);
+        w.Editor.OnClickBtn(CatalogueIndex.Cannon);
         Assert.Equal(4500f, w.Editor.power.Value, 0);
         Assert.Equal(-2f, w.Editor.rate!.Value, 2);
         Assert.Equal(1, w.Editor.ammo!.Value);
@@ -127,7 +166,7 @@ public class PropertiesWindowTests
         store.SetInt("ammo", 1);
         store.SetInt("ragdollType", 2);
         using var w = EditorWorld.Create(store);
-        w.Editor.OnClickBtn(32);
+        w.Editor.OnClickBtn(CatalogueIndex.Cannon);
         Assert.Equal(2, w.Editor.ammoNo);
         w.Editor.OnclickSelectItem();
         Assert.Equal(2, w.Editor.currentPickUpObject!.GetComponent<cannonScript>()!.ammo);
@@ -138,8 +177,8 @@ public class PropertiesWindowTests
     public void OpeningAnotherEntry_HidesOnlyTheTargetPanel_TheBackButtonHidesTheRest()
     {
         using var w = EditorWorld.Create();
-        w.Editor.OnClickBtn(32);
-        w.Editor.OnClickBtn(16);
+        w.Editor.OnClickBtn(CatalogueIndex.Cannon);
+        w.Editor.OnClickBtn(CatalogueIndex.Barrel);
         Assert.Equal("ApplyphysicCheckbox cannonPowerMain cannonAmmoMain cannonRateMain", ShownPanels(w));
 
         w.Editor.OnClickBackButtonpropertiesWindow();
@@ -154,7 +193,7 @@ public class PropertiesWindowTests
         using var w = EditorWorld.Create();
         w.Editor.SelectionPanal!.SetActive(true);
         w.Editor.palyerPanal!.SetActive(false);
-        w.Editor.OnClickBtn(0);
+        w.Editor.OnClickBtn(CatalogueIndex.Crate);
         w.Editor.OnClickBackButton();
         Assert.False(w.Editor.SelectionPanal.ActiveSelf);
         Assert.True(w.Editor.palyerPanal.ActiveSelf);

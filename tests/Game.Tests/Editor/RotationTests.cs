@@ -14,7 +14,7 @@ public class RotationTests
     public void BeforeTheButtonIsEverPressed_PreviewsAreNotTurned()
     {
         using var w = EditorWorld.Create();
-        w.Pick(0);
+        w.Pick(CatalogueIndex.Crate);
         Assert.Equal(0f, w.Editor.moveWheelRotation);
         Assert.Equal(0f, Yaw(w.Editor.spawnObject!), 3);
     }
@@ -23,11 +23,12 @@ public class RotationTests
     public void APress_AddsOneFrameAtOnce_ThenOneFramePerFrameWhileHeld()
     {
         using var w = EditorWorld.Create();
-        w.Pick(0);
+        w.Pick(CatalogueIndex.Crate);
         w.Editor.RotateObjectBtnDown();
-        w.H.Step();
         Assert.Equal(Frame, w.Editor.moveWheelRotation, 5);
-        w.H.Step(9);
+        w.H.Step();
+        Assert.Equal(2 * Frame, w.Editor.moveWheelRotation, 5);
+        w.H.Step(8);
         Assert.Equal(10 * Frame, w.Editor.moveWheelRotation, 5);
         w.Editor.RotateObjectBtnUp();
         w.H.Step(10);
@@ -38,9 +39,9 @@ public class RotationTests
     public void HoldingTwoSecondsAt45_TurnsEveryFreePreviewTo90_IncludingLaterCopies()
     {
         using var w = EditorWorld.Create();
-        w.Pick(0);
-        w.Editor.RotateObjectBtnDown();
-        w.H.Run(2f);
+        w.Pick(CatalogueIndex.Crate);
+        w.Editor.RotateObjectBtnDown(); // the press adds one frame at once
+        w.H.Run(2f - Frame);
         w.Editor.RotateObjectBtnUp();
         w.H.Step();
         Assert.Equal(2f, w.Editor.moveWheelRotation, 4);
@@ -54,7 +55,7 @@ public class RotationTests
         Assert.Equal(90f, Yaw(w.Editor.spawnObject!), 1);
 
         w.Editor.OnClickDelete();
-        w.Pick(5);
+        w.Pick(CatalogueIndex.Pillar);
         Assert.Equal(90f, Yaw(w.Editor.spawnObject!), 1);
     }
 
@@ -71,10 +72,10 @@ public class RotationTests
             slope.AddComponent<BoxCollider>().Size = new Vector3(5, 0.2f, 5);
         });
         w.AimAt(new Vector3(0, 0.6f, 2));
-        w.Pick(0);
+        w.Pick(CatalogueIndex.Crate);
         var upright = w.Editor.spawnObject!.Rotation;
         w.Editor.RotateObjectBtnDown();
-        w.H.Run(1f);
+        w.H.Run(1f - Frame);
         w.Editor.RotateObjectBtnUp();
         w.H.Step();
 
@@ -93,10 +94,10 @@ public class RotationTests
             crate.AddComponent<BoxCollider>().Size = Vector3.One;
         });
         w.AimAt(new Vector3(3, 0.5f, 2));
-        w.Pick(0);
+        w.Pick(CatalogueIndex.Crate);
         Assert.False(w.Editor.canPlace);
         w.Editor.RotateObjectBtnDown();
-        w.H.Run(1f);
+        w.H.Run(1f - Frame);
         w.Editor.RotateObjectBtnUp();
         w.H.Step();
         Assert.Equal(1f, w.Editor.moveWheelRotation, 4);
@@ -110,13 +111,14 @@ public class RotationTests
     public void ReleaseAndPressInOneFrame_StartsASecondRoutine_SoTheTurnWindsTwiceAsFast()
     {
         using var w = EditorWorld.Create();
-        w.Pick(0);
+        w.Pick(CatalogueIndex.Crate);
         w.Editor.RotateObjectBtnDown();
         w.H.Step();
         w.Editor.RotateObjectBtnUp();
         w.Editor.RotateObjectBtnDown();
+        // 2 frames from the first routine, 1 at once from the second, then both for 10 frames.
         w.H.Step(10);
-        Assert.Equal(21 * Frame, w.Editor.moveWheelRotation, 4);
+        Assert.Equal(23 * Frame, w.Editor.moveWheelRotation, 4);
     }
 
     [Fact]
@@ -129,7 +131,7 @@ public class RotationTests
         w.H.Engine.Input.SetKey("R", false);
         w.H.Step();
 
-        w.Pick(0);
+        w.Pick(CatalogueIndex.Crate);
         w.H.Engine.Input.SetKey("R", true);
         w.H.Step(30);
         w.H.Engine.Input.SetKey("R", false);

@@ -73,7 +73,7 @@ public class PlayWindowTests
     public void ReturningToBuild_ResetsOnceMoreTwoSecondsLater()
     {
         using var w = EditorWorld.Create();
-        var prop = w.Place(0, new Vector3(2, 0, 1));
+        var prop = w.Place(CatalogueIndex.Crate, new Vector3(2, 0, 1));
         var placedAt = prop.Position;
         w.Modes.onclickPlay();
         w.H.Run(5f);
@@ -94,7 +94,7 @@ public class PlayWindowTests
         using var w = EditorWorld.Create();
         w.Editor.applyPhysic = true;
         w.AimAtSky();
-        w.Pick(0);
+        w.Pick(CatalogueIndex.Crate);
         var prop = w.Editor.currentPickUpObject!;
         w.Editor.onDropClick();
         w.Editor.OnClickDelete();

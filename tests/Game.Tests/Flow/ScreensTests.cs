@@ -190,6 +190,20 @@ public class ScreensTests
         Assert.Equal(1, Clicks(h));
     }
 
+    [Theory]
+    [InlineData(true, "Opening your browser...")]
+    [InlineData(false, "No browser could be opened. The page is " + ArenaScene.HomePage)]
+    public void ALinkButton_SaysWhatBecameOfTheLink_ForAFewSeconds(bool browserOpens, string message)
+    {
+        using var h = Launch(0);
+        h.Host.Links.Succeeds = browserOpens;
+        h.Tap("rateusBtn");
+        Assert.True(h.Find("linkMessage").ActiveInHierarchy);
+        Assert.Equal(message, h.Find("linkMessage").GetComponent<Label>()!.Text);
+        h.Run(5.1f);
+        Assert.False(h.Find("linkMessage").ActiveInHierarchy);
+    }
+
     [Fact]
     public void BackKey_PausesInGame_ButNotUnderAMenu()
     {

@@ -14,8 +14,8 @@ public class DamagedLayoutTests
     private static PreferenceStore StoreWith(Action<PreferenceStore> damage)
     {
         var store = PreferenceStore.InMemory();
-        WriteCounts(store, EditorWorld.Entries, (5, 1));
-        WritePose(store, 5, 1, new Vector3(1, 0, 2), new Vector3(0, 45, 0));
+        WriteCounts(store, EditorWorld.Entries, (CatalogueIndex.Pillar, 1));
+        WritePose(store, CatalogueIndex.Pillar, 1, new Vector3(1, 0, 2), new Vector3(0, 45, 0));
         damage(store);
         return store;
     }
@@ -28,34 +28,61 @@ public class DamagedLayoutTests
         var store = StoreWith(s =>
         {
             s.SetInt("prefeb3", count);
-            WritePose(s, 3, 1, new Vector3(4, 0, 4), Vector3.Zero);
+            WritePose(s, CatalogueIndex.Ramp, 1, new Vector3(4, 0, 4), Vector3.Zero);
         });
         using var w = EditorWorld.Create(store);
-        Assert.Equal([5], w.Editor.objectsInEnviroment.Select(o => o.GetComponent<prefebScript>()!.prefebIndex));
-        Assert.Equal(0, w.Counts[3]);
+        Assert.Equal([CatalogueIndex.Pillar], w.Editor.objectsInEnviroment.Select(o => o.GetComponent<prefebScript>()!.prefebIndex));
+        Assert.Equal(0, w.Counts[CatalogueIndex.Ramp]);
         Assert.Empty(LayoutLines(w.H));
     }
 
     [Theory]
     [InlineData(int.MaxValue)]
-    [InlineData(LayoutRecord.MaxRecordsPerEntry + 1)]
-    [InlineData(500)] // more records than the store has keys
-    public void AnAbsurdCount_RestoresNothingOfThatEntry_WithOneLine_AndTheRestStands(int count)
+    [InlineData(LayoutRecord.MaxRestoredObjects + 1)]
+    public void ACountNoArenaHolds_RestoresTheRecordsPresent_WithOneLine_AndTheRestStands(int count)
     {
         var store = StoreWith(s =>
         {
             s.SetInt("prefeb3", count);
-            WritePose(s, 3, 1, new Vector3(4, 0, 4), Vector3.Zero);
+            WritePose(s, CatalogueIndex.Ramp, 1, new Vector3(4, 0, 4), Vector3.Zero);
+            WritePose(s, CatalogueIndex.Ramp, 7, new Vector3(-4, 0, 4), new Vector3(0, 30, 0));
+            s.SetString("3touchable9", "True"); // a record with nothing but its flag is present too
+            s.SetFloat("3PositionInX07", 1f);  // not a key the layout writes
         });
         using var w = EditorWorld.Create(store);
 
-        Assert.Equal([5], w.Editor.objectsInEnviroment.Select(o => o.GetComponent<prefebScript>()!.prefebIndex));
-        Assert.Equal(0, w.Counts[3]);
+        var entry3 = w.Editor.objectsInEnviroment.Where(o => o.GetComponent<prefebScript>()!.prefebIndex == CatalogueIndex.Ramp).ToList();
+        Assert.Equal(3, entry3.Count);
+        Assert.Equal(3, w.Counts[CatalogueIndex.Ramp]);
+        Assert.Equal(new Vector3(4, 0, 4), entry3[0].GetComponent<prefebScript>()!.position);
+        Assert.Equal(new Vector3(-4, 0, 4), entry3[1].GetComponent<prefebScript>()!.position);
+        Assert.Equal(Vector3.Zero, entry3[2].GetComponent<prefebScript>()!.position);
+        Assert.Equal(1, w.Editor.objectsInEnviroment.Count(o => o.GetComponent<prefebScript>()!.prefebIndex == CatalogueIndex.Pillar));
         var line = Assert.Single(LayoutLines(w.H));
         Assert.Contains($"entry 3 claims {count} objects", line);
         // The next save mends the store.
         w.Editor.SaveObjects();
-        Assert.Equal(0, store.GetInt("prefeb3", -1));
+        Assert.Equal(3, store.GetInt("prefeb3", -1));
+        Assert.Equal(-4f, store.GetFloat("3PositionInX2"));
+    }
+
+    [Fact]
+    public void ACountAboveTheKeysTheStoreHolds_StillRestoresEveryObject_TheMissingOnesFromDefaults()
+    {
+        var store = StoreWith(s =>
+        {
+            s.SetInt("prefeb3", 500);
+            WritePose(s, CatalogueIndex.Ramp, 1, new Vector3(4, 0, 4), Vector3.Zero);
+        });
+        Assert.True(store.Keys.Count() < 500);
+        using var w = EditorWorld.Create(store);
+
+        var entry3 = w.Editor.objectsInEnviroment.Where(o => o.GetComponent<prefebScript>()!.prefebIndex == CatalogueIndex.Ramp).ToList();
+        Assert.Equal(500, entry3.Count);
+        Assert.Equal(500, w.Counts[CatalogueIndex.Ramp]);
+        Assert.Equal(new Vector3(4, 0, 4), entry3[0].GetComponent<prefebScript>()!.position);
+        Assert.All(entry3.Skip(1), o => Assert.Equal(Vector3.Zero, o.GetComponent<prefebScript>()!.position));
+        Assert.Empty(LayoutLines(w.H));
     }
 
     [Fact]
@@ -64,15 +91,15 @@ public class DamagedLayoutTests
         var store = StoreWith(s =>
         {
             s.SetInt("prefeb0", 2);
-            WritePose(s, 0, 1, new Vector3(3, 0, 3), new Vector3(0, 90, 0));
+            WritePose(s, CatalogueIndex.Crate, 1, new Vector3(3, 0, 3), new Vector3(0, 90, 0));
             s.SetString("0touchable1", "True");
             s.SetString("0applyPhysic1", "True");
         });
         using var w = EditorWorld.Create(store);
 
-        var props = w.Editor.objectsInEnviroment.Where(o => o.GetComponent<prefebScript>()!.prefebIndex == 0).ToList();
+        var props = w.Editor.objectsInEnviroment.Where(o => o.GetComponent<prefebScript>()!.prefebIndex == CatalogueIndex.Crate).ToList();
         Assert.Equal(2, props.Count);
-        Assert.Equal(2, w.Counts[0]);
+        Assert.Equal(2, w.Counts[CatalogueIndex.Crate]);
         var missing = props[1];
         Assert.Equal(Vector3.Zero, missing.GetComponent<prefebScript>()!.position);
         Assert.Equal(Vector3.Zero, missing.GetComponent<prefebScript>()!.rotation);
@@ -109,7 +136,7 @@ public class DamagedLayoutTests
         var store = StoreWith(s =>
         {
             s.SetInt("prefeb32", 1);
-            WritePose(s, 32, 1, new Vector3(0, 0, 5), Vector3.Zero);
+            WritePose(s, CatalogueIndex.Cannon, 1, new Vector3(0, 0, 5), Vector3.Zero);
             s.SetFloat("32rate1", float.NaN);
             s.SetFloat("32power1", 3000f);
         });
@@ -127,16 +154,16 @@ public class DamagedLayoutTests
         SceneObject survivor;
         using (var w = EditorWorld.Create(store))
         {
-            var gone = w.Place(0, new Vector3(-2, 0, 1));
-            survivor = w.Place(0, new Vector3(2, 0, 1));
-            w.Place(1, new Vector3(0, 0, 3));
+            var gone = w.Place(CatalogueIndex.Crate, new Vector3(-2, 0, 1));
+            survivor = w.Place(CatalogueIndex.Crate, new Vector3(2, 0, 1));
+            w.Place(CatalogueIndex.SmallBox, new Vector3(0, 0, 3));
             w.H.Scene.DestroyImmediate(gone);
 
             w.Editor.SaveObjects();
             var line = Assert.Single(LayoutLines(w.H));
             Assert.Contains("no longer exists", line);
             Assert.Equal(1, store.GetInt("prefeb0"));
-            Assert.Equal(1, w.Counts[0]);
+            Assert.Equal(1, w.Counts[CatalogueIndex.Crate]);
             Assert.Equal(survivor.GetComponent<prefebScript>()!.position.X, store.GetFloat("0PositionInX1"));
             Assert.Contains("count of prefeb :0is :1", w.H.Log);
 
@@ -146,7 +173,7 @@ public class DamagedLayoutTests
         }
 
         using var next = EditorWorld.Create(store);
-        Assert.Equal([0, 1], next.Editor.objectsInEnviroment.Select(o => o.GetComponent<prefebScript>()!.prefebIndex));
+        Assert.Equal([CatalogueIndex.Crate, CatalogueIndex.SmallBox], next.Editor.objectsInEnviroment.Select(o => o.GetComponent<prefebScript>()!.prefebIndex));
     }
 
     [Fact]

@@ -56,16 +56,14 @@ public class LayoutArenaTests
     private static string Fields(SceneObject o)
     {
         var m = o.GetComponent<prefebScript>()!;
-        string kind = LayoutRecord.KindOf(o, out _) switch
-        {
-            settingUpKinematicScript k => $"prop touch={k.isTouchable} physics={k.applyPhysic}",
-            exploderScript x => $"barrel physics={x.applyPhysic}",
-            mechinacalDoorScript d => $"door touch={d.isTouchable}",
-            mechinacalWallscript wl => $"wall touch={wl.isTouchable} physics={wl.applyPhysic}",
-            smashObjects s => $"breakable touch={s.isTouchable} breakable={s.isBreakable}",
-            cannonScript c => $"cannon rate={c.Rate} target={c.target} ammo={c.ammo} power={c.power}",
-            _ => "pose only",
-        };
+        // The record's kind: the first of these tests the object passes.
+        string kind = o.GetComponentInChildren<settingUpKinematicScript>() is { } k ? $"prop touch={k.isTouchable} physics={k.applyPhysic}"
+            : o.GetComponent<exploderScript>() is { } x ? $"barrel physics={x.applyPhysic}"
+            : o.GetComponent<mechinacalDoorScript>() is { } d ? $"door touch={d.isTouchable}"
+            : o.GetComponent<mechinacalWallscript>() is { } wl ? $"wall touch={wl.isTouchable} physics={wl.applyPhysic}"
+            : o.GetComponent<smashObjects>() is { } s ? $"breakable touch={s.isTouchable} breakable={s.isBreakable}"
+            : o.GetComponent<cannonScript>() is { } c ? $"cannon rate={c.Rate} target={c.target} ammo={c.ammo} power={c.power}"
+            : "pose only";
         return $"{m.prefebIndex} at {m.position} turned {m.rotation}: {kind}";
     }
 
@@ -132,14 +130,14 @@ public class LayoutArenaTests
     public void TheFormatsExample_WrittenByHand_IsRebuilt_AndSavedBackKeyForKey()
     {
         var store = PreferenceStore.InMemory();
-        WriteCounts(store, 42, (3, 2), (32, 1));
-        WritePose(store, 3, 1, new Vector3(1.5f, 0f, -2f), new Vector3(0f, 90f, 0f));
+        WriteCounts(store, 42, (CatalogueIndex.Ramp, 2), (CatalogueIndex.Cannon, 1));
+        WritePose(store, CatalogueIndex.Ramp, 1, new Vector3(1.5f, 0f, -2f), new Vector3(0f, 90f, 0f));
         store.SetString("3touchable1", "True");
         store.SetString("3applyPhysic1", "False");
-        WritePose(store, 3, 2, new Vector3(-3.25f, 0.5f, 4f), new Vector3(10f, 200f, 5f));
+        WritePose(store, CatalogueIndex.Ramp, 2, new Vector3(-3.25f, 0.5f, 4f), new Vector3(10f, 200f, 5f));
         store.SetString("3touchable2", "False");
         store.SetString("3applyPhysic2", "True");
-        WritePose(store, 32, 1, new Vector3(0f, 0f, 6f), new Vector3(0f, 180f, 0f));
+        WritePose(store, CatalogueIndex.Cannon, 1, new Vector3(0f, 0f, 6f), new Vector3(0f, 180f, 0f));
         store.SetFloat("32rate1", 5f);
         store.SetInt("32target1", 1);
         store.SetInt("32ammo1", 1);
@@ -154,8 +152,8 @@ public class LayoutArenaTests
             "3 at <-3.25, 0.5, 4> turned <10, 200, 5>: prop touch=False physics=True",
             "32 at <0, 0, 6> turned <0, 180, 0>: cannon rate=5 target=1 ammo=1 power=2500",
         ], editor.objectsInEnviroment.Select(Fields));
-        Assert.Equal(2, staticVAriables.prfebCount![3]);
-        Assert.Equal(1, staticVAriables.prfebCount[32]);
+        Assert.Equal(2, staticVAriables.prfebCount![CatalogueIndex.Ramp]);
+        Assert.Equal(1, staticVAriables.prfebCount[CatalogueIndex.Cannon]);
         Assert.Equal(3, staticVAriables.prfebCount.Sum());
 
         editor.SaveObjects();
@@ -193,8 +191,8 @@ public class LayoutArenaTests
     public void ARestoredObject_CanBeTakenBackAgain()
     {
         var store = PreferenceStore.InMemory();
-        WriteCounts(store, 45, (0, 1));
-        WritePose(store, 0, 1, new Vector3(2, 0, 3), Vector3.Zero);
+        WriteCounts(store, 45, (CatalogueIndex.Crate, 1));
+        WritePose(store, CatalogueIndex.Crate, 1, new Vector3(2, 0, 3), Vector3.Zero);
         using var h = IntoTheGame(store);
         var crate = Assert.Single(ObjectPlacement.Instance!.objectsInEnviroment);
         // Restoring keeps the template's tag; the take-back ray looks for "Pick".

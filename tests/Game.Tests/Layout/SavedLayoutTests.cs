@@ -29,15 +29,15 @@ public class SavedLayoutTests
         using var w = EditorWorld.Create();
         w.Editor.touchAble = true;
         w.Editor.applyPhysic = false;
-        var first = w.Place(3, A);
+        var first = w.Place(CatalogueIndex.Ramp, A);
         w.Editor.touchAble = false;
         w.Editor.applyPhysic = true;
-        var second = w.Place(3, B);
+        var second = w.Place(CatalogueIndex.Ramp, B);
         w.Editor.PowerValue = 2500f;
         w.Editor.rateValue = -4f;
         w.Editor.ammoNo = 1;
         w.Editor.target = 2;
-        var cannon = w.Place(32, C);
+        var cannon = w.Place(CatalogueIndex.Cannon, C);
         // Play moved the first prop since it was placed: the record keeps the placed pose.
         first.Position += new Vector3(0, 3, 0);
         w.H.ClearLog();
@@ -82,8 +82,8 @@ public class SavedLayoutTests
     public void AnObjectTakenBackAndDroppedAgain_IsSavedAfterTheOthersOfItsEntry()
     {
         using var w = EditorWorld.Create();
-        var first = w.Place(5, A);
-        var second = w.Place(5, B);
+        var first = w.Place(CatalogueIndex.Pillar, A);
+        var second = w.Place(CatalogueIndex.Pillar, B);
         w.AimAt(first.Position + new Vector3(0, 0.5f, 0));
         w.H.Step();
         w.Editor.PickUp();
@@ -110,7 +110,7 @@ public class SavedLayoutTests
     public void AStoredFlag_ReadsOnOnlyFromExactlyTrue(string? stored, bool on)
     {
         var store = PreferenceStore.InMemory();
-        WriteCounts(store, EditorWorld.Entries, (0, 1), (15, 1), (16, 1), (22, 1), (31, 1));
+        WriteCounts(store, EditorWorld.Entries, (CatalogueIndex.Crate, 1), (CatalogueIndex.GlassPane, 1), (CatalogueIndex.Barrel, 1), (CatalogueIndex.SlidingDoor, 1), (CatalogueIndex.MechanicalWall, 1));
         foreach (var j in new[] { 0, 15, 16, 22, 31 }) WritePose(store, j, 1, new Vector3(j, 0, 2), Vector3.Zero);
         if (stored is not null)
             foreach (var key in new[] { "0touchable1", "0applyPhysic1", "15touchable1", "15breakable1", "16applyPhysic1", "22touchable1", "31touchable1", "31applyPhysic1" })
@@ -137,13 +137,13 @@ public class SavedLayoutTests
         {
             w.Editor.rateValue = -5f;
             w.Editor.PowerValue = 4000f;
-            w.Place(32, C);
+            w.Place(CatalogueIndex.Cannon, C);
             w.Editor.SaveObjects();
             Assert.Equal(5f, store.GetFloat("32rate1"));
             Assert.Equal(-5f, store.GetFloat("rate"));
         }
 
-        using var again = EditorWorld.Create(store, (_, world) => world.Catalogue[32].Prototype.AddComponent<SettingsAtFirstFrame>());
+        using var again = EditorWorld.Create(store, (_, world) => world.Catalogue[CatalogueIndex.Cannon].Prototype.AddComponent<SettingsAtFirstFrame>());
         var cannon = Assert.Single(again.Editor.objectsInEnviroment);
         var seen = cannon.GetComponent<SettingsAtFirstFrame>()!;
         Assert.True(seen.Started);
@@ -170,18 +170,44 @@ public class SavedLayoutTests
         var store = PreferenceStore.InMemory();
         using (var w = EditorWorld.Create(store, (_, world) => world.Editor.objectsToPlace = world.Catalogue[..40]))
         {
-            w.Place(3, A);
-            w.Place(CatalogueSlots.Attacker, B);
+            w.Place(CatalogueIndex.Ramp, A);
+            w.Place(CatalogueIndex.Attacker, B);
             w.Editor.SaveObjects();
             Assert.False(store.HasKey("prefeb40"));
         }
 
         using var grown = EditorWorld.Create(store);
-        Assert.Equal([3, CatalogueSlots.Attacker], grown.Editor.objectsInEnviroment.Select(o => o.GetComponent<prefebScript>()!.prefebIndex));
+        Assert.Equal([3, CatalogueIndex.Attacker], grown.Editor.objectsInEnviroment.Select(o => o.GetComponent<prefebScript>()!.prefebIndex));
         Assert.All(grown.Counts[40..], c => Assert.Equal(0, c));
         Assert.Single(grown.Registry.attackerList);
         grown.Editor.SaveObjects();
         Assert.All(Enumerable.Range(40, 5), j => Assert.True(store.HasKey("prefeb" + j) && store.GetInt("prefeb" + j, -1) == 0));
+    }
+
+    [Fact]
+    public void EveryEdit_IsSavedAtOnce_WithoutWaitingForAPauseOrQuit()
+    {
+        using var w = EditorWorld.Create();
+        var placed = w.Place(0, A);
+        Assert.Equal(1, w.H.Store.GetInt("prefeb0"));
+        Assert.Equal(A.X, w.H.Store.GetFloat("0PositionInX1"), 2);
+
+        w.AimAt(placed.Position + new Vector3(0, 0.5f, 0));
+        w.H.Step();
+        w.Editor.PickUp();
+        Assert.Equal(0, w.H.Store.GetInt("prefeb0"));
+
+        w.AimAt(B);
+        w.H.Step(2);
+        w.Editor.onDropClick();
+        Assert.Equal(1, w.H.Store.GetInt("prefeb0"));
+        Assert.Equal(B.X, w.H.Store.GetFloat("0PositionInX1"), 2);
+
+        w.AimAt(B + new Vector3(0, 0.5f, 0));
+        w.H.Step();
+        w.Editor.PickUp();
+        w.Editor.OnClickDelete();
+        Assert.Equal(0, w.H.Store.GetInt("prefeb0"));
     }
 
     [Theory]
@@ -190,8 +216,8 @@ public class SavedLayoutTests
     public void ASaveWhileCarrying_LeavesOutWhatIsCarried(bool takenBack)
     {
         using var w = EditorWorld.Create();
-        w.Place(0, A);
-        var other = w.Place(1, B);
+        w.Place(CatalogueIndex.Crate, A);
+        var other = w.Place(CatalogueIndex.SmallBox, B);
         if (takenBack)
         {
             w.AimAt(other.Position + new Vector3(0, 0.5f, 0));
@@ -201,7 +227,7 @@ public class SavedLayoutTests
         }
         else
         {
-            w.Pick(2);
+            w.Pick(CatalogueIndex.Plank);
         }
 
         w.Editor.SaveObjects();
@@ -209,8 +235,10 @@ public class SavedLayoutTests
         Assert.Equal(1, w.H.Store.GetInt("prefeb0"));
         Assert.Equal(takenBack ? 0 : 1, w.H.Store.GetInt("prefeb1"));
         Assert.Equal(0, w.H.Store.GetInt("prefeb2"));
-        // Each prop's record is its pose and two flags.
-        Assert.Equal(takenBack ? 8 : 16, Snapshot(w.H.Store).Keys.Count(k => !k.StartsWith("prefeb")));
+        // Each prop's record is its pose and two flags. Every edit saves too, so the taken-back prop's record from its
+        // drop is still in the store: a count of 0 is what keeps it from coming back.
+        Assert.Equal(8, Snapshot(w.H.Store).Keys.Count(k => k.StartsWith('0')));
+        Assert.Equal(8, Snapshot(w.H.Store).Keys.Count(k => k.StartsWith('1')));
         Assert.False(w.H.Store.HasKey("2PositionInX1"));
     }
 
@@ -223,10 +251,10 @@ public class SavedLayoutTests
         using (var w = EditorWorld.Create(dir.OpenStore()))
         {
             w.Editor.touchAble = true;
-            w.Place(0, A);
+            w.Place(CatalogueIndex.Crate, A);
             w.Editor.breakable = false;
-            w.Place(15, B);
-            w.Place(CatalogueSlots.Defender, C);
+            w.Place(CatalogueIndex.GlassPane, B);
+            w.Place(CatalogueIndex.Defender, C);
             foreach (var o in w.Editor.objectsInEnviroment)
             {
                 var m = o.GetComponent<prefebScript>()!;
@@ -258,7 +286,7 @@ public class SavedLayoutTests
         Assert.False(restored[1].GetComponent<smashObjects>()!.isBreakable);
         Assert.True(restored[1].GetComponent<smashObjects>()!.isTouchable);
         Assert.Equal([restored[2]], next.Registry.defenderList);
-        Assert.Equal(new[] { 1, 1 }, new[] { next.Counts[0], next.Counts[15] });
+        Assert.Equal(new[] { 1, 1 }, new[] { next.Counts[CatalogueIndex.Crate], next.Counts[CatalogueIndex.GlassPane] });
     }
 
     [Fact]
@@ -266,8 +294,8 @@ public class SavedLayoutTests
     {
         using var dir = new TempDataDir();
         using var w = EditorWorld.Create(dir.OpenStore());
-        w.Place(0, A);
-        w.Place(32, C);
+        w.Place(CatalogueIndex.Crate, A);
+        w.Place(CatalogueIndex.Cannon, C);
 
         // The restart's save is followed by a reload, not by a flush of the engine's.
         w.Editor.SaveObjects();
@@ -283,8 +311,8 @@ public class SavedLayoutTests
     public void ClearEnviroment_DestroysThePlacedObjects_AndZeroesTheCounts_ButLeavesTheStoreAndTheCharacterLists()
     {
         using var w = EditorWorld.Create();
-        var prop = w.Place(0, A);
-        var attacker = w.Place(CatalogueSlots.Attacker, B);
+        var prop = w.Place(CatalogueIndex.Crate, A);
+        var attacker = w.Place(CatalogueIndex.Attacker, B);
         w.Editor.SaveObjects();
         var saved = Snapshot(w.H.Store);
 

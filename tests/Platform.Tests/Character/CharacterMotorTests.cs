@@ -192,6 +192,36 @@ public class CharacterMotorTests
     }
 
     [Fact]
+    public void ThePhase_NamesWhatTheWalkerDoes_ThroughAStepAJumpAndAWalkOffAnEdge()
+    {
+        static List<WalkerPhase> Watch(WalkCourse c, float seconds)
+        {
+            var seen = new List<WalkerPhase> { c.Motor.Phase };
+            for (int i = 0; i < (int)MathF.Round(seconds * 60f); i++)
+            {
+                c.Host.Step();
+                if (seen[^1] != c.Motor.Phase) seen.Add(c.Motor.Phase);
+            }
+            return seen;
+        }
+
+        using (var c = new WalkCourse(new Vector3(4, 0, -8)))
+        {
+            c.Motor.Move = new Vector2(1, 0); // up the kerb at x = 6
+            Assert.Equal([WalkerPhase.Grounded, WalkerPhase.SteppingUp], Watch(c, 0.9f).Take(2));
+            Assert.Equal(WalkerPhase.Grounded, c.Motor.Phase);
+            c.Motor.Move = Vector2.Zero;
+            c.Motor.Jump = true;
+            Assert.Equal([WalkerPhase.Grounded, WalkerPhase.TakingOff, WalkerPhase.Airborne, WalkerPhase.Grounded], Watch(c, 1.5f));
+        }
+        using (var c = new WalkCourse(new Vector3(8, 0.6f, 8)))
+        {
+            c.Motor.Move = new Vector2(1, 0); // off the block's far side at x = 10, a drop too tall to step down
+            Assert.Equal([WalkerPhase.Grounded, WalkerPhase.LeftGround, WalkerPhase.Airborne, WalkerPhase.Grounded], Watch(c, 1f));
+        }
+    }
+
+    [Fact]
     public void Jump_WhilePushingIntoAWall_IsNotHeldBackByTheWall()
     {
         using var c = new WalkCourse(new Vector3(-4, 0, -10));

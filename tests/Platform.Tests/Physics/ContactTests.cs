@@ -242,4 +242,48 @@ public class ContactTests
         f.Step(60);
         Assert.InRange(copy.GetChild(1).Position.Y, 0.45f, 0.55f);
     }
+
+    /// <summary>
+    /// A cannon ball with continuous collision is stopped a few millimetres short of what it hits (the library's predicted
+    /// contact never overlaps): that is still a hit for both sides, once.
+    /// </summary>
+    [Theory]
+    [InlineData("capsule", false)]
+    [InlineData("capsule", true)]
+    [InlineData("box", false)]
+    [InlineData("box", true)]
+    public void FastContinuousBall_StoppedByABody_ReportsOneEnterOnBothSides(string shape, bool kinematic)
+    {
+        using var f = new PhysicsFixture();
+        f.Physics.Gravity = Vector3.Zero;
+        var target = f.Scene.CreateObject("target");
+        target.Position = new Vector3(0, 1, 0);
+        if (shape == "capsule")
+        {
+            // The player's character: an upright capsule that does not tip over.
+            var capsule = target.AddComponent<CapsuleCollider>();
+            capsule.Radius = 0.4f;
+            capsule.Height = 1.8f;
+        }
+        else target.AddComponent<BoxCollider>();
+        var body = target.AddComponent<RigidBody>();
+        body.Mass = 70f;
+        body.FreezeRotation = true;
+        body.IsKinematic = kinematic;
+        var targetLog = target.AddComponent<ContactLog>();
+
+        var ball = f.Ball("ball", new Vector3(-6, 1, 0), radius: 0.2f);
+        var ballBody = ball.GetComponent<RigidBody>()!;
+        ballBody.ContinuousCollision = true;
+        ballBody.Velocity = new Vector3(60, 0, 0);
+        var ballLog = ball.AddComponent<ContactLog>();
+        f.Step(30);
+
+        Assert.True(ballBody.Velocity.X < 5f, $"the ball was not stopped: v = {ballBody.Velocity}");
+        Assert.True(ball.Position.X < target.Position.X, $"the ball went through: ball x {ball.Position.X}, target x {target.Position.X}");
+        Assert.Equal(1, ballLog.Count("enter", "target"));
+        Assert.Equal(1, targetLog.Count("enter", "ball"));
+        var hit = ballLog.Entries.First(e => e.Kind == "enter");
+        Assert.All(hit.Normals, n => Assert.True(n.X < -0.99f, $"the ball's normal {n} points back along -x"));
+    }
 }

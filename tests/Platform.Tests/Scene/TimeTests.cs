@@ -132,14 +132,13 @@ public class TimeTests
     }
 
     [Fact]
-    public void Routines_StepOncePerFrame_WaitGameTime_AndStandStillWhenPaused()
+    public void Routines_RunTheFirstStepAtOnce_ThenStepOncePerFrame_WaitGameTime_AndStandStillWhenPaused()
     {
         using var host = new HeadlessHost();
         Walker? w = null;
         host.Load("s", s => w = s.CreateObject("o").AddComponent<Walker>());
         host.Step();
         w!.StartRoutine(w.Walk());
-        host.Step();
         Assert.Equal(new[] { "a" }, w.Log);
         host.Step();
         Assert.Equal(new[] { "a", "b" }, w.Log);
@@ -153,6 +152,52 @@ public class TimeTests
         Assert.Equal(new[] { "a", "b", "c" }, w.Log);
     }
 
+    public sealed class Presser : Component
+    {
+        public List<string> Log = new();
+        public bool Press;
+        public IEnumerator Count()
+        {
+            for (int i = 0; ; i++)
+            {
+                Log.Add("step" + i);
+                yield return null;
+            }
+        }
+        protected internal override void Update()
+        {
+            if (!Press) return;
+            Press = false;
+            StartRoutine(Count());
+            Log.Add("after start");
+        }
+    }
+
+    [Fact]
+    public void ARoutineStartedInsideAFrame_RunsItsFirstStepThere_AndItsSecondInTheNextFrame()
+    {
+        using var host = new HeadlessHost();
+        Presser? p = null;
+        host.Load("s", s => p = s.CreateObject("o").AddComponent<Presser>());
+        host.Step();
+        p!.Press = true;
+        host.Step();
+        Assert.Equal(new[] { "step0", "after start" }, p.Log);
+        host.Step(2);
+        Assert.Equal(new[] { "step0", "after start", "step1", "step2" }, p.Log);
+    }
+
+    [Fact]
+    public void ARoutineThatEndsInItsFirstStep_IsDoneAtOnce()
+    {
+        using var host = new HeadlessHost();
+        Walker? w = null;
+        host.Load("s", s => w = s.CreateObject("o").AddComponent<Walker>());
+        host.Step();
+        var r = w!.StartRoutine(Enumerable.Empty<object>().GetEnumerator());
+        Assert.False(r.IsRunning);
+    }
+
     [Fact]
     public void Routines_StopWhenTheObjectIsDeactivated()
     {
@@ -161,7 +206,6 @@ public class TimeTests
         host.Load("s", s => w = s.CreateObject("o").AddComponent<Walker>());
         host.Step();
         w!.StartRoutine(w.Walk());
-        host.Step();
         w.Owner.SetActive(false);
         w.Owner.SetActive(true);
         host.Step(120);

@@ -133,6 +133,32 @@ public class PreferenceStoreDiskTests
         Assert.Equal(0.5f, again.GetFloat("music"));
     }
 
+    [Fact]
+    public void FileReplacedWhileRunning_NextFlushWritesEverythingIntoTheFileNowThere()
+    {
+        using var folder = new StoreFolder();
+        using (var store = PreferenceStore.Open(folder.Path))
+        {
+            store.SetInt("prefeb0", 3);
+            store.SetString("played", "true");
+            store.Flush();
+
+            // Another store's file moved over ours, as a restore from a backup would.
+            using var other = new StoreFolder();
+            using (var stranger = PreferenceStore.Open(other.Path)) stranger.SetInt("stranger", 1);
+            File.Move(Path.Combine(other.Path, "preferences.db"), Path.Combine(folder.Path, "preferences.db"), overwrite: true);
+
+            store.SetFloat("music", 0.5f);
+            store.Flush();
+        }
+
+        using var again = PreferenceStore.Open(folder.Path);
+        Assert.Equal(3, again.GetInt("prefeb0"));
+        Assert.Equal("true", again.GetString("played"));
+        Assert.Equal(0.5f, again.GetFloat("music"));
+        Assert.False(again.HasKey("stranger"), "the game's settings are the whole file, as in memory");
+    }
+
     public enum WriteBlock { LockedByAnotherProgram, FolderMadeReadOnly }
 
     [Theory]

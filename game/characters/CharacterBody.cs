@@ -1,0 +1,45 @@
+using System.Numerics;
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+/// <summary>
+/// What the four kinds of character share about their bodies: a push hands the whole figure to physics at
+/// once, so the push moves the hip in the step it is given, before the character's own death handling runs.
+/// </summary>
+internal static class CharacterBody
+{
+    /// <summary>The figure on <paramref name="root"/> falls as one loose body, each part keeping the speed it has.</summary>
+    public static void GoLimp(SceneObject root) => root.GetComponent<CharacterRig>()?.GoLimp();
+
+    /// <summary>Hands the figure to physics and pushes the hip's body by <paramref name="push"/>; no hip body, no move.</summary>
+    public static void Push(SceneObject root, SceneObject? hip, Vector3 push, ForceMode mode)
+    {
+        if (!hip.Exists() || hip!.GetComponent<RigidBody>() is not { } body) return;
+        GoLimp(root);
+        body.AddForce(push, mode);
+    }
+
+    /// <summary>The death handling's switches on the root: animation and the standing collider.</summary>
+    public static void SetAlive(SceneObject root, bool alive)
+    {
+        if (root.GetComponent<AnimationController>() is { } anim) anim.Enabled = alive;
+        if (root.GetComponent<Collider>() is { } collider) collider.Enabled = alive;
+    }
+
+    /// <summary>The agent on the character's own root, if any, switched on or off.</summary>
+    public static void SetAgent(SceneObject root, bool enabled)
+    {
+        if (root.GetComponent<NavAgent>() is { } agent) agent.Enabled = enabled;
+    }
+
+    /// <summary>Sets the "running" parameter of the root's animation controller.</summary>
+    public static void SetRunning(SceneObject root, bool running) =>
+        root.GetComponent<AnimationController>()?.SetBool("running", running);
+
+    /// <summary>The character component of type <typeparamref name="T"/> on <paramref name="obj"/> or an ancestor.</summary>
+    public static T? Find<T>(SceneObject obj) where T : class => obj.GetComponentInParent<T>();
+
+    /// <summary>The figure stands again: every part in its standing pose relative to the root, kinematic and at rest.</summary>
+    public static void Stand(SceneObject root) => root.GetComponent<CharacterRig>()?.Stand();
+}

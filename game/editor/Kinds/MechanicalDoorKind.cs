@@ -1,0 +1,10 @@
+namespace Knockabout.Game;
+
+/// <summary>A door that knocks the player down: touchable, on its <see cref="mechinacalDoorScript"/>.</summary>
+public sealed class MechanicalDoorKind() : EntryKind<mechinacalDoorScript>(MarkerReach.Own)
+{
+    protected override IReadOnlyList<Switch> Switches { get; } =
+    [
+        new(SwitchProperty.Touchable, m => m.isTouchable, (m, on) => m.isTouchable = on),
+    ];
+}

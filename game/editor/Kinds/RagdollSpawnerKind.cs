@@ -1,0 +1,12 @@
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+/// <summary>The ragdoll spawner: no properties; a copy taken from the catalogue always sends attackers.</summary>
+public sealed class RagdollSpawnerKind : EntryKind
+{
+    public override void ApplyChoices(ObjectPlacement editor, SceneObject copy, int index, PreferenceStore prefs)
+    {
+        if (copy.GetComponentInChildren<gererateRagDollsScript>() is { } spawner) spawner.ammo = 0;
+    }
+}

@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Text;
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+/// <summary>
+/// A layout as a small text file, for keeping and sharing creations. The format, version 1:
+/// <code>
+/// knockabout-layout 1
+/// # any line starting with # is a comment
+/// object INDEX PX PY PZ RX RY RZ [FIELD=VALUE ...]
+/// </code>
+/// INDEX is the catalogue index; P is the placed position in metres and R the placed rotation as Euler angles in
+/// degrees (world); the fields are the saved layout's own per-object properties by their stored names
+/// ("touchable", "applyPhysic", "breakable" as True or False; "rate" and "power" as numbers; "target" and "ammo" as
+/// whole numbers). Numbers use a point for decimals. Objects of one index keep their order.
+/// </summary>
+public static class LayoutFile
+{
+    /// <summary>The first word of every layout file.</summary>
+    public const string Magic = "knockabout-layout";
+
+    /// <summary>The version this game writes and reads.</summary>
+    public const int Version = 1;
+
+    /// <summary>The most objects a file may hold: far beyond any arena built by hand, low enough to never hang the game.</summary>
+    public const int MaxObjects = 10_000;
+
+    /// <summary>How a stored field is typed.</summary>
+    private enum FieldKind { Flag, Whole, Number }
+
+    private static readonly Dictionary<string, FieldKind> Fields = new(StringComparer.Ordinal)
+    {
+        [LayoutRecord.Touchable] = FieldKind.Flag,
+        [LayoutRecord.ApplyPhysic] = FieldKind.Flag,
+        [LayoutRecord.Breakable] = FieldKind.Flag,
+        [LayoutRecord.Target] = FieldKind.Whole,
+        [LayoutRecord.Ammo] = FieldKind.Whole,
+        [LayoutRecord.Rate] = FieldKind.Number,
+        [LayoutRecord.Power] = FieldKind.Number,
+    };
+
+    /// <summary>One placed object as the file holds it.</summary>
+    public sealed record Entry(int Index, float[] Pose, IReadOnlyList<(string Field, string Value)> Properties);
+
+    /// <summary>The layout held in <paramref name="store"/>'s saved-layout keys, as file text.</summary>
+    public static string Write(PreferenceStore store, int catalogueSize)
+    {
+        var text = new StringBuilder();
+        text.Append(Magic).Append(' ').Append(Version.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        for (int j = 0; j < catalogueSize; j++)
+        {
+            int count = store.GetInt(LayoutRecord.CountKey(j));
+            for (int n = 1; n <= count; n++)
+            {
+                text.Append("object ").Append(j.ToString(CultureInfo.InvariantCulture));
+                foreach (var pose in LayoutRecord.PoseFields)
+                    text.Append(' ').Append(store.GetFloat(LayoutRecord.Key(j, pose, n)).ToString("R", CultureInfo.InvariantCulture));
+                foreach (var (field, kind) in Fields)
+                {
+                    string key = LayoutRecord.Key(j, field, n);
+                    if (!store.HasKey(key)) continue;
+                    string value = kind switch
+                    {
+                        FieldKind.Flag => store.GetString(key),
+                        FieldKind.Whole => store.GetInt(key).ToString(CultureInfo.InvariantCulture),
+                        _ => store.GetFloat(key).ToString("R", CultureInfo.InvariantCulture),
+                    };
+                    text.Append(' ').Append(field).Append('=').Append(value);
+                }
+                text.Append('\n');
+            }
+        }
+        return text.ToString();
+    }
+
+    /// <summary>
+    /// Reads file text. Null with a one-line <paramref name="problem"/> when the text is not a layout of this
+    /// version, names an index outside 0..<paramref name="catalogueSize"/>-1, holds a number that is not finite or a
+    /// field this game does not know, or more than <see cref="MaxObjects"/> objects.
+    /// </summary>
+    public static List<Entry>? Read(string text, int catalogueSize, out string problem)
+    {
+        problem = "";
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        int first = Array.FindIndex(lines, l => l.Trim().Length > 0 && !l.TrimStart().StartsWith('#'));
+        if (first < 0) return Fail("it is empty", out problem);
+        var head = lines[first].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (head.Length != 2 || head[0] != Magic) return Fail("it is not a Knockabout layout", out problem);
+        if (!int.TryParse(head[1], NumberStyles.None, CultureInfo.InvariantCulture, out int version) || version != Version)
+            return Fail($"it is version {head[1]} and this game reads version {Version}", out problem);
+
+        var entries = new List<Entry>();
+        for (int i = first + 1; i < lines.Length; i++)
+        {
+            string line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            string where = $"line {i + 1}";
+            var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (words[0] != "object" || words.Length < 8) return Fail($"{where} is not an object", out problem);
+            if (entries.Count == MaxObjects) return Fail($"it holds more than {MaxObjects} objects", out problem);
+            if (!int.TryParse(words[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int index) || index < 0 || index >= catalogueSize)
+                return Fail($"{where} names catalogue entry {words[1]}, which does not exist", out problem);
+            var pose = new float[6];
+            for (int k = 0; k < 6; k++)
+                if (!TryNumber(words[2 + k], out pose[k]))
+                    return Fail($"{where} has {words[2 + k]} where a finite number belongs", out problem);
+            var properties = new List<(string, string)>();
+            for (int k = 8; k < words.Length; k++)
+            {
+                int eq = words[k].IndexOf('=');
+                string field = eq > 0 ? words[k][..eq] : words[k], value = eq > 0 ? words[k][(eq + 1)..] : "";
+                if (eq <= 0 || !Fields.TryGetValue(field, out var kind)) return Fail($"{where} has an unknown property {words[k]}", out problem);
+                bool valid = kind switch
+                {
+                    FieldKind.Flag => value is "True" or "False",
+                    FieldKind.Whole => int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _),
+                    _ => TryNumber(value, out _),
+                };
+                if (!valid) return Fail($"{where} has {field}={value}, which is not a valid value", out problem);
+                properties.Add((field, value));
+            }
+            entries.Add(new Entry(index, pose, properties));
+        }
+        return entries;
+    }
+
+    /// <summary>Writes <paramref name="entries"/> into the saved-layout keys of <paramref name="store"/>, replacing the layout there.</summary>
+    public static void Store(IReadOnlyList<Entry> entries, PreferenceStore store, int catalogueSize)
+    {
+        var counts = new int[catalogueSize];
+        foreach (var e in entries)
+        {
+            int n = ++counts[e.Index];
+            for (int k = 0; k < 6; k++) store.SetFloat(LayoutRecord.Key(e.Index, LayoutRecord.PoseFields[k], n), e.Pose[k]);
+            // A property the file leaves out reads as the stored default, not as the previous layout's value.
+            foreach (var field in Fields.Keys) store.DeleteKey(LayoutRecord.Key(e.Index, field, n));
+            foreach (var (field, value) in e.Properties)
+            {
+                string key = LayoutRecord.Key(e.Index, field, n);
+                switch (Fields[field])
+                {
+                    case FieldKind.Flag: store.SetString(key, value); break;
+                    case FieldKind.Whole: store.SetInt(key, int.Parse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture)); break;
+                    default: store.SetFloat(key, float.Parse(value, NumberStyles.Float, CultureInfo.InvariantCulture)); break;
+                }
+            }
+        }
+        for (int j = 0; j < catalogueSize; j++) store.SetInt(LayoutRecord.CountKey(j), counts[j]);
+    }
+
+    private static bool TryNumber(string word, out float value) =>
+        float.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
+
+    private static List<Entry>? Fail(string why, out string problem)
+    {
+        problem = why;
+        return null;
+    }
+}

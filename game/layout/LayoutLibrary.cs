@@ -1,0 +1,168 @@
+using System.Globalization;
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+/// <summary>
+/// Layouts kept as files in the data folder's "layouts" folder: the current layout saved under the next free
+/// name, and any saved one loaded back in place of the current one through the same rebuild the game does at
+/// start. A file that is not a good layout is refused with one line, and the current layout stays as it is.
+/// </summary>
+public class LayoutLibrary : Component
+{
+    public const string FolderName = "layouts";
+    public const string Extension = ".layout";
+
+    /// <summary>How many saved layouts the window lists (the newest first).</summary>
+    public const int Shown = 5;
+
+    public static LayoutLibrary? Instance;
+
+    /// <summary>The layouts window and the window it was opened from.</summary>
+    public SceneObject? window, openedFrom;
+
+    /// <summary>One line telling what the last action did.</summary>
+    public Label? status;
+
+    /// <summary>The list's rows, newest layout first; rows without a layout hide.</summary>
+    public List<Button> rows = new();
+
+    public SoundSource? click;
+
+    [NotCopied] private readonly List<string> listed = new();
+
+    protected override void Awake() => Instance = this;
+
+    /// <summary>Where the files live, or null when the game keeps no files this run.</summary>
+    public string? Folder => Engine.DataDirectory is { Length: > 0 } data ? Path.Combine(data, FolderName) : null;
+
+    /// <summary>The saved layouts' names, newest first.</summary>
+    public List<string> SavedNames()
+    {
+        if (Folder is not { } folder || !Directory.Exists(folder)) return new();
+        return new DirectoryInfo(folder).GetFiles("*" + Extension)
+            .OrderByDescending(f => f.LastWriteTimeUtc).ThenByDescending(f => f.Name, StringComparer.Ordinal)
+            .Select(f => Path.GetFileNameWithoutExtension(f.Name)).ToList();
+    }
+
+    /// <summary>Saves the current layout as a new file; returns its name, or null (with a line in the log) when it could not be written.</summary>
+    public string? Export()
+    {
+        var editor = ObjectPlacement.Instance;
+        if (editor is null || Folder is not { } folder) return Report<string?>("Layouts cannot be saved: the game keeps no files this run.", null);
+        // The file is written from the saved layout, so it holds exactly what the next start would rebuild.
+        editor.SaveObjects();
+        string text = LayoutFile.Write(Prefs, editor.objectsToPlace.Length);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            int n = 1;
+            while (File.Exists(Path.Combine(folder, Name(n) + Extension))) n++;
+            File.WriteAllText(Path.Combine(folder, Name(n) + Extension), text);
+            return Report("Saved the layout as " + Name(n) + ".", Name(n));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Report<string?>("The layout could not be saved in " + folder + ": " + e.Message, null);
+        }
+    }
+
+    /// <summary>Loads the saved layout <paramref name="name"/> in place of the current one; false (with a line) when refused.</summary>
+    public bool Import(string name)
+    {
+        var editor = ObjectPlacement.Instance;
+        if (editor is null || Folder is not { } folder) return Report("Layouts cannot be loaded: the game keeps no files this run.", false);
+        if (playWindow.instance?.playModeText is { ActiveSelf: true })
+            return Report("Go back to build mode to load a layout.", false);
+        // Only names of files in the folder: a name never reaches outside it.
+        if (name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name is "." or "..")
+            return Report("There is no saved layout called " + name + ".", false);
+
+        string text;
+        try
+        {
+            var info = new FileInfo(Path.Combine(folder, name + Extension));
+            if (!info.Exists) return Report("There is no saved layout called " + name + ".", false);
+            // A real layout of the largest size allowed stays well under this.
+            if (info.Length > 4 * 1024 * 1024) return Report("The layout " + name + " was not loaded: the file is far too large to be a layout.", false);
+            text = File.ReadAllText(info.FullName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Report("The layout " + name + " could not be read: " + e.Message, false);
+        }
+
+        if (LayoutFile.Read(text, editor.objectsToPlace.Length, out string problem) is not { } entries)
+            return Report("The layout " + name + " was not loaded: " + problem + ". The current layout stays.", false);
+
+        editor.ClearEnviroment();
+        LayoutFile.Store(entries, Prefs, editor.objectsToPlace.Length);
+        editor.ResetObjects();
+        editor.SaveObjects();
+        return Report("Loaded " + name + " (" + entries.Count.ToString(CultureInfo.InvariantCulture) + " objects).", true);
+    }
+
+    // ------------------------------------------------------------------ the window
+
+    /// <summary>Opens the layouts window over <paramref name="from"/>.</summary>
+    public void OnClickLayouts()
+    {
+        Click();
+        openedFrom = FindOpenWindow();
+        openedFrom?.SetActive(false);
+        window?.SetActive(true);
+        if (status is not null) status.Text = Folder is null ? "Layouts are not kept in this run." : "Save this layout, or load a saved one.";
+        Refresh();
+    }
+
+    public void OnClickSaveLayout()
+    {
+        Click();
+        Export();
+        Refresh();
+    }
+
+    /// <summary>Loads the layout listed in row <paramref name="row"/>.</summary>
+    public void OnClickLoadRow(int row)
+    {
+        Click();
+        if (row >= 0 && row < listed.Count) Import(listed[row]);
+    }
+
+    public void OnClickLayoutsBack()
+    {
+        Click();
+        window?.SetActive(false);
+        openedFrom?.SetActive(true);
+    }
+
+    private SceneObject? FindOpenWindow() => MainUi.Instance?.pausePanal is { ActiveSelf: true } pause ? pause : null;
+
+    private void Refresh()
+    {
+        listed.Clear();
+        listed.AddRange(SavedNames().Take(Shown));
+        for (int i = 0; i < rows.Count; i++)
+        {
+            bool used = i < listed.Count;
+            rows[i].Owner.SetActive(used);
+            if (used) rows[i].Text = "Load  " + listed[i];
+        }
+    }
+
+    private T Report<T>(string line, T result)
+    {
+        Debug.Log(line);
+        if (status is not null) status.Text = line;
+        return result;
+    }
+
+    private void Click()
+    {
+        if (click is null) return;
+        click.Volume = Prefs.GetFloat("sound", 1f);
+        click.Play();
+    }
+
+    private static string Name(int n) => "layout-" + n.ToString(CultureInfo.InvariantCulture);
+}

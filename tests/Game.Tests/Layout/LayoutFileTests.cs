@@ -1,0 +1,135 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Knockabout.Platform;
+using static Knockabout.Game.Tests.Layout.LayoutKit;
+
+namespace Knockabout.Game.Tests.Layout;
+
+public class LayoutFileTests
+{
+    /// <summary>The arena with one object of every catalogue entry placed, each with every property away from its default.</summary>
+    private static GameHarness ArenaWithEverything(TempDataDir dir)
+    {
+        var store = PreferenceStore.InMemory();
+        WriteCounts(store, CatalogueIndex.Count);
+        for (int j = 0; j < CatalogueIndex.Count; j++)
+        {
+            store.SetInt("prefeb" + j.ToString(CultureInfo.InvariantCulture), 1);
+            WritePose(store, j, 1, new Vector3(-20f + j, 0.5f, 12f), new Vector3(0f, 7.5f * j, 0f));
+            store.SetString(Key(j, "touchable", 1), "True");
+            store.SetString(Key(j, "applyPhysic", 1), "True");
+            store.SetString(Key(j, "breakable", 1), "False");
+            store.SetFloat(Key(j, "rate", 1), 3.25f);
+            store.SetInt(Key(j, "target", 1), 2);
+            store.SetInt(Key(j, "ammo", 1), 1);
+            store.SetFloat(Key(j, "power", 1), 12.5f);
+        }
+        var h = GameHarness.Arena(store);
+        h.Engine.DataDirectory = dir.Path;
+        h.Step(2);
+        return h;
+    }
+
+    [Fact]
+    public void ExportThenImport_BringsBackEveryEntry_WithItsPoseAndProperties()
+    {
+        using var dir = new TempDataDir();
+        using var h = ArenaWithEverything(dir);
+        var editor = ObjectPlacement.Instance!;
+        var library = LayoutLibrary.Instance!;
+        editor.SaveObjects();
+        var before = Snapshot(h.Store);
+
+        string name = library.Export()!;
+        Assert.True(File.Exists(Path.Combine(dir.Path, "layouts", name + ".layout")));
+        editor.ClearEnviroment();
+        editor.SaveObjects();
+        h.Step();
+        Assert.Equal(0, h.Store.GetInt("prefeb3"));
+
+        Assert.True(library.Import(name), string.Join('\n', h.Log.TakeLast(3)));
+        h.Step();
+        Assert.Equal(CatalogueIndex.Count, editor.objectsInEnviroment.Count(o => o.Exists()));
+        editor.SaveObjects();
+        var after = Snapshot(h.Store);
+        foreach (var (key, value) in before)
+            Assert.True(after.TryGetValue(key, out var again) && again == value, $"{key}: {value} before, {(after.TryGetValue(key, out var a) ? a.ToString() : "missing")} after");
+    }
+
+    public static TheoryData<string, string> BadFiles()
+    {
+        var many = new StringBuilder("knockabout-layout 1\n");
+        for (int i = 0; i <= LayoutFile.MaxObjects; i++) many.Append("object 0 0 0 0 0 0 0\n");
+        return new()
+        {
+            { "Hello, this is a shopping list.", "it is not a Knockabout layout" },
+            { "", "it is empty" },
+            { "knockabout-layout 2\nobject 0 0 0 0 0 0 0", "it is version 2 and this game reads version 1" },
+            { "knockabout-layout 1\nobject 45 0 0 0 0 0 0", "line 2 names catalogue entry 45, which does not exist" },
+            { "knockabout-layout 1\nobject -1 0 0 0 0 0 0", "line 2 names catalogue entry -1, which does not exist" },
+            { "knockabout-layout 1\nobject 0 1 NaN 0 0 0 0", "line 2 has NaN where a finite number belongs" },
+            { "knockabout-layout 1\nobject 0 1 1e39 0 0 0 0", "line 2 has 1e39 where a finite number belongs" },
+            { "knockabout-layout 1\nobject 0 1 2 3 0 0 0 colour=red", "line 2 has an unknown property colour=red" },
+            { "knockabout-layout 1\nobject 0 1 2 3 0 0 0 touchable=yes", "line 2 has touchable=yes, which is not a valid value" },
+            { "knockabout-layout 1\nobject 0 1 2", "line 2 is not an object" },
+            { many.ToString(), "it holds more than 10000 objects" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void ABadFile_IsRefusedWithOneLine_AndTheCurrentLayoutStays(string text, string why)
+    {
+        using var dir = new TempDataDir();
+        using var h = ArenaWithEverything(dir);
+        var editor = ObjectPlacement.Instance!;
+        Directory.CreateDirectory(Path.Combine(dir.Path, "layouts"));
+        File.WriteAllText(Path.Combine(dir.Path, "layouts", "bad.layout"), text);
+        editor.SaveObjects();
+        var before = Snapshot(h.Store);
+        var placed = editor.objectsInEnviroment.ToList();
+        h.ClearLog();
+
+        Assert.False(LayoutLibrary.Instance!.Import("bad"));
+        h.Step();
+
+        Assert.Equal("The layout bad was not loaded: " + why + ". The current layout stays.", Assert.Single(h.Log));
+        Assert.Equal(placed, editor.objectsInEnviroment);
+        Assert.All(placed, o => Assert.True(o.Exists()));
+        Assert.Equal(before, Snapshot(h.Store));
+    }
+
+    [Theory]
+    [InlineData("../preferences")]
+    [InlineData("nothing-here")]
+    public void ANameOutsideTheFolderOrUnknown_LoadsNothing(string name)
+    {
+        using var dir = new TempDataDir();
+        using var h = ArenaWithEverything(dir);
+        Assert.False(LayoutLibrary.Instance!.Import(name));
+        Assert.Contains("There is no saved layout called " + name + ".", h.Log);
+    }
+
+    [Fact]
+    public void TheWindow_ListsSavedLayoutsNewestFirst_AndLoadsTheOneTapped()
+    {
+        using var dir = new TempDataDir();
+        using var h = ArenaWithEverything(dir);
+        var library = LayoutLibrary.Instance!;
+        MainUi.Instance.OnClickMainResume();
+        h.Step();
+        h.Tap("pauseBtn");
+        h.Tap("layoutsBtn");
+        h.Tap("saveLayoutBtn");
+        Assert.Equal("Saved the layout as layout-1.", library.status!.Text);
+        h.Tap("saveLayoutBtn");
+        Assert.True(h.Ui.IsVisible("loadLayoutBtn1"));
+        Assert.False(h.Ui.IsVisible("loadLayoutBtn2"));
+
+        h.Tap("loadLayoutBtn0");
+        Assert.StartsWith("Loaded layout-", library.status.Text);
+        h.Tap("layoutsBackBtn");
+        Assert.True(h.Ui.IsVisible("resumeBtn"));
+    }
+}

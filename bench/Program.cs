@@ -10,6 +10,9 @@ var figures = new BenchRegistry
     { "layout", LayoutBench.Run },
     { "render", RenderBench.Run },
     { "characters-100", CharactersBench.Run },
+    { "nav-bake-arena", NavBench.Bake },
+    { "nav-path-query", NavBench.PathQuery },
+    { "nav-crowd-100", NavBench.Crowd },
 };
 return figures.Run(args);
 

@@ -28,6 +28,7 @@ public static partial class ArenaScene
         BuildScreens(ctx);
         BuildPlayerDeath(ctx);
         BuildRewards(ctx);
+        BuildNavigation(ctx);
     }
 
     /// <summary>Floor, walls, ramps and platforms, the light, the scene's flag.</summary>
@@ -52,6 +53,8 @@ public static partial class ArenaScene
     static partial void BuildPlayerDeath(ArenaContext ctx);
     /// <summary>Lock buttons and the advertisement stand-in.</summary>
     static partial void BuildRewards(ArenaContext ctx);
+    /// <summary>The characters' navigation mesh, baked once everything else is in place.</summary>
+    static partial void BuildNavigation(ArenaContext ctx);
 }
 
 /// <summary>

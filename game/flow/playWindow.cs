@@ -75,6 +75,8 @@ public class playWindow : Component
         if (Camera is not null) Camera.LocalPosition = PlayViewOffset;
         playBtn?.SetActive(false);
         ObjectPlacement.Instance?.SetUpOjects();
+        // The characters walk round what now stands still: bake again if the layout changed.
+        Scene?.Navigation.Rebake();
     }
 
     /// <summary>Shows the button back to build mode, 5 s into a play run.</summary>

@@ -22,9 +22,6 @@ public partial class ObjectPlacement
     /// <summary>The flag that is not a placed object: the arena's own, or the stand-in kept for it once a dropped flag replaced it.</summary>
     [NotCopied] private SceneObject? arenaFlag;
 
-    /// <summary>The history, for looking at (tests, diagnostics).</summary>
-    public EditHistory History => history;
-
     public bool CanUndo => !staticVAriables.play && (history.Open is not null || history.UndoCount > 0);
     public bool CanRedo => !staticVAriables.play && history.Open is null && history.RedoCount > 0;
 

@@ -67,6 +67,19 @@ public static partial class ArenaScene
         ctx.DropBtn = editor.DropBtn = Carry("DropBtn", "Drop  [E]", -300f, Palette.Green, editor.onDropClick);
         ctx.RotateBtn = editor.RotateBtn = Carry("RotateBtn", "Rotate  [R]", -378f, Palette.Blue, null);
         ctx.DeleteBtn = editor.DeleteBtn = Carry("DeleteBtn", "Delete  [Del]", -456f, Palette.Red, editor.OnClickDelete);
+        // Duplicating goes with taking back, so it takes the turn button's place, which is free while nothing is carried.
+        editor.DuplicateBtn = Carry("DuplicateBtn", "Duplicate  [Ctrl+D]", -378f, Palette.Teal, editor.OnClickDuplicate);
+
+        // A row of small build-mode buttons above the others: the grid switch, undo and redo.
+        SceneObject Small(string name, string text, float x, float width, Color color, Action onClick)
+        {
+            var b = ScreenKit.Button(panel, name, text, Anchor.BottomRight, new Vector2(x, -534f), new Vector2(width, 50f), color, onClick, fontSize: 21f);
+            b.Owner.SetActive(false);
+            return b.Owner;
+        }
+        editor.GridBtn = Small("GridBtn", ObjectPlacement.GridButtonText(false), -322f, 140f, Palette.DarkGrey, editor.OnClickGrid);
+        editor.UndoBtn = Small("UndoBtn", "Undo", -198f, 92f, Palette.Indigo, editor.OnClickUndo);
+        editor.RedoBtn = Small("RedoBtn", "Redo", -102f, 92f, Palette.Indigo, editor.OnClickRedo);
 
         // Turning lasts as long as the button is held down, not a click.
         var hold = editor.Owner.AddComponent<HoldButtonWatcher>();

@@ -49,7 +49,7 @@ public partial class ObjectPlacement
 
         if (CastEditorRay(out var hit))
         {
-            preview.Position = hit.Point;
+            preview.Position = PlacementPoint(hit);
         }
         else
         {
@@ -85,7 +85,8 @@ public partial class ObjectPlacement
 
         if (CastEditorRay(out var hit))
         {
-            preview!.Position = hit.Point;
+            var point = PlacementPoint(hit);
+            preview!.Position = point;
             bool validSurface = hit.ColliderObject.Tag == placementTag || hit.BodyObject.Tag == groundTag;
             if (validSurface)
             {
@@ -102,7 +103,7 @@ public partial class ObjectPlacement
                 {
                     canRotate = true;
                     canPlace = true;
-                    preview.Position = hit.Point;
+                    preview.Position = point;
                     SetLook(preview, placeableMaterial);
                 }
             }
@@ -148,6 +149,7 @@ public partial class ObjectPlacement
             marker.rotation = preview.EulerAngles;
         }
 
+        RecordDrop(carried);
         objectsInEnviroment.Add(carried);
         var counts = staticVAriables.prfebCount;
         if (counts is not null && currentIndex >= 0 && currentIndex < counts.Length) counts[currentIndex]++;
@@ -172,6 +174,7 @@ public partial class ObjectPlacement
         SetLayer(carried, 0);
         carried.SetActive(true);
         currentPickUpObject = null;
+        CommitStep();
         SaveAfterEdit();
 
         if (hold)
@@ -196,6 +199,7 @@ public partial class ObjectPlacement
         var old = flag;
         if (old != newFlag && old.Exists())
         {
+            RecordFlagReplaced(old!);
             if (objectsInEnviroment.Remove(old!))
             {
                 int index = old!.GetComponent<prefebScript>()?.prefebIndex ?? -1;

@@ -44,7 +44,7 @@ public partial class ObjectPlacement
     public void RotateObject()
     {
         if (!spawnObject.Exists()) return;
-        float degrees = objectRotateSPeed * moveWheelRotation;
+        float degrees = SnappedTurn(objectRotateSPeed * moveWheelRotation);
         spawnObject!.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathUtil.Deg2Rad);
     }
 }

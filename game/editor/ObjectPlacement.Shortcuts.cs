@@ -28,6 +28,14 @@ public partial class ObjectPlacement
         if (input.KeyPressed("Delete") && IsTappable(DeleteBtn)) OnClickDelete();
         if (input.KeyPressed("F") && IsTappable(UiPickBtn)) PickUp();
         if (input.KeyPressed("B") && playWindow.instance is { } modes && IsTappable(modes.buildBtn)) modes.OnClickBuildButton();
+
+        // Ctrl+Z undoes, Ctrl+Shift+Z and Ctrl+Y redo, Ctrl+D duplicates what the red dot is on, G switches the grid.
+        bool ctrl = input.KeyHeld("LeftControl") || input.KeyHeld("RightControl");
+        bool shift = input.KeyHeld("LeftShift") || input.KeyHeld("RightShift");
+        if (ctrl && input.KeyPressed("Z") && !shift && IsTappable(UndoBtn)) OnClickUndo();
+        if (ctrl && ((input.KeyPressed("Z") && shift) || input.KeyPressed("Y")) && IsTappable(RedoBtn)) OnClickRedo();
+        if (ctrl && input.KeyPressed("D") && IsTappable(DuplicateBtn)) OnClickDuplicate();
+        if (!ctrl && input.KeyPressed("G") && IsTappable(GridBtn)) OnClickGrid();
     }
 
     /// <summary>The button is shown and nothing covers its centre, as for a tap.</summary>

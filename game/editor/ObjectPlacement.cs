@@ -76,6 +76,9 @@ public partial class ObjectPlacement : Component
         }
         if (drop) DropObject();
         ShowDetail();
+        ShowUndoButtons();
+        ShowDuplicateButton();
+        ShowGridButton();
     }
 
     // ------------------------------------------------------------------ catalogue buttons
@@ -150,7 +153,12 @@ public partial class ObjectPlacement : Component
         RotateBtn?.SetActive(true);
 
         currentIndex = taken.GetComponent<prefebScript>()?.prefebIndex ?? 0;
-        objectsInEnviroment.Remove(taken);
+        int at = objectsInEnviroment.IndexOf(taken);
+        if (at >= 0)
+        {
+            RecordTakeBack(at, taken);
+            objectsInEnviroment.RemoveAt(at);
+        }
         var counts = staticVAriables.prfebCount;
         if (counts is not null && currentIndex >= 0 && currentIndex < counts.Length) counts[currentIndex]--;
         LogCounts();
@@ -163,6 +171,7 @@ public partial class ObjectPlacement : Component
     /// <summary>Discards what is carried: the preview and the carried object are destroyed and carrying ends.</summary>
     public void UnHoldObject()
     {
+        RecordDiscard();
         Destroy(spawnObject);
         Destroy(currentPickUpObject);
         spawnObject = null;

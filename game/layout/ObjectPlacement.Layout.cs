@@ -48,7 +48,7 @@ public partial class ObjectPlacement
             if (count <= LayoutRecord.MaxRestoredObjects - restored)
             {
                 counts[j] = count;
-                for (int n = 1; n <= count; n++) objectsInEnviroment.Add(Restore(j, n));
+                for (int n = 1; n <= count; n++) objectsInEnviroment.Add(Restore(j, n, store));
                 restored += count;
                 continue;
             }
@@ -59,16 +59,16 @@ public partial class ObjectPlacement
             Debug.Log("Saved layout: entry " + Digits(j) + " claims " + Digits(count) + " objects, more than an arena holds; " +
                       "only its " + Digits(present.Count) + " records present are restored.");
             counts[j] = present.Count;
-            foreach (int n in present) objectsInEnviroment.Add(Restore(j, n));
+            foreach (int n in present) objectsInEnviroment.Add(Restore(j, n, store));
             restored += present.Count;
         }
     }
 
-    /// <summary>Creates the object of record <paramref name="n"/> of entry <paramref name="j"/> and gives it the stored pose and properties.</summary>
-    private SceneObject Restore(int j, int n)
+    /// <summary>Creates the object of record <paramref name="n"/> of entry <paramref name="j"/> in <paramref name="store"/> and gives it the stored pose and properties.</summary>
+    private SceneObject Restore(int j, int n, PreferenceStore store)
     {
         var placed = Instantiate(objectsToPlace[j]);
-        var record = new RecordReader(Prefs, Debug, j, n);
+        var record = new RecordReader(store, Debug, j, n);
         var position = new Vector3(record.Float(LayoutRecord.PositionInX), record.Float(LayoutRecord.PositionInY), record.Float(LayoutRecord.PositionInZ));
         var rotation = new Vector3(record.Float(LayoutRecord.RotationInX), record.Float(LayoutRecord.RotationInY), record.Float(LayoutRecord.RotationInZ));
         placed.Position = position;

@@ -9,9 +9,12 @@ public partial class prefebScript
     /// Writes this object's record as ordinal <paramref name="count"/> of its catalogue entry: the placed pose (not the
     /// live one, which play may have moved), then the properties of its kind, flags as "True" or "False".
     /// </summary>
-    public void SaveInPrefeb(int count)
+    public void SaveInPrefeb(int count) => WriteRecord(Prefs, count);
+
+    /// <summary>Writes the same record into <paramref name="store"/>, which need not be the game's own (the editor's undo keeps records in stores of their own).</summary>
+    public void WriteRecord(PreferenceStore store, int count)
     {
-        var record = new RecordWriter(Prefs, prefebIndex, count);
+        var record = new RecordWriter(store, prefebIndex, count);
         record.Float(LayoutRecord.PositionInX, position.X);
         record.Float(LayoutRecord.PositionInY, position.Y);
         record.Float(LayoutRecord.PositionInZ, position.Z);

@@ -27,6 +27,15 @@ public sealed class CannonKind : EntryKind
         prefs.SetInt(PrefKeys.Target, editor.target);
     }
 
+    public override void TakeChoicesFrom(ObjectPlacement editor, SceneObject placed)
+    {
+        if (placed.GetComponent<cannonScript>() is not { } cannon) return;
+        editor.PowerValue = cannon.power;
+        editor.rateValue = -cannon.Rate;
+        editor.ammoNo = cannon.ammo;
+        editor.target = cannon.target;
+    }
+
     public override Component? RecordMarker(SceneObject placed) => placed.GetComponent<cannonScript>();
 
     public override void Save(Component marker, RecordWriter record)

@@ -27,6 +27,9 @@ public abstract class EntryKind
     /// <summary>Gives a new copy of entry <paramref name="index"/> the window's current choices, and remembers them.</summary>
     public virtual void ApplyChoices(ObjectPlacement editor, SceneObject copy, int index, PreferenceStore prefs) { }
 
+    /// <summary>Makes the window's choices those of the placed object <paramref name="placed"/> of this kind, so a copy taken with them matches it.</summary>
+    public virtual void TakeChoicesFrom(ObjectPlacement editor, SceneObject placed) { }
+
     /// <summary>The component whose fields a saved record of this kind holds, when the object is of this kind.</summary>
     public virtual Component? RecordMarker(SceneObject placed) => null;
 
@@ -81,6 +84,12 @@ public abstract class EntryKind<TMarker>(MarkerReach reach) : EntryKind where TM
         if (MarkerOf(copy) is { } marker)
             foreach (var s in Switches) s.Set(marker, s.Property.Choice(editor));
         foreach (var s in Switches) Remember(prefs, s.Property.RememberedKey, index, s.Property.Choice(editor));
+    }
+
+    public override void TakeChoicesFrom(ObjectPlacement editor, SceneObject placed)
+    {
+        if (MarkerOf(placed) is { } marker)
+            foreach (var s in Switches) s.Property.Choose(editor, s.Get(marker));
     }
 
     public override Component? RecordMarker(SceneObject placed) => placed.GetComponent<TMarker>();

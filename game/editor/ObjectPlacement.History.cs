@@ -1,0 +1,233 @@
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+// Undo and redo in build mode. The edits that change the layout (a drop, a take-back with the drop that ends it, a
+// delete) are kept as steps; undo and redo put the layout back exactly as it stood, and save it like any edit.
+// Turning is no step of its own: only the carried object turns, and its turn is part of its drop.
+//
+// While a taken-back object is carried, undo first puts it back where and as it was taken from. A new copy from the
+// catalogue is not part of the layout: it stays carried while earlier steps are undone and redone. Play mode has no
+// undo; the history stays for when the player is back in build mode.
+public partial class ObjectPlacement
+{
+    public SceneObject? UndoBtn;
+    public SceneObject? RedoBtn;
+
+    [NotCopied] private EditHistory history = new();
+
+    /// <summary>The placed objects as the history last left them: the state its steps start from.</summary>
+    [NotCopied] private List<SceneObject> registryAtLastStep = new();
+
+    /// <summary>The flag that is not a placed object: the arena's own, or the stand-in kept for it once a dropped flag replaced it.</summary>
+    [NotCopied] private SceneObject? arenaFlag;
+
+    public bool CanUndo => !staticVAriables.play && (history.Open is not null || history.UndoCount > 0);
+    public bool CanRedo => !staticVAriables.play && history.Open is null && history.RedoCount > 0;
+
+    // ------------------------------------------------------------------ the buttons
+
+    /// <summary>The undo button: the last edit is taken back (or the object being carried back goes back where it was).</summary>
+    public void OnClickUndo()
+    {
+        if (!CanUndo || !HistoryStillHolds()) return;
+        Click();
+        if (history.Open is not null)
+        {
+            PutBackWhatIsCarried();
+            return;
+        }
+        var step = history.Undo()!;
+        for (int i = step.Changes.Count - 1; i >= 0; i--) Apply(step.Changes[i].Inverse);
+        SetFlag(step.FlagBefore);
+        AfterHistoryMoved();
+    }
+
+    /// <summary>The redo button: the last edit undone is made again.</summary>
+    public void OnClickRedo()
+    {
+        if (!CanRedo || !HistoryStillHolds()) return;
+        Click();
+        var step = history.Redo()!;
+        foreach (var change in step.Changes) Apply(change);
+        SetFlag(step.FlagAfter);
+        AfterHistoryMoved();
+    }
+
+    /// <summary>Every frame: the two buttons show in build mode only, greyed while there is nothing to undo or redo.</summary>
+    private void ShowUndoButtons()
+    {
+        HistoryStillHolds();
+        ShowHistoryButton(UndoBtn, CanUndo);
+        ShowHistoryButton(RedoBtn, CanRedo);
+    }
+
+    private static void ShowHistoryButton(SceneObject? button, bool available)
+    {
+        if (!button.Exists()) return;
+        button!.SetActive(!staticVAriables.play);
+        if (button.GetComponent<Button>() is { } widget) widget.Interactable = available;
+    }
+
+    // ------------------------------------------------------------------ recording the edits
+
+    /// <summary>A take-back begins an edit: the object leaves the list at <paramref name="at"/>.</summary>
+    private void RecordTakeBack(int at, SceneObject taken)
+    {
+        BeginStep();
+        if (taken.GetComponent<prefebScript>() is { } marker) history.Record(new(false, at, PlacedRecord.Of(marker)));
+    }
+
+    /// <summary>The carried object is about to join the end of the list (its record already holds the drop's pose).</summary>
+    private void RecordDrop(SceneObject carried)
+    {
+        BeginStep();
+        if (carried.GetComponent<prefebScript>() is { } marker) history.Record(new(true, objectsInEnviroment.Count, PlacedRecord.Of(marker)));
+    }
+
+    /// <summary>
+    /// A dropped flag is about to replace <paramref name="old"/>. A placed one leaves the list as part of the drop; the
+    /// arena's own is destroyed for good, so a hidden copy of it stays behind for undo to show again.
+    /// </summary>
+    private void RecordFlagReplaced(SceneObject old)
+    {
+        int at = objectsInEnviroment.IndexOf(old);
+        if (at >= 0)
+        {
+            if (old.GetComponent<prefebScript>() is { } marker) history.Record(new(false, at, PlacedRecord.Of(marker)));
+            return;
+        }
+        if (old != arenaFlag && arenaFlag.Exists()) return;
+        var standIn = Instantiate(old, old.Parent);
+        standIn.SetPositionAndRotation(old.Position, old.Rotation);
+        standIn.SetActive(false);
+        arenaFlag = standIn;
+    }
+
+    /// <summary>The carried object is being thrown away: a taken-back one ends its edit as a delete.</summary>
+    private void RecordDiscard()
+    {
+        if (history.Open is not null) CommitStep();
+    }
+
+    /// <summary>The edit is complete.</summary>
+    private void CommitStep()
+    {
+        history.Commit(FlagNow());
+        registryAtLastStep = new(objectsInEnviroment);
+    }
+
+    private void BeginStep()
+    {
+        if (history.Open is not null) return;
+        // The steps kept start from the list as the history left it; ones that no longer fit have gone by now.
+        HistoryStillHolds();
+        if (history.IsEmpty) registryAtLastStep = new(objectsInEnviroment);
+        history.Begin(FlagNow());
+    }
+
+    // ------------------------------------------------------------------ undoing and redoing
+
+    /// <summary>Undo while a taken-back object is carried: it goes back to its place in the list, its pose and its properties.</summary>
+    private void PutBackWhatIsCarried()
+    {
+        var step = history.Abandon()!;
+        if (currentPickUpObject is { } carried) ForgetCharacter(carried);
+        UnHoldObject();
+        DeleteBtn?.SetActive(false);
+        DropBtn?.SetActive(false);
+        RotateBtn?.SetActive(false);
+        for (int i = step.Changes.Count - 1; i >= 0; i--) Apply(step.Changes[i].Inverse);
+        SetFlag(step.FlagBefore);
+        AfterHistoryMoved();
+    }
+
+    /// <summary>Makes one change to the list of placed objects, with the counts and the character registry that go with it.</summary>
+    private void Apply(EditHistory.Change change)
+    {
+        var counts = CountsSizedToCatalogue();
+        int index = change.Record.Index;
+        if (change.Added)
+        {
+            // Rebuilt as the saved layout rebuilds it, then made what a drop makes it.
+            var placed = Restore(index, PlacedRecord.Ordinal, change.Record.Store);
+            placed.Tag = "Pick";
+            SetLayer(placed, 0);
+            placed.SetActive(true);
+            objectsInEnviroment.Insert(change.At, placed);
+            counts[index]++;
+        }
+        else
+        {
+            var placed = objectsInEnviroment[change.At];
+            objectsInEnviroment.RemoveAt(change.At);
+            counts[index]--;
+            ForgetCharacter(placed);
+            Destroy(placed);
+        }
+    }
+
+    private void AfterHistoryMoved()
+    {
+        registryAtLastStep = new(objectsInEnviroment);
+        SaveAfterEdit();
+    }
+
+    /// <summary>An object that goes for good leaves the character registry too, so that no list holds a character that is gone.</summary>
+    private static void ForgetCharacter(SceneObject gone)
+    {
+        if (RagDollHandler.Instance is not { } registry) return;
+        registry.attackerList.RemoveAll(o => o == gone);
+        registry.defenderList.RemoveAll(o => o == gone);
+        registry.followerList.RemoveAll(o => o == gone);
+    }
+
+    // ------------------------------------------------------------------ the flag
+
+    /// <summary>Where the current flag is, in terms that still hold after undo has rebuilt the objects.</summary>
+    private EditHistory.FlagHolder FlagNow()
+    {
+        if (!flag.Exists()) return new(EditHistory.FlagWhere.None);
+        int at = objectsInEnviroment.IndexOf(flag!);
+        if (at >= 0) return new(EditHistory.FlagWhere.Placed, at);
+        // A flag being carried back and thrown away is no flag any more.
+        if (flag == currentPickUpObject) return new(EditHistory.FlagWhere.None);
+        arenaFlag = flag;
+        return new(EditHistory.FlagWhere.Arena);
+    }
+
+    /// <summary>Makes the flag the one <paramref name="holder"/> names. The arena's own flag stands exactly while it is the flag.</summary>
+    private void SetFlag(EditHistory.FlagHolder holder)
+    {
+        flag = holder.Where switch
+        {
+            EditHistory.FlagWhere.Placed when holder.At >= 0 && holder.At < objectsInEnviroment.Count => objectsInEnviroment[holder.At],
+            EditHistory.FlagWhere.Arena => arenaFlag,
+            _ => null,
+        };
+        if (arenaFlag.Exists()) arenaFlag!.SetActive(flag == arenaFlag);
+    }
+
+    // ------------------------------------------------------------------ keeping the history true
+
+    /// <summary>
+    /// The list of placed objects is as the history left it (less the object being carried back). Something else that
+    /// changed it, such as loading a saved layout file, leaves steps that no longer fit: they go, with a line in the log.
+    /// </summary>
+    private bool HistoryStillHolds()
+    {
+        if (history.IsEmpty) return true;
+        int skip = history.Open is { Changes: [{ Added: false } first, ..] } ? first.At : -1;
+        bool holds = objectsInEnviroment.Count == registryAtLastStep.Count - (skip >= 0 ? 1 : 0);
+        for (int i = 0, j = 0; holds && i < registryAtLastStep.Count; i++)
+        {
+            if (i == skip) continue;
+            holds = registryAtLastStep[i] == objectsInEnviroment[j++];
+        }
+        if (holds) return true;
+        Debug.Log("Undo history cleared: the placed objects were changed outside the editor.");
+        history.Clear();
+        registryAtLastStep = new(objectsInEnviroment);
+        return false;
+    }
+}

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
+using Knockabout.Xvfb;
 
 namespace Knockabout.Desktop.Tests;
 
@@ -9,9 +9,9 @@ namespace Knockabout.Desktop.Tests;
 /// </summary>
 public sealed class TestDisplay : IDisposable
 {
-    private readonly Process? _xvfb;
+    private readonly XvfbServer? _xvfb;
 
-    private TestDisplay(string name, Process? xvfb)
+    private TestDisplay(string name, XvfbServer? xvfb)
     {
         Name = name;
         _xvfb = xvfb;
@@ -25,48 +25,14 @@ public sealed class TestDisplay : IDisposable
 
     public static TestDisplay? Start(out string why)
     {
-        why = "";
-        if (Tools.Exists("Xvfb"))
-        {
-            for (int n = 93; n < 160; n++)
-            {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-                var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-                var p = Process.Start(psi)!;
-                p.ErrorDataReceived += (_, _) => { };
-                p.OutputDataReceived += (_, _) => { };
-                p.BeginErrorReadLine();
-                p.BeginOutputReadLine();
-                var until = DateTime.UtcNow.AddSeconds(10);
-                while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-                if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new TestDisplay($":{n}", p);
-                if (!p.HasExited) p.Kill();
-                p.Dispose();
-            }
-            why = "Xvfb is installed but would not start on any display number";
-            return null;
-        }
+        if (XvfbServer.Start(out why) is { } xvfb) return new TestDisplay(xvfb.Display, xvfb);
         var current = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(current)) return new TestDisplay(current, null);
-        why = "there is no display (DISPLAY unset) and Xvfb is not installed";
+        why = $"there is no display (DISPLAY unset) and no private one ({why})";
         return null;
     }
 
-    public void Dispose()
-    {
-        if (_xvfb is null) return;
-        if (!_xvfb.HasExited)
-        {
-            // A polite stop lets the server remove its lock and socket files for the next run.
-            kill(_xvfb.Id, 15);
-            if (!_xvfb.WaitForExit(3000)) _xvfb.Kill();
-        }
-        _xvfb.Dispose();
-    }
-
-    [DllImport("libc")]
-    private static extern int kill(int pid, int signal);
+    public void Dispose() => _xvfb?.Dispose();
 }
 
 /// <summary>Finding and running the command-line tools the window tests use.</summary>

@@ -1,0 +1,104 @@
+using Knockabout.Desktop.Audio;
+using Knockabout.Game;
+using Knockabout.Platform;
+
+namespace Knockabout.Desktop;
+
+/// <summary>
+/// The desktop game from the command line to the last frame: the options, the log (console and file), the game
+/// built while the window opens, and the frame loop. Exit codes: 0 done, 1 no display or no window, 2 bad
+/// arguments, 70 stopped on an error.
+/// </summary>
+public sealed class DesktopApp : IDisposable
+{
+    private readonly DesktopOptions _options;
+    private readonly DebugLog _log;
+    private readonly RepeatFolder _console;
+    private readonly LogFile? _logFile;
+    private readonly RepeatFolder? _fileLines;
+
+    private DesktopApp(DesktopOptions options)
+    {
+        _options = options;
+        DataDir = options.DataDir ?? PreferenceStore.DefaultDirectory();
+        Directory.CreateDirectory(DataDir);
+        _log = new DebugLog { KeepLines = false };
+        // Some lines repeat every physics step (the placement probe); the console and the file fold runs of them.
+        _console = new RepeatFolder(Console.WriteLine);
+        _log.AddSink(_console.Write);
+        _logFile = LogFile.Open(Path.Combine(DataDir, "knockabout.log"));
+        _fileLines = _logFile is null ? null : new RepeatFolder(_logFile.Write);
+        if (_fileLines is not null) _log.AddSink(_fileLines.Write);
+    }
+
+    /// <summary>Where the store and the log file live.</summary>
+    public string DataDir { get; }
+
+    /// <summary>Reads the command line; null (with the exit code) when the game cannot start at all.</summary>
+    public static DesktopApp? Create(string[] args, out int exitCode)
+    {
+        exitCode = 0;
+        DesktopOptions options;
+        try { options = DesktopOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"Knockabout: {e.Message}");
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            exitCode = 2;
+            return null;
+        }
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine("Knockabout needs a graphical display: " + noDisplay);
+            exitCode = 1;
+            return null;
+        }
+        return new DesktopApp(options);
+    }
+
+    /// <summary>Builds the game while the window opens, then runs frames until the window closes; returns the exit code.</summary>
+    public int Run()
+    {
+        // The game is built while the window opens; nothing touches the engine until it is handed over.
+        var boot = Task.Run(MakeGame);
+
+        if (RaylibHost.OpenWindow(_options) is { } problem)
+        {
+            // The sound device may still be opening with stderr muted: let it finish before the one line goes out.
+            boot.Result.Dispose();
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
+        using var host = new RaylibHost(_options, _log);
+        try
+        {
+            host.Attach(boot.Result);
+            host.Run();
+            return 0;
+        }
+        catch (Exception e)
+        {
+            // The log file is where a player's report comes from: the error goes there before the process ends.
+            _log.Log($"Knockabout stopped on an error: {e}");
+            host.Abort();
+            return 70;
+        }
+        finally
+        {
+            _console.Flush();
+            _fileLines?.Flush();
+        }
+    }
+
+    /// <summary>The engine on the real sound device, the store in the data folder and the system's link opener, with the game in it.</summary>
+    private Engine MakeGame()
+    {
+        var audio = RaylibAudioBackend.Open(_log);
+        var engine = new Engine(new EngineOptions { Store = PreferenceStore.Open(DataDir, _log), Log = _log, Audio = audio, Links = new SystemLinkOpener(_log) });
+        engine.Audio.DeviceReady = audio.DeviceReady;
+        KnockaboutGame.Start(engine);
+        return engine;
+    }
+
+    public void Dispose() => _logFile?.Dispose();
+}

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Knockabout.Platform;
 using Raylib_cs;
-using PColor = Knockabout.Platform.Color;
 using Material = Raylib_cs.Material;
-using SceneMaterial = Knockabout.Platform.Material;
 
 namespace Knockabout.Desktop.Rendering;
 

@@ -1,5 +1,3 @@
-using Knockabout.Platform;
-
 namespace Knockabout.Game;
 
 // Writing a placed object's record into the saved layout.

@@ -6,6 +6,7 @@ using Knockabout.Desktop;
 using Knockabout.Desktop.Rendering;
 using Knockabout.Game;
 using Knockabout.Platform;
+using Knockabout.Xvfb;
 using Raylib_cs;
 using PColor = Knockabout.Platform.Color;
 using SceneMaterial = Knockabout.Platform.Material;
@@ -321,9 +322,9 @@ internal static partial class RenderBench
     /// <summary>The display to draw on: the desktop's own, or a private Xvfb started (and later stopped) here.</summary>
     private sealed partial class BenchDisplay : IDisposable
     {
-        private readonly Process? _xvfb;
+        private readonly XvfbServer? _xvfb;
 
-        private BenchDisplay(string name, Process? xvfb)
+        private BenchDisplay(string name, XvfbServer? xvfb)
         {
             Name = name;
             _xvfb = xvfb;
@@ -335,52 +336,20 @@ internal static partial class RenderBench
         {
             var current = Environment.GetEnvironmentVariable("DISPLAY");
             if (!string.IsNullOrEmpty(current)) return new BenchDisplay(current, null);
-            for (int n = 90; n < 140; n++)
+            if (XvfbServer.Start(out var why) is not { } xvfb)
             {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-                Process? p;
-                try
-                {
-                    var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                    foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-                    p = Process.Start(psi);
-                }
-                catch (System.ComponentModel.Win32Exception)
-                {
-                    Console.Error.WriteLine("render: no display and no Xvfb; skipped");
-                    return null;
-                }
-                if (p is null) return null;
-                p.ErrorDataReceived += (_, _) => { };
-                p.OutputDataReceived += (_, _) => { };
-                p.BeginErrorReadLine();
-                p.BeginOutputReadLine();
-                var until = DateTime.UtcNow.AddSeconds(5);
-                while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-                if (p.HasExited) continue;
-                string name = $":{n}";
-                // The window library reads the C environment, not .NET's copy of it.
-                Environment.SetEnvironmentVariable("DISPLAY", name);
-                setenv("DISPLAY", name, 1);
-                return new BenchDisplay(name, p);
+                Console.Error.WriteLine($"render: no display and {why}; skipped");
+                return null;
             }
-            Console.Error.WriteLine("render: no free display number for Xvfb; skipped");
-            return null;
+            // The window library reads the C environment, not .NET's copy of it.
+            Environment.SetEnvironmentVariable("DISPLAY", xvfb.Display);
+            setenv("DISPLAY", xvfb.Display, 1);
+            return new BenchDisplay(xvfb.Display, xvfb);
         }
 
-        public void Dispose()
-        {
-            if (_xvfb is null || _xvfb.HasExited) return;
-            // A polite stop lets the server remove its lock and socket files.
-            kill(_xvfb.Id, 15);
-            if (!_xvfb.WaitForExit(3000)) _xvfb.Kill();
-            _xvfb.Dispose();
-        }
+        public void Dispose() => _xvfb?.Dispose();
 
         [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
         private static partial int setenv(string name, string value, int overwrite);
-
-        [LibraryImport("libc")]
-        private static partial int kill(int pid, int signal);
     }
 }

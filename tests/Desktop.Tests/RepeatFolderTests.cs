@@ -1,5 +1,3 @@
-using Knockabout.Desktop;
-
 namespace Knockabout.Desktop.Tests;
 
 public class RepeatFolderTests

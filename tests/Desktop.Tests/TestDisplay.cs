@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
+using Knockabout.Xvfb;
 
 namespace Knockabout.Desktop.Tests;
 
@@ -9,9 +9,9 @@ namespace Knockabout.Desktop.Tests;
 /// </summary>
 public sealed class TestDisplay : IDisposable
 {
-    private readonly Process? _xvfb;
+    private readonly XvfbServer? _xvfb;
 
-    private TestDisplay(string name, Process? xvfb)
+    private TestDisplay(string name, XvfbServer? xvfb)
     {
         Name = name;
         _xvfb = xvfb;
@@ -25,48 +25,14 @@ public sealed class TestDisplay : IDisposable
 
     public static TestDisplay? Start(out string why)
     {
-        why = "";
-        if (Tools.Exists("Xvfb"))
-        {
-            // The server picks a free display number itself and tells it on the pipe: test classes start displays in
-            // parallel, and choosing a number by looking for lock files first lets two of them take the same one.
-            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            var number = p.StandardOutput.ReadLineAsync();
-            if (number.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(number.Result, out int n) && !p.HasExited)
-            {
-                var until = DateTime.UtcNow.AddSeconds(10);
-                while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
-                if (!p.HasExited) return new TestDisplay($":{n}", p);
-            }
-            if (!p.HasExited) p.Kill();
-            p.Dispose();
-            why = "Xvfb is installed but would not start";
-            return null;
-        }
+        if (XvfbServer.Start(out why) is { } xvfb) return new TestDisplay(xvfb.Display, xvfb);
         var current = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(current)) return new TestDisplay(current, null);
-        why = "there is no display (DISPLAY unset) and Xvfb is not installed";
+        why = $"there is no display (DISPLAY unset) and no private one ({why})";
         return null;
     }
 
-    public void Dispose()
-    {
-        if (_xvfb is null) return;
-        if (!_xvfb.HasExited)
-        {
-            // A polite stop lets the server remove its lock and socket files for the next run.
-            kill(_xvfb.Id, 15);
-            if (!_xvfb.WaitForExit(3000)) _xvfb.Kill();
-        }
-        _xvfb.Dispose();
-    }
-
-    [DllImport("libc")]
-    private static extern int kill(int pid, int signal);
+    public void Dispose() => _xvfb?.Dispose();
 }
 
 /// <summary>Finding and running the command-line tools the window tests use.</summary>

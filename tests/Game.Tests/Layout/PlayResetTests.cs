@@ -4,10 +4,8 @@ using Knockabout.Platform;
 namespace Knockabout.Game.Tests.Layout;
 
 /// <summary>
-/// A reset resets: the same layout played twice, with a return to build mode in between, ends in the same poses.
-/// Leftover state anywhere (class-wide flags, bodies' speeds, the physics world's contacts) shows here. The props fall
-/// apart from each other: a heap would make the physics library's order of contacts (which depends on the history of
-/// its pair tables, not on our state) grow into visible differences.
+/// A reset resets: the same layout played again after a return to build mode ends in the same poses to the last bit.
+/// Leftover state anywhere (class-wide flags, bodies' speeds, kinematic switches, poses) shows here.
 /// </summary>
 public class PlayResetTests
 {
@@ -22,7 +20,11 @@ public class PlayResetTests
         return h;
     }
 
-    /// <summary>Ten props with physics on, dropped in the air ahead of the player, each tumbling onto the floor on its own.</summary>
+    /// <summary>
+    /// Ten props with physics on, tilted in the air ahead of the player so they fall, land on an edge and tumble. They
+    /// stand apart: a heap of props knocking into each other comes out differently once the physics world has a
+    /// history, since the order in which it solves their contacts follows its own bookkeeping.
+    /// </summary>
     private static List<SceneObject> PlaceTenProps(GameHarness h)
     {
         var editor = ObjectPlacement.Instance!;
@@ -37,8 +39,8 @@ public class PlayResetTests
             h.Step(2);
             var preview = editor.spawnObject!;
             editor.isStartPlacementCheck = false;
-            preview.Position = centre + new Vector3((i % 5 - 2) * 2.2f, 1.5f + i * 0.3f, (i / 5) * 2.2f);
-            preview.EulerAngles = new Vector3(i * 11f, i * 37f, i * 23f);
+            preview.Position = centre + new Vector3((i % 5 - 2) * 3f, 1f + i * 0.2f, (i / 5) * 3f);
+            preview.EulerAngles = new Vector3(25f + i * 4f, i * 37f, 10f);
             editor.canPlace = true;
             placed.Add(editor.currentPickUpObject!);
             editor.onDropClick();
@@ -68,38 +70,44 @@ public class PlayResetTests
         return hash;
     }
 
-    private static List<(Vector3 Position, Quaternion Rotation)> Poses(IEnumerable<SceneObject> placed) =>
-        placed.SelectMany(root => root.SelfAndDescendants()).Select(o => (o.Position, o.Rotation)).ToList();
-
-    private static List<(Vector3, Quaternion)> PlayOnce(GameHarness h, List<SceneObject> placed)
+    private static ulong PlayOnce(GameHarness h, List<SceneObject> placed)
     {
         h.Tap("playBtn");
         h.Step(PlayFrames);
-        return Poses(placed);
+        return PoseHash(placed);
     }
 
+    /// <summary>Back to build mode, and past the second reset two seconds later; returns the poses it left.</summary>
+    private static ulong BackToBuild(GameHarness h, List<SceneObject> placed)
+    {
+        h.Step(5); // the way back shows five seconds into play
+        h.Tap("InventoryBtn");
+        h.Run(2.5f);
+        Assert.False(staticVAriables.play);
+        return PoseHash(placed);
+    }
+
+    /// <summary>
+    /// The first run starts from the drop, where an object takes the preview's own rotation; every reset puts it at its
+    /// record, whose Euler angles differ from that rotation in the last bits. So the runs compared are the ones that
+    /// start from a reset: each must end exactly where the one before it ended.
+    /// </summary>
     [Fact]
-    public void TenPropsWithPhysics_PlayedTwice_EndInTheSamePoses()
+    public void TenPropsWithPhysics_PlayedAgainAfterEachReturnToBuild_EndInTheSamePoses()
     {
         using var h = IntoTheGame();
         var placed = PlaceTenProps(h);
-        // Stand the layout at its records, as every reset does: the drop gives an object the preview's own rotation,
-        // its record keeps Euler angles, and the two differ in the last bits.
-        ObjectPlacement.Instance!.runTimeReset();
-        var before = PoseHash(placed);
+        var dropped = PoseHash(placed);
 
         var first = PlayOnce(h, placed);
-        ulong firstHash = PoseHash(placed);
-        Assert.NotEqual(before, firstHash); // they fell
-        h.Step(5);
-        h.Tap("InventoryBtn");
-        h.Run(2.5f); // the second reset, two seconds after the return, is past
-        Assert.True(before == PoseHash(placed), $"placed at {before:X16}, back at {PoseHash(placed):X16}");
+        Assert.NotEqual(dropped, first); // they fell
+        var placedPose = BackToBuild(h, placed);
 
         var second = PlayOnce(h, placed);
-        float worstMove = first.Zip(second, (a, b) => Vector3.Distance(a.Item1, b.Item1)).Max();
-        float worstTurn = first.Zip(second, (a, b) => MathUtil.Angle(a.Item2, b.Item2)).Max();
-        Assert.True(worstMove < 1e-3f && worstTurn < 0.1f,
-            $"first run ended at {firstHash:X16}, the second at {PoseHash(placed):X16}: parts {worstMove * 1000f:F2} mm and {worstTurn:F2} degrees apart");
+        var resetAgain = BackToBuild(h, placed);
+        Assert.True(placedPose == resetAgain, $"the first reset left {placedPose:X16}, the second {resetAgain:X16}");
+
+        var third = PlayOnce(h, placed);
+        Assert.True(second == third, $"the second run ended at {second:X16}, the third at {third:X16}");
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Knockabout.Platform;
 using Knockabout.Platform.Tests.Physics;
 
 namespace Knockabout.Platform.Tests.Animation;

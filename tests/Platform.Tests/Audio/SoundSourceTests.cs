@@ -1,5 +1,3 @@
-using Knockabout.Platform;
-
 namespace Knockabout.Platform.Tests;
 
 public class SoundSourceTests

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Knockabout.Platform;
 
 namespace Knockabout.Platform.Tests.Physics;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Knockabout.Platform;
 using static Knockabout.Platform.Tests.Physics.BodyTests;
 
 namespace Knockabout.Platform.Tests.Physics;

@@ -1,5 +1,3 @@
-using Knockabout.Platform;
-
 namespace Knockabout.Platform.Tests;
 
 /// <summary>A component that writes every lifecycle call it receives into a shared journal.</summary>

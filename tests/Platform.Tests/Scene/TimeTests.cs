@@ -1,5 +1,4 @@
 using System.Collections;
-using Knockabout.Platform;
 
 namespace Knockabout.Platform.Tests;
 

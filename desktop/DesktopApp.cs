@@ -1,0 +1,121 @@
+using Knockabout.Desktop.Audio;
+using Knockabout.Game;
+using Knockabout.Platform;
+
+namespace Knockabout.Desktop;
+
+/// <summary>
+/// The desktop game from the command line to the last frame: the options, the log (console and file), the game
+/// built while the window opens, and the frame loop. Exit codes: 0 done (also after a quit signal), 1 no display, no
+/// window or no usable data folder, 2 bad arguments, 70 stopped on an error.
+/// </summary>
+public sealed class DesktopApp : IDisposable
+{
+    private readonly DesktopOptions _options;
+    private readonly DataFolder _folder;
+    private readonly QuitSignals _signals;
+    private readonly DebugLog _log;
+    private readonly RepeatFolder _console;
+    private readonly LogFile? _logFile;
+    private readonly RepeatFolder? _fileLines;
+
+    private DesktopApp(DesktopOptions options, DataFolder folder)
+    {
+        _options = options;
+        _folder = folder;
+        DataDir = folder.Path;
+        _signals = QuitSignals.Listen();
+        _log = new DebugLog { KeepLines = false };
+        // Some lines repeat every physics step (the placement probe); the console and the file fold runs of them.
+        _console = new RepeatFolder(Console.WriteLine);
+        // The console shows start-up notes and trouble; the game's trace lines go to the log file (all of them with --verbose).
+        _log.AddSink(_console.Write, options.Verbose ? LogLevel.Debug : LogLevel.Info);
+        _logFile = LogFile.Open(Path.Combine(DataDir, "knockabout.log"));
+        _fileLines = _logFile is null ? null : new RepeatFolder(_logFile.Write);
+        if (_fileLines is not null) _log.AddSink(_fileLines.Write);
+    }
+
+    /// <summary>Where the store and the log file live.</summary>
+    public string DataDir { get; }
+
+    /// <summary>Reads the command line; null (with the exit code) when the game cannot start at all.</summary>
+    public static DesktopApp? Create(string[] args, out int exitCode)
+    {
+        exitCode = 0;
+        DesktopOptions options;
+        try { options = DesktopOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"Knockabout: {e.Message}");
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            exitCode = 2;
+            return null;
+        }
+        // The folder first: a second copy on it must leave before it touches anything.
+        if (DataFolder.Take(options.DataDir ?? PreferenceStore.DefaultDirectory(), out var folderProblem) is not { } folder)
+        {
+            Console.Error.WriteLine("Knockabout cannot start: " + folderProblem);
+            exitCode = 1;
+            return null;
+        }
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            folder.Dispose();
+            Console.Error.WriteLine("Knockabout needs a graphical display: " + noDisplay);
+            exitCode = 1;
+            return null;
+        }
+        return new DesktopApp(options, folder);
+    }
+
+    /// <summary>Builds the game while the window opens, then runs frames until the window closes; returns the exit code.</summary>
+    public int Run()
+    {
+        // The game is built while the window opens; nothing touches the engine until it is handed over.
+        var boot = Task.Run(MakeGame);
+
+        if (RaylibHost.OpenWindow(_options) is { } problem)
+        {
+            // The sound device may still be opening with stderr muted: let it finish before the one line goes out.
+            boot.Result.Dispose();
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
+        using var host = new RaylibHost(_options, _log);
+        try
+        {
+            host.Attach(boot.Result);
+            host.Run(() => _signals.Requested);
+            return 0;
+        }
+        catch (Exception e)
+        {
+            // The log file is where a player's report comes from: the error goes there before the process ends.
+            _log.Error($"Knockabout stopped on an error: {e}");
+            host.Abort();
+            return 70;
+        }
+        finally
+        {
+            _console.Flush();
+            _fileLines?.Flush();
+        }
+    }
+
+    /// <summary>The engine on the real sound device, the store in the data folder and the system's link opener, with the game in it.</summary>
+    private Engine MakeGame()
+    {
+        var audio = RaylibAudioBackend.Open(_log);
+        var engine = new Engine(new EngineOptions { Store = PreferenceStore.Open(DataDir, _log), DataDirectory = DataDir, Log = _log, Audio = audio, Links = new SystemLinkOpener(_log) });
+        engine.Audio.DeviceReady = audio.DeviceReady;
+        KnockaboutGame.Start(engine);
+        return engine;
+    }
+
+    public void Dispose()
+    {
+        _signals.Dispose();
+        _logFile?.Dispose();
+        _folder.Dispose();
+    }
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+using PColor = Knockabout.Platform.Color;
+
+namespace Knockabout.Desktop.Rendering;
+
+// Batching: what is seen (or casts a shadow) grouped by shape and colour, opaque roughly front to back, see-through back to front.
+public sealed partial class SceneRenderer
+{
+    private readonly record struct BatchKey(int Mesh, PColor Color, PColor Emissive, bool Large);
+
+    /// <summary>Things wider than this (floors, walls) are drawn after everything else, so what stands
+    /// in front of them has already claimed its pixels and theirs are never shaded.</summary>
+    private const float LargeRadius = 4f;
+
+    private sealed class Batch
+    {
+        public Matrix4x4[] Items = new Matrix4x4[16];
+        public int Count;
+        public BatchKey Key;
+        /// <summary>Draw order this frame: nearest instance's distance, or beyond every small thing for large ones.</summary>
+        public float Order;
+        public long LastUsed;
+
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            Items[Count++] = m;
+        }
+    }
+
+    private struct Translucent
+    {
+        public Matrix4x4 GpuMatrix;
+        public int Mesh;
+        public PColor Color;
+        public PColor Emissive;
+        public float Depth;
+    }
+
+    private readonly BatchOrder _batchOrder = new();
+
+    private sealed class BatchOrder : IComparer<Batch>
+    {
+        public int Compare(Batch? a, Batch? b) =>
+            (a!.Count == 0) != (b!.Count == 0) ? (a.Count == 0 ? 1 : -1) : a.Order.CompareTo(b.Order);
+    }
+
+    private sealed class TranslucentOrder : IComparer<Translucent>
+    {
+        public int Compare(Translucent a, Translucent b) => b.Depth.CompareTo(a.Depth);
+    }
+
+    private long _frame;
+    private const int PruneEvery = 240;
+
+    /// <summary>Colours that stopped appearing (a glow fading through shades, say) lose their batch.</summary>
+    private void PruneBatches()
+    {
+        for (int i = _opaqueList.Count - 1; i >= 0; i--)
+        {
+            var b = _opaqueList[i];
+            if (_frame - b.LastUsed < PruneEvery) continue;
+            _opaque.Remove(b.Key);
+            _opaqueList.RemoveAt(i);
+        }
+    }
+
+    private void BuildBatches(in ViewSetup v, in LightSetup l)
+    {
+        foreach (var b in _opaqueList) b.Count = 0;
+        _shadows.BeginFrame();
+        _shadows.SetArea(ShadowRadius);
+        _translucentCount = 0;
+        ExtractPlanes(v.View * v.Proj, _planes);
+        var lightView = l.View;
+        float reach = ShadowRadius;
+        int drawn = 0;
+
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var it = ref _items[i];
+            var mat = it.Material;
+            var itemKey = it.Key;
+            it.Material = null!;
+            it.Key = null!;
+            int mesh = it.Mesh;
+            var world = it.World;
+            if (mesh == MeshCapsule) world = FitCapsule(world, out mesh);
+            var centre = world.Translation;
+            float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+            float radius = _meshRadius[mesh] * scale;
+            if (!(radius > 1e-6f) || !float.IsFinite(radius)) continue;
+
+            bool visible = InFrustum(centre, radius);
+            bool translucent = mat.IsTranslucent;
+            bool casts = l.Shadows && it.Casts && !translucent;
+            Vector3 lc = default;
+            if (casts)
+            {
+                lc = Vector3.Transform(centre, lightView);
+                casts = MathF.Abs(lc.X) <= reach + radius && MathF.Abs(lc.Y) <= reach + radius;
+            }
+            if (!visible && !casts) continue;
+            var gpu = Matrix4x4.Transpose(world);
+            if (casts) _shadows.Add(itemKey, mesh, world, gpu, lc.X, lc.Y, radius);
+            if (!visible) continue;
+            drawn++;
+            if (translucent)
+            {
+                if (_translucentCount == _translucent.Length) Array.Resize(ref _translucent, _translucent.Length * 2);
+                ref var t = ref _translucent[_translucentCount++];
+                t.GpuMatrix = gpu;
+                t.Mesh = mesh;
+                t.Color = mat.Color;
+                t.Emissive = mat.Emissive;
+                t.Depth = Vector3.DistanceSquared(centre, v.Position);
+                continue;
+            }
+            bool large = radius > LargeRadius;
+            var key = new BatchKey(mesh, mat.Color, mat.Emissive, large);
+            if (!_opaque.TryGetValue(key, out var batch))
+            {
+                batch = new Batch { Key = key };
+                _opaque.Add(key, batch);
+                _opaqueList.Add(batch);
+            }
+            float order = large ? 1e6f + radius : MathF.Max(0f, Vector3.Distance(centre, v.Position) - radius);
+            if (batch.Count == 0 || order < batch.Order) batch.Order = order;
+            batch.LastUsed = _frame;
+            batch.Add(gpu);
+        }
+        LastDrawnObjects = drawn;
+        if (++_frame % PruneEvery == 0) PruneBatches();
+        // Roughly front to back: fewer hidden pixels get shaded.
+        _opaqueList.Sort(_batchOrder);
+        if (_translucentCount > 1) Array.Sort(_translucent, 0, _translucentCount, _translucentOrder);
+    }
+
+    /// <summary>Capsules keep round ends however they are stretched: each height-to-width ratio
+    /// (in steps of a tenth) gets its own mesh, scaled evenly.</summary>
+    private Matrix4x4 FitCapsule(in Matrix4x4 world, out int mesh)
+    {
+        float wx = new Vector3(world.M11, world.M12, world.M13).Length();
+        float wy = new Vector3(world.M21, world.M22, world.M23).Length();
+        float wz = new Vector3(world.M31, world.M32, world.M33).Length();
+        float width = (wx + wz) / 2f;
+        if (!(width > 1e-6f)) { mesh = MeshCapsule; return world; }
+        float height = 2f * wy;
+        int key = (int)MathF.Round(Math.Clamp(height / width, 1f, 30f) * 10f);
+        if (!_capsuleByAspect.TryGetValue(key, out mesh))
+        {
+            mesh = _meshes.Count;
+            float a = key / 10f;
+            AddMesh(MeshBuilder.Capsule(a), MeshBuilder.Capsule(a, coarse: true), a / 2f);
+            _capsuleByAspect[key] = mesh;
+        }
+        float aspect = key / 10f;
+        // The unit capsule is 2 tall; this mesh is `aspect` tall.
+        return Matrix4x4.CreateScale(1f, 2f / aspect, 1f) * world;
+    }
+
+    private bool InFrustum(Vector3 c, float r)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -r) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The six clip planes of a view-projection (row-vector convention), normalised, inside positive.</summary>
+    internal static void ExtractPlanes(in Matrix4x4 m, Vector4[] planes)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = c4 + c1;
+        planes[1] = c4 - c1;
+        planes[2] = c4 + c2;
+        planes[3] = c4 - c2;
+        planes[4] = c4 + c3;
+        planes[5] = c4 - c3;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            float len = new Vector3(p.X, p.Y, p.Z).Length();
+            if (len > 0) planes[i] = p / len;
+        }
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Raylib_cs;
+using PColor = Knockabout.Platform.Color;
+
+namespace Knockabout.Desktop.Rendering;
+
+// The passes: the lit opaque batches, the sky behind them, then the see-through meshes.
+public sealed partial class SceneRenderer
+{
+    /// <summary>The sky goes in after the opaque meshes, just in front of the far plane, so only the
+    /// pixels nothing covers pay for it.</summary>
+    private void DrawSky(in ViewSetup v, in LightSetup l)
+    {
+        var (horizon, zenith) = SkyColors(v.Background);
+        Matrix4x4.Invert(v.View * v.Proj, out var inv);
+        Raylib.SetShaderValueMatrix(_sky, _skyInvVp, Matrix4x4.Transpose(inv));
+        SetVec3(_sky, _skyViewPos, v.Position);
+        SetVec3(_sky, _skyHorizon, horizon);
+        SetVec3(_sky, _skyZenith, zenith);
+        SetVec3(_sky, _skyGround, horizon * Lighting.GroundHaze);
+        SetVec3(_sky, _skyToLight, l.ToLight);
+        SetVec3(_sky, _skySun, l.Color);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(_skyQuad, _skyMat, Matrix4x4.Identity);
+        Rlgl.EnableBackfaceCulling();
+        LastDrawCalls++;
+    }
+
+    private Vector3 _horizon;
+
+    /// <summary>
+    /// The sky from the camera's background colour: a paler band at the horizon and a deeper zenith.
+    /// Bright skies get a strong pale band, dark (night) skies hardly any, so they stay dark.
+    /// </summary>
+    private static (Vector3 Horizon, Vector3 Zenith) SkyColors(PColor background)
+    {
+        var bg = new Vector3(background.R, background.G, background.B);
+        float lum = Vector3.Dot(bg, new Vector3(0.3f, 0.59f, 0.11f));
+        float t = Math.Clamp((lum - Lighting.NightLuminance) / (Lighting.DayLuminance - Lighting.NightLuminance), 0f, 1f);
+        var horizon = Vector3.Lerp(bg, Vector3.One, Lighting.DayHorizonBand * t * t * (3f - 2f * t) + Lighting.NightHorizonBand);
+        var zenith = bg * Vector3.Lerp(Lighting.NightZenith, Lighting.DayZenith, t);
+        return (horizon, zenith);
+    }
+
+    private void DrawMainPass(in ViewSetup v, in LightSetup l)
+    {
+        SetVec3(_lit, _loc.ToLight, l.ToLight);
+        SetVec3(_lit, _loc.LightColor, l.Color * Lighting.SunScale);
+        SetVec3(_lit, _loc.AmbientSky, l.Ambient * Lighting.SkyAmbientScale);
+        SetVec3(_lit, _loc.AmbientGround, l.Ambient * Lighting.GroundAmbientTint);
+        SetVec3(_lit, _loc.ViewPos, v.Position);
+        _horizon = SkyColors(v.Background).Horizon;
+        SetVec3(_lit, _loc.HazeColor, _horizon);
+        SetVec2(_lit, _loc.HazeRange, new Vector2(v.Far * Lighting.HazeStart, v.Far));
+        SetInt(_lit, _loc.ShadowsOn, l.Shadows ? 1 : 0);
+        float texel = 2f * ShadowRadius / ShadowMapSize;
+        SetFloat(_lit, _loc.NormalOffset, texel * Lighting.NormalOffsetTexels);
+        SetFloat(_lit, _loc.ShadowBias, Lighting.ShadowBiasMetres / l.DepthRange);
+        Raylib.SetShaderValueMatrix(_lit, _loc.LightVp, Matrix4x4.Transpose(l.View * l.Proj));
+        Rlgl.EnableShader(_lit.Id);
+        Rlgl.ActiveTextureSlot(10);
+        // Always a depth texture on the shadow unit, even with shadows off (the shader then never reads it).
+        Rlgl.EnableTexture(l.Shadows ? _shadowTexture : _shadows.KeptTexture);
+        Rlgl.ActiveTextureSlot(0);
+
+        Raylib.BeginMode3D(new Camera3D(v.Position, v.Position + v.Forward, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(v.View));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(v.Proj));
+        // The mirrored view turns every triangle's winding around.
+        Rlgl.SetCullFace(0);
+
+        // Opaque surfaces replace what is behind them: no blending, which a software GL pays for per pixel.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        for (int i = 0; i < _opaqueList.Count; i++)
+        {
+            var b = _opaqueList[i];
+            if (b.Count == 0) continue;
+            SetColor(b.Key.Color, b.Key.Emissive);
+            Raylib.DrawMeshInstanced(_meshes[b.Key.Mesh], _litMat, b.Items, b.Count);
+            LastDrawCalls++;
+        }
+        DrawSky(v, l);
+        Rlgl.EnableColorBlend();
+
+        if (_translucentCount > 0)
+        {
+            Raylib.BeginBlendMode(BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < _translucentCount; i++)
+            {
+                ref var t = ref _translucent[i];
+                SetColor(t.Color, t.Emissive);
+                _single[0] = t.GpuMatrix;
+                Raylib.DrawMeshInstanced(_meshes[t.Mesh], _litMat, _single, 1);
+                LastDrawCalls++;
+            }
+            Rlgl.EnableDepthMask();
+            Raylib.EndBlendMode();
+        }
+
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+        Rlgl.ActiveTextureSlot(10);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private void SetColor(PColor c, PColor e)
+    {
+        var col = new Vector4(c.R, c.G, c.B, c.A);
+        Raylib.SetShaderValue(_lit, _loc.BaseColor, col, ShaderUniformDataType.Vec4);
+        SetVec3(_lit, _loc.Emissive, new Vector3(e.R, e.G, e.B));
+    }
+}

@@ -55,10 +55,12 @@ public static partial class ArenaScene
         rig.MaxPitch = 70f;
         rig.SetTarget(player);
         // The camera comes in front of the walls, doors, steel walls and the car rather than lose the player behind
-        // them; light props and characters tumbling past do not shove it about. It never leaves the arena.
+        // them, or looks down over them when backed against one; light props and characters tumbling past do not shove
+        // it about. It may lean out over the low arena wall, never farther.
         rig.ObstacleMargin = 0.25f;
+        rig.MaxObstacleLift = 90f;
         rig.BlocksView = BlocksView;
-        float inside = FloorSize / 2 - WallThickness - 0.3f;
+        float inside = FloorSize / 2 + 0.5f;
         rig.BoundsMin = new Vector3(-inside, 0.3f, -inside);
         rig.BoundsMax = new Vector3(inside, float.PositiveInfinity, inside);
         rig.Owner.Position = PlayerStart;

@@ -75,6 +75,10 @@ public sealed class FollowCameraRig : Component
     /// it pulled in, so passing the edge of an obstacle does not make it pump.</summary>
     public float ObstacleReturnDamping = 0.3f;
 
+    /// <summary>Degrees the view may tilt down beyond <see cref="Pitch"/> to look over an obstacle that would push the camera
+    /// closer than <see cref="MinDistance"/> (0: never; the arm only shortens).</summary>
+    public float MaxObstacleLift;
+
     /// <summary>The camera stays inside this box (world metres); unbounded by default.</summary>
     public Vector3 BoundsMin = new(float.NegativeInfinity);
     public Vector3 BoundsMax = new(float.PositiveInfinity);
@@ -91,6 +95,7 @@ public sealed class FollowCameraRig : Component
     [NotCopied] private float _shownDistance = float.NaN;
     [NotCopied] private float _sinceLook = float.PositiveInfinity;
     [NotCopied] private bool _returning;
+    [NotCopied] private float _lift;
     [NotCopied] private Func<Collider, bool>? _accept;
 
     /// <summary>The object being followed (null: the rig stays where it is). Its position is followed also while it is inactive.</summary>
@@ -161,6 +166,7 @@ public sealed class FollowCameraRig : Component
         if (Arm is null) return;
 
         float wanted = Distance;
+        if (AvoidObstacles && MaxObstacleLift > 0f) Lift(wanted, snap);
         float allowed = AvoidObstacles ? ClearDistance(wanted) : wanted;
         // Pull in at once when blocked (a camera behind a wall shows the wall, not the target); ease back out, and ease zoom.
         float realDt = Time.UnscaledDeltaTime;
@@ -191,6 +197,37 @@ public sealed class FollowCameraRig : Component
         var physics = Scene?.Physics;
         if (physics is not null && physics.TryGetInterpolatedPose(target, Time.FixedAlpha, out var p, out _)) return p;
         return target.Position;
+    }
+
+    /// <summary>
+    /// Backed against a wall the arm would shrink into the target's head: the view tilts down over the obstacle instead,
+    /// by the least of a few steps that leaves the arm at least <see cref="MinDistance"/> long. It rises quickly and
+    /// settles back slowly, and the tilt the player chose (<see cref="Pitch"/>) is not changed.
+    /// </summary>
+    private void Lift(float wanted, bool snap)
+    {
+        float PitchedClear(float lift)
+        {
+            Pivot!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (Pitch + lift) * MathUtil.Deg2Rad);
+            return ClearDistance(wanted);
+        }
+        float goal = 0f;
+        float room = MathF.Min(MaxObstacleLift, MaxPitch - Pitch);
+        float need = MathF.Min(MinDistance, wanted) - 1e-3f;
+        if (PitchedClear(0f) < need)
+        {
+            float best = -1f;
+            for (float lift = 10f; lift <= room + 1e-3f; lift += 10f)
+            {
+                float clear = PitchedClear(lift);
+                if (clear > best + 0.05f) (best, goal) = (clear, lift);
+                if (clear >= need) break;
+            }
+        }
+        float realDt = Time.UnscaledDeltaTime;
+        float tau = goal > _lift ? 0.12f : 0.5f;
+        _lift = snap || realDt <= 0f ? goal : _lift + (goal - _lift) * (1f - MathF.Exp(-realDt / tau));
+        Pivot!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (Pitch + _lift) * MathUtil.Deg2Rad);
     }
 
     /// <summary>The longest arm (up to <paramref name="wanted"/>) that keeps the camera in front of what blocks the view and inside the bounds.</summary>

@@ -186,4 +186,23 @@ public class FollowCameraRigTests
         t.Host.Step(3);
         Assert.InRange(t.Camera.Position.Z, -2.5f, -1.5f);
     }
+
+    [Fact]
+    public void BackedAgainstALowWall_TheViewTiltsOverIt_InsteadOfShrinkingIntoTheTarget()
+    {
+        using var t = new Setup(s =>
+        {
+            var wall = s.CreateObject("wall");
+            wall.Position = new Vector3(0, 0.5f, -0.8f); // a metre high, its face 0.3 m behind the target
+            wall.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 1);
+        });
+        t.Camera.LocalPosition = Vector3.Zero;
+        t.Rig.Pitch = 10f;
+        t.Rig.Distance = 3f;
+        t.Rig.MaxObstacleLift = 50f;
+        t.Host.Run(1f);
+        Assert.Equal(10f, t.Rig.Pitch);
+        Assert.True(t.Rig.CurrentDistance >= t.Rig.MinDistance, $"arm {t.Rig.CurrentDistance}");
+        Assert.True(t.Camera.Position.Y > 1.25f, $"camera at {t.Camera.Position} should look down over the wall");
+    }
 }

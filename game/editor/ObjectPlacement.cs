@@ -113,6 +113,7 @@ public partial class ObjectPlacement : Component
 
         var copy = Instantiate(objectsToPlace[_index]);
         currentPickUpObject = copy;
+        facing = faceTheCamera.Contains(_index) ? FacingTheCamera() : System.Numerics.Quaternion.Identity;
         copy.SetActive(false);
         SetLayer(copy, 2);
 
@@ -142,6 +143,7 @@ public partial class ObjectPlacement : Component
         taken.SetParent(Owner);
         taken.SetActive(false);
 
+        facing = System.Numerics.Quaternion.Identity;
         MoveToRay();
 
         UiPickBtn?.SetActive(false);
@@ -167,6 +169,7 @@ public partial class ObjectPlacement : Component
         Destroy(currentPickUpObject);
         spawnObject = null;
         currentPickUpObject = null;
+        waitRadius = float.NaN;
         hold = false;
         isAlreadyPick = false;
         isStartPlacementCheck = false;

@@ -2,7 +2,7 @@ using Knockabout.Platform;
 
 namespace Knockabout.Game.Tests.Flow;
 
-/// <summary>Every sky keeps the HUD's glass chips readable: they stand out from the sky and carry white text.</summary>
+/// <summary>Every sky keeps the HUD's glass chips readable: they stand out from the sky and carry text that reads on them.</summary>
 public class ThemeHudTests
 {
     private static float Luminance(Color c)
@@ -37,11 +37,12 @@ public class ThemeHudTests
         var sky = theme.sky.Background;
         var pause = h.Find("pauseBtn").GetComponent<Button>()!;
         var badge = h.Find("BuildModeText").GetComponent<Panel>()!;
-        foreach (var backing in new[] { pause.Background, badge.Background })
+        var badgeText = badge.Owner.GetComponentInChildren<Label>()!.TextColor;
+        foreach (var (backing, text) in new[] { (pause.Background, pause.TextColor), (badge.Background, badgeText) })
         {
             var chip = Over(backing, sky);
             Assert.True(Contrast(chip, sky) >= 1.6f, $"{theme.CurrentLook.Name}: chip {chip} against sky {sky}: {Contrast(chip, sky):0.00}");
-            Assert.True(Contrast(Color.White, chip) >= 3f, $"{theme.CurrentLook.Name}: white on {chip}: {Contrast(Color.White, chip):0.00}");
+            Assert.True(Contrast(text, chip) >= 3f, $"{theme.CurrentLook.Name}: {text} on {chip}: {Contrast(text, chip):0.00}");
         }
     }
 }

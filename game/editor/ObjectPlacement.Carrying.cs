@@ -59,7 +59,7 @@ public partial class ObjectPlacement
         preview.AddComponent<ColiisionDecision>();
         preview.Tag = "Untagged";
 
-        if (CastEditorRay(out var hit))
+        if (CastEditorRay(out var hit) || CastUnderAim(out hit))
         {
             preview.Position = hit.Point;
         }
@@ -97,7 +97,9 @@ public partial class ObjectPlacement
         var preview = spawnObject;
         if (!preview.Exists()) return;
 
-        bool aimed = CastEditorRay(out var hit);
+        // Looking out level from a low camera the ray ends just short of the floor: the preview then stands on the floor
+        // under the red dot instead of floating a hand's breadth above it. Aimed up at open sky it still hangs at the end.
+        bool aimed = CastEditorRay(out var hit) || CastUnderAim(out hit);
         if (aimed)
         {
             preview!.Position = hit.Point;
@@ -149,6 +151,18 @@ public partial class ObjectPlacement
         var f = camera!.Forward;
         if (f.X * f.X + f.Z * f.Z < 1e-6f) return Quaternion.Identity;
         return Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-f.X, -f.Z));
+    }
+
+    /// <summary>How far under the end of the ray a surface still counts as under the red dot, metres.</summary>
+    public float underAimReach = 1.5f;
+
+    /// <summary>The surface a little under the end of the ray, when the ray itself met nothing.</summary>
+    private bool CastUnderAim(out RaycastHit hit)
+    {
+        hit = default;
+        if (!camera.Exists() || !(underAimReach > 0f)) return false;
+        var end = camera!.Position + camera.Forward * rayDistance;
+        return Physics.Raycast(end, -Vector3.UnitY, out hit, underAimReach);
     }
 
     /// <summary>Keeps the next copy of repeat placement hidden while the aim is still on the one just dropped.</summary>

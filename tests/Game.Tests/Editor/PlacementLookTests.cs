@@ -90,4 +90,20 @@ public class PlacementLookTests
         Assert.True(Vector3.Distance(editor.objectPosition!.Position, editor.spawnObject!.Position) < 1e-3f,
             $"preview at {editor.spawnObject!.Position}, ray ends at {editor.objectPosition!.Position}");
     }
+
+    [Fact]
+    public void LookingOutLevel_ThePreviewStandsOnTheFloorUnderTheRedDot_InsteadOfFloatingOverIt()
+    {
+        var (h, editor) = Carrying(CatalogueIndex.Crate);
+        using var _ = h;
+        var rig = h.Find("CameraRig").GetComponent<FollowCameraRig>()!;
+        rig.Pitch = 4f;
+        h.Step(3);
+        var end = editor.camera!.Position + editor.camera.Forward * editor.rayDistance;
+        Assert.True(end.Y > 0.2f, $"the ray ends at {end}: it should end in the air for this case");
+        var preview = editor.spawnObject!;
+        Assert.True(MathF.Abs(preview.Position.Y) < 0.02f, $"preview at {preview.Position}");
+        Assert.True(MathF.Abs(preview.Position.X - end.X) < 0.02f && MathF.Abs(preview.Position.Z - end.Z) < 0.02f);
+        Assert.True(editor.canPlace);
+    }
 }

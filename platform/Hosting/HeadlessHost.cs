@@ -6,6 +6,8 @@ namespace Knockabout.Platform;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
+    /// <summary>An engine on <paramref name="store"/> (in memory when null) and <paramref name="log"/> (a fresh one when null),
+    /// with randomness seeded by <paramref name="randomSeed"/> so runs repeat. No scene is loaded yet: see <see cref="Load"/>.</summary>
     public HeadlessHost(PreferenceStore? store = null, DebugLog? log = null, int randomSeed = 12345)
     {
         Audio = new RecordingAudioBackend();
@@ -13,12 +15,21 @@ public sealed class HeadlessHost : IDisposable
         Engine = new Engine(new EngineOptions { Store = store, Log = log, Audio = Audio, Links = Links, RandomSeed = randomSeed });
     }
 
+    /// <summary>The engine being driven.</summary>
     public Engine Engine { get; }
+    /// <summary>The audio backend: every sound played, in order.</summary>
     public RecordingAudioBackend Audio { get; }
+    /// <summary>The link opener: every address the game asked to open.</summary>
     public RecordingLinkOpener Links { get; }
+    /// <summary>The engine's log.</summary>
     public DebugLog Log => Engine.Log;
+    /// <summary>The engine's preference store.</summary>
     public PreferenceStore Store => Engine.Store;
+    /// <summary>The running scene.</summary>
+    /// <exception cref="InvalidOperationException">No scene is loaded.</exception>
     public Scene Scene => Engine.ActiveScene ?? throw new InvalidOperationException("No scene is loaded.");
+    /// <summary>The running scene's widgets.</summary>
+    /// <exception cref="InvalidOperationException">No scene is loaded.</exception>
     public UiSystem Ui => Scene.Ui;
 
     /// <summary>Real seconds per frame.</summary>
@@ -51,5 +62,6 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>Disposes the engine: unloads the scene, then closes audio and the store (an open store flushes first).</summary>
     public void Dispose() => Engine.Dispose();
 }

@@ -17,7 +17,7 @@ public static class MathUtil
     public static Quaternion FromEuler(Vector3 degrees) =>
         Quaternion.CreateFromYawPitchRoll(degrees.Y * Deg2Rad, degrees.X * Deg2Rad, degrees.Z * Deg2Rad);
 
-    /// <summary>As <see cref="FromEuler(Vector3)"/> with the angles in degrees given apart.</summary>
+    /// <summary>As <see cref="FromEuler(Vector3)"/>, the angles in degrees given one by one.</summary>
     public static Quaternion FromEuler(float x, float y, float z) => FromEuler(new Vector3(x, y, z));
 
     /// <summary>Euler angles in degrees, each in [0, 360), that <see cref="FromEuler(Vector3)"/> maps back to <paramref name="q"/>.</summary>

@@ -6,8 +6,10 @@ namespace Knockabout.Platform;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    /// <summary>An engine on <paramref name="store"/> (in memory when null) and <paramref name="log"/> (a fresh one when null),
-    /// with randomness seeded by <paramref name="randomSeed"/> so runs repeat. No scene is loaded yet: see <see cref="Load"/>.</summary>
+    /// <summary>An engine with a recording audio backend and link opener; no scene is loaded yet (see <see cref="Load"/>).</summary>
+    /// <param name="store">The preference store; null keeps one in memory.</param>
+    /// <param name="log">The log; null gives a fresh one.</param>
+    /// <param name="randomSeed">Seed of <see cref="Engine.Random"/>, fixed so that runs repeat.</param>
     public HeadlessHost(PreferenceStore? store = null, DebugLog? log = null, int randomSeed = 12345)
     {
         Audio = new RecordingAudioBackend();

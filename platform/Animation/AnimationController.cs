@@ -15,10 +15,16 @@ public sealed class AnimationController : Component
     /// <summary>Each clip's target, by slot: held here so that Instantiate moves targets inside the copied tree to the copies.</summary>
     private List<SceneObject?> _targets = new();
 
+    /// <summary>Sets the bool parameter <paramref name="name"/>; clips read it from the next LateUpdate on.</summary>
     public void SetBool(string name, bool value) => _bools[name] = value;
+    /// <summary>The bool parameter <paramref name="name"/>; false when never set.</summary>
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
+    /// <summary>Sets the trigger <paramref name="name"/>: at the next LateUpdate the clips that play on it start over and it
+    /// is cleared; one that no clip plays on stays set until <see cref="ConsumeTrigger"/>.</summary>
     public void SetTrigger(string name) => _triggers.Add(name);
+    /// <summary>Clears the trigger <paramref name="name"/> unplayed, if set.</summary>
     public void ResetTrigger(string name) => _triggers.Remove(name);
+    /// <summary>True while the trigger <paramref name="name"/> is set and not yet consumed.</summary>
     public bool IsTriggerSet(string name) => _triggers.Contains(name);
 
     /// <summary>True once per trigger: the animation that reacts to it clears it.</summary>
@@ -58,6 +64,8 @@ public sealed class AnimationController : Component
     internal SceneObject? TargetAt(int slot) => _targets[slot];
     internal void SetTargetAt(int slot, SceneObject? target) => _targets[slot] = target;
 
+    /// <summary>After every Update: each clip moves on by this frame's game time and poses its target, in the order added;
+    /// then the triggers that clips play on are cleared.</summary>
     protected internal override void LateUpdate()
     {
         if (_clips.Count == 0) return;
@@ -69,6 +77,7 @@ public sealed class AnimationController : Component
             if (clip is KeyframeClip { PlayOnTrigger: { } trigger }) _triggers.Remove(trigger);
     }
 
+    /// <summary>A copy gets its own parameters, triggers and copies of the clips, aimed at the copied targets.</summary>
     protected internal override void OnCopied(Component source)
     {
         var s = (AnimationController)source;

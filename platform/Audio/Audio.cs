@@ -3,6 +3,9 @@ namespace Knockabout.Platform;
 /// <summary>Mono PCM samples in -1..1, made by the game at start (no sound files).</summary>
 public sealed class AudioClip
 {
+    /// <summary>A clip of <paramref name="samples"/> at <paramref name="sampleRate"/> Hz; the array is kept, not copied.</summary>
+    /// <exception cref="ArgumentNullException"><paramref name="samples"/> is null.</exception>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="sampleRate"/> is not positive.</exception>
     public AudioClip(string name, float[] samples, int sampleRate = 44100)
     {
         ArgumentNullException.ThrowIfNull(samples);
@@ -12,8 +15,11 @@ public sealed class AudioClip
         SampleRate = sampleRate;
     }
 
+    /// <summary>The clip's name, as recorded in plays and logs.</summary>
     public string Name { get; }
+    /// <summary>The samples, mono, each in -1..1; shared with the backend, so not to be changed once played.</summary>
     public float[] Samples { get; }
+    /// <summary>Samples per second, Hz (default 44100).</summary>
     public int SampleRate { get; }
     /// <summary>Length in seconds.</summary>
     public float Length => Samples.Length / (float)SampleRate;
@@ -22,10 +28,13 @@ public sealed class AudioClip
 /// <summary>One playing sound.</summary>
 public interface IVoice
 {
+    /// <summary>True until the sound ends or is stopped (a looping sound only ends when stopped).</summary>
     bool IsPlaying { get; }
+    /// <summary>Volume 0..1, applied at once while it plays.</summary>
     void SetVolume(float volume);
     /// <summary>Playback rate: 1 as recorded, 2 an octave up (faster), 0.5 an octave down. Backends without it ignore it.</summary>
     void SetPitch(float pitch) { }
+    /// <summary>Ends the sound now; stopping an ended sound does nothing.</summary>
     void Stop();
 }
 
@@ -41,11 +50,13 @@ public interface IAudioBackend : IDisposable
 /// <summary>A recorded play: which clip, at which volume, from which source.</summary>
 public readonly record struct PlayRecord(string Clip, float Volume, bool Loop, string Source);
 
-/// <summary>Headless backend that records every play with its volume; voices last as long as their clip (by frames of Update) or until stopped.</summary>
+/// <summary>Headless backend that records every play with its volume; its voices play until stopped.</summary>
 public sealed class RecordingAudioBackend : IAudioBackend
 {
     private readonly List<PlayRecord> _plays = new();
+    /// <summary>Every play so far, oldest first (since the last <see cref="Clear"/>).</summary>
     public IReadOnlyList<PlayRecord> Plays => _plays;
+    /// <summary>Forgets the recorded plays; voices already handed out are unaffected.</summary>
     public void Clear() => _plays.Clear();
 
     private sealed class Voice(bool loop) : IVoice
@@ -57,28 +68,35 @@ public sealed class RecordingAudioBackend : IAudioBackend
         public void Stop() => IsPlaying = false;
     }
 
+    /// <summary>Records the play and returns a voice that plays until stopped; no sound is made.</summary>
     public IVoice Play(AudioClip clip, float volume, bool loop, string sourceName)
     {
         _plays.Add(new PlayRecord(clip.Name, volume, loop, sourceName));
         return new Voice(loop) { Volume = volume };
     }
 
+    /// <summary>Nothing to do: recorded voices change only when stopped.</summary>
     public void Update() { }
+    /// <summary>Nothing to release.</summary>
     public void Dispose() { }
 }
 
 /// <summary>The engine's audio service: the backend plus a master volume.</summary>
 public sealed class AudioSystem(IAudioBackend backend) : IDisposable
 {
+    /// <summary>The backend the sounds go to.</summary>
     public IAudioBackend Backend { get; } = backend;
 
     /// <summary>False when no sound device could be opened (the game then runs silent).</summary>
     public bool DeviceReady { get; set; } = true;
 
+    /// <summary>Starts <paramref name="clip"/> on the backend, the volume clamped to 0..1; <paramref name="sourceName"/> names
+    /// the object it comes from, for logs and tests.</summary>
     public IVoice Play(AudioClip clip, float volume, bool loop, string sourceName) =>
         Backend.Play(clip, Math.Clamp(volume, 0f, 1f), loop, sourceName);
 
     internal void Update() => Backend.Update();
+    /// <summary>Closes the backend; no sound plays after it.</summary>
     public void Dispose() => Backend.Dispose();
 }
 
@@ -88,8 +106,11 @@ public sealed class AudioSystem(IAudioBackend backend) : IDisposable
 /// </summary>
 public sealed class SoundSource : Component
 {
+    /// <summary>The sound to play; null plays nothing. Changing it does not affect a sound already playing.</summary>
     public AudioClip? Clip;
+    /// <summary>Plays the clip over and over until stopped; read when the sound starts.</summary>
     public bool Loop;
+    /// <summary>Starts the clip each time the component becomes enabled on an active object.</summary>
     public bool PlayOnEnable;
     private float _volume = 1f;
     private float _pitch = 1f;
@@ -117,6 +138,7 @@ public sealed class SoundSource : Component
         }
     }
 
+    /// <summary>True while this source's last sound plays.</summary>
     public bool IsPlaying => _voice is { IsPlaying: true };
 
     /// <summary>Starts the clip from the beginning (restarts it if it was playing). Does nothing without a clip or while hidden.</summary>
@@ -128,16 +150,19 @@ public sealed class SoundSource : Component
         if (_pitch != 1f) _voice.SetPitch(_pitch);
     }
 
+    /// <summary>Stops the sound now, if one plays.</summary>
     public void Stop()
     {
         _voice?.Stop();
         _voice = null;
     }
 
+    /// <summary>Starts the clip when <see cref="PlayOnEnable"/> is set.</summary>
     protected internal override void OnEnable()
     {
         if (PlayOnEnable) Play();
     }
 
+    /// <summary>Stops the sound: a hidden, disabled or destroyed source is silent.</summary>
     protected internal override void OnDisable() => Stop();
 }

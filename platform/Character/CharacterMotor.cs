@@ -141,8 +141,11 @@ public sealed partial class CharacterMotor : Component
 
     // ------------------------------------------------------------ lifecycle
 
+    /// <summary>Finds the rigid body on this object.</summary>
     protected internal override void Awake() => _body = GetComponent<RigidBody>();
 
+    /// <summary>Takes over the body: rotation frozen and gravity off, as the motor applies its own; the body's gravity
+    /// setting is kept to give back.</summary>
     protected internal override void OnEnable()
     {
         _body ??= GetComponent<RigidBody>();
@@ -157,6 +160,7 @@ public sealed partial class CharacterMotor : Component
         _hasCommand = false;
     }
 
+    /// <summary>Gives the body back the gravity setting it had, and forgets the ground and the walls it touched.</summary>
     protected internal override void OnDisable()
     {
         if (_body is not null && _gravityTaken) _body.UseGravity = _bodyGravity;
@@ -166,6 +170,8 @@ public sealed partial class CharacterMotor : Component
         _recentWalls.Clear();
     }
 
+    /// <summary>One physics step of walking (or driving) the dynamic body: finds the ground, sets the body's velocity for this
+    /// step from <see cref="Move"/> and <see cref="Jump"/>, and turns it. A kinematic or unsimulated body is left alone.</summary>
     protected internal override void FixedUpdate()
     {
         var body = _body;
@@ -286,8 +292,10 @@ public sealed partial class CharacterMotor : Component
         else Face(facing, dt);
     }
 
+    /// <summary>Notes the steep faces of static and kinematic things touched, to slide along them rather than push into them.</summary>
     protected internal override void OnCollisionEnter(Collision collision) => NoteWalls(collision);
 
+    /// <summary>As <see cref="OnCollisionEnter"/>, every step the contact lasts.</summary>
     protected internal override void OnCollisionStay(Collision collision) => NoteWalls(collision);
 
     /// <summary>Keeps the walls touched in the last few steps: a body that just eased off a wall must not run back into it.</summary>

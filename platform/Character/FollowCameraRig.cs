@@ -35,7 +35,9 @@ public sealed class FollowCameraRig : Component
 
     /// <summary>Wanted arm length in metres, kept within <see cref="MinDistance"/>..<see cref="MaxDistance"/>.</summary>
     public float Distance = 3f;
+    /// <summary>Shortest arm the zoom allows, in metres.</summary>
     public float MinDistance = 1f;
+    /// <summary>Longest arm the zoom allows, in metres (taken as <see cref="MinDistance"/> when below it).</summary>
     public float MaxDistance = 6f;
 
     /// <summary>Metres per zoom step of <see cref="InputState.Zoom"/>.</summary>
@@ -46,7 +48,9 @@ public sealed class FollowCameraRig : Component
 
     /// <summary>Tilt in degrees (positive looks down), kept within <see cref="MinPitch"/>..<see cref="MaxPitch"/>.</summary>
     public float Pitch = 30f;
+    /// <summary>Lowest tilt in degrees (negative looks up).</summary>
     public float MinPitch = -30f;
+    /// <summary>Steepest tilt in degrees (positive looks down).</summary>
     public float MaxPitch = 70f;
 
     /// <summary>Degrees of turn per degree of <see cref="InputState.Look"/>.</summary>
@@ -131,14 +135,18 @@ public sealed class FollowCameraRig : Component
         return rig;
     }
 
+    /// <summary>Finds <see cref="Pivot"/> and <see cref="Arm"/> by the hierarchy when they were left empty.</summary>
     protected internal override void Awake()
     {
         if (Pivot is null && Owner.ChildCount > 0) Pivot = Owner.GetChild(0);
         if (Arm is null && Pivot is { ChildCount: > 0 }) Arm = Pivot.GetChild(0);
     }
 
+    /// <summary>Puts the rig on its target at once, without easing.</summary>
     protected internal override void Start() => ApplyPose(Time.DeltaTime, snap: true);
 
+    /// <summary>After every Update: applies this frame's orbit and zoom, then follows the target (at once after
+    /// <see cref="SnapToTarget"/>).</summary>
     protected internal override void LateUpdate() => ApplyPose(Time.DeltaTime, snap: _snapPending);
 
     private void ApplyPose(float dt, bool snap)

@@ -28,18 +28,25 @@ public sealed class MotorInput : Component
     [NotCopied] private bool _pressSeen;
     [NotCopied] private Button? _hooked;
 
+    /// <summary>Takes the motor on this object when <see cref="Motor"/> was left empty.</summary>
     protected internal override void Awake() => Motor ??= GetComponent<CharacterMotor>();
 
+    /// <summary>Listens to <see cref="JumpButton"/>'s clicks, so a tap shorter than a frame still jumps.</summary>
     protected internal override void OnEnable() => Hook();
 
+    /// <summary>Stops listening to the jump button and leaves the motor with no input.</summary>
     protected internal override void OnDisable()
     {
         Unhook();
         Clear();
     }
 
+    /// <summary>Stops listening to the jump button.</summary>
     protected internal override void OnDestroy() => Unhook();
 
+    /// <summary>Every frame: hands the motor the walk input (the engine's plus the visible on-screen stick, at most length 1)
+    /// and a jump on the engine's jump press or a new press of the visible jump button; nothing while
+    /// <see cref="RequireVisible"/> is hidden.</summary>
     protected internal override void Update()
     {
         if (Motor is null) return;

@@ -1,7 +1,17 @@
 namespace Knockabout.Platform;
 
 /// <summary>How much a log line matters: the game's own trace lines, start-up and progress notes, and trouble.</summary>
-public enum LogLevel { Debug, Info, Warning, Error }
+public enum LogLevel
+{
+    /// <summary>The game's own trace lines (<see cref="DebugLog.Log(string)"/>).</summary>
+    Debug,
+    /// <summary>Start-up and progress notes (<see cref="DebugLog.Info"/>).</summary>
+    Info,
+    /// <summary>Trouble the game works around (<see cref="DebugLog.Warn"/>).</summary>
+    Warning,
+    /// <summary>A failure that ends or breaks something (<see cref="DebugLog.Error"/>).</summary>
+    Error,
+}
 
 /// <summary>
 /// The debug log: plain lines, in order. The desktop app writes them to a file in full and shows the console only
@@ -31,6 +41,7 @@ public sealed class DebugLog
     /// <summary>Writes one trace line of the game. Safe from any thread (the store's background flush logs through it).</summary>
     public void Log(string line) => Write(LogLevel.Debug, line);
 
+    /// <summary>Writes <paramref name="value"/> as one trace line, formatted with the invariant culture (null: an empty line).</summary>
     public void Log(object? value) => Log(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "");
 
     /// <summary>Writes a start-up or progress note (shown on the console).</summary>
@@ -54,6 +65,7 @@ public sealed class DebugLog
         foreach (var s in sinks) s(line);
     }
 
+    /// <summary>Forgets the kept lines; the sinks keep what they were sent.</summary>
     public void Clear()
     {
         lock (_gate) _lines.Clear();

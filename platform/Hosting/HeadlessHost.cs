@@ -6,6 +6,10 @@ namespace Knockabout.Platform;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
+    /// <summary>An engine with a recording audio backend and link opener; no scene is loaded yet (see <see cref="Load"/>).</summary>
+    /// <param name="store">The preference store; null keeps one in memory.</param>
+    /// <param name="log">The log; null gives a fresh one.</param>
+    /// <param name="randomSeed">Seed of <see cref="Engine.Random"/>, fixed so that runs repeat.</param>
     public HeadlessHost(PreferenceStore? store = null, DebugLog? log = null, int randomSeed = 12345)
     {
         Audio = new RecordingAudioBackend();
@@ -13,12 +17,21 @@ public sealed class HeadlessHost : IDisposable
         Engine = new Engine(new EngineOptions { Store = store, Log = log, Audio = Audio, Links = Links, RandomSeed = randomSeed });
     }
 
+    /// <summary>The engine being driven.</summary>
     public Engine Engine { get; }
+    /// <summary>The audio backend: every sound played, in order.</summary>
     public RecordingAudioBackend Audio { get; }
+    /// <summary>The link opener: every address the game asked to open.</summary>
     public RecordingLinkOpener Links { get; }
+    /// <summary>The engine's log.</summary>
     public DebugLog Log => Engine.Log;
+    /// <summary>The engine's preference store.</summary>
     public PreferenceStore Store => Engine.Store;
+    /// <summary>The running scene.</summary>
+    /// <exception cref="InvalidOperationException">No scene is loaded.</exception>
     public Scene Scene => Engine.ActiveScene ?? throw new InvalidOperationException("No scene is loaded.");
+    /// <summary>The running scene's widgets.</summary>
+    /// <exception cref="InvalidOperationException">No scene is loaded.</exception>
     public UiSystem Ui => Scene.Ui;
 
     /// <summary>Real seconds per frame.</summary>
@@ -51,5 +64,6 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>Disposes the engine: unloads the scene, then closes audio and the store (an open store flushes first).</summary>
     public void Dispose() => Engine.Dispose();
 }

@@ -2,7 +2,16 @@ using System.Numerics;
 
 namespace Knockabout.Platform;
 
-public enum PointerPhase { Down, Move, Up }
+/// <summary>What a pointer did in a <see cref="PointerEvent"/>.</summary>
+public enum PointerPhase
+{
+    /// <summary>The finger touched down or the button was pressed.</summary>
+    Down,
+    /// <summary>The pointer moved (a finger while down; a mouse also with no button down).</summary>
+    Move,
+    /// <summary>The finger lifted or the button was released.</summary>
+    Up,
+}
 
 /// <summary>A pointer (mouse or touch) event in canvas units (1280x720 reference canvas, see <see cref="UiSystem"/>).</summary>
 public readonly record struct PointerEvent(int Id, PointerPhase Phase, Vector2 Position);
@@ -44,6 +53,7 @@ public sealed class InputState
     /// <summary>Pointer events of this frame, in order.</summary>
     public IReadOnlyList<PointerEvent> Pointer => _pointer;
 
+    /// <summary>Adds one pointer event to this frame's list (the host, in the order they happened).</summary>
     public void AddPointer(PointerEvent e) => _pointer.Add(e);
 
     /// <summary>

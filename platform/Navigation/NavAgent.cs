@@ -136,8 +136,10 @@ public sealed class NavAgent : Component
 
     private bool OnMesh => _mesh is not null;
 
+    /// <summary>Joins the scene's agents, so others give way to it.</summary>
     protected internal override void OnEnable() => Service.Register(this);
 
+    /// <summary>Leaves the scene's agents and stands still (<see cref="Velocity"/> zero); the destination is kept.</summary>
     protected internal override void OnDisable()
     {
         _service?.Unregister(this);
@@ -145,6 +147,8 @@ public sealed class NavAgent : Component
         Velocity = Vector3.Zero;
     }
 
+    /// <summary>Every frame: moves the object along its path by this frame's game time (at most 0.1 s at once), braking to
+    /// rest at the stopping distance, giving way to other agents, and turning it to face its way.</summary>
     protected internal override void Update()
     {
         var service = Service;

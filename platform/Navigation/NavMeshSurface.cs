@@ -10,5 +10,6 @@ public sealed class NavMeshSurface : Component
     /// <summary>What the mesh is baked for and from.</summary>
     public NavMeshSettings Settings = new();
 
+    /// <summary>Bakes the scene's navigation mesh with <see cref="Settings"/>.</summary>
     protected internal override void Start() => Scene!.Navigation.Bake(Settings);
 }

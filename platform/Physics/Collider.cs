@@ -106,14 +106,18 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>Registers with the scene's physics world; the shape is built at the next step or query.</summary>
     protected internal override void Awake()
     {
         World = Scene?.Physics;
         World?.Register(this);
     }
 
+    /// <summary>The collider enters the simulation at the next step or query.</summary>
     protected internal override void OnEnable() => World?.MarkDirty(this);
+    /// <summary>The collider leaves the simulation at the next step or query.</summary>
     protected internal override void OnDisable() => World?.MarkDirty(this);
+    /// <summary>The collider leaves the world for good at the next step or query.</summary>
     protected internal override void OnDestroy() => World?.MarkDirty(this);
 
     /// <summary>Tells the world that a size field changed, so the shape is rebuilt before the next step or query.</summary>

@@ -34,6 +34,7 @@ public readonly struct ContactPoint
     /// <summary>Distance between the surfaces along the normal in metres; negative while they overlap.</summary>
     public float Separation { get; }
 
+    /// <summary>Point and normal, for logs (invariant culture).</summary>
     public override string ToString() => FormattableString.Invariant($"{Point} n={Normal}");
 }
 
@@ -97,6 +98,7 @@ public sealed class Collision
         _filled = false;
     }
 
+    /// <summary>The other party's name and the number of contact points, for logs.</summary>
     public override string ToString() => $"Collision with {Object?.Name} ({Contacts.Count} points)";
 }
 
@@ -124,5 +126,6 @@ public readonly struct RaycastHit
     /// <summary>The rigid body the hit collider belongs to, or null when it is static.</summary>
     public RigidBody? Body { get; init; }
 
+    /// <summary>The hit object's name, point and distance, for logs (invariant culture).</summary>
     public override string ToString() => FormattableString.Invariant($"hit {Collider?.Owner.Name} at {Point} d={Distance}");
 }

@@ -305,6 +305,7 @@ public sealed class RigidBody : Component
 
     // ------------------------------------------------------------ lifecycle
 
+    /// <summary>Registers with the scene's physics world; the body is created at the next step or query.</summary>
     protected internal override void Awake()
     {
         World = Scene?.Physics;
@@ -313,8 +314,11 @@ public sealed class RigidBody : Component
         if (_collisionGroup != 0 || _contactsOnly) World?.EnablePairFilter();
     }
 
+    /// <summary>The body enters the simulation at the next step or query, at rest at the object's pose.</summary>
     protected internal override void OnEnable() => World?.MarkDirty(this);
+    /// <summary>The body leaves the simulation at the next step or query, forgetting its velocity and queued forces.</summary>
     protected internal override void OnDisable() => World?.MarkDirty(this);
+    /// <summary>The body leaves the world for good at the next step or query.</summary>
     protected internal override void OnDestroy() => World?.MarkDirty(this);
 
     // ------------------------------------------------------------ world side

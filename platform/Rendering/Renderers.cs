@@ -3,20 +3,38 @@ using System.Numerics;
 namespace Knockabout.Platform;
 
 /// <summary>The built-in meshes; sizes are unit (box 1x1x1, sphere and cylinder diameter 1, capsule 1 wide 2 tall, plane 1x1 in XZ, cone 1 wide 1 tall).</summary>
-public enum PrimitiveMesh { Box, Sphere, Capsule, Cylinder, Cone, Plane }
+public enum PrimitiveMesh
+{
+    /// <summary>A cube of side 1.</summary>
+    Box,
+    /// <summary>A sphere of diameter 1.</summary>
+    Sphere,
+    /// <summary>A capsule along Y, 1 wide and 2 tall overall (caps included).</summary>
+    Capsule,
+    /// <summary>A cylinder along Y, diameter 1, 1 tall.</summary>
+    Cylinder,
+    /// <summary>A cone along Y, base diameter 1, 1 tall, its tip up.</summary>
+    Cone,
+    /// <summary>A flat square 1 x 1 in the XZ plane, facing up (+Y).</summary>
+    Plane,
+}
 
 /// <summary>Surface look: colour with opacity, optional glow.</summary>
 public sealed class Material
 {
+    /// <summary>A material of <paramref name="color"/> (its alpha is the opacity), without glow.</summary>
     public Material(Color color) => Color = color;
 
+    /// <summary>Base colour; its alpha is <see cref="Opacity"/>.</summary>
     public Color Color { get; set; }
     /// <summary>Light the surface gives off by itself (black for none).</summary>
     public Color Emissive { get; set; } = Color.Black;
     /// <summary>0..1; below 1 the surface is drawn translucent, after the opaque ones.</summary>
     public float Opacity { get => Color.A; set => Color = Color with { A = Math.Clamp(value, 0f, 1f) }; }
+    /// <summary>True when drawn see-through (opacity below 1): after the opaque surfaces, casting no shadow.</summary>
     public bool IsTranslucent => Color.A < 0.999f;
 
+    /// <summary>A new material with the same colour and glow.</summary>
     public Material Clone() => new(Color) { Emissive = Emissive };
 }
 
@@ -38,8 +56,11 @@ public abstract class Renderer : Component
 /// </summary>
 public sealed class MeshRenderer : Renderer
 {
+    /// <summary>Which primitive is drawn (default a box).</summary>
     public PrimitiveMesh Mesh = PrimitiveMesh.Box;
+    /// <summary>Size of the mesh in the object's local units, per axis, on top of the object's scale.</summary>
     public Vector3 Size = Vector3.One;
+    /// <summary>Offset of the mesh's centre from the object's origin, in the object's local units.</summary>
     public Vector3 Center;
     /// <summary>Extra rotation of the mesh in the object's frame.</summary>
     public Quaternion LocalRotation = Quaternion.Identity;
@@ -48,7 +69,7 @@ public sealed class MeshRenderer : Renderer
     public Matrix4x4 WorldMatrix =>
         Matrix4x4.CreateScale(Size) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(Center) * Owner.LocalToWorld;
 
-    // A copy gets its own material so changing one copy's look leaves the template and siblings alone.
+    /// <summary>A copy gets its own clone of the material, so changing one copy's look leaves the template and its siblings alone.</summary>
     protected internal override void OnCopied(Component source) => Material = ((MeshRenderer)source).Material.Clone();
 }
 
@@ -58,18 +79,28 @@ public sealed class MeshRenderer : Renderer
 /// </summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
+    /// <summary>One primitive drawn on a bone.</summary>
     public sealed class Part
     {
+        /// <summary>The bone object whose world pose the part follows.</summary>
         public required SceneObject Bone;
+        /// <summary>Which primitive is drawn (default a capsule).</summary>
         public PrimitiveMesh Mesh = PrimitiveMesh.Capsule;
+        /// <summary>Size of the mesh in the bone's local units, per axis, on top of the bone's scale.</summary>
         public Vector3 Size = Vector3.One;
+        /// <summary>Offset of the mesh's centre from the bone's origin, in the bone's local units.</summary>
         public Vector3 Center;
+        /// <summary>Extra rotation of the mesh in the bone's frame.</summary>
         public Quaternion LocalRotation = Quaternion.Identity;
+        /// <summary>The part's own material; null uses the renderer's <see cref="Renderer.Material"/>.</summary>
         public Material? Material;
     }
 
+    /// <summary>The parts, each drawn on its bone; a bone destroyed or inactive hides its part.</summary>
     public List<Part> Parts = new();
 
+    /// <summary>Gives the copy its own materials and remaps the parts' bones to the copy's matching objects (by their place
+    /// in the tree); a bone outside the copied tree is kept.</summary>
     protected internal override void OnCopied(Component source)
     {
         // Parts hold bone references: remap them into the copy by path.
@@ -103,14 +134,25 @@ public sealed class SkinnedMeshRenderer : Renderer
     }
 }
 
-public enum ShadowMode { None, Soft }
+/// <summary>Whether the directional light casts shadows.</summary>
+public enum ShadowMode
+{
+    /// <summary>No shadows.</summary>
+    None,
+    /// <summary>Shadows with softened edges.</summary>
+    Soft,
+}
 
 /// <summary>The scene's directional light: it shines along its object's forward axis.</summary>
 public sealed class DirectionalLight : Component
 {
+    /// <summary>Colour of the light (sRGB), before <see cref="Intensity"/>.</summary>
     public Color Color = new(1f, 0.97f, 0.92f);
+    /// <summary>Brightness factor of the light (1: its colour as is).</summary>
     public float Intensity = 1f;
+    /// <summary>Colour of the light that reaches every surface from all around, shadowed sides included.</summary>
     public Color Ambient = new(0.42f, 0.45f, 0.52f);
+    /// <summary>Whether lit objects cast shadows (default soft).</summary>
     public ShadowMode Shadows = ShadowMode.Soft;
 }
 
@@ -119,7 +161,10 @@ public sealed class CameraView : Component
 {
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView = 60f;
+    /// <summary>Near clipping distance in metres; nearer than this nothing is drawn.</summary>
     public float Near = 0.05f;
+    /// <summary>Far clipping distance in metres; farther than this nothing is drawn.</summary>
     public float Far = 400f;
+    /// <summary>Sky colour behind everything drawn.</summary>
     public Color Background = new(0.62f, 0.8f, 0.97f);
 }

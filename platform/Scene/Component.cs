@@ -116,9 +116,13 @@ public abstract class Component
 
     // ------------------------------------------------------------ lookups
 
+    /// <summary>As <see cref="SceneObject.GetComponent{T}"/> on the owner.</summary>
     public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
+    /// <summary>As <see cref="SceneObject.GetComponentInParent{T}"/> on the owner: the owner first, then its ancestors.</summary>
     public T? GetComponentInParent<T>() where T : class => Owner.GetComponentInParent<T>();
+    /// <summary>As <see cref="SceneObject.GetComponentInChildren{T}"/> on the owner: the owner first, then its descendants.</summary>
     public T? GetComponentInChildren<T>() where T : class => Owner.GetComponentInChildren<T>();
+    /// <summary>As <see cref="SceneObject.GetComponentsInChildren{T}"/> on the owner (a new list).</summary>
     public List<T> GetComponentsInChildren<T>() where T : class => Owner.GetComponentsInChildren<T>();
 
     // ------------------------------------------------------------ delayed calls and routines
@@ -145,6 +149,7 @@ public abstract class Component
     /// <summary>Cancels the pending delayed calls of <paramref name="methodName"/>.</summary>
     public void CancelInvoke(string methodName) => Scene?.Scheduler.Cancel(this, methodName);
 
+    /// <summary>True while a delayed call of <paramref name="methodName"/> on this component is pending (repeating ones included).</summary>
     public bool IsInvoking(string methodName) => Scene?.Scheduler.IsPending(this, methodName) ?? false;
 
     /// <summary>Runs a routine: its first step at once, then each <c>yield return null</c> waits one frame and a
@@ -156,7 +161,9 @@ public abstract class Component
         return RunningScene.Scheduler.StartRoutine(this, routine);
     }
 
+    /// <summary>Ends <paramref name="routine"/> before its next step (as <see cref="Routine.Stop"/>).</summary>
     public void StopRoutine(Routine routine) => routine.Stop();
+    /// <summary>Ends every routine this component started.</summary>
     public void StopAllRoutines() => Scene?.Scheduler.StopRoutines(this);
 
     // ------------------------------------------------------------ creation and destruction
@@ -173,6 +180,7 @@ public abstract class Component
     public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
         RunningScene.Instantiate(original, position, rotation, parent);
 
+    /// <summary>Creates a copy of a scene object (and its subtree) with the original's local pose, under <paramref name="parent"/> if given.</summary>
     public SceneObject Instantiate(SceneObject original, SceneObject? parent = null) =>
         RunningScene.Instantiate(original, null, null, parent);
 
@@ -182,11 +190,13 @@ public abstract class Component
     /// <summary>Destroys a component at the end of this frame.</summary>
     public void Destroy(Component? component) => Scene?.DestroyComponent(component);
 
+    /// <summary>The owner's name and the component's type, for logs.</summary>
     public override string ToString() => OwnerObject is null ? GetType().Name : $"{OwnerObject.Name} ({GetType().Name})";
 }
 
 /// <summary>Yield this from a routine to wait game seconds.</summary>
 public sealed class WaitSeconds(float seconds)
 {
+    /// <summary>How long the routine waits, in game seconds (it stands still while game time does).</summary>
     public float Seconds { get; } = seconds;
 }

@@ -3,10 +3,15 @@ namespace Knockabout.Platform;
 /// <summary>What the host hands to the engine; anything left null gets a headless default.</summary>
 public sealed class EngineOptions
 {
+    /// <summary>The preference store; null gives an in-memory one (nothing survives the process).</summary>
     public PreferenceStore? Store { get; init; }
+    /// <summary>The log sink; null gives a fresh in-memory <see cref="DebugLog"/>.</summary>
     public DebugLog? Log { get; init; }
+    /// <summary>The sound backend; null records plays silently (<see cref="RecordingAudioBackend"/>).</summary>
     public IAudioBackend? Audio { get; init; }
+    /// <summary>The link opener; null records links instead of opening them (<see cref="RecordingLinkOpener"/>).</summary>
     public ILinkOpener? Links { get; init; }
+    /// <summary>Seed of <see cref="Engine.Random"/>; the same seed gives the same sequence (default: the tick count).</summary>
     public int RandomSeed { get; init; } = Environment.TickCount;
     /// <summary>The folder the game may keep its own files in (the store's folder); null keeps none.</summary>
     public string? DataDirectory { get; init; }
@@ -33,6 +38,8 @@ public sealed class Engine : IDisposable
 {
     private float _sinceFlush;
 
+    /// <summary>An engine with no scene loaded yet; register scenes with <see cref="Scenes"/> and load one before the first
+    /// <see cref="Tick"/>. Null options take every default.</summary>
     public Engine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
@@ -47,14 +54,23 @@ public sealed class Engine : IDisposable
         Scenes = new SceneManager(this);
     }
 
+    /// <summary>The game clock: frame and fixed-step times, time scale.</summary>
     public GameTime Time { get; } = new();
+    /// <summary>The log every component writes to.</summary>
     public DebugLog Log { get; }
+    /// <summary>The preference store; flushed in the background while dirty, and for good on quit.</summary>
     public PreferenceStore Store { get; }
+    /// <summary>The input of the current frame, filled by the host before <see cref="Tick"/> and cleared at its end.</summary>
     public InputState Input { get; } = new();
+    /// <summary>Sound playback through the host's backend.</summary>
     public AudioSystem Audio { get; }
+    /// <summary>Opens web links through the host.</summary>
     public ILinkOpener Links { get; }
+    /// <summary>The one random source of the game, seeded by <see cref="EngineOptions.RandomSeed"/>; not thread-safe.</summary>
     public Random Random { get; }
+    /// <summary>Registers and loads scenes by name.</summary>
     public SceneManager Scenes { get; }
+    /// <summary>Real seconds between background flushes of a dirty store (<see cref="EngineOptions.FlushIntervalSeconds"/>).</summary>
     public float FlushInterval { get; }
     /// <summary>See <see cref="EngineOptions.StrictLifecycle"/>.</summary>
     public bool StrictLifecycle { get; }
@@ -62,6 +78,7 @@ public sealed class Engine : IDisposable
     /// <summary>The folder the game may keep its own files in (exported layouts), or null when it keeps none.</summary>
     public string? DataDirectory { get; set; }
 
+    /// <summary>The running scene, or null before the first load.</summary>
     public Scene? ActiveScene => Scenes.Active;
 
     /// <summary>True once the game asked to end (its quit button). The host then quits the way closing the window

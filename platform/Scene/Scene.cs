@@ -28,17 +28,23 @@ public sealed partial class Scene
         Ui = new UiSystem(this);
     }
 
+    /// <summary>The name the scene was registered and loaded under.</summary>
     public string Name { get; }
+    /// <summary>The engine running this scene (clock, log, store, input, audio, randomness).</summary>
     public Engine Engine { get; }
+    /// <summary>This scene's physics world; stepped once per fixed step, after every FixedUpdate.</summary>
     public PhysicsWorld Physics { get; }
+    /// <summary>This scene's widgets and pointer routing.</summary>
     public UiSystem Ui { get; }
     internal Scheduler Scheduler { get; }
 
     /// <summary>True while the scene's builder runs: lifecycle calls wait until every initial object exists.</summary>
     public bool IsLoading { get; internal set; }
 
+    /// <summary>True once the scene has been torn down (another scene loaded, or the engine disposed); it runs nothing again.</summary>
     public bool IsUnloaded { get; private set; }
 
+    /// <summary>The objects without a parent, in creation order (live view).</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     /// <summary>Every object of the scene, depth-first in hierarchy order.</summary>
@@ -87,6 +93,8 @@ public sealed partial class Scene
         return copy;
     }
 
+    /// <summary>Creates a copy of <paramref name="template"/>'s prototype in this scene, at the template's own pose unless
+    /// a world position or rotation is given.</summary>
     public SceneObject Instantiate(ObjectTemplate template, Vector3? position = null, Quaternion? rotation = null, SceneObject? parent = null) =>
         Instantiate(template.Prototype, position, rotation, parent);
 
@@ -300,6 +308,8 @@ public sealed partial class Scene
         _destroyQueue.Add(obj);
     }
 
+    /// <summary>Destroys a component at the end of the frame (OnDisable, then OnDestroy if it had awoken); its object stays.
+    /// Null or an already destroyed component is ignored.</summary>
     public void DestroyComponent(Component? c)
     {
         if (c is null || c.IsDestroyed) return;

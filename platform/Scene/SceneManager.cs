@@ -22,12 +22,17 @@ public sealed class SceneManager
     /// <summary>Raised after a scene was built and its initial objects awoke.</summary>
     public event Action<Scene>? Loaded;
 
+    /// <summary>Registers <paramref name="builder"/> under <paramref name="name"/>, replacing any builder of that name. The
+    /// builder runs on each load, in a fresh scene, and creates its objects; their lifecycle calls wait until it returns.</summary>
+    /// <exception cref="ArgumentException">The name is null or empty.</exception>
+    /// <exception cref="ArgumentNullException">The builder is null.</exception>
     public void Register(string name, Action<Scene> builder)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         _builders[name] = builder ?? throw new ArgumentNullException(nameof(builder));
     }
 
+    /// <summary>True when a scene builder is registered under <paramref name="name"/>.</summary>
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
     /// <summary>Replaces the active scene by a fresh build of <paramref name="name"/> at the end of this frame.</summary>

@@ -31,6 +31,7 @@ public sealed class SceneObject
         Scene = scene;
     }
 
+    /// <summary>Display name, free to change; <see cref="Find"/> and the logs go by it. Names need not be unique.</summary>
     public string Name { get; set; }
 
     /// <summary>Free-form tag ("Player", "Ground", "Pick", ...). New objects are "Untagged".</summary>
@@ -62,12 +63,19 @@ public sealed class SceneObject
 
     // ---------------------------------------------------------------- hierarchy
 
+    /// <summary>The parent object; null for a root.</summary>
     public SceneObject? Parent => _parent;
+    /// <summary>The direct children in order (live view; do not change the hierarchy while iterating it).</summary>
     public IReadOnlyList<SceneObject> Children => _children;
+    /// <summary>Number of direct children.</summary>
     public int ChildCount => _children.Count;
+    /// <summary>The direct child at <paramref name="index"/> in child order.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The index is not below <see cref="ChildCount"/>.</exception>
     public SceneObject GetChild(int index) => _children[index];
+    /// <summary>The components in the order added; one asked to be destroyed leaves the list at the end of that frame.</summary>
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The topmost ancestor; this object itself when it has no parent.</summary>
     public SceneObject Root
     {
         get
@@ -134,6 +142,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>This object, then its descendants depth-first in child order; inactive ones included.</summary>
     public IEnumerable<SceneObject> SelfAndDescendants()
     {
         yield return this;
@@ -142,6 +151,7 @@ public sealed class SceneObject
                 yield return d;
     }
 
+    /// <summary>True when <paramref name="other"/> is this object or one of its ancestors.</summary>
     public bool IsDescendantOf(SceneObject other)
     {
         for (var p = this; p is not null; p = p._parent)
@@ -151,6 +161,7 @@ public sealed class SceneObject
 
     // ---------------------------------------------------------------- activity
 
+    /// <summary>The object's own active flag, whatever its ancestors' (see <see cref="ActiveInHierarchy"/>).</summary>
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and every ancestor active.</summary>
@@ -217,6 +228,8 @@ public sealed class SceneObject
         return o;
     }
 
+    /// <summary>The first living component of type <typeparamref name="T"/> (a class or an interface) on this object, or null.
+    /// Disabled components count.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)
@@ -224,12 +237,14 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>As <see cref="GetComponent{T}"/>: true with the component found, false with null.</summary>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
         return component is not null;
     }
 
+    /// <summary>Every living component of type <typeparamref name="T"/> on this object, in the order added (a new list).</summary>
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
@@ -262,6 +277,8 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Every living component of type <typeparamref name="T"/> on this object and its descendants, inactive ones
+    /// included, depth-first in child order (a new list).</summary>
     public List<T> GetComponentsInChildren<T>() where T : class
     {
         var list = new List<T>();
@@ -278,12 +295,14 @@ public sealed class SceneObject
         set { CheckFinite(value); _localPosition = value; MarkDirty(); }
     }
 
+    /// <summary>Rotation relative to the parent; normalised when set.</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
         set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
     }
 
+    /// <summary>Scale relative to the parent, per local axis (1 = unchanged).</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
@@ -339,6 +358,7 @@ public sealed class SceneObject
         get { UpdateWorld(); return _worldScale; }
     }
 
+    /// <summary>Local-to-world matrix (scale, then rotation, then translation; row vectors as in System.Numerics).</summary>
     public Matrix4x4 LocalToWorld
     {
         get { UpdateWorld(); return _worldMatrix; }
@@ -346,17 +366,23 @@ public sealed class SceneObject
 
     /// <summary>The object's own axes in world space.</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    /// <summary>The object's local +Y axis in world space (unit length).</summary>
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    /// <summary>The object's local +X axis in world space (unit length).</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
+    /// <summary>Sets the world position, then the world rotation, as the two setters do.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Position = position;
         Rotation = rotation;
     }
 
+    /// <summary>A point in this object's local frame (scaled) to world space, metres.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    /// <summary>A direction in this object's local frame to world space: rotated only, neither scaled nor moved.</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    /// <summary>A world point to this object's local frame (scale undone); meaningless while a scale is zero.</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         Matrix4x4.Invert(LocalToWorld, out var inv);
@@ -417,6 +443,7 @@ public sealed class SceneObject
     internal void RemoveChildRaw(SceneObject child) => _children.Remove(child);
     internal void SetLocalPoseRaw(Vector3 p, Quaternion r, Vector3 s) { _localPosition = p; _localRotation = r; _localScale = s; MarkDirty(); }
 
+    /// <summary>The object's name.</summary>
     public override string ToString() => Name;
 }
 
@@ -428,6 +455,7 @@ internal enum ObjectLife
     Destroyed,
 }
 
+/// <summary>Null-safe liveness tests for scene references that may outlive their objects.</summary>
 public static class SceneObjectExtensions
 {
     /// <summary>Null-safe test: the reference names an object that has not been destroyed.</summary>

@@ -5,7 +5,7 @@ namespace Knockabout.Platform;
 /// launches in an SQLite file. Reads and writes act on memory at once; a flush carries the keys
 /// changed since the previous flush to disk in one transaction, so a crash leaves either the old
 /// or the new content, never half of it. A damaged or unwritable file never stops the game: it
-/// says so in one log line and carries on (see <see cref="Open"/>).
+/// says so in one log line and carries on (see <see cref="Open(string, DebugLog?)"/>).
 /// </summary>
 /// <remarks>
 /// Reads and writes belong to the game thread. The only other thread is the background writer

@@ -11,11 +11,13 @@ public interface ILinkOpener
 public sealed class RecordingLinkOpener : ILinkOpener
 {
     private readonly List<string> _opened = new();
+    /// <summary>Every address asked for, oldest first, whatever <see cref="Succeeds"/> answered.</summary>
     public IReadOnlyList<string> Opened => _opened;
 
     /// <summary>What <see cref="Open"/> answers (true: as if a browser took the address).</summary>
     public bool Succeeds { get; set; } = true;
 
+    /// <summary>Records <paramref name="address"/> and answers <see cref="Succeeds"/>; nothing is opened.</summary>
     public bool Open(string address)
     {
         _opened.Add(address);

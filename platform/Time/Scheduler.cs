@@ -18,10 +18,12 @@ public sealed class Routine
         Stack.Push(body);
     }
 
+    /// <summary>True until the routine finishes, is stopped, or its object is deactivated or destroyed.</summary>
     public bool IsRunning { get; internal set; } = true;
 
     internal static Routine Ended(Component owner, IEnumerator body) => new(owner, body) { IsRunning = false };
 
+    /// <summary>Ends the routine before its next step; stopping an ended routine does nothing.</summary>
     public void Stop() => IsRunning = false;
 }
 

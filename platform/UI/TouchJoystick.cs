@@ -19,12 +19,15 @@ public sealed class TouchJoystick : Widget
     /// <summary>Knob radius in canvas units, for drawing.</summary>
     public float KnobRadius = 40f;
 
+    /// <summary>Colour of the base disc.</summary>
     public Color BaseColor = new(1f, 1f, 1f, 0.22f);
+    /// <summary>Colour of the knob.</summary>
     public Color KnobColor = new(1f, 1f, 1f, 0.65f);
 
     [NotCopied] private Vector2 _knob;
     [NotCopied] private bool _held;
 
+    /// <summary>A stick with a 220 x 220 canvas-unit rectangle.</summary>
     public TouchJoystick() => Size = new Vector2(220, 220);
 
     /// <summary>Knob offset from the base's centre in canvas units (y down, as the canvas), within <see cref="Radius"/>.</summary>
@@ -70,6 +73,7 @@ public sealed class TouchJoystick : Widget
 
     internal override void PointerUp(Vector2 p, bool inside) => Release();
 
+    /// <summary>Springs the knob back: a hidden stick reads zero.</summary>
     protected internal override void OnDisable() => Release();
 
     private void Release()

@@ -9,7 +9,9 @@ namespace Knockabout.Platform;
 /// </summary>
 public sealed class UiSystem
 {
+    /// <summary>Width of the reference canvas in canvas units; layouts are made for 1280 x 720.</summary>
     public const float ReferenceWidth = 1280f;
+    /// <summary>Height of the reference canvas in canvas units.</summary>
     public const float ReferenceHeight = 720f;
 
     private readonly Scene _scene;
@@ -31,6 +33,7 @@ public sealed class UiSystem
         CanvasSize = new Vector2(width / Scale, height / Scale);
     }
 
+    /// <summary>A window position in pixels to canvas units (as set by <see cref="SetWindowSize"/>).</summary>
     public Vector2 WindowToCanvas(Vector2 pixels) => pixels / Scale;
 
     /// <summary>True while any pointer is pressed on a widget (camera orbit ignores such drags).</summary>
@@ -67,6 +70,8 @@ public sealed class UiSystem
         return null;
     }
 
+    /// <summary>Pointer <paramref name="id"/> pressed at canvas point <paramref name="p"/>: the widget hit (see <see cref="HitTest"/>)
+    /// takes it until that pointer lifts, and every open dropdown list but the hit one closes.</summary>
     public void PointerDown(int id, Vector2 p)
     {
         // Closing other lists can't change what is hit: an open list is on top of everything else.
@@ -77,6 +82,8 @@ public sealed class UiSystem
         w.PointerDown(p);
     }
 
+    /// <summary>Pointer <paramref name="id"/> moved to canvas point <paramref name="p"/>: drags the widget it pressed, and marks
+    /// as hovered the topmost button under it, only that one.</summary>
     public void PointerMove(int id, Vector2 p)
     {
         if (_pressed.TryGetValue(id, out var w)) w.PointerDrag(p);
@@ -86,6 +93,8 @@ public sealed class UiSystem
             if (b is Button btn) btn.Hovered = btn == top;
     }
 
+    /// <summary>Pointer <paramref name="id"/> lifted at canvas point <paramref name="p"/>: the widget it pressed gets the release,
+    /// as a click only when the point is still on it and nothing covers it there.</summary>
     public void PointerUp(int id, Vector2 p)
     {
         if (!_pressed.Remove(id, out var w)) return;
@@ -170,6 +179,8 @@ public sealed class UiSystem
             : $"'{objectName}' is hidden and cannot be tapped.");
     }
 
+    /// <summary>True when the object named <paramref name="objectName"/> has a visible widget other than a label
+    /// (one <see cref="Tap"/> can find; it may still be covered).</summary>
     public bool IsVisible(string objectName)
     {
         try { FindVisible(objectName); return true; }

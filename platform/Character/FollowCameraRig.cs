@@ -83,8 +83,9 @@ public sealed class FollowCameraRig : Component
     /// closer than <see cref="MinDistance"/> (0: never; the arm only shortens).</summary>
     public float MaxObstacleLift;
 
-    /// <summary>The camera stays inside this box (world metres); unbounded by default.</summary>
+    /// <summary>Lowest corner of the box the camera stays inside (world metres); unbounded by default.</summary>
     public Vector3 BoundsMin = new(float.NegativeInfinity);
+    /// <summary>Highest corner of the box the camera stays inside (world metres); unbounded by default.</summary>
     public Vector3 BoundsMax = new(float.PositiveInfinity);
 
     /// <summary>Behind a vehicle (a target whose <see cref="CharacterMotor"/> is in vehicle mode) the rig swings round

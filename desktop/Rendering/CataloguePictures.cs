@@ -40,7 +40,7 @@ public sealed unsafe class CataloguePictures : IDisposable
     private readonly List<Vector3> _corners = new();
     private Scene? _scanned;
     private readonly List<MeshRenderer> _effects = new();
-    private int _made, _frames;
+    private int _made, _kept, _frames;
     private double _makingSeconds, _longestFrame;
 
     /// <summary>Pictures are drawn by the window's own <paramref name="renderer"/>, whose shaders are warm by the
@@ -63,7 +63,13 @@ public sealed unsafe class CataloguePictures : IDisposable
     {
         if (scene != _scanned)
         {
+            // A reloaded arena brings new templates; their pictures are found again by what they show.
             _scanned = scene;
+            _pictures.Clear();
+            _queued.Clear();
+            _queue.Clear();
+            _made = _kept = _frames = 0;
+            _makingSeconds = _longestFrame = 0;
             foreach (var o in scene.AllObjects())
                 foreach (var c in o.Components)
                     if (c is Button { Picture: ObjectTemplate t } b && _queued.Add(t))
@@ -84,7 +90,7 @@ public sealed unsafe class CataloguePictures : IDisposable
         if (_queue.Count == 0)
         {
             _log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"{_made} catalogue pictures made in {_makingSeconds * 1000.0:F0} ms over {_frames} frames (at most {_longestFrame * 1000.0:F0} ms in one)"));
+                $"{_made} catalogue pictures made ({_kept} kept from before) in {_makingSeconds * 1000.0:F0} ms over {_frames} frames (at most {_longestFrame * 1000.0:F0} ms in one)"));
             // The target is only needed again if a later scene brings new models.
             if (_haveTarget) Raylib.UnloadRenderTexture(_target);
             _haveTarget = false;
@@ -96,7 +102,11 @@ public sealed unsafe class CataloguePictures : IDisposable
         _corners.Clear();
         _effects.Clear();
         int look = Gather(template.Prototype, backdrop);
-        if (_byLook.TryGetValue(look, out var known)) return known;
+        if (_byLook.TryGetValue(look, out var known))
+        {
+            _kept++;
+            return known;
+        }
 
         if (!_haveTarget)
         {

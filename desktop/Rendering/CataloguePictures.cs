@@ -37,9 +37,10 @@ public sealed unsafe class CataloguePictures : IDisposable
     private readonly Dictionary<int, Texture2D> _byLook = new();
     private readonly Queue<(ObjectTemplate Template, PColor Backdrop)> _queue = new();
     private readonly HashSet<ObjectTemplate> _queued = new(ReferenceEqualityComparer.Instance);
+    // The corners of the drawn meshes of the model in hand, and its effects the picture leaves out.
     private readonly List<Vector3> _corners = new();
-    private Scene? _scanned;
     private readonly List<MeshRenderer> _effects = new();
+    private Scene? _scanned;
     private int _made, _kept, _frames;
     private double _makingSeconds, _longestFrame;
 
@@ -50,9 +51,6 @@ public sealed unsafe class CataloguePictures : IDisposable
         _renderer = renderer;
         _log = log;
     }
-
-    /// <summary>Pictures waiting to be made.</summary>
-    public int Pending => _queue.Count;
 
     /// <summary>The picture named by <paramref name="picture"/>, once made.</summary>
     public Texture2D? Find(object picture) => picture is ObjectTemplate t && _pictures.TryGetValue(t, out var tex) ? tex : null;
@@ -135,7 +133,7 @@ public sealed unsafe class CataloguePictures : IDisposable
         var image = Raylib.LoadImageFromTexture(_target.Texture);
         // Render targets come out upside down.
         Raylib.ImageFlipVertical(ref image);
-        ClearBackdrop(image, WidgetRendererColor(backdrop));
+        ClearBackdrop(image, Ui.WidgetRenderer.ToRl(backdrop));
         // Smaller copies for drawing the picture small without shimmer, made here rather than by the GL (which a
         // software GL makes slowly the first time).
         Raylib.ImageMipmaps(ref image);
@@ -147,8 +145,6 @@ public sealed unsafe class CataloguePictures : IDisposable
         _made++;
         return texture;
     }
-
-    private static Raylib_cs.Color WidgetRendererColor(PColor c) => Ui.WidgetRenderer.ToRl(c);
 
     /// <summary>The pixels nothing covered become see-through, and every pixel's colour is weighted by its cover
     /// (premultiplied), so the picture shrinks smoothly onto whatever lies beneath it.</summary>

@@ -72,11 +72,15 @@ public sealed class DesktopApp : IDisposable
     public int Run()
     {
         // The game is built while the window opens; nothing touches the engine until it is handed over.
-        var boot = Task.Run(MakeGame);
+        using var soundOpened = new ManualResetEventSlim();
+        var boot = Task.Run(() => MakeGame(soundOpened));
+        // The sound library reads settings from the X display while it opens its device; the window's library sets up
+        // the X library for threads as it starts. Both at once now and then failed to open the display or crashed the
+        // process: the window waits until the sound device is open, while the rest of the game is built meanwhile.
+        soundOpened.Wait();
 
         if (RaylibHost.OpenWindow(_options) is { } problem)
         {
-            // The sound device may still be opening with stderr muted: let it finish before the one line goes out.
             boot.Result.Dispose();
             Console.Error.WriteLine(problem);
             return 1;
@@ -103,9 +107,11 @@ public sealed class DesktopApp : IDisposable
     }
 
     /// <summary>The engine on the real sound device, the store in the data folder and the system's link opener, with the game in it.</summary>
-    private Engine MakeGame()
+    private Engine MakeGame(ManualResetEventSlim soundOpened)
     {
-        var audio = RaylibAudioBackend.Open(_log);
+        RaylibAudioBackend audio;
+        try { audio = RaylibAudioBackend.Open(_log); }
+        finally { soundOpened.Set(); }
         var engine = new Engine(new EngineOptions { Store = PreferenceStore.Open(DataDir, _log), DataDirectory = DataDir, Log = _log, Audio = audio, Links = new SystemLinkOpener(_log) });
         engine.Audio.DeviceReady = audio.DeviceReady;
         KnockaboutGame.Start(engine);

@@ -60,6 +60,12 @@ public sealed class RaylibHost : IDisposable
     /// </summary>
     public static string? OpenWindow(DesktopOptions options)
     {
+        try { return OpenWindowHeld(options); }
+        finally { DisplayCheck.Release(); }
+    }
+
+    private static string? OpenWindowHeld(DesktopOptions options)
+    {
         if (DisplayCheck.Problem() is { } problem) return "Knockabout needs a graphical display: " + problem;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -67,20 +73,13 @@ public sealed class RaylibHost : IDisposable
         // Multisampling is chosen at window creation, but only an open window tells which GL we got:
         // in automatic mode the window opens plain and reopens multisampled on a graphics card.
         bool msaa = options.Antialiasing == Antialiasing.Msaa;
-        if (OpenOnce(options, flags | (msaa ? ConfigFlags.Msaa4xHint : 0)) is { } failed)
-        {
-            // A display that answered the check a moment ago can still refuse the window's own connection (a server
-            // busy with clients coming and going): give it a moment and try once more before giving up.
-            Thread.Sleep(500);
-            if (DisplayCheck.Problem() is { } gone) return "Knockabout needs a graphical display: " + gone;
-            if (OpenOnce(options, flags | (msaa ? ConfigFlags.Msaa4xHint : 0)) is { } again) return again;
-        }
+        if (OpenOnce(options, flags | (msaa ? ConfigFlags.Msaa4xHint : 0)) is { } failed) return failed;
         GlRenderer = GlNative.RendererName();
         if (options.Antialiasing == Antialiasing.Auto && !GlNative.IsSoftwareRenderer(GlRenderer))
         {
             Raylib.CloseWindow();
             msaa = true;
-            if (OpenOnce(options, flags | ConfigFlags.Msaa4xHint) is { } reopened) return reopened;
+            if (OpenOnce(options, flags | ConfigFlags.Msaa4xHint) is { } again) return again;
         }
         ActiveAntialiasing = msaa ? Antialiasing.Msaa : options.Antialiasing == Antialiasing.None ? Antialiasing.None : Antialiasing.Fxaa;
         Raylib.SetWindowMinSize(320, 180);

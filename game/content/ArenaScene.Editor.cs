@@ -26,6 +26,8 @@ public static partial class ArenaScene
         editor.camera = ctx.Camera;
         editor.rayDistance = 5f;
         editor.objectRotateSPeed = 90f;
+        editor.faceTheCamera = [CatalogueIndex.Shelf, CatalogueIndex.Mirror, CatalogueIndex.FanBlue, CatalogueIndex.FanGreen, CatalogueIndex.FanRed,
+            CatalogueIndex.Attacker, CatalogueIndex.Defender, CatalogueIndex.Follower, CatalogueIndex.Cannon, CatalogueIndex.Ramp];
         editor.placeableMaterial = PlaceableLook;
         editor.transparentMaterial = NotPlaceableLook;
         editor.flag = ctx.Flag;

@@ -12,6 +12,11 @@ public static partial class ArenaScene
     /// <summary>The camera's view offset in build mode: over the right shoulder.</summary>
     public static readonly Vector3 BuildViewOffset = new(0.6f, 1.46f, 0f);
 
+    /// <summary>A moving body at least this heavy (the car, the steel wall, a door) hides the player like a wall does.</summary>
+    const float ViewBlockingMass = 100f;
+    /// <summary>... and so does a moving box this long on any side, metres.</summary>
+    const float ViewBlockingSize = 1.6f;
+
     const float PlayerHeight = 1.85f, PlayerRadius = 0.3f, PlayerMass = 60f;
 
     static partial void BuildPlayer(ArenaContext ctx)
@@ -49,6 +54,15 @@ public static partial class ArenaScene
         rig.MinPitch = -20f;
         rig.MaxPitch = 70f;
         rig.SetTarget(player);
+        // The camera comes in front of the walls, doors, steel walls and the car rather than lose the player behind
+        // them, or looks down over them when backed against one; light props and characters tumbling past do not shove
+        // it about. It may lean out over the low arena wall, never farther.
+        rig.ObstacleMargin = 0.25f;
+        rig.MaxObstacleLift = 90f;
+        rig.BlocksView = BlocksView;
+        float inside = FloorSize / 2 + 0.5f;
+        rig.BoundsMin = new Vector3(-inside, 0.3f, -inside);
+        rig.BoundsMax = new Vector3(inside, float.PositiveInfinity, inside);
         rig.Owner.Position = PlayerStart;
         camera.LocalPosition = BuildViewOffset;
         motor.CameraReference = camera;
@@ -61,6 +75,17 @@ public static partial class ArenaScene
         Models.Cylinder(revive, "Ring", 1.0f, 0.015f, new Vector3(0f, 0.01f, 0f), Palette.Green.WithAlpha(0.45f)).NoShadows();
         Models.Cylinder(revive, "Hub", 0.6f, 0.017f, new Vector3(0f, 0.011f, 0f), Palette.Tile.WithAlpha(0.6f)).NoShadows();
         ctx.PlayerPositionObject = revive;
+    }
+
+    /// <summary>What hides the player from the camera: scenery, anything held still, and moving things that are heavy
+    /// (the car, the steel wall) or big (a swinging door leaf), but no small prop or character.</summary>
+    static bool BlocksView(Collider c)
+    {
+        if (c.AttachedBody is not { IsKinematic: false } body) return true;
+        if (body.Mass >= ViewBlockingMass) return true;
+        if (c is not BoxCollider box) return false;
+        var size = box.Size * box.Owner.LocalScale;
+        return MathF.Max(size.X, MathF.Max(size.Y, size.Z)) >= ViewBlockingSize;
     }
 
     /// <summary>A simple figure in the body's frame (feet at the origin, facing +z), under a child named "Model".</summary>

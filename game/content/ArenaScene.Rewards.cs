@@ -17,6 +17,9 @@ public static partial class ArenaScene
         var theme = host.AddComponent<ArenaTheme>();
         theme.sky = ctx.Camera.GetComponentInChildren<CameraView>()!;
         theme.light = ctx.Light;
+        theme.hudChips.Add(ctx.PauseButton);
+        foreach (var badge in new[] { ctx.BuildModeText, ctx.PlayModeText, ctx.PlayerPanal.Find("playSpeedStrip") })
+            if (badge?.GetComponent<Panel>() is { } chip) theme.hudChips.Add(chip);
         var click = CatalogueParts.Sound(host.CreateChild("rewardClick"), SoundBank.Click);
         theme.Click = click;
         var unlock = CatalogueParts.Sound(host.CreateChild("unlockSound"), SoundBank.Unlock);
@@ -75,7 +78,7 @@ public static partial class ArenaScene
         ScreenKit.Label(card, "adHeadline", "Knockabout Sky Pack", Anchor.Top, new Vector2(0, 70), new Vector2(720, 80), 60, Palette.Yellow);
         ScreenKit.Label(card, "adText", "Paint your arena at sunset, by night or in candy pink.", Anchor.Top, new Vector2(0, 150), new Vector2(720, 40), 26, Palette.White);
         ScreenKit.Panel(card, "adFloor", Anchor.Center, new Vector2(0, 80), new Vector2(640, 6), new Color(1f, 1f, 1f, 0.3f), 3f);
-        ad.ball = ScreenKit.Panel(card, "adBall", Anchor.Center, new Vector2(0, 40), new Vector2(64, 64), Palette.Orange, 32f).GetComponent<Panel>()!;
+        ad.ball = ScreenKit.Panel(card, "adBall", Anchor.Center, new Vector2(0, 45), new Vector2(64, 64), Palette.Orange, 32f).GetComponent<Panel>()!;
 
         var track = ScreenKit.Panel(card, "adTrack", Anchor.Bottom, new Vector2(0, -56), new Vector2(600, 14), new Color(1f, 1f, 1f, 0.18f), 7f);
         ad.progressWidth = 600f;

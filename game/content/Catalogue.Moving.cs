@@ -17,12 +17,24 @@ public static partial class CatalogueContent
         };
         var t = Template(kind switch { 1 => "Blue fan", 2 => "Green fan", _ => "Red fan" }, index, 80f, out var root);
         const float hubY = 1.2f;
-        Shape(root, PrimitiveMesh.Cylinder, V(0, hubY, -0.05f), V(1.4f, 0.3f, 1.4f), Mat(colour), AlongZ);
-        Box(root, V(0, 0.95f, 0), V(1.4f, 1.9f, 0.9f));
         var dark = Mat(0x2A2D31);
         var metal = Mat(Chrome);
-        Part(root, "grille", PrimitiveMesh.Cylinder, V(0, hubY, 0.11f), V(1.26f, 0.01f, 1.26f), dark, AlongZ);
-        Part(root, "motor", PrimitiveMesh.Cylinder, V(0, hubY, -0.32f), V(0.42f, 0.3f, 0.42f), dark, AlongZ);
+        // The motor behind the blades is the fan's own mesh; the housing is an open ring, so the blades show from
+        // behind as well as from the front.
+        Shape(root, PrimitiveMesh.Cylinder, V(0, hubY, -0.32f), V(0.42f, 0.3f, 0.42f), dark, AlongZ);
+        Box(root, V(0, 0.95f, 0), V(1.4f, 1.9f, 0.9f));
+        const int segments = 18;
+        const float ringRadius = 0.66f;
+        float chord = 2f * ringRadius * MathF.Tan(MathF.PI / segments) + 0.02f;
+        var housing = Mat(colour);
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * 360f / segments, r = a * MathUtil.Deg2Rad;
+            Part(root, "housing", PrimitiveMesh.Box, V(MathF.Sin(r) * ringRadius, hubY + MathF.Cos(r) * ringRadius, -0.05f), V(chord, 0.08f, 0.3f), housing, V(0, 0, -a));
+        }
+        // The rear guard: spokes holding the motor.
+        for (int i = 0; i < 3; i++)
+            Part(root, "rearGuard", PrimitiveMesh.Box, V(0, hubY, -0.2f), V(1.32f, 0.03f, 0.03f), metal, V(0, 0, 30f + i * 60f));
         Part(root, "post", PrimitiveMesh.Cylinder, V(0, 0.3f, -0.1f), V(0.12f, 0.54f, 0.12f), metal);
         Part(root, "base", PrimitiveMesh.Box, V(0, 0.03f, -0.1f), V(0.9f, 0.06f, 0.7f), Mat(colour));
         // The guard in front of the blades: crossing bars.

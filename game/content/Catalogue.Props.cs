@@ -85,9 +85,20 @@ public static partial class CatalogueContent
             Part(deck, "edge", PrimitiveMesh.Box, V(x, thick / 2f + 0.005f, 0), V(0.1f, 0.01f, half * 2f), stripe);
         for (int i = 0; i < 5; i++)
             Part(deck, "grip", PrimitiveMesh.Box, V(0, thick / 2f + 0.004f, -half + 0.35f + i * 0.45f), V(1.6f, 0.008f, 0.06f), Mat(0x5E6A78));
+        // An open frame under the high end, so that from behind the sloping underside shows through: legs, a rail under
+        // the deck's edge, and a brace across.
         var support = Mat(0x4E5966);
-        Part(root, "support", PrimitiveMesh.Box, V(0, (top - 0.05f) / 2f, 0.1f - run / 2f), V(width - 0.1f, top - 0.05f, 0.2f), support);
-        Part(root, "strut", PrimitiveMesh.Box, V(0, top / 4f, -0.3f), V(width - 0.3f, top / 2f, 0.15f), support);
+        float legHeight = top - 0.05f, backZ = 0.1f - run / 2f;
+        foreach (float x in new[] { -(width / 2f - 0.08f), width / 2f - 0.08f })
+        {
+            Part(root, "leg", PrimitiveMesh.Box, V(x, legHeight / 2f, backZ), V(0.12f, legHeight, 0.16f), support);
+            Part(root, "strut", PrimitiveMesh.Box, V(x, top / 4f, -0.3f), V(0.1f, top / 2f, 0.1f), support);
+        }
+        Part(root, "rail", PrimitiveMesh.Box, V(0, legHeight - 0.05f, backZ), V(width - 0.1f, 0.1f, 0.16f), support);
+        Part(root, "brace", PrimitiveMesh.Box, V(0, legHeight / 2f, backZ), V(width - 0.2f, 0.07f, 0.06f), support, V(0, 0, MathF.Atan2(legHeight - 0.1f, width - 0.3f) * MathUtil.Rad2Deg));
+        var warn = Mat(Yellow);
+        foreach (float x in new[] { -(width / 2f - 0.08f), width / 2f - 0.08f })
+            Part(root, "reflector", PrimitiveMesh.Box, V(x, legHeight - 0.2f, backZ - 0.085f), V(0.1f, 0.18f, 0.01f), warn);
         return t;
     }
 
@@ -241,6 +252,12 @@ public static partial class CatalogueContent
         foreach (float x in new[] { -0.49f, 0.49f })
             Part(root, "side", PrimitiveMesh.Box, V(x, 0.9f, 0), V(0.02f, 1.8f, 0.35f), wood);
         var bookColours = new uint[] { 0xC0392B, 0x2980B9, 0x27AE60, 0xF1C40F, 0x8E44AD, 0xE67E22, 0x16A085 };
+        // From behind: the frame's rails and stiles on the back board, so it reads as a shelf there too.
+        var frame = Mat(0x7A4E2C);
+        foreach (float x in new[] { -0.46f, 0.46f })
+            Part(root, "stile", PrimitiveMesh.Box, V(x, 0.9f, -0.18f), V(0.06f, 1.8f, 0.012f), frame);
+        for (int r = 0; r < 5; r++)
+            Part(root, "rail", PrimitiveMesh.Box, V(0, 0.03f + r * 0.44f, -0.18f), V(0.86f, 0.05f, 0.012f), frame);
         int n = 0;
         for (int s = 0; s < 5; s++)
         {

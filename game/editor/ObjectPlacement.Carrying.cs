@@ -32,6 +32,18 @@ public partial class ObjectPlacement
     /// <summary>The current flag: the scene's own at first, then the last one dropped. Followers walk to it.</summary>
     public SceneObject? flag;
 
+    /// <summary>Catalogue entries whose front (+Z) is the side to look at (a shelf's books, a fan's blades, a character's
+    /// face): a new copy of one is turned to show it to the camera. The others come square to the view, as built.</summary>
+    public HashSet<int> faceTheCamera = new();
+
+    /// <summary>Turn about the vertical given to a new copy so that its front faces the camera; the player's own
+    /// turn comes on top. A placed object taken back gets none.</summary>
+    [NotCopied] private Quaternion facing = Quaternion.Identity;
+    /// <summary>After a drop in repeat placement the next copy stays hidden, and cannot be dropped, until the aim has
+    /// left the one just dropped: it would only show red inside it. NaN radius: not waiting.</summary>
+    [NotCopied] private Vector3 waitFrom;
+    [NotCopied] private float waitRadius = float.NaN;
+
     /// <summary>Makes the preview of the carried object, at the crosshair.</summary>
     public void MoveToRay()
     {
@@ -47,14 +59,16 @@ public partial class ObjectPlacement
         preview.AddComponent<ColiisionDecision>();
         preview.Tag = "Untagged";
 
-        if (CastEditorRay(out var hit))
+        if (CastEditorRay(out var hit) || CastUnderAim(out hit))
         {
             preview.Position = PlacementPoint(hit);
         }
         else
         {
             if (objectPosition.Exists()) preview.Position = objectPosition!.Position;
+            // Level, front to the camera (a taken-back object: square to the view).
             preview.LocalRotation = Quaternion.Identity;
+            if (facing != Quaternion.Identity) preview.Rotation = facing;
         }
 
         isStartPlacementCheck = true;
@@ -83,14 +97,17 @@ public partial class ObjectPlacement
         var preview = spawnObject;
         if (!preview.Exists()) return;
 
-        if (CastEditorRay(out var hit))
+        // Looking out level from a low camera the ray ends just short of the floor: the preview then stands on the floor
+        // under the red dot instead of floating a hand's breadth above it. Aimed up at open sky it still hangs at the end.
+        bool aimed = CastEditorRay(out var hit) || CastUnderAim(out hit);
+        if (aimed)
         {
             var point = PlacementPoint(hit);
             preview!.Position = point;
             bool validSurface = hit.ColliderObject.Tag == placementTag || hit.BodyObject.Tag == groundTag;
             if (validSurface)
             {
-                preview.Rotation = MathUtil.FromToRotation(Vector3.UnitY, hit.Normal);
+                preview.Rotation = MathUtil.FromToRotation(Vector3.UnitY, hit.Normal) * facing;
                 var probe = preview.GetComponent<ColiisionDecision>();
                 if (probe is { isColliding: true })
                 {
@@ -117,12 +134,68 @@ public partial class ObjectPlacement
         else
         {
             canRotate = false;
-            // Levelled, keeping its turn about the vertical; it hangs where it is in front of the camera.
+            // Levelled, keeping its turn about the vertical, at the end of the ray where the red dot points: left where
+            // the last surface had it, it would float off at some stale spot as the view tilts up.
+            if (objectPosition.Exists()) preview!.Position = objectPosition!.Position;
             var euler = preview!.EulerAngles;
             preview.EulerAngles = new Vector3(0f, euler.Y, 0f);
             canPlace = true;
             SetLook(preview, placeableMaterial);
         }
+        WaitForAimToMove(preview!, aimed ? hit.Point : preview!.Position);
+    }
+
+    /// <summary>The turn that shows a new copy's front to the camera.</summary>
+    private Quaternion FacingTheCamera()
+    {
+        if (!camera.Exists()) return Quaternion.Identity;
+        var f = camera!.Forward;
+        if (f.X * f.X + f.Z * f.Z < 1e-6f) return Quaternion.Identity;
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-f.X, -f.Z));
+    }
+
+    /// <summary>How far under the end of the ray a surface still counts as under the red dot, metres.</summary>
+    public float underAimReach = 1.5f;
+
+    /// <summary>The surface a little under the end of the ray, when the ray itself met nothing.</summary>
+    private bool CastUnderAim(out RaycastHit hit)
+    {
+        hit = default;
+        if (!camera.Exists() || !(underAimReach > 0f)) return false;
+        var end = camera!.Position + camera.Forward * rayDistance;
+        return Physics.Raycast(end, -Vector3.UnitY, out hit, underAimReach);
+    }
+
+    /// <summary>Keeps the next copy of repeat placement hidden while the aim is still on the one just dropped.</summary>
+    private void WaitForAimToMove(SceneObject preview, Vector3 aim)
+    {
+        if (float.IsNaN(waitRadius)) return;
+        var d = aim - waitFrom;
+        bool moved = d.X * d.X + d.Z * d.Z >= waitRadius * waitRadius;
+        if (moved) waitRadius = float.NaN;
+        else canPlace = false;
+        foreach (var r in preview.GetComponentsInChildren<MeshRenderer>()) r.Enabled = moved;
+    }
+
+    /// <summary>How far an object reaches from its origin across the floor: its widest collider, metres.</summary>
+    private static float Footprint(SceneObject obj)
+    {
+        float reach = 0.25f;
+        foreach (var c in obj.GetComponentsInChildren<Collider>())
+        {
+            if (c.IsTrigger) continue;
+            var scale = c.Owner.LocalScale;
+            float half = c switch
+            {
+                BoxCollider b => new Vector2(b.Size.X * scale.X, b.Size.Z * scale.Z).Length() / 2f,
+                SphereCollider s => s.Radius * scale.X,
+                CapsuleCollider k => k.Radius * scale.X,
+                _ => 0.5f,
+            };
+            var centre = c.Owner.Position + Vector3.Transform(c.Center, c.Owner.Rotation) - obj.Position;
+            reach = MathF.Max(reach, new Vector2(centre.X, centre.Z).Length() + half);
+        }
+        return reach;
     }
 
     /// <summary>Gives the preview a look: its own mesh first, then every mesh of it and below it.</summary>
@@ -180,6 +253,8 @@ public partial class ObjectPlacement
         if (hold)
         {
             PickObject(currentIndex);
+            waitFrom = carried.Position;
+            waitRadius = 2f * Footprint(carried);
         }
         else
         {

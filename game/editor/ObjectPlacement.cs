@@ -116,6 +116,7 @@ public partial class ObjectPlacement : Component
 
         var copy = Instantiate(objectsToPlace[_index]);
         currentPickUpObject = copy;
+        facing = faceTheCamera.Contains(_index) ? FacingTheCamera() : System.Numerics.Quaternion.Identity;
         copy.SetActive(false);
         SetLayer(copy, 2);
 
@@ -145,6 +146,7 @@ public partial class ObjectPlacement : Component
         taken.SetParent(Owner);
         taken.SetActive(false);
 
+        facing = System.Numerics.Quaternion.Identity;
         MoveToRay();
 
         UiPickBtn?.SetActive(false);
@@ -176,6 +178,7 @@ public partial class ObjectPlacement : Component
         Destroy(currentPickUpObject);
         spawnObject = null;
         currentPickUpObject = null;
+        waitRadius = float.NaN;
         hold = false;
         isAlreadyPick = false;
         isStartPlacementCheck = false;

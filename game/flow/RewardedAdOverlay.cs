@@ -27,6 +27,10 @@ public class RewardedAdOverlay : Component
     public SoundSource Click = null!;
     public SoundSource unlockSound = null!;
 
+    /// <summary>Where the ball rests (its centre, from the card's centre) and how high it hops, canvas units.</summary>
+    public float BallRest = 45f;
+    public float BallHop = 44f;
+
     private float left;
     private float shown;
 
@@ -80,7 +84,9 @@ public class RewardedAdOverlay : Component
         progressFill.Size = new Vector2(w, progressFill.Size.Y);
         progressFill.Offset = new Vector2(w / 2f, 0f);
         float x = MathF.Sin(shown * 1.3f) * 260f;
-        float hop = MathF.Abs(MathF.Sin(shown * 4.2f)) * 90f;
-        ball.Offset = new Vector2(x, 40f - hop);
+        // It bounces on the floor line and stays under the text: resting, it sits on the line; at the top of a hop its
+        // top edge is still clear of the line of text above.
+        float hop = MathF.Abs(MathF.Sin(shown * 4.2f)) * BallHop;
+        ball.Offset = new Vector2(x, BallRest - hop);
     }
 }

@@ -14,9 +14,10 @@ namespace Knockabout.Platform;
 /// Orbit comes from the engine's <see cref="InputState.Look"/> (degrees: x turns right, y tilts the view down),
 /// zoom from <see cref="InputState.Zoom"/> (positive comes closer). Following is damped in game time and reads the
 /// target's interpolated physics pose, so it is smooth at any frame rate; orbiting is not scaled by time, so the
-/// view can still be turned while the game is paused. When static scenery comes between the pivot and the camera,
-/// the arm is shortened so the camera stays in front of it. Following a driven vehicle, the rig swings round
-/// behind it as it goes.
+/// view can still be turned while the game is paused. When something solid comes between the pivot and the camera
+/// (static scenery and kinematic bodies, or whatever <see cref="BlocksView"/> picks), the arm is shortened so the
+/// camera stays in front of it, and it eases back out once the view is clear; <see cref="BoundsMin"/> and
+/// <see cref="BoundsMax"/> keep it inside a box. Following a driven vehicle, the rig swings round behind it as it goes.
 /// </summary>
 public sealed class FollowCameraRig : Component
 {
@@ -57,11 +58,30 @@ public sealed class FollowCameraRig : Component
     /// <summary>Zoom easing as a time constant in real seconds (0 = at once).</summary>
     public float ZoomDamping = 0.08f;
 
-    /// <summary>Keep the camera in front of static scenery between it and the pivot.</summary>
+    /// <summary>Keep the camera in front of what comes between it and the pivot.</summary>
     public bool AvoidObstacles = true;
 
-    /// <summary>Gap kept between the camera and scenery that blocks it, in metres.</summary>
+    /// <summary>Gap kept between the camera and what blocks it, in metres: the radius of the sphere swept from the pivot.</summary>
     public float ObstacleMargin = 0.2f;
+
+    /// <summary>Layers whose colliders can block the view.</summary>
+    public int ObstacleLayers = PhysicsWorld.DefaultRaycastLayers;
+
+    /// <summary>Which colliders block the view (triggers and the target's own never do). Unset: static colliders and
+    /// kinematic bodies, so props and characters tumbling past do not shove the camera about.</summary>
+    public Func<Collider, bool>? BlocksView;
+
+    /// <summary>Once the view is clear again the arm eases back out with this time constant (real seconds), slower than
+    /// it pulled in, so passing the edge of an obstacle does not make it pump.</summary>
+    public float ObstacleReturnDamping = 0.3f;
+
+    /// <summary>Degrees the view may tilt down beyond <see cref="Pitch"/> to look over an obstacle that would push the camera
+    /// closer than <see cref="MinDistance"/> (0: never; the arm only shortens).</summary>
+    public float MaxObstacleLift;
+
+    /// <summary>The camera stays inside this box (world metres); unbounded by default.</summary>
+    public Vector3 BoundsMin = new(float.NegativeInfinity);
+    public Vector3 BoundsMax = new(float.PositiveInfinity);
 
     /// <summary>Behind a vehicle (a target whose <see cref="CharacterMotor"/> is in vehicle mode) the rig swings round
     /// to look the way it faces while it moves, with this time constant in game seconds (0 = never).</summary>
@@ -74,6 +94,9 @@ public sealed class FollowCameraRig : Component
     [NotCopied] private bool _snapPending = true;
     [NotCopied] private float _shownDistance = float.NaN;
     [NotCopied] private float _sinceLook = float.PositiveInfinity;
+    [NotCopied] private bool _returning;
+    [NotCopied] private float _lift;
+    [NotCopied] private Func<Collider, bool>? _accept;
 
     /// <summary>The object being followed (null: the rig stays where it is). Its position is followed also while it is inactive.</summary>
     public SceneObject? Target
@@ -143,11 +166,15 @@ public sealed class FollowCameraRig : Component
         if (Arm is null) return;
 
         float wanted = Distance;
+        if (AvoidObstacles && MaxObstacleLift > 0f) Lift(wanted, snap);
         float allowed = AvoidObstacles ? ClearDistance(wanted) : wanted;
-        // Pull in at once when blocked, ease back out (and ease zoom) otherwise.
+        // Pull in at once when blocked (a camera behind a wall shows the wall, not the target); ease back out, and ease zoom.
         float realDt = Time.UnscaledDeltaTime;
-        if (snap || float.IsNaN(_shownDistance) || allowed < _shownDistance || ZoomDamping <= 0f) _shownDistance = allowed;
-        else _shownDistance += (allowed - _shownDistance) * (1f - MathF.Exp(-realDt / ZoomDamping));
+        if (allowed < wanted - 1e-3f) _returning = true;
+        float damping = _returning ? MathF.Max(ZoomDamping, ObstacleReturnDamping) : ZoomDamping;
+        if (snap || float.IsNaN(_shownDistance) || allowed < _shownDistance || damping <= 0f) _shownDistance = allowed;
+        else _shownDistance += (allowed - _shownDistance) * (1f - MathF.Exp(-realDt / damping));
+        if (_shownDistance >= wanted - 0.01f) _returning = false;
         Arm.LocalPosition = ArmOffset + new Vector3(0f, 0f, -_shownDistance);
     }
 
@@ -172,36 +199,86 @@ public sealed class FollowCameraRig : Component
         return target.Position;
     }
 
-    /// <summary>The longest arm (up to <paramref name="wanted"/>) that keeps the camera in front of static scenery.</summary>
+    /// <summary>
+    /// Backed against a wall the arm would shrink into the target's head: the view tilts down over the obstacle instead,
+    /// by the least of a few steps that leaves the arm at least <see cref="MinDistance"/> long. It rises quickly and
+    /// settles back slowly, and the tilt the player chose (<see cref="Pitch"/>) is not changed.
+    /// </summary>
+    private void Lift(float wanted, bool snap)
+    {
+        float PitchedClear(float lift)
+        {
+            Pivot!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (Pitch + lift) * MathUtil.Deg2Rad);
+            return ClearDistance(wanted);
+        }
+        float goal = 0f;
+        float room = MathF.Min(MaxObstacleLift, MaxPitch - Pitch);
+        float need = MathF.Min(MinDistance, wanted) - 1e-3f;
+        if (PitchedClear(0f) < need)
+        {
+            float best = -1f;
+            for (float lift = 10f; lift <= room + 1e-3f; lift += 10f)
+            {
+                float clear = PitchedClear(lift);
+                if (clear > best + 0.05f) (best, goal) = (clear, lift);
+                if (clear >= need) break;
+            }
+        }
+        float realDt = Time.UnscaledDeltaTime;
+        float tau = goal > _lift ? 0.12f : 0.5f;
+        _lift = snap || realDt <= 0f ? goal : _lift + (goal - _lift) * (1f - MathF.Exp(-realDt / tau));
+        Pivot!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (Pitch + _lift) * MathUtil.Deg2Rad);
+    }
+
+    /// <summary>The longest arm (up to <paramref name="wanted"/>) that keeps the camera in front of what blocks the view and inside the bounds.</summary>
     private float ClearDistance(float wanted)
     {
-        var physics = Scene?.Physics;
-        if (physics is null || Pivot is null || Arm is null) return wanted;
+        if (Pivot is null || Arm is null) return wanted;
         var camera = Arm.ChildCount > 0 ? Arm.GetChild(0) : Arm;
         // Where the camera would be at the wanted length.
         Arm.LocalPosition = ArmOffset + new Vector3(0f, 0f, -wanted);
         var from = Pivot.Position;
-        var to = camera.Position;
-        var d = to - from;
+        var d = camera.Position - from;
         float length = d.Length();
         if (length < 1e-4f) return wanted;
         d /= length;
-        float reach = length + ObstacleMargin;
-        float travelled = 0f;
-        // Moving things (props, characters, the target itself) do not push the camera: only static scenery does.
-        for (int i = 0; i < 4; i++)
+
+        float free = MathF.Min(length, InsideBounds(from, d) - ObstacleMargin);
+        var physics = Scene?.Physics;
+        if (physics is not null && ObstacleMargin > 0f)
         {
-            if (!physics.Raycast(from + d * travelled, d, out var hit, reach - travelled)) return wanted;
-            float at = travelled + hit.Distance;
-            if (hit.Body is null && hit.Distance > 1e-4f)
-            {
-                float free = MathF.Max(0f, at - ObstacleMargin);
-                return Math.Clamp(wanted * free / length, 0f, wanted);
-            }
-            travelled = at + 0.01f;
-            if (travelled >= reach) return wanted;
+            _accept ??= BlocksTheView;
+            if (physics.SphereCast(from, ObstacleMargin, d, out var hit, length, ObstacleLayers, _accept)) free = MathF.Min(free, hit.Distance);
         }
-        return wanted;
+        else if (physics is not null && physics.Raycast(from, d, out var ray, length, ObstacleLayers) && BlocksTheView(ray.Collider))
+        {
+            free = MathF.Min(free, ray.Distance);
+        }
+        return Math.Clamp(wanted * MathF.Max(0f, free) / length, 0f, wanted);
+    }
+
+    private bool BlocksTheView(Collider c)
+    {
+        if (c.IsTrigger) return false;
+        // The target never hides itself, nor does anything it is part of (a driven car, a limp body's other limbs).
+        if (_target.Exists() && c.Owner.IsDescendantOf(_target!.Root)) return false;
+        if (BlocksView is not null) return BlocksView(c);
+        return c.Body is null || c.Body.IsKinematic;
+    }
+
+    /// <summary>How far along <paramref name="d"/> from <paramref name="from"/> the box of bounds reaches (infinite when unbounded,
+    /// and when the pivot itself is outside, so the camera is never thrown into the target).</summary>
+    private float InsideBounds(Vector3 from, Vector3 d)
+    {
+        float t = float.PositiveInfinity;
+        for (int i = 0; i < 3; i++)
+        {
+            float p = from[i], v = d[i], lo = BoundsMin[i], hi = BoundsMax[i];
+            if (p < lo || p > hi) return float.PositiveInfinity;
+            if (v > 1e-6f) t = MathF.Min(t, (hi - p) / v);
+            else if (v < -1e-6f) t = MathF.Min(t, (lo - p) / v);
+        }
+        return t;
     }
 
     private static float Wrap180(float deg)

@@ -29,6 +29,8 @@ internal sealed class CarArena : IDisposable
         // Looking further ahead than usual: the car is longer than the gap in front of the player.
         float pitch = Rig.Pitch;
         Rig.Pitch = 18f;
+        // Where the ray ends, even when that is in the air just over the floor: some cars go right by a wall.
+        Editor.underAimReach = 0f;
         H.Tap("buildBtn");
         H.Tap("catalogueBtn" + CatalogueIndex.Car);
         H.Tap("selectBtn");

@@ -99,4 +99,109 @@ public class FollowCameraRigTests
         Assert.True(t.Camera.Position.Z > -2f, $"camera at {t.Camera.Position} is inside or behind the wall");
         Assert.True(t.Rig.CurrentDistance < 4f);
     }
+
+    public enum Blocker { Static, Kinematic, Dynamic, Trigger, OnLayer2 }
+
+    [Theory]
+    [InlineData(Blocker.Static, true)]
+    [InlineData(Blocker.Kinematic, true)]
+    [InlineData(Blocker.Dynamic, false)]
+    [InlineData(Blocker.Trigger, false)]
+    [InlineData(Blocker.OnLayer2, false)]
+    public void AWallBehindTheTarget_PullsTheCameraInFront_OnlyWhenItIsSolidScenery(Blocker kind, bool pulls)
+    {
+        SceneObject wall = null!;
+        using var t = new Setup(s =>
+        {
+            wall = s.CreateObject("wall");
+            wall.Position = new Vector3(0, 2, -2.5f); // its face towards the target is at z = -2
+            var box = wall.AddComponent<BoxCollider>();
+            box.Size = new Vector3(10, 4, 1);
+            if (kind == Blocker.Trigger) box.IsTrigger = true;
+            if (kind == Blocker.OnLayer2) wall.Layer = 2;
+            if (kind is Blocker.Kinematic or Blocker.Dynamic)
+            {
+                var body = wall.AddComponent<RigidBody>();
+                body.IsKinematic = kind == Blocker.Kinematic;
+                body.UseGravity = false;
+            }
+        });
+        t.Camera.LocalPosition = Vector3.Zero;
+        t.Rig.Pitch = 0f;
+        t.Rig.Distance = 4f;
+        t.Host.Run(1f);
+        if (!pulls)
+        {
+            Assert.True(MathF.Abs(t.Rig.CurrentDistance - 4f) < 0.01f, $"arm {t.Rig.CurrentDistance}: a {kind} wall should not move the camera");
+            return;
+        }
+        Assert.True(t.Camera.Position.Z > -2f + 0.1f, $"camera at {t.Camera.Position} is not in front of the {kind} wall");
+
+        // The wall goes away: the camera glides back out, not in one jump.
+        wall.SetActive(false);
+        t.Host.Step();
+        Assert.True(t.Rig.CurrentDistance < 3.5f, $"arm {t.Rig.CurrentDistance} jumped straight back out");
+        t.Host.Run(2f);
+        Assert.True(MathF.Abs(t.Rig.CurrentDistance - 4f) < 0.02f, $"arm {t.Rig.CurrentDistance} should be back at full length");
+    }
+
+    [Fact]
+    public void BlocksView_ChoosesWhatHidesTheTarget_AndTheTargetsOwnPartsNeverDo()
+    {
+        using var t = new Setup(s =>
+        {
+            var crate = s.CreateObject("heavy");
+            crate.Position = new Vector3(0, 1, -2.5f);
+            crate.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 1);
+            var heavy = crate.AddComponent<RigidBody>();
+            heavy.Mass = 800f;
+            heavy.UseGravity = false;
+        });
+        // A part of the target itself, right behind it.
+        var tail = t.A.CreateChild("tail");
+        tail.LocalPosition = new Vector3(0, 1, -1f);
+        tail.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 0.5f);
+        tail.AddComponent<RigidBody>().IsKinematic = true;
+        t.Camera.LocalPosition = Vector3.Zero;
+        t.Rig.Pitch = 0f;
+        t.Rig.Distance = 4f;
+        t.Host.Run(1f);
+        Assert.True(MathF.Abs(t.Rig.CurrentDistance - 4f) < 0.01f, $"arm {t.Rig.CurrentDistance}: neither the target's part nor a moving body blocks");
+
+        t.Rig.BlocksView = c => c.Body is null || c.Body.IsKinematic || c.Body.Mass >= 100f;
+        t.Host.Step(2);
+        Assert.True(t.Camera.Position.Z > -2f, $"camera at {t.Camera.Position} is behind the heavy body");
+    }
+
+    [Fact]
+    public void Camera_StaysInsideItsBounds()
+    {
+        using var t = new Setup();
+        t.Camera.LocalPosition = Vector3.Zero;
+        t.Rig.Pitch = 0f;
+        t.Rig.Distance = 4f;
+        t.Rig.BoundsMin = new Vector3(-10, -1, -2.5f);
+        t.Rig.BoundsMax = new Vector3(10, 10, 10);
+        t.Host.Step(3);
+        Assert.InRange(t.Camera.Position.Z, -2.5f, -1.5f);
+    }
+
+    [Fact]
+    public void BackedAgainstALowWall_TheViewTiltsOverIt_InsteadOfShrinkingIntoTheTarget()
+    {
+        using var t = new Setup(s =>
+        {
+            var wall = s.CreateObject("wall");
+            wall.Position = new Vector3(0, 0.5f, -0.8f); // a metre high, its face 0.3 m behind the target
+            wall.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 1);
+        });
+        t.Camera.LocalPosition = Vector3.Zero;
+        t.Rig.Pitch = 10f;
+        t.Rig.Distance = 3f;
+        t.Rig.MaxObstacleLift = 50f;
+        t.Host.Run(1f);
+        Assert.Equal(10f, t.Rig.Pitch);
+        Assert.True(t.Rig.CurrentDistance >= t.Rig.MinDistance, $"arm {t.Rig.CurrentDistance}");
+        Assert.True(t.Camera.Position.Y > 1.25f, $"camera at {t.Camera.Position} should look down over the wall");
+    }
 }

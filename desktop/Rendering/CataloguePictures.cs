@@ -146,17 +146,15 @@ public sealed unsafe class CataloguePictures : IDisposable
         return texture;
     }
 
-    /// <summary>The pixels nothing covered become see-through, and every pixel's colour is weighted by its cover
-    /// (premultiplied), so the picture shrinks smoothly onto whatever lies beneath it.</summary>
+    /// <summary>The pixels nothing covered become see-through. They keep the backdrop's colour, so that where the
+    /// picture is drawn smaller its edges fade into the button rather than into black.</summary>
     private static void ClearBackdrop(Image image, Raylib_cs.Color backdrop)
     {
         if (image.Format != PixelFormat.UncompressedR8G8B8A8) return;
         var px = (byte*)image.Data;
         int n = image.Width * image.Height;
         for (int i = 0; i < n; i++, px += 4)
-            if (px[0] == backdrop.R && px[1] == backdrop.G && px[2] == backdrop.B)
-                px[0] = px[1] = px[2] = px[3] = 0;
-            else px[3] = 255;
+            px[3] = px[0] == backdrop.R && px[1] == backdrop.G && px[2] == backdrop.B ? (byte)0 : (byte)255;
     }
 
     // ------------------------------------------------------------ the model's extent and the view of it

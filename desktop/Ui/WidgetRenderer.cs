@@ -110,8 +110,7 @@ public sealed class WidgetRenderer : IDisposable
         }
     }
 
-    /// <summary>The picture fitted inside the button's picture area, its proportions kept. Pictures carry
-    /// premultiplied colour, so their soft edges blend onto the button cleanly.</summary>
+    /// <summary>The picture fitted inside the button's picture area, its proportions kept.</summary>
     private void DrawPicture(Button b, Rectangle r, Texture2D texture)
     {
         var area = b.PictureSize == Vector2.Zero ? new Vector2(r.Width, r.Height) : b.PictureSize * _scale;
@@ -119,10 +118,8 @@ public sealed class WidgetRenderer : IDisposable
         var size = new Vector2(texture.Width, texture.Height) * fit;
         var centre = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f) + b.PictureOffset * _scale;
         var tint = b.Interactable ? RColor.White : new RColor(150, 150, 150, 150);
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height),
             new Rectangle(centre.X - size.X / 2f, centre.Y - size.Y / 2f, size.X, size.Y), Vector2.Zero, 0f, tint);
-        Raylib.EndBlendMode();
     }
 
     private void DrawSlider(Slider s)

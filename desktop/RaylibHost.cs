@@ -22,6 +22,7 @@ public sealed class RaylibHost : IDisposable
     private readonly DebugLog _log;
     private readonly SceneRenderer _scene;
     private readonly WidgetRenderer _widgets;
+    private readonly CataloguePictures _pictures;
     private readonly DesktopInput _input = new();
     private readonly PerfOverlay _overlay = new();
     private readonly Automation? _automation;
@@ -39,6 +40,8 @@ public sealed class RaylibHost : IDisposable
         _log = log;
         _scene = new SceneRenderer(_log) { PostFilter = ActiveAntialiasing == Antialiasing.Fxaa };
         _widgets = new WidgetRenderer(_log);
+        _pictures = new CataloguePictures(_scene, _log);
+        _widgets.Pictures = _pictures.Find;
         if (options.Taps.Count > 0 || options.LogPlayer || options.QuitAfter is not null || options.Screenshot is not null)
             _automation = new Automation(options, _log);
     }
@@ -152,6 +155,8 @@ public sealed class RaylibHost : IDisposable
 
         scene = engine.ActiveScene ?? scene;
         scene.Ui.SetWindowSize(w, h);
+        // Pictures for the widgets are made offscreen a few at a time, once the first frame is up.
+        if (Frames > 0) _pictures.Update(scene);
         Raylib.BeginDrawing();
         _scene.Draw(scene, w, h, engine.Time.FixedAlpha);
         _widgets.Draw(scene, _input.PointerCanvas);
@@ -188,6 +193,7 @@ public sealed class RaylibHost : IDisposable
         if (_closed) return;
         _closed = true;
         _engine?.ApplicationQuit();
+        _pictures.Dispose();
         _scene.Dispose();
         _widgets.Dispose();
         _engine?.Dispose();
@@ -200,6 +206,7 @@ public sealed class RaylibHost : IDisposable
     {
         if (_closed) return;
         _closed = true;
+        _pictures.Dispose();
         _scene.Dispose();
         _widgets.Dispose();
         _engine?.Dispose();

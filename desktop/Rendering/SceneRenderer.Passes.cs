@@ -80,7 +80,7 @@ public sealed partial class SceneRenderer
             Raylib.DrawMeshInstanced(_meshes[b.Key.Mesh], _litMat, b.Items, b.Count);
             LastDrawCalls++;
         }
-        DrawSky(v, l);
+        if (Backdrop is null) DrawSky(v, l);
         Rlgl.EnableColorBlend();
 
         if (_translucentCount > 0)

@@ -57,6 +57,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private RenderTexture2D _sceneTarget;
     private bool _haveTarget;
 
+    /// <summary>When set, the frame is cleared to this colour instead of showing the sky (pictures of single objects).</summary>
+    public Knockabout.Platform.Color? Backdrop { get; set; }
+
     /// <summary>Smooth edges with one filter pass over the finished 3D image (for a window without multisampling).</summary>
     public bool PostFilter { get; set; }
 
@@ -130,14 +133,17 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// pixels. Bodies are drawn <paramref name="alpha"/> of the way between their last two physics steps.
     /// Call between BeginDrawing and EndDrawing, before the widgets.
     /// </summary>
-    public void Draw(Scene scene, int width, int height, float alpha)
+    public void Draw(Scene scene, int width, int height, float alpha) => Draw(scene.Roots, scene.Physics, width, height, alpha);
+
+    /// <summary>Draws objects of no running scene (a template's own tree with a camera and light beside it) as
+    /// <see cref="Draw(Scene, int, int, float)"/> draws a scene's.</summary>
+    public void Draw(IReadOnlyList<SceneObject> roots, PhysicsWorld? physics, int width, int height, float alpha)
     {
         _itemCount = 0;
         _camera = null;
         _light = null;
-        _physics = scene.Physics;
+        _physics = physics;
         _alpha = alpha;
-        var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Collect(roots[i], false, Matrix4x4.Identity);
         _physics = null;
 
@@ -179,6 +185,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// pays for every cleared pixel); without a working sky shader the colour is cleared too.</summary>
     private void Clear()
     {
+        if (Backdrop is { } backdrop)
+        {
+            Raylib.ClearBackground(Ui.WidgetRenderer.ToRl(backdrop));
+            return;
+        }
         if (!_skyWorks || !GlNative.TryClearDepth()) Raylib.ClearBackground(Raylib_cs.Color.Black);
     }
 

@@ -16,12 +16,17 @@ public sealed class WidgetRenderer : IDisposable
     private readonly UiFont _font;
     private readonly List<Widget> _widgets = new();
     private readonly List<Dropdown> _openLists = new();
+    // Placeholders whose button's picture is in, so they are not drawn this frame.
+    private readonly HashSet<SceneObject> _replaced = new(ReferenceEqualityComparer.Instance);
     private float _scale = 1f;
     private Vector2 _pointer;
 
     public WidgetRenderer(DebugLog log) => _font = UiFont.Load(log);
 
     public UiFont Font => _font;
+
+    /// <summary>Finds the picture a button names (<see cref="Button.Picture"/>); null while it is not ready.</summary>
+    public Func<object, Texture2D?>? Pictures { get; set; }
 
     /// <summary>Draws the widgets; <paramref name="pointerCanvas"/> is the mouse in canvas units (for list hover).</summary>
     public void Draw(Scene scene, Vector2 pointerCanvas)
@@ -30,6 +35,7 @@ public sealed class WidgetRenderer : IDisposable
         _pointer = pointerCanvas;
         _widgets.Clear();
         _openLists.Clear();
+        _replaced.Clear();
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
 
@@ -57,10 +63,14 @@ public sealed class WidgetRenderer : IDisposable
     // Same order and visibility as the widget system's own draw order, without building a new list each frame.
     private void Collect(SceneObject o)
     {
-        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (!o.ActiveSelf || o.IsDestroyed || (_replaced.Count > 0 && _replaced.Contains(o))) return;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Widget w && w.Enabled) _widgets.Add(w);
+        {
+            if (comps[i] is not Widget w || !w.Enabled) continue;
+            _widgets.Add(w);
+            if (w is Button { Picture: { } pic, PicturePlaceholder: { } placeholder } && Pictures?.Invoke(pic) is not null) _replaced.Add(placeholder);
+        }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i]);
     }
@@ -91,12 +101,25 @@ public sealed class WidgetRenderer : IDisposable
         if (bg.A > 0.05f && !b.Pressed)
             RoundedRect(new Rectangle(r.X, r.Y + 3f * _scale, r.Width, r.Height), radius, new RColor(0, 0, 0, (int)(60 * bg.A)));
         RoundedRect(r, radius, ToRl(bg));
+        if (b.Picture is { } picture && Pictures?.Invoke(picture) is { } texture) DrawPicture(b, r, texture);
         if (!string.IsNullOrEmpty(b.Text))
         {
             var tc = b.TextColor;
             if (!b.Interactable) tc = tc with { A = tc.A * 0.6f };
             FittedText(b.Text, r, b.FontSize * _scale, TextAlign.Center, ToRl(tc), 10f * _scale);
         }
+    }
+
+    /// <summary>The picture fitted inside the button's picture area, its proportions kept.</summary>
+    private void DrawPicture(Button b, Rectangle r, Texture2D texture)
+    {
+        var area = b.PictureSize == Vector2.Zero ? new Vector2(r.Width, r.Height) : b.PictureSize * _scale;
+        float fit = MathF.Min(area.X / texture.Width, area.Y / texture.Height);
+        var size = new Vector2(texture.Width, texture.Height) * fit;
+        var centre = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f) + b.PictureOffset * _scale;
+        var tint = b.Interactable ? RColor.White : new RColor(150, 150, 150, 150);
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height),
+            new Rectangle(centre.X - size.X / 2f, centre.Y - size.Y / 2f, size.X, size.Y), Vector2.Zero, 0f, tint);
     }
 
     private void DrawSlider(Slider s)

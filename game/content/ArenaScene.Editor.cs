@@ -97,35 +97,58 @@ public static partial class ArenaScene
         var panel = ScreenKit.Screen(ctx.Canvas, "SelectionPanal", CatalogueDim);
         ctx.SelectionPanal = editor.SelectionPanal = panel;
 
-        ScreenKit.Label(panel, "catalogueTitle", "Catalogue", Anchor.Top, new Vector2(0f, 44f), new Vector2(500f, 56f), 44f, Palette.Yellow);
-        ScreenKit.Button(panel, "catalogueBackBtn", "Back", Anchor.TopLeft, new Vector2(96f, 44f), new Vector2(150f, 58f), Palette.DarkGrey,
+        ScreenKit.Label(panel, "catalogueTitle", "Catalogue", Anchor.Top, new Vector2(0f, 40f), new Vector2(500f, 52f), 42f, Palette.Yellow);
+        ScreenKit.Button(panel, "catalogueBackBtn", "Back", Anchor.TopLeft, new Vector2(96f, 40f), new Vector2(150f, 54f), Palette.DarkGrey,
             editor.OnClickBackButton, fontSize: 28f);
         ScreenKit.Label(panel, "catalogueHint", "Pick an object, set it up, then aim with the red dot and drop it.", Anchor.Bottom,
-            new Vector2(0f, -28f), new Vector2(900f, 34f), 22f, Palette.LightGrey);
+            new Vector2(0f, -24f), new Vector2(900f, 30f), 21f, Palette.LightGrey);
 
-        // All entries on one screen: nine to a row.
+        // All entries fit on one screen, nine to a row, under a row of tabs as wide as the grid.
         const int columns = 9;
-        var cell = new Vector2(134f, 114f);
-        var tile = new Vector2(126f, 106f);
+        var cell = new Vector2(134f, 107f);
+        var tile = new Vector2(126f, 100f);
         int count = ctx.Catalogue.Length;
         int rows = (count + columns - 1) / columns;
-        var grid = ScreenKit.Panel(panel, "catalogueGrid", Anchor.Center, new Vector2(0f, 6f), new Vector2(columns * cell.X, rows * cell.Y), Color.Clear, 0f);
+        var gridSize = new Vector2(columns * cell.X, rows * cell.Y);
+        var grid = ScreenKit.Panel(panel, "catalogueGrid", Anchor.Top, new Vector2(0f, 132f + gridSize.Y / 2f), gridSize, Color.Clear, 0f);
+        var tabs = grid.AddComponent<CatalogueTabs>();
+        tabs.columns = columns;
+        tabs.cell = cell;
+        tabs.entryButtons = new Button[count];
         for (int i = 0; i < count; i++)
         {
             int index = i;
-            var pos = new Vector2((i % columns + 0.5f) * cell.X, (i / columns + 0.5f) * cell.Y);
-            var button = ScreenKit.Button(grid, "catalogueBtn" + index.ToString(CultureInfo.InvariantCulture), "", Anchor.TopLeft, pos, tile, TileColor,
+            var button = ScreenKit.Button(grid, "catalogueBtn" + index.ToString(CultureInfo.InvariantCulture), "", Anchor.TopLeft, Vector2.Zero, tile, TileColor,
                 () => editor.OnClickBtn(index));
             var color = index < ctx.CatalogueIcons.Length ? ctx.CatalogueIcons[index] : Palette.Grey;
             var shape = index < ctx.CatalogueIconShapes.Length ? ctx.CatalogueIconShapes[index] : PrimitiveMesh.Box;
-            CatalogueIcon(button.Owner, color, shape);
+            // The window draws the entry's own model once it has made its picture; the swatch stands in until then.
+            button.Picture = ctx.Catalogue[index];
+            button.PictureOffset = new Vector2(0f, -11f);
+            button.PictureSize = new Vector2(120f, 72f);
+            button.PicturePlaceholder = CatalogueIcon(button.Owner, color, shape);
             var name = index < ctx.CatalogueNames.Length ? ctx.CatalogueNames[index] : "Object " + index;
-            ScreenKit.Label(button.Owner, "name", name, Anchor.Bottom, new Vector2(0f, -16f), new Vector2(tile.X - 10f, 24f), 19f, Palette.Cream);
+            ScreenKit.Label(button.Owner, "name", name, Anchor.Bottom, new Vector2(0f, -14f), new Vector2(tile.X - 10f, 22f), 19f, Palette.Cream);
+            tabs.entryButtons[index] = button;
         }
+
+        var groups = CatalogueGroups.Table;
+        const float tabGap = 10f;
+        float tabWidth = (gridSize.X - tabGap * groups.Count) / (groups.Count + 1);
+        tabs.tabButtons = new Button[groups.Count + 1];
+        for (int t = 0; t <= groups.Count; t++)
+        {
+            CatalogueGroup? group = t == 0 ? null : groups[t - 1].Group;
+            string caption = t == 0 ? "All" : groups[t - 1].Caption;
+            float x = (t - groups.Count / 2f) * (tabWidth + tabGap);
+            tabs.tabButtons[t] = ScreenKit.Button(panel, "catalogueTab" + (group?.ToString() ?? "All"), caption, Anchor.Top, new Vector2(x, 102f),
+                new Vector2(tabWidth, 44f), Palette.DarkGrey, () => { editor.Click(); tabs.Show(group); }, fontSize: 22f);
+        }
+        tabs.Show(null);
     }
 
     /// <summary>A swatch in the entry's colour whose outline hints at its shape.</summary>
-    static void CatalogueIcon(SceneObject button, Color color, PrimitiveMesh shape)
+    static SceneObject CatalogueIcon(SceneObject button, Color color, PrimitiveMesh shape)
     {
         var (size, corner) = shape switch
         {
@@ -135,11 +158,13 @@ public static partial class ArenaScene
             PrimitiveMesh.Cone => (new Vector2(46f, 54f), 20f),
             _ => (new Vector2(54f, 50f), 6f),
         };
+        var icon = button.CreateChild("placeholder");
         var offset = new Vector2(0f, -12f);
-        ScreenKit.Panel(button, "iconShade", Anchor.Center, offset + new Vector2(3f, 4f), size, new Color(0f, 0f, 0f, 0.3f), corner);
-        ScreenKit.Panel(button, "icon", Anchor.Center, offset, size, color.WithAlpha(1f), corner);
-        ScreenKit.Panel(button, "iconShine", Anchor.Center, offset + new Vector2(-size.X * 0.18f, -size.Y * 0.22f), size * 0.28f,
+        ScreenKit.Panel(icon, "iconShade", Anchor.Center, offset + new Vector2(3f, 4f), size, new Color(0f, 0f, 0f, 0.3f), corner);
+        ScreenKit.Panel(icon, "icon", Anchor.Center, offset, size, color.WithAlpha(1f), corner);
+        ScreenKit.Panel(icon, "iconShine", Anchor.Center, offset + new Vector2(-size.X * 0.18f, -size.Y * 0.22f), size * 0.28f,
             new Color(1f, 1f, 1f, 0.28f), corner * 0.28f);
+        return icon;
     }
 
     // ------------------------------------------------------------------ properties window

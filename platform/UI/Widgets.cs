@@ -141,6 +141,14 @@ public sealed class Button : Widget
     public bool Interactable = true;
     /// <summary>Called on click (mouse release over the button, touch release, or a test's Tap).</summary>
     public Action? OnClick;
+    /// <summary>A picture drawn on the button, named by anything the host knows how to draw (null: none). The
+    /// host may take a while to make it; until it has, the button shows as it would without one.</summary>
+    public object? Picture;
+    /// <summary>Where the picture goes: its centre's offset from the button's centre, and its size (canvas units).</summary>
+    public Vector2 PictureOffset;
+    public Vector2 PictureSize;
+    /// <summary>Shown in the picture's place until the picture is drawn, and hidden from then on.</summary>
+    public SceneObject? PicturePlaceholder;
 
     /// <summary>True while the pointer is over it with no widget on top (updated on pointer moves).</summary>
     [field: NotCopied] public bool Hovered { get; internal set; }

@@ -144,8 +144,9 @@ public sealed class Button : Widget
     /// <summary>A picture drawn on the button, named by anything the host knows how to draw (null: none). The
     /// host may take a while to make it; until it has, the button shows as it would without one.</summary>
     public object? Picture;
-    /// <summary>Where the picture goes: its centre's offset from the button's centre, and its size (canvas units).</summary>
+    /// <summary>Where the picture's centre goes: its offset from the button's centre (canvas units).</summary>
     public Vector2 PictureOffset;
+    /// <summary>The picture's size (canvas units).</summary>
     public Vector2 PictureSize;
     /// <summary>Shown in the picture's place until the picture is drawn, and hidden from then on.</summary>
     public SceneObject? PicturePlaceholder;

@@ -42,4 +42,45 @@ internal static class CharacterBody
 
     /// <summary>The figure stands again: every part in its standing pose relative to the root, kinematic and at rest.</summary>
     public static void Stand(SceneObject root) => root.GetComponent<CharacterRig>()?.Stand();
+
+    // ------------------------------------------------------------------ the knock-over protocol's shared steps
+    // Each kind keeps its own flags; these do the steps the four kinds share, in the order they share them.
+
+    /// <summary>
+    /// A push: only the first since the last reset acts (<paramref name="appliedForce"/> is set either way); an agent
+    /// that <paramref name="stopsAgent"/> is switched off at once; then the figure goes limp and the hip is pushed.
+    /// </summary>
+    public static void PushOnce(ref bool appliedForce, SceneObject root, SceneObject? hip, Vector3 push, ForceMode mode, bool stopsAgent = false)
+    {
+        if (appliedForce) return;
+        appliedForce = true;
+        if (stopsAgent) SetAgent(root, false);
+        Push(root, hip, push, mode);
+    }
+
+    /// <summary>
+    /// The start of the death handling: false when it has run since the last reset. Otherwise it marks it as run,
+    /// switches the agent off when <paramref name="stopsAgent"/>, lets the figure fall (whatever knocked it over may not
+    /// have pushed it: a laser, a touch) and switches the animation and the standing collider off.
+    /// </summary>
+    public static bool BeginDeath(ref bool attackedOnce, SceneObject root, bool stopsAgent)
+    {
+        if (attackedOnce) return false;
+        attackedOnce = true;
+        if (stopsAgent) SetAgent(root, false);
+        GoLimp(root);
+        SetAlive(root, false);
+        return true;
+    }
+
+    /// <summary>The delayed removal: the character's root goes inactive, its flags clear, and it is made ready to stand again.</summary>
+    public static void Remove(SceneObject root, ref bool dead, ref bool appliedForce, ref bool attackedOnce)
+    {
+        root.SetActive(false);
+        dead = false;
+        appliedForce = false;
+        attackedOnce = false;
+        SetAlive(root, true);
+        Stand(root);
+    }
 }

@@ -101,33 +101,16 @@ public class DefenderScript : Component
     /// <summary>Pushes the hip once along world forward (+z); the speed changes by the magnitude whatever the mass.</summary>
     public void ApplyForwordForce(float appliedForce) => Push(Vector3.UnitZ * appliedForce);
 
-    private void Push(Vector3 push)
-    {
-        if (AppliedForce) return;
-        AppliedForce = true;
-        CharacterBody.Push(Owner, hip, push, ForceMode.VelocityChange);
-    }
+    private void Push(Vector3 push) => CharacterBody.PushOnce(ref AppliedForce, Owner, hip, push, ForceMode.VelocityChange);
 
     private void OnDead()
     {
-        if (AttackedOnce) return;
-        AttackedOnce = true;
-        CharacterBody.SetAgent(Owner, false);
-        CharacterBody.GoLimp(Owner);
-        CharacterBody.SetAlive(Owner, false);
+        if (!CharacterBody.BeginDeath(ref AttackedOnce, Owner, stopsAgent: true)) return;
         hasAttacker = false;
         RagDollHandler.Instance?.defenderList.Remove(Owner);
         Invoke(nameof(destoryObject), 3f);
     }
 
     /// <summary>The knocked-over defender leaves the arena: deactivated, its flags cleared, ready to stand again.</summary>
-    public void destoryObject()
-    {
-        Owner.SetActive(false);
-        dead = false;
-        AppliedForce = false;
-        AttackedOnce = false;
-        CharacterBody.SetAlive(Owner, true);
-        CharacterBody.Stand(Owner);
-    }
+    public void destoryObject() => CharacterBody.Remove(Owner, ref dead, ref AppliedForce, ref AttackedOnce);
 }

@@ -95,22 +95,11 @@ public class attackerScript : Component
     /// <summary>Pushes the hip once along world forward (+z), as an impulse; the attacker stops navigating at once.</summary>
     public void ApplyForwordForce(float appliedForce) => Push(Vector3.UnitZ * appliedForce);
 
-    private void Push(Vector3 push)
-    {
-        if (AppliedForce) return;
-        AppliedForce = true;
-        CharacterBody.SetAgent(Owner, false);
-        CharacterBody.Push(Owner, hip, push, ForceMode.Impulse);
-    }
+    private void Push(Vector3 push) => CharacterBody.PushOnce(ref AppliedForce, Owner, hip, push, ForceMode.Impulse, stopsAgent: true);
 
     private void OnDead()
     {
-        if (AttackedOnce) return;
-        AttackedOnce = true;
-        CharacterBody.SetAgent(Owner, false);
-        // Whatever knocked it over may not have pushed it (a laser, a touch): it falls anyway.
-        CharacterBody.GoLimp(Owner);
-        CharacterBody.SetAlive(Owner, false);
+        if (!CharacterBody.BeginDeath(ref AttackedOnce, Owner, stopsAgent: true)) return;
         if (RagDollHandler.Instance is { } registry)
         {
             registry.attackerList.Remove(Owner);
@@ -124,12 +113,7 @@ public class attackerScript : Component
     /// <summary>The knocked-over attacker leaves the arena: deactivated, its flags and claim cleared, ready to stand again.</summary>
     public void destoryObject()
     {
-        Owner.SetActive(false);
-        dead = false;
-        AppliedForce = false;
-        AttackedOnce = false;
         allocated = false;
-        CharacterBody.SetAlive(Owner, true);
-        CharacterBody.Stand(Owner);
+        CharacterBody.Remove(Owner, ref dead, ref AppliedForce, ref AttackedOnce);
     }
 }

@@ -55,30 +55,15 @@ public class idleScript : Component
     /// <summary>Pushes the hip once along world forward (+z), as an impulse.</summary>
     public void ApplyForwordForce(float appliedForce) => Push(Vector3.UnitZ * appliedForce);
 
-    private void Push(Vector3 push)
-    {
-        if (AppliedForce) return;
-        AppliedForce = true;
-        CharacterBody.Push(Owner, hip, push, ForceMode.Impulse);
-    }
+    private void Push(Vector3 push) => CharacterBody.PushOnce(ref AppliedForce, Owner, hip, push, ForceMode.Impulse);
 
     private void OnDead()
     {
-        if (AttackedOnce) return;
-        AttackedOnce = true;
-        CharacterBody.GoLimp(Owner);
-        CharacterBody.SetAlive(Owner, false);
+        // Its own step has already switched the agent off.
+        if (!CharacterBody.BeginDeath(ref AttackedOnce, Owner, stopsAgent: false)) return;
         Invoke(nameof(destoryObject), 3f);
     }
 
     /// <summary>The knocked-over character leaves the arena: deactivated, its flags cleared, ready to stand again.</summary>
-    public void destoryObject()
-    {
-        Owner.SetActive(false);
-        dead = false;
-        AppliedForce = false;
-        AttackedOnce = false;
-        CharacterBody.SetAlive(Owner, true);
-        CharacterBody.Stand(Owner);
-    }
+    public void destoryObject() => CharacterBody.Remove(Owner, ref dead, ref AppliedForce, ref AttackedOnce);
 }

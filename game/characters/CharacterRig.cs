@@ -50,7 +50,7 @@ public class CharacterRig : JointedBody
     [NotCopied] private Quaternion restTurn = Quaternion.Identity;
     [NotCopied] private Vector3[] velocity = [];
     [NotCopied] private Vector3[] spin = [];
-    [NotCopied] private Gait current;
+    [NotCopied] private BodyPose current;
     [NotCopied] private bool posed;
     [NotCopied] private float phase, clock;
 
@@ -244,13 +244,16 @@ public class CharacterRig : JointedBody
         float strideHz = Math.Clamp(0.7f + 0.42f * speed, 0.7f, 3.4f);
         if (speed > 0.1f) phase = (phase + MathF.Tau * strideHz * dt) % MathF.Tau;
 
-        var target = Gait.Ground(speed, running, runSpeed, phase, clock);
-        current = posed ? Gait.Blend(current, target, 1f - MathF.Exp(-dt * 10f)) : target;
+        // A walk, and with "running" on a run as the speed rises.
+        float walk = Math.Clamp(speed / 2f, 0f, 1f);
+        float run = running ? Math.Clamp((speed - 1.5f) / MathF.Max(0.1f, runSpeed - 1.5f), 0f, 1f) : 0f;
+        var target = BodyPose.Stride(walk, run, runSwing: 18f, phase, clock);
+        current = posed ? BodyPose.Blend(current, target, 1f - MathF.Exp(-dt * 10f)) : target;
         posed = true;
     }
 
     /// <summary>Each part's pose in the armature's frame (feet at its origin, facing +z) for the joint angles of <paramref name="g"/>.</summary>
-    private static void Pose(in Gait g, Span<Vector3> at, Span<Quaternion> turn)
+    private static void Pose(in BodyPose g, Span<Vector3> at, Span<Quaternion> turn)
     {
         var hipsAt = PlayerFigure.HipCentre + new Vector3(0f, g.Bob, 0f);
         var hipsTurn = Turn(0f, g.HipTurn, 0f);
@@ -291,57 +294,4 @@ public class CharacterRig : JointedBody
     /// <summary>Turn about x (pitch), then y (yaw) and z (roll), degrees, applied roll first.</summary>
     private static Quaternion Turn(float x, float y, float z) =>
         Quaternion.CreateFromYawPitchRoll(y * MathUtil.Deg2Rad, x * MathUtil.Deg2Rad, z * MathUtil.Deg2Rad);
-
-    /// <summary>Joint angles in degrees (as the player's figure has them) and the hips' bob in metres.</summary>
-    private struct Gait
-    {
-        public float HipFwdL, HipFwdR, KneeL, KneeR;
-        public float ArmFwdL, ArmFwdR, ArmOutL, ArmOutR, ElbowL, ElbowR;
-        public float Lean, Twist, HeadPitch, Bob, HipTurn, LegOut;
-
-        /// <summary>Breathing while standing, a walk, and with "running" on a run as the speed rises.</summary>
-        public static Gait Ground(float speed, bool running, float runSpeed, float phase, float clock)
-        {
-            float walk = Math.Clamp(speed / 2f, 0f, 1f);
-            float run = running ? Math.Clamp((speed - 1.5f) / MathF.Max(0.1f, runSpeed - 1.5f), 0f, 1f) : 0f;
-            float swing = 30f * walk + 18f * run;
-            float s = MathF.Sin(phase), c = MathF.Cos(phase);
-            float breath = MathF.Sin(clock * 1.7f) * (1f - walk);
-            return new Gait
-            {
-                HipFwdL = swing * s,
-                HipFwdR = -swing * s,
-                // The knee folds while its leg swings through, most when running.
-                KneeL = 4f + (swing * 1.1f + 35f * run) * MathF.Max(0f, c),
-                KneeR = 4f + (swing * 1.1f + 35f * run) * MathF.Max(0f, -c),
-                ArmFwdL = -swing * 0.9f * s,
-                ArmFwdR = swing * 0.9f * s,
-                ArmOutL = 6f + 1.5f * breath,
-                ArmOutR = 6f + 1.5f * breath,
-                ElbowL = 10f + 22f * walk + 55f * run,
-                ElbowR = 10f + 22f * walk + 55f * run,
-                Lean = 2f + 4f * walk + 9f * run + 1.2f * breath,
-                Twist = 7f * walk * s,
-                HeadPitch = -2f - 3f * run,
-                Bob = -0.015f * walk - 0.02f * run + (0.025f * walk + 0.03f * run) * MathF.Abs(c) + 0.004f * breath,
-                HipTurn = -5f * walk * s,
-                LegOut = 2f,
-            };
-        }
-
-        public static Gait Blend(in Gait a, in Gait b, float t)
-        {
-            static float L(float x, float y, float t) => x + (y - x) * t;
-            return new Gait
-            {
-                HipFwdL = L(a.HipFwdL, b.HipFwdL, t), HipFwdR = L(a.HipFwdR, b.HipFwdR, t),
-                KneeL = L(a.KneeL, b.KneeL, t), KneeR = L(a.KneeR, b.KneeR, t),
-                ArmFwdL = L(a.ArmFwdL, b.ArmFwdL, t), ArmFwdR = L(a.ArmFwdR, b.ArmFwdR, t),
-                ArmOutL = L(a.ArmOutL, b.ArmOutL, t), ArmOutR = L(a.ArmOutR, b.ArmOutR, t),
-                ElbowL = L(a.ElbowL, b.ElbowL, t), ElbowR = L(a.ElbowR, b.ElbowR, t),
-                Lean = L(a.Lean, b.Lean, t), Twist = L(a.Twist, b.Twist, t), HeadPitch = L(a.HeadPitch, b.HeadPitch, t),
-                Bob = L(a.Bob, b.Bob, t), HipTurn = L(a.HipTurn, b.HipTurn, t), LegOut = L(a.LegOut, b.LegOut, t),
-            };
-        }
-    }
 }

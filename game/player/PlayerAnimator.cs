@@ -28,7 +28,7 @@ public class PlayerAnimator : Component
     [NotCopied] private RigidBody? body;
     [NotCopied] private CharacterMotor? motor;
     [NotCopied] private AnimationController? controller;
-    [NotCopied] private Pose current;
+    [NotCopied] private BodyPose current;
     [NotCopied] private bool posed;
     [NotCopied] private float phase, clock, air;
 
@@ -66,9 +66,9 @@ public class PlayerAnimator : Component
         float strideHz = Math.Clamp(0.7f + 0.42f * speed, 0.7f, 3.4f);
         if (speed > 0.1f) phase = (phase + MathF.Tau * strideHz * dt) % MathF.Tau;
 
-        var target = Pose.Blend(GroundPose(speed), AirPose(v.Y), air);
+        var target = BodyPose.Blend(GroundPose(speed), AirPose(v.Y), air);
         float k = posed ? 1f - MathF.Exp(-dt * 14f) : 1f;
-        current = Pose.Blend(current, target, k);
+        current = BodyPose.Blend(current, target, k);
         posed = true;
         Apply(current);
     }
@@ -84,88 +84,41 @@ public class PlayerAnimator : Component
 
     // ------------------------------------------------------------------ poses
 
-    /// <summary>Joint angles in degrees: forward swings of the limbs (positive: the limb's end moves forward),
-    /// bends of elbows (forward) and knees (backward), arms lifted sideways, the trunk's lean and turn, the hips' bob.</summary>
-    private struct Pose
-    {
-        public float HipFwdL, HipFwdR, KneeL, KneeR;
-        public float ArmFwdL, ArmFwdR, ArmOutL, ArmOutR, ElbowL, ElbowR;
-        public float Lean, Twist, HeadPitch, Bob, HipTurn, LegOut;
-
-        public static Pose Blend(Pose a, Pose b, float t)
-        {
-            static float L(float x, float y, float t) => x + (y - x) * t;
-            return new Pose
-            {
-                HipFwdL = L(a.HipFwdL, b.HipFwdL, t), HipFwdR = L(a.HipFwdR, b.HipFwdR, t),
-                KneeL = L(a.KneeL, b.KneeL, t), KneeR = L(a.KneeR, b.KneeR, t),
-                ArmFwdL = L(a.ArmFwdL, b.ArmFwdL, t), ArmFwdR = L(a.ArmFwdR, b.ArmFwdR, t),
-                ArmOutL = L(a.ArmOutL, b.ArmOutL, t), ArmOutR = L(a.ArmOutR, b.ArmOutR, t),
-                ElbowL = L(a.ElbowL, b.ElbowL, t), ElbowR = L(a.ElbowR, b.ElbowR, t),
-                Lean = L(a.Lean, b.Lean, t), Twist = L(a.Twist, b.Twist, t), HeadPitch = L(a.HeadPitch, b.HeadPitch, t),
-                Bob = L(a.Bob, b.Bob, t), HipTurn = L(a.HipTurn, b.HipTurn, t), LegOut = L(a.LegOut, b.LegOut, t),
-            };
-        }
-    }
-
-    private Pose GroundPose(float speed)
+    private BodyPose GroundPose(float speed)
     {
         float walk = Math.Clamp(speed / 2.2f, 0f, 1f);
         float run = Math.Clamp((speed - 2.2f) / MathF.Max(0.1f, runSpeed - 2.2f), 0f, 1f);
-        float swing = 30f * walk + 20f * run;
-        float s = MathF.Sin(phase), c = MathF.Cos(phase);
-        float breath = MathF.Sin(clock * 1.7f) * (1f - walk);
-
-        return new Pose
-        {
-            HipFwdL = swing * s,
-            HipFwdR = -swing * s,
-            // The knee folds while its leg swings through, most when running.
-            KneeL = 4f + (swing * 1.1f + 35f * run) * MathF.Max(0f, c),
-            KneeR = 4f + (swing * 1.1f + 35f * run) * MathF.Max(0f, -c),
-            ArmFwdL = -swing * 0.9f * s,
-            ArmFwdR = swing * 0.9f * s,
-            ArmOutL = 6f + 1.5f * breath,
-            ArmOutR = 6f + 1.5f * breath,
-            ElbowL = 10f + 22f * walk + 55f * run,
-            ElbowR = 10f + 22f * walk + 55f * run,
-            Lean = 2f + 4f * walk + 9f * run + 1.2f * breath,
-            Twist = 7f * walk * s,
-            HeadPitch = -2f - 3f * run,
-            Bob = -0.015f * walk - 0.02f * run + (0.025f * walk + 0.03f * run) * MathF.Abs(c) + 0.004f * breath,
-            HipTurn = -5f * walk * s,
-            LegOut = 2f,
-        };
+        return BodyPose.Stride(walk, run, runSwing: 20f, phase, clock);
     }
 
-    private Pose AirPose(float vy)
+    private BodyPose AirPose(float vy)
     {
         float rise = Math.Clamp(vy / 3f, 0f, 1f);
         float fall = Math.Clamp(-vy / 4f, 0f, 1f);
         float flail = MathF.Sin(clock * 9f) * 12f * fall;
-        var up = new Pose
+        var up = new BodyPose
         {
             HipFwdL = 50f, HipFwdR = 20f, KneeL = 75f, KneeR = 45f,
             // Arms swing up in front, as a jump does; straight out to the sides they would read as a T.
             ArmFwdL = 105f, ArmFwdR = 95f, ArmOutL = 28f, ArmOutR = 28f, ElbowL = 35f, ElbowR = 40f,
             Lean = 6f, HeadPitch = -6f, LegOut = 4f,
         };
-        var down = new Pose
+        var down = new BodyPose
         {
             HipFwdL = 18f + flail * 0.5f, HipFwdR = -6f - flail * 0.5f, KneeL = 25f, KneeR = 40f,
             ArmFwdL = 45f, ArmFwdR = 40f, ArmOutL = 62f + flail, ArmOutR = 62f - flail, ElbowL = 35f, ElbowR = 35f,
             Lean = -4f, HeadPitch = 8f, LegOut = 8f,
         };
-        var hang = new Pose
+        var hang = new BodyPose
         {
             HipFwdL = 20f, HipFwdR = 8f, KneeL = 35f, KneeR = 30f,
             ArmFwdL = 60f, ArmFwdR = 55f, ArmOutL = 35f, ArmOutR = 35f, ElbowL = 40f, ElbowR = 40f,
             Lean = 2f, LegOut = 5f,
         };
-        return rise > 0f ? Pose.Blend(hang, up, rise) : Pose.Blend(hang, down, fall);
+        return rise > 0f ? BodyPose.Blend(hang, up, rise) : BodyPose.Blend(hang, down, fall);
     }
 
-    private void Apply(in Pose p)
+    private void Apply(in BodyPose p)
     {
         hips.LocalPosition = PlayerFigure.HipCentre + new Vector3(0f, p.Bob, 0f);
         hips.LocalRotation = Turn(0f, p.HipTurn, 0f);

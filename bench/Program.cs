@@ -10,6 +10,8 @@ var figures = new BenchRegistry
     { "layout", LayoutBench.Run },
     { "render", RenderBench.Run },
     { "characters-100", CharactersBench.Run },
+    { "stress-sim", StressBench.RunSim },
+    { "soak-10min", StressBench.RunSoak },
 };
 return figures.Run(args);
 

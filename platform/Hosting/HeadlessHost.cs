@@ -6,11 +6,17 @@ namespace Knockabout.Platform;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    public HeadlessHost(PreferenceStore? store = null, DebugLog? log = null, int randomSeed = 12345)
+    /// <param name="autoMultithreadedPhysics">Lets physics step on worker threads when many bodies are awake, as the
+    /// game's own window does. Off by default: a headless run then repeats exactly inside one process.</param>
+    public HeadlessHost(PreferenceStore? store = null, DebugLog? log = null, int randomSeed = 12345, bool autoMultithreadedPhysics = false)
     {
         Audio = new RecordingAudioBackend();
         Links = new RecordingLinkOpener();
-        Engine = new Engine(new EngineOptions { Store = store, Log = log, Audio = Audio, Links = Links, RandomSeed = randomSeed });
+        Engine = new Engine(new EngineOptions
+        {
+            Store = store, Log = log, Audio = Audio, Links = Links, RandomSeed = randomSeed,
+            AutoMultithreadAwakeBodies = autoMultithreadedPhysics ? PhysicsWorld.DefaultAutoMultithreadAwakeBodies : 0,
+        });
     }
 
     public Engine Engine { get; }

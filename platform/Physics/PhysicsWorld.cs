@@ -59,6 +59,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         _scene = scene;
         _world = new World();
+        AutoMultithreadAwakeBodies = scene.Engine.AutoMultithreadAwakeBodies;
         Configure(_world);
         InitQueries();
     }
@@ -107,6 +108,22 @@ public sealed partial class PhysicsWorld : IDisposable
     /// reproducible from run to run.</summary>
     public bool Multithreaded { get; set; }
 
+    /// <summary>
+    /// Below about this many awake bodies the worker threads cost more than they save (measured on the stress arena:
+    /// see the stress benchmark); above it a step is about twice as fast on eight cores or more.
+    /// </summary>
+    public const int DefaultAutoMultithreadAwakeBodies = 300;
+
+    /// <summary>
+    /// A step runs on the worker threads by itself while at least this many bodies are awake; 0 (or less) never.
+    /// Set from <see cref="EngineOptions.AutoMultithreadAwakeBodies"/>; the headless host leaves it off, so that a
+    /// replay inside one process stays exact.
+    /// </summary>
+    public int AutoMultithreadAwakeBodies { get; set; }
+
+    /// <summary>Whether the last step ran on the worker threads (diagnostics and tests).</summary>
+    public bool SteppedMultithreaded { get; private set; }
+
     /// <summary>Number of rigid bodies in the simulation (diagnostics and tests).</summary>
     public int BodyCount
     {
@@ -139,7 +156,9 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_disposed || !(dt > 0f)) return;
         SyncAll();
         BeginStep(dt);
-        _world.Step(dt, Multithreaded);
+        SteppedMultithreaded = Multithreaded
+            || (AutoMultithreadAwakeBodies > 0 && _world.RigidBodies.ActiveCount >= AutoMultithreadAwakeBodies);
+        _world.Step(dt, SteppedMultithreaded);
         WriteBack();
         DetectAndDispatch();
     }

@@ -12,6 +12,7 @@ var figures = new BenchRegistry
     { "characters-100", CharactersBench.Run },
     { "stress-sim", StressBench.RunSim },
     { "soak-10min", StressBench.RunSoak },
+    { "physics-mt-crossover", StressBench.RunCrossover },
 };
 return figures.Run(args);
 

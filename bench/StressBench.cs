@@ -18,7 +18,8 @@ namespace Knockabout.Bench;
 /// </summary>
 internal static class StressBench
 {
-    private const int Props = 1000, Attackers = 20, Defenders = 15, Followers = 15;
+    private static readonly int Props = int.Parse(Environment.GetEnvironmentVariable("SP") ?? "1000"), Attackers = int.Parse(Environment.GetEnvironmentVariable("SC") ?? "20"), Defenders = Attackers * 3 / 4, Followers = Attackers * 3 / 4;
+    private static readonly int Shooters = int.Parse(Environment.GetEnvironmentVariable("SS") ?? "1");
     private const float Frame = 1f / 60f;
     private const int WarmupFrames = 180, TimedFrames = 300;
 
@@ -66,6 +67,66 @@ internal static class StressBench
                                 $"objects {host.Scene.AllObjects().Count()}");
     }
 
+    /// <summary>
+    /// Where the worker threads start to pay: the physics step of N awake bodies (boxes tumbling onto each other in
+    /// small heaps), single-threaded against multithreaded, median of alternating runs. Prints both for each N, and as
+    /// the figure the smallest N from which the threads won at every larger N.
+    /// </summary>
+    public static void RunCrossover()
+    {
+        int[] counts = [50, 100, 150, 200, 300, 400, 600, 800];
+        StepTime(200, true);
+        StepTime(200, false);
+        int? from = null;
+        foreach (int n in counts)
+        {
+            var st = new List<double>();
+            var mt = new List<double>();
+            for (int r = 0; r < 5; r++)
+            {
+                st.Add(StepTime(n, false));
+                mt.Add(StepTime(n, true));
+            }
+            double s = Bench.Median(st), m = Bench.Median(mt);
+            Bench.Report($"physics-step-{n}-st", s, "ms");
+            Bench.Report($"physics-step-{n}-mt", m, "ms");
+            if (m < s) from ??= n;
+            else from = null;
+        }
+        Bench.Report("physics-mt-crossover", from ?? double.NaN, "bodies");
+    }
+
+    /// <summary>Median step time (the engine's whole physics step) of <paramref name="n"/> boxes dropped in heaps of five.</summary>
+    private static double StepTime(int n, bool threaded)
+    {
+        using var host = new HeadlessHost();
+        host.Load("heaps", scene =>
+        {
+            var floor = scene.CreateObject("floor");
+            floor.Position = new Vector3(0, -0.5f, 0);
+            floor.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+            for (int i = 0; i < n; i++)
+            {
+                int heap = i / 5, level = i % 5;
+                var box = scene.CreateObject("box");
+                box.Position = new Vector3(heap % 20 * 3f, 0.6f + level * 1.3f, heap / 20 * 3f);
+                box.EulerAngles = new Vector3(level * 7f, heap * 13f, level * 5f);
+                box.AddComponent<BoxCollider>();
+                box.AddComponent<RigidBody>();
+            }
+        });
+        host.Scene.Physics.Multithreaded = threaded;
+        host.Step(10);
+        var times = new List<double>();
+        for (int i = 0; i < 60; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        return Bench.Median(times);
+    }
+
     // ------------------------------------------------------------------ running
 
     private readonly record struct Info(int Bodies, int Awake, double MultithreadedShare, int Objects, int Attackers)
@@ -81,6 +142,7 @@ internal static class StressBench
         using var host = StartArena(singleThreaded);
         Frames(host, WarmupFrames, null);
         Bench.Quiesce();
+
         var times = new List<double>(frames);
         int mt = 0;
         for (int i = 0; i < frames; i++)
@@ -88,6 +150,7 @@ internal static class StressBench
             Frames(host, 1, times);
             if (host.Scene.Physics.SteppedMultithreaded) mt++;
         }
+        Frames(host, 10, null);
         info = Info.Of(host, (double)mt / frames);
         return Bench.Median(times);
     }
@@ -104,7 +167,7 @@ internal static class StressBench
         host.Tap("playMainBtn");
         host.Tap("playBtn");
         int placed = ObjectPlacement.Instance!.objectsInEnviroment.Count;
-        if (placed != Props + Attackers + Defenders + Followers + 4 + 2)
+        if (placed != Props + Attackers + Defenders + Followers + 6 * Shooters)
             throw new InvalidOperationException($"the arena restored {placed} objects");
         return host;
     }
@@ -177,13 +240,13 @@ internal static class StressBench
         // Fixed pieces first: the cannons on the edge of the clear disc, the spawners a little further out, all facing the player.
         var fixedItems = new List<(Item Item, Vector3 At)>();
         float[] rates = [1f, 1.5f, 2f, 1.25f];
-        for (int c = 0; c < 4; c++)
+        for (int c = 0; c < 4 * Shooters; c++)
         {
             float angle = c * MathF.PI / 2 + MathF.PI / 4;
             var at = player + new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle)) * CannonDistance;
             fixedItems.Add((new Item(CatalogueIndex.Cannon, Vector2.One, Vector2.Zero, YawToward(at, player), Power: 6000f, Rate: rates[c], Ammo: c % 2), at));
         }
-        for (int s = 0; s < 2; s++)
+        for (int s = 0; s < 2 * Shooters; s++)
         {
             float angle = s * MathF.PI;
             var at = player + new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle)) * SpawnerDistance;

@@ -27,6 +27,14 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Solver iterations and substeps every world starts with (see <see cref="SolverIterations"/>).</summary>
     internal const int DefaultSolverIterations = 6, DefaultRelaxationIterations = 4, DefaultSubsteps = 1;
 
+    /// <summary>
+    /// Sweeps per step for bodies with continuous collision (the library's default is 4). The first sweep stops a fast
+    /// limb or ball at what it meets; the further passes, for what it might meet after bouncing within the same step,
+    /// tripled the collision time of a heap of limp ragdolls (every limb asks for continuous collision), and what a
+    /// bounce runs into is caught by the next step's sweep.
+    /// </summary>
+    internal const int CcdPasses = 1;
+
     /// <summary>Ray casts skip layer 2 unless asked otherwise.</summary>
     public const int DefaultRaycastLayers = ~(1 << 2);
 
@@ -70,6 +78,7 @@ public sealed partial class PhysicsWorld : IDisposable
         world.Gravity = new JVector(0f, -9.81f, 0f);
         world.SolverIterations = (DefaultSolverIterations, DefaultRelaxationIterations);
         world.SubstepCount = DefaultSubsteps;
+        world.CcdIterations = CcdPasses;
     }
 
     /// <summary>Per-step damping factors of the library for drags given in 1/s at the fixed step.</summary>

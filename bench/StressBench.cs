@@ -18,10 +18,10 @@ namespace Knockabout.Bench;
 /// </summary>
 internal static class StressBench
 {
-    private static readonly int Props = int.Parse(Environment.GetEnvironmentVariable("SP") ?? "1000"), Attackers = int.Parse(Environment.GetEnvironmentVariable("SC") ?? "20"), Defenders = Attackers * 3 / 4, Followers = Attackers * 3 / 4;
-    private static readonly int Shooters = int.Parse(Environment.GetEnvironmentVariable("SS") ?? "1");
+    private const int Props = 1000, Attackers = 20, Defenders = 15, Followers = 15, Cannons = 4, Spawners = 2;
     private const float Frame = 1f / 60f;
-    private const int WarmupFrames = 180, TimedFrames = 300;
+    /// <summary>Frames of play before timing (3 s: the props have settled, the first attackers reach the player), then timed (5 s), per run.</summary>
+    private const int WarmupFrames = 180, TimedFrames = 300, Runs = 3;
 
     /// <summary>A free disc around the player's start: the cannons stand on its edge with a clear line of fire.</summary>
     private const float ClearRadius = 9f, CannonDistance = 8f, SpawnerDistance = 12f;
@@ -31,21 +31,31 @@ internal static class StressBench
     public static void RunSim()
     {
         // Warm-up run: the JIT settles before anything is timed.
-        Measure(singleThreaded: false, frames: 60, out _);
-        double mt = Measure(singleThreaded: false, TimedFrames, out var mtInfo);
-        double st = Measure(singleThreaded: true, TimedFrames, out var stInfo);
-        Bench.Report("stress-sim", mt, "ms");
-        Bench.Report("stress-sim-st", st, "ms");
-        Bench.Report("stress-sim-bodies", mtInfo.Bodies, "bodies");
-        Bench.Report("stress-sim-awake", mtInfo.Awake, "bodies");
-        Bench.Report("stress-sim-mt-steps", mtInfo.MultithreadedShare * 100, "%");
-        Console.Error.WriteLine($"stress: {mtInfo}; single-threaded run: {stInfo}");
+        Measure(singleThreaded: false, new List<double>(), 60);
+        var mt = new List<double>();
+        var st = new List<double>();
+        Info info = default;
+        for (int r = 0; r < Runs; r++)
+        {
+            info = Measure(singleThreaded: false, mt, TimedFrames);
+            Measure(singleThreaded: true, st, TimedFrames);
+        }
+        Bench.Report("stress-sim", Bench.Median(mt), "ms");
+        Bench.Report("stress-sim-st", Bench.Median(st), "ms");
+        Console.Error.WriteLine($"stress-sim: after the last multithreaded run {info}");
     }
 
     public static void RunSoak()
     {
         const int gameSeconds = 600;
-        using var host = StartArena(singleThreaded: false);
+        int shots = 0, spawns = 0;
+        var log = new DebugLog { KeepLines = false };
+        log.AddSink(line =>
+        {
+            if (line.StartsWith("initalized Ammo with attacker", StringComparison.Ordinal)) spawns++;
+            else if (line.StartsWith("initalized Ammo with", StringComparison.Ordinal)) shots++;
+        });
+        using var host = StartArena(singleThreaded: false, log);
         var watch = Stopwatch.StartNew();
         Frames(host, WarmupFrames, null);
         Bench.Quiesce();
@@ -57,14 +67,18 @@ internal static class StressBench
             deaths += Frames(host, 60, times);
         long after = GC.GetTotalMemory(true);
         watch.Stop();
+        var firstMinute = Bench.Median(times.Take(3600));
+        var lastMinute = Bench.Median(times.Skip(times.Count - 3600));
         times.Sort();
         double p99 = times[(int)Math.Ceiling(times.Count * 0.99) - 1];
         Bench.Report("soak-10min", (after - before) / (1024.0 * 1024.0), "MB");
         Bench.Report("soak-10min-p99", p99, "ms");
         Bench.Report("soak-10min-median", Bench.Median(times), "ms");
+        Bench.Report("soak-10min-first-minute", firstMinute, "ms");
+        Bench.Report("soak-10min-last-minute", lastMinute, "ms");
         Bench.Report("soak-10min-wall", watch.Elapsed.TotalSeconds, "s");
-        Console.Error.WriteLine($"soak: {Info.Of(host, 0)}; player knocked over {deaths} times; heap {before / 1048576.0:0.0} -> {after / 1048576.0:0.0} MB; " +
-                                $"objects {host.Scene.AllObjects().Count()}");
+        Console.Error.WriteLine($"soak: {Info.Of(host)}; {spawns} characters spawned, {shots} cannon shots, the player knocked over {deaths} times; " +
+                                $"managed heap {before / 1048576.0:0.0} -> {after / 1048576.0:0.0} MB");
     }
 
     /// <summary>
@@ -129,45 +143,37 @@ internal static class StressBench
 
     // ------------------------------------------------------------------ running
 
-    private readonly record struct Info(int Bodies, int Awake, double MultithreadedShare, int Objects, int Attackers)
+    /// <summary>What the arena holds at the end of a run (diagnostics on the error stream).</summary>
+    private readonly record struct Info(int Bodies, int Awake, bool LastStepThreaded, int Objects, int ActiveObjects)
     {
-        public static Info Of(HeadlessHost host, double share) =>
-            new(host.Scene.Physics.BodyCount, host.Scene.Physics.AwakeBodyCount, share, host.Scene.AllObjects().Count(),
-                RagDollHandler.Instance?.attackerList.Count ?? 0);
+        public static Info Of(HeadlessHost host) =>
+            new(host.Scene.Physics.BodyCount, host.Scene.Physics.AwakeBodyCount, host.Scene.Physics.SteppedMultithreaded,
+                host.Scene.AllObjects().Count(), host.Scene.AllObjects().Count(o => o.ActiveInHierarchy));
     }
 
-    /// <summary>Median milliseconds per frame over <paramref name="frames"/> frames after the warm-up.</summary>
-    private static double Measure(bool singleThreaded, int frames, out Info info)
+    /// <summary>One run: the arena in play, warmed up, then <paramref name="frames"/> frames timed into <paramref name="times"/>.</summary>
+    private static Info Measure(bool singleThreaded, List<double> times, int frames)
     {
-        using var host = StartArena(singleThreaded);
+        using var host = StartArena(singleThreaded, new DebugLog { KeepLines = false });
         Frames(host, WarmupFrames, null);
         Bench.Quiesce();
-
-        var times = new List<double>(frames);
-        int mt = 0;
-        for (int i = 0; i < frames; i++)
-        {
-            Frames(host, 1, times);
-            if (host.Scene.Physics.SteppedMultithreaded) mt++;
-        }
-        Frames(host, 10, null);
-        info = Info.Of(host, (double)mt / frames);
-        return Bench.Median(times);
+        Frames(host, frames, times);
+        return Info.Of(host);
     }
 
-    /// <summary>The arena started on the stored layout, its game begun and play running.</summary>
-    private static HeadlessHost StartArena(bool singleThreaded)
+    /// <summary>The arena started on the stored layout, its game begun and play running; the log keeps no lines, as the app's does not.</summary>
+    private static HeadlessHost StartArena(bool singleThreaded, DebugLog log)
     {
         var store = PreferenceStore.InMemory();
         WriteLayout(store);
         Bench.Quiesce();
-        var host = new HeadlessHost(store, autoMultithreadedPhysics: !singleThreaded);
+        var host = new HeadlessHost(store, log, autoMultithreadedPhysics: !singleThreaded);
         KnockaboutGame.Start(host.Engine);
         host.Step();
         host.Tap("playMainBtn");
         host.Tap("playBtn");
         int placed = ObjectPlacement.Instance!.objectsInEnviroment.Count;
-        if (placed != Props + Attackers + Defenders + Followers + 6 * Shooters)
+        if (placed != Props + Attackers + Defenders + Followers + Cannons + Spawners)
             throw new InvalidOperationException($"the arena restored {placed} objects");
         return host;
     }
@@ -240,13 +246,13 @@ internal static class StressBench
         // Fixed pieces first: the cannons on the edge of the clear disc, the spawners a little further out, all facing the player.
         var fixedItems = new List<(Item Item, Vector3 At)>();
         float[] rates = [1f, 1.5f, 2f, 1.25f];
-        for (int c = 0; c < 4 * Shooters; c++)
+        for (int c = 0; c < Cannons; c++)
         {
             float angle = c * MathF.PI / 2 + MathF.PI / 4;
             var at = player + new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle)) * CannonDistance;
             fixedItems.Add((new Item(CatalogueIndex.Cannon, Vector2.One, Vector2.Zero, YawToward(at, player), Power: 6000f, Rate: rates[c], Ammo: c % 2), at));
         }
-        for (int s = 0; s < 2 * Shooters; s++)
+        for (int s = 0; s < Spawners; s++)
         {
             float angle = s * MathF.PI;
             var at = player + new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle)) * SpawnerDistance;

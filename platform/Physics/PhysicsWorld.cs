@@ -118,8 +118,9 @@ public sealed partial class PhysicsWorld : IDisposable
     public bool Multithreaded { get; set; }
 
     /// <summary>
-    /// Below about this many awake bodies the worker threads cost more than they save (measured on the stress arena:
-    /// see the stress benchmark); above it a step is about twice as fast on eight cores or more.
+    /// From this many awake bodies a step pays for the worker threads (the physics-mt-crossover benchmark, 15 cores
+    /// under load: 300 tumbling boxes stepped in 0.7-0.9 ms threaded against 1.1 ms single-threaded, 800 in 1.1-1.5
+    /// against 2.1-3.2 ms; below 200 the two were within noise of each other).
     /// </summary>
     public const int DefaultAutoMultithreadAwakeBodies = 300;
 

@@ -349,10 +349,33 @@ public sealed class SceneObject
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
+    /// <summary>Both at once, as setting <see cref="Position"/> then <see cref="Rotation"/> would, with one pass over the
+    /// children (physics writes every moving body back this way each step).</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        CheckFinite(position);
+        var q = Quaternion.Normalize(rotation);
+        if (_parent is null)
+        {
+            _localPosition = position;
+            _localRotation = q;
+        }
+        else
+        {
+            var inv = Quaternion.Inverse(_parent.Rotation);
+            _localPosition = Vector3.Transform(position - _parent.Position, inv) / SafeScale(_parent.LossyScale);
+            _localRotation = Quaternion.Normalize(inv * q);
+        }
+        MarkDirty();
+    }
+
+    /// <summary>Both local values at once, with one pass over the children.</summary>
+    public void SetLocalPositionAndRotation(Vector3 localPosition, Quaternion localRotation)
+    {
+        CheckFinite(localPosition);
+        _localPosition = localPosition;
+        _localRotation = Quaternion.Normalize(localRotation);
+        MarkDirty();
     }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);

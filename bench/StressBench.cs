@@ -144,11 +144,12 @@ internal static class StressBench
     // ------------------------------------------------------------------ running
 
     /// <summary>What the arena holds at the end of a run (diagnostics on the error stream).</summary>
-    private readonly record struct Info(int Bodies, int Awake, bool LastStepThreaded, int Objects, int ActiveObjects)
+    private readonly record struct Info(int Bodies, int Awake, bool LastStepThreaded, int Objects, int ActiveObjects, int LivingAttackers)
     {
         public static Info Of(HeadlessHost host) =>
             new(host.Scene.Physics.BodyCount, host.Scene.Physics.AwakeBodyCount, host.Scene.Physics.SteppedMultithreaded,
-                host.Scene.AllObjects().Count(), host.Scene.AllObjects().Count(o => o.ActiveInHierarchy));
+                host.Scene.AllObjects().Count(), host.Scene.AllObjects().Count(o => o.ActiveInHierarchy),
+                RagDollHandler.Instance?.attackerList.Count(o => o.Exists() && o.ActiveInHierarchy) ?? 0);
     }
 
     /// <summary>One run: the arena in play, warmed up, then <paramref name="frames"/> frames timed into <paramref name="times"/>.</summary>

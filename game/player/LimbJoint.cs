@@ -85,8 +85,8 @@ public class LimbJoint : Component
         float k = 1f - MathF.Exp(-friction * Time.DeltaTime);
         var relative = own.AngularVelocity - connectedBody.AngularVelocity;
         // A part hung from something held in place (a sign from its post) slows alone: the post must not turn.
-        // Nudged, not set: a set wakes everything the body rests on, which in a heap of bodies costs more than the
-        // joint itself, and friction must not keep a body awake anyway.
+        // Nudged, not set: a set wakes everything the body rests on, which in a heap of bodies costs far more than
+        // the joint itself; and friction, which only takes motion away, has no business waking a body.
         if (connectedBody.IsKinematic)
         {
             if (!own.IsKinematic) own.NudgeAngularVelocity(-relative * k);

@@ -11,8 +11,8 @@ namespace Knockabout.Platform;
 /// <summary>
 /// The physics of one scene. Bodies and colliders register themselves through their lifecycle; the scene
 /// calls <see cref="Step"/> once per fixed step after every FixedUpdate. A step pushes poses that game code
-/// changed into the bodies (a teleport), simulates (single-threaded unless <see cref="Multithreaded"/>, so a replay
-/// inside one process is exact),
+/// changed into the bodies (a teleport), simulates (single-threaded unless <see cref="Multithreaded"/> or many bodies
+/// are awake, see <see cref="AutoMultithreadAwakeBodies"/>; single-threaded, a replay inside one process is exact),
 /// writes the poses of moving bodies back to their objects, then raises the contact and trigger callbacks.
 /// Gravity is (0, −9.81, 0) m/s².
 /// </summary>

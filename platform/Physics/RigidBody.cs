@@ -194,9 +194,9 @@ public sealed class RigidBody : Component
 
     /// <summary>
     /// Adds <paramref name="delta"/> to the angular velocity of an awake body, for small corrections every step (joint
-    /// friction). Unlike a set of <see cref="AngularVelocity"/> it neither wakes the body nor keeps it awake: the
-    /// library's wake-up touches every body the body rests against, which in a heap costs microseconds per call. A
-    /// sleeping or unsimulated body is left as it is.
+    /// friction). Unlike a set of <see cref="AngularVelocity"/> it does not go through the library's wake-up, which
+    /// touches every body the body rests against and in a heap costs microseconds per call. A sleeping or unsimulated
+    /// body is left as it is.
     /// </summary>
     public void NudgeAngularVelocity(Vector3 delta)
     {

@@ -13,6 +13,9 @@ var figures = new BenchRegistry
     { "nav-bake-arena", NavBench.Bake },
     { "nav-path-query", NavBench.PathQuery },
     { "nav-crowd-100", NavBench.Crowd },
+    { "stress-sim", StressBench.RunSim },
+    { "soak-10min", StressBench.RunSoak },
+    { "physics-mt-crossover", StressBench.RunCrossover },
 };
 return figures.Run(args);
 

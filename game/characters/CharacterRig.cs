@@ -119,8 +119,7 @@ public class CharacterRig : JointedBody
         {
             bodies[i].IsKinematic = true;
             bodies[i].ContinuousCollision = false;
-            bones[i].LocalPosition = standPositions[i];
-            bones[i].LocalRotation = standRotations[i];
+            bones[i].SetLocalPositionAndRotation(standPositions[i], standRotations[i]);
             velocity[i] = spin[i] = Vector3.Zero;
         }
     }
@@ -219,8 +218,7 @@ public class CharacterRig : JointedBody
             var part = bones[i];
             velocity[i] = (p - part.Position) / dt;
             spin[i] = AngularVelocity(part.Rotation, q, dt);
-            part.LocalPosition = at[i];
-            part.LocalRotation = turn[i];
+            part.SetLocalPositionAndRotation(at[i], turn[i]);
         }
     }
 

@@ -85,16 +85,18 @@ public class LimbJoint : Component
         float k = 1f - MathF.Exp(-friction * Time.DeltaTime);
         var relative = own.AngularVelocity - connectedBody.AngularVelocity;
         // A part hung from something held in place (a sign from its post) slows alone: the post must not turn.
+        // Nudged, not set: a set wakes everything the body rests on, which in a heap of bodies costs far more than
+        // the joint itself; and friction, which only takes motion away, has no business waking a body.
         if (connectedBody.IsKinematic)
         {
-            if (!own.IsKinematic) own.AngularVelocity -= relative * k;
+            if (!own.IsKinematic) own.NudgeAngularVelocity(-relative * k);
             return;
         }
         if (own.IsKinematic) return;
         // Shared by mass, so the pair's total spin stays as it was.
         float mine = own.Mass, theirs = connectedBody.Mass;
-        own.AngularVelocity -= relative * (k * theirs / (mine + theirs));
-        connectedBody.AngularVelocity += relative * (k * mine / (mine + theirs));
+        own.NudgeAngularVelocity(-relative * (k * theirs / (mine + theirs)));
+        connectedBody.NudgeAngularVelocity(relative * (k * mine / (mine + theirs)));
     }
 
     internal void Project()

@@ -10,11 +10,17 @@ public sealed class HeadlessHost : IDisposable
     /// <param name="store">The preference store; null keeps one in memory.</param>
     /// <param name="log">The log; null gives a fresh one.</param>
     /// <param name="randomSeed">Seed of <see cref="Engine.Random"/>, fixed so that runs repeat.</param>
-    public HeadlessHost(PreferenceStore? store = null, DebugLog? log = null, int randomSeed = 12345)
+    /// <param name="autoMultithreadedPhysics">Lets physics step on worker threads when many bodies are awake, as the
+    /// game's own window does. Off by default: a headless run then repeats exactly inside one process.</param>
+    public HeadlessHost(PreferenceStore? store = null, DebugLog? log = null, int randomSeed = 12345, bool autoMultithreadedPhysics = false)
     {
         Audio = new RecordingAudioBackend();
         Links = new RecordingLinkOpener();
-        Engine = new Engine(new EngineOptions { Store = store, Log = log, Audio = Audio, Links = Links, RandomSeed = randomSeed });
+        Engine = new Engine(new EngineOptions
+        {
+            Store = store, Log = log, Audio = Audio, Links = Links, RandomSeed = randomSeed,
+            AutoMultithreadAwakeBodies = autoMultithreadedPhysics ? PhysicsWorld.DefaultAutoMultithreadAwakeBodies : 0,
+        });
     }
 
     /// <summary>The engine being driven.</summary>

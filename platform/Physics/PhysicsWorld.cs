@@ -11,8 +11,8 @@ namespace Knockabout.Platform;
 /// <summary>
 /// The physics of one scene. Bodies and colliders register themselves through their lifecycle; the scene
 /// calls <see cref="Step"/> once per fixed step after every FixedUpdate. A step pushes poses that game code
-/// changed into the bodies (a teleport), simulates (single-threaded unless <see cref="Multithreaded"/>, so a replay
-/// inside one process is exact),
+/// changed into the bodies (a teleport), simulates (single-threaded unless <see cref="Multithreaded"/> or many bodies
+/// are awake, see <see cref="AutoMultithreadAwakeBodies"/>; single-threaded, a replay inside one process is exact),
 /// writes the poses of moving bodies back to their objects, then raises the contact and trigger callbacks.
 /// Gravity is (0, −9.81, 0) m/s².
 /// </summary>
@@ -26,6 +26,14 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>Solver iterations and substeps every world starts with (see <see cref="SolverIterations"/>).</summary>
     internal const int DefaultSolverIterations = 6, DefaultRelaxationIterations = 4, DefaultSubsteps = 1;
+
+    /// <summary>
+    /// Sweeps per step for bodies with continuous collision (the library's default is 4). The first sweep stops a fast
+    /// limb or ball at what it meets; the further passes, for what it might meet after bouncing within the same step,
+    /// tripled the collision time of a heap of limp ragdolls (every limb asks for continuous collision), and what a
+    /// bounce runs into is caught by the next step's sweep.
+    /// </summary>
+    internal const int CcdPasses = 1;
 
     /// <summary>Ray casts skip layer 2 unless asked otherwise.</summary>
     public const int DefaultRaycastLayers = ~(1 << 2);
@@ -59,6 +67,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         _scene = scene;
         _world = new World();
+        AutoMultithreadAwakeBodies = scene.Engine.AutoMultithreadAwakeBodies;
         Configure(_world);
         InitQueries();
     }
@@ -69,6 +78,7 @@ public sealed partial class PhysicsWorld : IDisposable
         world.Gravity = new JVector(0f, -9.81f, 0f);
         world.SolverIterations = (DefaultSolverIterations, DefaultRelaxationIterations);
         world.SubstepCount = DefaultSubsteps;
+        world.CcdIterations = CcdPasses;
     }
 
     /// <summary>Per-step damping factors of the library for drags given in 1/s at the fixed step.</summary>
@@ -107,6 +117,23 @@ public sealed partial class PhysicsWorld : IDisposable
     /// reproducible from run to run.</summary>
     public bool Multithreaded { get; set; }
 
+    /// <summary>
+    /// From this many awake bodies a step pays for the worker threads (the physics-mt-crossover benchmark, 15 cores
+    /// under load: 300 tumbling boxes stepped in 0.7-0.9 ms threaded against 1.1 ms single-threaded, 800 in 1.1-1.5
+    /// against 2.1-3.2 ms; below 200 the two were within noise of each other).
+    /// </summary>
+    public const int DefaultAutoMultithreadAwakeBodies = 300;
+
+    /// <summary>
+    /// A step runs on the worker threads by itself while at least this many bodies are awake; 0 (or less) never.
+    /// Set from <see cref="EngineOptions.AutoMultithreadAwakeBodies"/>; the headless host leaves it off, so that a
+    /// replay inside one process stays exact.
+    /// </summary>
+    public int AutoMultithreadAwakeBodies { get; set; }
+
+    /// <summary>Whether the last step ran on the worker threads (diagnostics and tests).</summary>
+    public bool SteppedMultithreaded { get; private set; }
+
     /// <summary>Number of rigid bodies in the simulation (diagnostics and tests).</summary>
     public int BodyCount
     {
@@ -139,7 +166,9 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_disposed || !(dt > 0f)) return;
         SyncAll();
         BeginStep(dt);
-        _world.Step(dt, Multithreaded);
+        SteppedMultithreaded = Multithreaded
+            || (AutoMultithreadAwakeBodies > 0 && _world.RigidBodies.ActiveCount >= AutoMultithreadAwakeBodies);
+        _world.Step(dt, SteppedMultithreaded);
         WriteBack();
         DetectAndDispatch();
     }

@@ -192,6 +192,19 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>
+    /// Adds <paramref name="delta"/> to the angular velocity of an awake body, for small corrections every step (joint
+    /// friction). Unlike a set of <see cref="AngularVelocity"/> it does not go through the library's wake-up, which
+    /// touches every body the body rests against and in a heap costs microseconds per call. A sleeping or unsimulated
+    /// body is left as it is.
+    /// </summary>
+    public void NudgeAngularVelocity(Vector3 delta)
+    {
+        CheckFinite(delta);
+        if (EnsureBody() is not { IsActive: true } b) return;
+        b.Data.AngularVelocity += delta.ToJ();
+    }
+
     /// <summary>World position of the body as last simulated (the object's position when not simulated).</summary>
     public Vector3 Position => EnsureBody() is { } b ? b.Position.ToNumerics() : Owner.Position;
 

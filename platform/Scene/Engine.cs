@@ -22,6 +22,11 @@ public sealed class EngineOptions
     /// object. Off, such a call is ignored with one line in the log. On in debug builds, off in release.
     /// </summary>
     public bool StrictLifecycle { get; init; } = DebugBuild;
+    /// <summary>
+    /// Physics steps on worker threads while at least this many bodies are awake (see
+    /// <see cref="PhysicsWorld.AutoMultithreadAwakeBodies"/>); 0 keeps every step single-threaded and exactly repeatable.
+    /// </summary>
+    public int AutoMultithreadAwakeBodies { get; init; } = PhysicsWorld.DefaultAutoMultithreadAwakeBodies;
 
 #if DEBUG
     private const bool DebugBuild = true;
@@ -51,6 +56,7 @@ public sealed class Engine : IDisposable
         FlushInterval = options.FlushIntervalSeconds;
         DataDirectory = options.DataDirectory;
         StrictLifecycle = options.StrictLifecycle;
+        AutoMultithreadAwakeBodies = options.AutoMultithreadAwakeBodies;
         Scenes = new SceneManager(this);
     }
 
@@ -74,6 +80,8 @@ public sealed class Engine : IDisposable
     public float FlushInterval { get; }
     /// <summary>See <see cref="EngineOptions.StrictLifecycle"/>.</summary>
     public bool StrictLifecycle { get; }
+    /// <summary>See <see cref="EngineOptions.AutoMultithreadAwakeBodies"/>; each new scene's physics starts with it.</summary>
+    public int AutoMultithreadAwakeBodies { get; }
 
     /// <summary>The folder the game may keep its own files in (exported layouts), or null when it keeps none.</summary>
     public string? DataDirectory { get; set; }

@@ -371,11 +371,33 @@ public sealed class SceneObject
     /// <summary>The object's local +X axis in world space (unit length).</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
-    /// <summary>Sets the world position, then the world rotation, as the two setters do.</summary>
+    /// <summary>Both at once, as setting <see cref="Position"/> then <see cref="Rotation"/> would, with one pass over the
+    /// children (physics writes every moving body back this way each step).</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        CheckFinite(position);
+        var q = Quaternion.Normalize(rotation);
+        if (_parent is null)
+        {
+            _localPosition = position;
+            _localRotation = q;
+        }
+        else
+        {
+            var inv = Quaternion.Inverse(_parent.Rotation);
+            _localPosition = Vector3.Transform(position - _parent.Position, inv) / SafeScale(_parent.LossyScale);
+            _localRotation = Quaternion.Normalize(inv * q);
+        }
+        MarkDirty();
+    }
+
+    /// <summary>Both local values at once, with one pass over the children.</summary>
+    public void SetLocalPositionAndRotation(Vector3 localPosition, Quaternion localRotation)
+    {
+        CheckFinite(localPosition);
+        _localPosition = localPosition;
+        _localRotation = Quaternion.Normalize(localRotation);
+        MarkDirty();
     }
 
     /// <summary>A point in this object's local frame (scaled) to world space, metres.</summary>

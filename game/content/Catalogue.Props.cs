@@ -393,8 +393,6 @@ public static partial class CatalogueContent
         hinge.hinge = true;
         hinge.minDegrees = -80f;
         hinge.maxDegrees = 80f;
-        // Stiff joints creep to rest wherever they are; a sign should swing to and fro and settle hanging straight.
-        hinge.friction = 1.2f;
         SolidShape(sign, Vector3.Zero, V(1.2f, 0.6f, 0.05f), Mat(0xF7F1E1));
         var red = Mat(SignRed);
         foreach (float z in new[] { 0.027f, -0.027f })

@@ -36,7 +36,7 @@ public class LimbJoint : Component
     public float coneDegrees = 45f, twistDegrees = 30f;
     public float minDegrees, maxDegrees = 90f;
 
-    /// <summary>This joint's friction, 1/s (see <see cref="JointFriction"/>): a sign on its arm swings far more freely than a knee.</summary>
+    /// <summary>This joint's friction, 1/s (see <see cref="JointFriction"/>), applied by the body's <see cref="JointedBody"/>.</summary>
     public float friction = JointFriction;
 
     [NotCopied] private Joint? joint;

@@ -37,7 +37,7 @@ public sealed class RaylibHost : IDisposable
     public RaylibHost(DesktopOptions options, DebugLog log)
     {
         _log = log;
-        _scene = new SceneRenderer(_log) { PostFilter = ActiveAntialiasing == Antialiasing.Fxaa };
+        _scene = new SceneRenderer(_log, instancing: !options.NoInstancing) { PostFilter = ActiveAntialiasing == Antialiasing.Fxaa };
         _widgets = new WidgetRenderer(_log);
         if (options.Taps.Count > 0 || options.LogPlayer || options.QuitAfter is not null || options.Screenshot is not null)
             _automation = new Automation(options, _log);

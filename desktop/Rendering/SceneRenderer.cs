@@ -32,7 +32,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     private Shader _lit, _depth, _sky;
     private Material _litMat, _depthMat;
-    private readonly LitLocations _loc;
+    private LitLocations _loc = null!;
     private int _skyInvVp, _skyViewPos, _skyHorizon, _skyZenith, _skyGround, _skyToLight, _skySun;
     private readonly ShadowMaps _shadows;
     private uint _shadowTexture;
@@ -65,7 +65,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public int LastDrawnObjects { get; private set; }
     public bool LastShadowPass { get; private set; }
 
-    public SceneRenderer(DebugLog log)
+    /// <summary>
+    /// Loads meshes and shaders into the open window. Meshes are drawn instanced when
+    /// <paramref name="instancing"/> allows it and a trial draw shows this GL gets it right; otherwise one by one.
+    /// </summary>
+    public SceneRenderer(DebugLog log, bool instancing = true)
     {
         AddMesh(MeshBuilder.Box(), MeshBuilder.Box(coarse: true), 0.8661f);
         AddMesh(MeshBuilder.Sphere(), MeshBuilder.Sphere(coarse: true), 0.5f);
@@ -78,11 +82,15 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         _shadows = new ShadowMaps(ShadowMapSize);
 
-        string litFs = _shadows.HardwarePcf ? Shaders.LitFragment : Shaders.LitFragment.Replace("#version 330", "#version 330\n#define MANUAL_PCF");
-        _lit = LoadInstanced(Shaders.LitVertex, litFs);
-        _depth = LoadInstanced(Shaders.DepthVertex, Shaders.DepthFragment);
+        bool works = instancing && Instancing.Works();
+        _instanced = works;
+        log.Info(works ? "meshes drawn instanced"
+            : instancing ? $"meshes drawn one by one: instanced drawing failed its trial on this GL ({RaylibHost.GlRenderer})"
+            : "meshes drawn one by one: instanced drawing turned off (--no-instancing)");
+        _litMat = Raylib.LoadMaterialDefault();
+        _depthMat = Raylib.LoadMaterialDefault();
+        LoadSurfaceShaders();
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        _loc = new LitLocations(_lit);
         _skyInvVp = Raylib.GetShaderLocation(_sky, "invViewProj");
         _skyViewPos = Raylib.GetShaderLocation(_sky, "viewPos");
         _skyHorizon = Raylib.GetShaderLocation(_sky, "horizon");
@@ -91,10 +99,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _skyToLight = Raylib.GetShaderLocation(_sky, "toLight");
         _skySun = Raylib.GetShaderLocation(_sky, "sunColor");
 
-        _litMat = Raylib.LoadMaterialDefault();
-        _litMat.Shader = _lit;
-        _depthMat = Raylib.LoadMaterialDefault();
-        _depthMat.Shader = _depth;
         _skyMat = Raylib.LoadMaterialDefault();
         _skyMat.Shader = _sky;
 
@@ -105,6 +109,35 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var (sh, name) in new[] { (_lit, "surface"), (_depth, "shadow depth"), (_sky, "sky"), (_fxaa, "edge filter") })
             if (sh.Id == fallback) log.Warn($"The {name} shader did not compile on this GL ({RaylibHost.GlRenderer}): drawing will be plain");
 
+    }
+
+    private bool _instanced;
+
+    /// <summary>Whether meshes go out in instanced draws (else one plain draw each); switchable to compare the two.</summary>
+    public bool Instanced
+    {
+        get => _instanced;
+        set
+        {
+            if (value == _instanced) return;
+            _instanced = value;
+            Raylib.UnloadShader(_lit);
+            Raylib.UnloadShader(_depth);
+            LoadSurfaceShaders();
+        }
+    }
+
+    /// <summary>The surface and shadow-depth shaders in the variant for the current way of drawing.</summary>
+    private void LoadSurfaceShaders()
+    {
+        string litFs = _shadows.HardwarePcf ? Shaders.LitFragment : Shaders.LitFragment.Replace("#version 330", "#version 330\n#define MANUAL_PCF");
+        _lit = LoadMeshShader(Shaders.LitVertex, litFs, _instanced);
+        _depth = LoadMeshShader(Shaders.DepthVertex, Shaders.DepthFragment, _instanced);
+        _loc = new LitLocations(_lit);
+        _litMat.Shader = _lit;
+        _depthMat.Shader = _depth;
+        _shadows.Instanced = _instanced;
+        _shadows.Invalidate();
         SetInt(_lit, _loc.ShadowMap, 10);
         SetFloat(_lit, _loc.ShadowTexel, 1f / ShadowMapSize);
     }
@@ -116,8 +149,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _meshRadius.Add(radius);
     }
 
-    private static Shader LoadInstanced(string vs, string fs)
+    private static Shader LoadMeshShader(string vs, string fs, bool instanced)
     {
+        if (!instanced) return Raylib.LoadShaderFromMemory(Shaders.Plain(vs), fs);
         var sh = Raylib.LoadShaderFromMemory(vs, fs);
         sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(sh, "instanceTransform");
         return sh;

@@ -177,6 +177,16 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         var view = ComputeView(width, height);
         var light = ComputeLight(view);
+        uint target = Rlgl.GetActiveFramebuffer();
+        bool same = SameAsLastFrame(view, light, width, height, target);
+        LastReused = PostFilter && ReuseStillFrames && same && TryReuseStillFrame(target, width, height);
+        if (LastReused)
+        {
+            LastDrawCalls = 1;
+            LastShadowPass = false;
+            return;
+        }
+        _stillFrameValid = false;
         BuildBatches(view, light);
 
         LastDrawCalls = 0;
@@ -207,6 +217,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
         Raylib.EndShaderMode();
         LastDrawCalls++;
+        if (ReuseStillFrames) KeepStillFrame(target, width, height);
     }
 
     /// <summary>The sky covers every pixel nothing else does, so only depth needs clearing (a software GL
@@ -269,6 +280,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_fxaa);
         if (_haveTarget) Raylib.UnloadRenderTexture(_sceneTarget);
+        if (_haveStillFrame) Raylib.UnloadRenderTexture(_stillFrame);
         _shadows.Dispose();
         Raylib.MemFree(_litMat.Maps);
         Raylib.MemFree(_depthMat.Maps);

@@ -178,16 +178,21 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var view = ComputeView(width, height);
         var light = ComputeLight(view);
         uint target = Rlgl.GetActiveFramebuffer();
-        bool same = SameAsLastFrame(view, light, width, height, target);
-        LastReused = PostFilter && ReuseStillFrames && same && TryReuseStillFrame(target, width, height);
+        bool keep = PostFilter && ReuseStillFrames;
+        var region = ChangedRegion(view, light, width, height, target);
+        LastReused = keep && region.IsEmpty && TryReuseStillFrame(target, width, height);
         if (LastReused)
         {
+            LastRedrawnShare = 0f;
             LastDrawCalls = 1;
             LastShadowPass = false;
             return;
         }
+        // Only what changed is drawn again over the kept picture; anything else starts from nothing.
+        if (!keep || !_stillFrameValid || !SceneTargetFits(width, height)) region = PixelRegion.Whole(width, height);
+        LastRedrawnShare = (region.X1 - region.X0) * (float)(region.Y1 - region.Y0) / ((float)width * height);
         _stillFrameValid = false;
-        BuildBatches(view, light);
+        BuildBatches(view, light, region, width, height);
 
         LastDrawCalls = 0;
         LastShadowPass = light.Shadows;
@@ -204,9 +209,31 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
         EnsureTarget(width, height);
         Raylib.BeginTextureMode(_sceneTarget);
+        Scissor(region, 0, width, height);
         Clear();
         DrawMainPass(view, light);
+        Scissor(null, 0, width, height);
         Raylib.EndTextureMode();
+        LastDrawCalls++;
+        if (!keep)
+        {
+            Filter(width, height);
+            return;
+        }
+        // The filter reads a few pixels around each one, so what it writes reaches a little further than what changed.
+        EnsureStillFrame(width, height);
+        Raylib.BeginTextureMode(_stillFrame);
+        Scissor(region, FilterReach, width, height);
+        Filter(width, height);
+        Scissor(null, 0, width, height);
+        Raylib.EndTextureMode();
+        _stillFrameValid = GlNative.TryCopyColor(_stillFrame.Id, target, width, height, target);
+        if (!_stillFrameValid) Filter(width, height);
+    }
+
+    /// <summary>The edge filter over the whole of the current target, from the 3D image.</summary>
+    private void Filter(int width, int height)
+    {
         SetVec2(_fxaa, _fxaaTexel, new Vector2(1f / width, 1f / height));
         Raylib.BeginShaderMode(_fxaa);
         // Every pixel is replaced, so no blending (a software GL pays for it per pixel).
@@ -216,9 +243,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Raylib.EndShaderMode();
-        LastDrawCalls++;
-        if (ReuseStillFrames) KeepStillFrame(target, width, height);
     }
+
+    private bool SceneTargetFits(int width, int height) =>
+        _haveTarget && _sceneTarget.Texture.Width == width && _sceneTarget.Texture.Height == height;
 
     /// <summary>The sky covers every pixel nothing else does, so only depth needs clearing (a software GL
     /// pays for every cleared pixel); without a working sky shader the colour is cleared too.</summary>
@@ -229,7 +257,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     private void EnsureTarget(int width, int height)
     {
-        if (_haveTarget && _sceneTarget.Texture.Width == width && _sceneTarget.Texture.Height == height) return;
+        if (SceneTargetFits(width, height)) return;
         if (_haveTarget) Raylib.UnloadRenderTexture(_sceneTarget);
         _sceneTarget = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);

@@ -188,7 +188,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             LastShadowPass = false;
             return;
         }
-        // Only what changed is drawn again over the kept picture; anything else starts from nothing.
+        // Only what changed is drawn again over the kept picture; anything else starts from nothing. While
+        // everything changes (the camera turning), keeping the picture would only cost a copy each frame.
+        if (region.Covers(width, height)) keep = false;
         if (!keep || !_stillFrameValid || !SceneTargetFits(width, height)) region = PixelRegion.Whole(width, height);
         LastRedrawnShare = (region.X1 - region.X0) * (float)(region.Y1 - region.Y0) / ((float)width * height);
         _stillFrameValid = false;

@@ -127,6 +127,18 @@ internal static partial class RenderBench
                 }
                 Bench.Report("render-1000-scene-bare", Bench.Median(sceneBares), "fps");
                 Bench.Report("render-overhead-1000-scene", Bench.Median(sceneRatios), "ratio");
+
+                // The same with every frame drawn in full (nothing of the last picture kept): the cost of drawing as such.
+                host.Renderer.ReuseStillFrames = false;
+                Frames(host, SettleSeconds);
+                var fullRatios = new List<double>();
+                for (int w = 0; w < Windows; w++)
+                {
+                    double a = Frames(host, WindowSeconds), b = bareScene.Frames(WindowSeconds);
+                    fullRatios.Add(b / a);
+                }
+                Bench.Report("render-overhead-1000-scene-full", Bench.Median(fullRatios), "ratio");
+                host.Renderer.ReuseStillFrames = true;
             }
 
             // The same without the edge filter (the bare loop has none): what smoothing costs here.

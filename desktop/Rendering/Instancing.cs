@@ -1,4 +1,5 @@
 using System.Numerics;
+using Knockabout.Platform;
 using Raylib_cs;
 using Material = Raylib_cs.Material;
 
@@ -26,6 +27,26 @@ internal static class Instancing
         for (int i = 0; i < count; i++) Raylib.DrawMesh(mesh, material, transforms[i]);
     }
 
+    private static bool? _trial;
+    private static bool _told;
+
+    /// <summary>
+    /// Whether to draw instanced: when <paramref name="allowed"/> and the trial (run once per process) passes.
+    /// The first call says in the log which way meshes are drawn.
+    /// </summary>
+    public static bool Choose(bool allowed, DebugLog log)
+    {
+        bool works = allowed && (_trial ??= Works());
+        if (!_told)
+        {
+            _told = true;
+            log.Info(works ? "meshes drawn instanced"
+                : allowed ? $"meshes drawn one by one: instanced drawing failed its trial on this GL ({RaylibHost.GlRenderer})"
+                : "meshes drawn one by one: instanced drawing turned off (--no-instancing)");
+        }
+        return works;
+    }
+
     private const int Size = 16;
 
     private const string ProbeVertex = """
@@ -46,7 +67,7 @@ internal static class Instancing
     /// Draws two instances of a quad (top left and bottom right quarters, red) and then one plain quad
     /// (bottom left, raylib's green) into a small target, reads it back and checks all four quarters, the empty one included.
     /// </summary>
-    public static unsafe bool Works()
+    private static unsafe bool Works()
     {
         var shader = Raylib.LoadShaderFromMemory(ProbeVertex, ProbeFragment);
         if (shader.Id == Rlgl.GetShaderIdDefault()) return false;

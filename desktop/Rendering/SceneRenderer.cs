@@ -82,11 +82,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         _shadows = new ShadowMaps(ShadowMapSize);
 
-        bool works = instancing && Instancing.Works();
-        _instanced = works;
-        log.Info(works ? "meshes drawn instanced"
-            : instancing ? $"meshes drawn one by one: instanced drawing failed its trial on this GL ({RaylibHost.GlRenderer})"
-            : "meshes drawn one by one: instanced drawing turned off (--no-instancing)");
+        _instanced = Instancing.Choose(instancing, log);
         _litMat = Raylib.LoadMaterialDefault();
         _depthMat = Raylib.LoadMaterialDefault();
         LoadSurfaceShaders();
@@ -179,7 +175,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var light = ComputeLight(view);
         uint target = Rlgl.GetActiveFramebuffer();
         bool keep = PostFilter && ReuseStillFrames;
-        var region = ChangedRegion(view, light, width, height, target);
+        var region = keep ? ChangedRegion(view, light, width, height, target) : PixelRegion.Whole(width, height);
         LastReused = keep && region.IsEmpty && TryReuseStillFrame(target, width, height);
         if (LastReused)
         {

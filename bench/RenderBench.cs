@@ -16,7 +16,9 @@ namespace Knockabout.Bench;
 /// <summary>
 /// Frame rates of the real window drawing the arena with 300 and 1,000 extra props, sun shadows on
 /// and off (and on with every prop turning, so no shadow depth can be kept); the same 1,000 props drawn by a bare raylib loop (one instanced draw per shape, no
-/// shadows, no sky, no widgets, no game) for the overhead ratio; and the executable's start-up time
+/// shadows, no sky, no widgets, no game) for the overhead ratio, and the whole picture (arena and props) drawn by one for
+/// the scene's overhead ratio; the 1,000-prop figures again with one plain draw per mesh (the path for drivers
+/// without working instancing); and the executable's start-up time
 /// to its first drawn frame. Runs under the desktop's display, or under its own Xvfb when there is none.
 /// Frame rates are counted with a stopwatch over several short windows and the median is reported;
 /// ours and bare alternate so that drift in machine load hits both alike.
@@ -111,6 +113,34 @@ internal static partial class RenderBench
             Bench.Report("render-1000-bare", Bench.Median(bares), "fps");
             Bench.Report("render-overhead-1000", Bench.Median(ratios), "ratio");
 
+            // Against a bare loop that draws the whole picture: the arena's floor, walls and decks as well as the props.
+            using (var bareScene = new BareLoop(scene, props, wholeArena: true))
+            {
+                bareScene.Frames(WarmSeconds);
+                var sceneBares = new List<double>();
+                var sceneRatios = new List<double>();
+                for (int w = 0; w < Windows; w++)
+                {
+                    double a = Frames(host, WindowSeconds), b = bareScene.Frames(WindowSeconds);
+                    sceneBares.Add(b);
+                    sceneRatios.Add(b / a);
+                }
+                Bench.Report("render-1000-scene-bare", Bench.Median(sceneBares), "fps");
+                Bench.Report("render-overhead-1000-scene", Bench.Median(sceneRatios), "ratio");
+
+                // The same with every frame drawn in full (nothing of the last picture kept): the cost of drawing as such.
+                host.Renderer.ReuseStillFrames = false;
+                Frames(host, SettleSeconds);
+                var fullRatios = new List<double>();
+                for (int w = 0; w < Windows; w++)
+                {
+                    double a = Frames(host, WindowSeconds), b = bareScene.Frames(WindowSeconds);
+                    fullRatios.Add(b / a);
+                }
+                Bench.Report("render-overhead-1000-scene-full", Bench.Median(fullRatios), "ratio");
+                host.Renderer.ReuseStillFrames = true;
+            }
+
             // The same without the edge filter (the bare loop has none): what smoothing costs here.
             if (host.Renderer.PostFilter)
             {
@@ -128,6 +158,23 @@ internal static partial class RenderBench
                 Bench.Report("render-overhead-1000-noaa", Bench.Median(plainRatios), "ratio");
                 host.Renderer.PostFilter = true;
             }
+
+            // The stand-in for drivers that get instancing wrong: the same frames, one plain draw per mesh.
+            host.Renderer.Instanced = false;
+            foreach (bool shadows in new[] { true, false })
+            {
+                if (light is not null) light.Shadows = shadows ? ShadowMode.Soft : ShadowMode.None;
+                Frames(host, WarmSeconds);
+                var plainFps = new List<double>();
+                for (int w = 0; w < Windows; w++) plainFps.Add(Frames(host, WindowSeconds));
+                Bench.Report(shadows ? "render-1000-on-plain" : "render-1000-off-plain", Bench.Median(plainFps), "fps");
+            }
+            if (light is not null) light.Shadows = ShadowMode.Soft;
+            var movingPlain = new List<double>();
+            Frames(host, WarmSeconds, Spin);
+            for (int w = 0; w < Windows; w++) movingPlain.Add(Frames(host, WindowSeconds, Spin));
+            Bench.Report("render-1000-on-moving-plain", Bench.Median(movingPlain), "fps");
+            host.Renderer.Instanced = true;
         }
         finally
         {
@@ -218,7 +265,8 @@ internal static partial class RenderBench
 
     // ------------------------------------------------------------ the bare loop
 
-    /// <summary>The same props (same meshes, same camera) drawn with one instanced draw per shape and a plain lit shader.</summary>
+    /// <summary>The same props (same meshes, same camera) drawn with one instanced draw per shape and a plain lit shader;
+    /// with <c>wholeArena</c>, every mesh of the arena too (floor, walls, decks...), one instanced draw per shape and colour.</summary>
     private sealed unsafe class BareLoop : IDisposable
     {
         private const string Vs = """
@@ -249,24 +297,43 @@ internal static partial class RenderBench
         private readonly Shader _shader;
         private Raylib_cs.Material _material;
         private readonly Mesh[] _meshes;
-        private readonly Matrix4x4[][] _matrices;
+        private readonly List<(int Mesh, Raylib_cs.Color Color, Matrix4x4[] Matrices)> _groups = new();
         private readonly Matrix4x4 _view, _proj;
 
-        public BareLoop(Scene scene, List<SceneObject> props)
+        public BareLoop(Scene scene, List<SceneObject> props, bool wholeArena = false)
         {
             _shader = Raylib.LoadShaderFromMemory(Vs, Fs);
             _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
             _material = Raylib.LoadMaterialDefault();
             _material.Shader = _shader;
-            _meshes = [MeshBuilder.Box(), MeshBuilder.Sphere(), MeshBuilder.Cylinder()];
-            var groups = new List<Matrix4x4>[3] { new(), new(), new() };
-            foreach (var o in props)
+            // In PrimitiveMesh's order.
+            _meshes = [MeshBuilder.Box(), MeshBuilder.Sphere(), MeshBuilder.Capsule(2f), MeshBuilder.Cylinder(), MeshBuilder.Cone(), MeshBuilder.Plane()];
+            var groups = new Dictionary<(int, Raylib_cs.Color), List<Matrix4x4>>();
+            void Add(MeshRenderer r, Raylib_cs.Color color)
             {
-                var r = o.GetComponent<MeshRenderer>()!;
-                int k = r.Mesh switch { PrimitiveMesh.Sphere => 1, PrimitiveMesh.Cylinder => 2, _ => 0 };
-                groups[k].Add(Matrix4x4.Transpose(Matrix4x4.CreateScale(r.Size) * o.LocalToWorld));
+                var key = ((int)r.Mesh, color);
+                if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<Matrix4x4>();
+                var local = Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateFromQuaternion(r.LocalRotation) * Matrix4x4.CreateTranslation(r.Center);
+                list.Add(Matrix4x4.Transpose(local * r.Owner.LocalToWorld));
             }
-            _matrices = [groups[0].ToArray(), groups[1].ToArray(), groups[2].ToArray()];
+            if (wholeArena)
+            {
+                foreach (var o in scene.AllObjects())
+                    if (o.ActiveInHierarchy && o.GetComponent<MeshRenderer>() is { IsDrawn: true } r && r.Material.Color.A > 0.001f)
+                    {
+                        var c = r.Material.Color;
+                        Add(r, new Raylib_cs.Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)255));
+                    }
+            }
+            else
+            {
+                foreach (var o in props)
+                {
+                    var r = o.GetComponent<MeshRenderer>()!;
+                    Add(r, r.Mesh switch { PrimitiveMesh.Sphere => Raylib_cs.Color.Gold, PrimitiveMesh.Cylinder => Raylib_cs.Color.Blue, _ => Raylib_cs.Color.Red });
+                }
+            }
+            foreach (var ((mesh, color), list) in groups) _groups.Add((mesh, color, list.ToArray()));
 
             // The game's camera as it stands, with the same mirrored view the renderer uses.
             CameraView? cam = null;
@@ -295,11 +362,10 @@ internal static partial class RenderBench
                 Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_view));
                 Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_proj));
                 Rlgl.SetCullFace(0);
-                for (int k = 0; k < _meshes.Length; k++)
+                foreach (var (mesh, color, matrices) in _groups)
                 {
-                    if (_matrices[k].Length == 0) continue;
-                    _material.Maps[0].Color = k switch { 0 => Raylib_cs.Color.Red, 1 => Raylib_cs.Color.Gold, _ => Raylib_cs.Color.Blue };
-                    Raylib.DrawMeshInstanced(_meshes[k], _material, _matrices[k], _matrices[k].Length);
+                    _material.Maps[0].Color = color;
+                    Raylib.DrawMeshInstanced(_meshes[mesh], _material, matrices, matrices.Length);
                 }
                 Rlgl.SetCullFace(1);
                 Raylib.EndMode3D();

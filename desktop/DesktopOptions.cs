@@ -19,13 +19,15 @@ public sealed class DesktopOptions
     public string? Screenshot { get; set; }
     /// <summary>Edge smoothing: 4x multisampling, a post-process filter, or chosen by the GL (the default).</summary>
     public Antialiasing Antialiasing { get; set; } = Antialiasing.Auto;
+    /// <summary>Draw meshes one by one even where instanced drawing passes its trial (for drivers that get it wrong in ways the trial misses).</summary>
+    public bool NoInstancing { get; set; }
     /// <summary>Show the game's every trace line on the console too (the log file always has them).</summary>
     public bool Verbose { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
 
     public const string Usage =
-        "usage: Knockabout [--data-dir DIR] [--uncapped] [--antialias auto|msaa|fxaa|none] [--tap NAME[,NAME...]] [--log-player] [--quit-after SECONDS] [--screenshot PATH] [--verbose]";
+        "usage: Knockabout [--data-dir DIR] [--uncapped] [--antialias auto|msaa|fxaa|none] [--no-instancing] [--tap NAME[,NAME...]] [--log-player] [--quit-after SECONDS] [--screenshot PATH] [--verbose]";
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a one-line reason on a bad one.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -59,6 +61,7 @@ public sealed class DesktopOptions
                     foreach (var n in Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)) o.Taps.Add(n);
                     break;
                 case "--log-player": o.LogPlayer = true; break;
+                case "--no-instancing": o.NoInstancing = true; break;
                 case "--quit-after":
                     var v = Value();
                     if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s >= 0) || double.IsInfinity(s))

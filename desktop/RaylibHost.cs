@@ -38,7 +38,7 @@ public sealed class RaylibHost : IDisposable
     public RaylibHost(DesktopOptions options, DebugLog log)
     {
         _log = log;
-        _scene = new SceneRenderer(_log) { PostFilter = ActiveAntialiasing == Antialiasing.Fxaa };
+        _scene = new SceneRenderer(_log, instancing: !options.NoInstancing) { PostFilter = ActiveAntialiasing == Antialiasing.Fxaa };
         _widgets = new WidgetRenderer(_log);
         _pictures = new CataloguePictures(_scene, _log);
         _widgets.Pictures = _pictures.Find;

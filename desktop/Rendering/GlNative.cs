@@ -19,6 +19,7 @@ internal static partial class GlNative
     private const int Linear = 0x2601;
 
     private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DepthBufferBit = 0x100, Nearest = 0x2600;
+    private const int BothFramebuffers = 0x8D40, ColorBufferBit = 0x4000;
 
     [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteri")]
     private static partial void TexParameteri(int target, int pname, int param);
@@ -87,6 +88,30 @@ internal static partial class GlNative
         {
             Rlgl.BindFramebuffer(ReadFramebuffer, 0);
             Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        }
+    }
+
+    /// <summary>Copies the colour of a whole <paramref name="width"/> x <paramref name="height"/> picture from one framebuffer
+    /// (0 is the window's) into another, then binds <paramref name="current"/> again; false where the GL library can't be reached.</summary>
+    public static bool TryCopyColor(uint from, uint to, int width, int height, uint current)
+    {
+        if (_blitMissing || !OperatingSystem.IsLinux()) return false;
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(ReadFramebuffer, from);
+            Rlgl.BindFramebuffer(DrawFramebuffer, to);
+            BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _blitMissing = true;
+            return false;
+        }
+        finally
+        {
+            Rlgl.BindFramebuffer(BothFramebuffers, current);
         }
     }
 

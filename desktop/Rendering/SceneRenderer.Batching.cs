@@ -65,13 +65,15 @@ public sealed partial class SceneRenderer
         }
     }
 
-    private void BuildBatches(in ViewSetup v, in LightSetup l)
+    /// <summary>Batches what is seen in <paramref name="region"/> of the target, and every shadow caster.</summary>
+    private void BuildBatches(in ViewSetup v, in LightSetup l, PixelRegion region, int width, int height)
     {
         foreach (var b in _opaqueList) b.Count = 0;
         _shadows.BeginFrame();
         _shadows.SetArea(ShadowRadius);
         _translucentCount = 0;
-        ExtractPlanes(v.View * v.Proj, _planes);
+        ExtractPlanes(v.View * v.Proj, _planes,
+            region.X0 * 2f / width - 1f, region.X1 * 2f / width - 1f, region.Y0 * 2f / height - 1f, region.Y1 * 2f / height - 1f);
         var lightView = l.View;
         float reach = ShadowRadius;
         int drawn = 0;
@@ -170,17 +172,18 @@ public sealed partial class SceneRenderer
         return true;
     }
 
-    /// <summary>The six clip planes of a view-projection (row-vector convention), normalised, inside positive.</summary>
-    internal static void ExtractPlanes(in Matrix4x4 m, Vector4[] planes)
+    /// <summary>The six clip planes of a view-projection (row-vector convention), normalised, inside positive;
+    /// the sides may close in on a part of the screen, given in its -1..1 coordinates.</summary>
+    internal static void ExtractPlanes(in Matrix4x4 m, Vector4[] planes, float left = -1f, float right = 1f, float bottom = -1f, float top = 1f)
     {
         var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        planes[0] = c4 + c1;
-        planes[1] = c4 - c1;
-        planes[2] = c4 + c2;
-        planes[3] = c4 - c2;
+        planes[0] = c1 - left * c4;
+        planes[1] = right * c4 - c1;
+        planes[2] = c2 - bottom * c4;
+        planes[3] = top * c4 - c2;
         planes[4] = c4 + c3;
         planes[5] = c4 - c3;
         for (int i = 0; i < 6; i++)

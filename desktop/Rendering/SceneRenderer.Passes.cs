@@ -77,8 +77,8 @@ public sealed partial class SceneRenderer
             var b = _opaqueList[i];
             if (b.Count == 0) continue;
             SetColor(b.Key.Color, b.Key.Emissive);
-            Raylib.DrawMeshInstanced(_meshes[b.Key.Mesh], _litMat, b.Items, b.Count);
-            LastDrawCalls++;
+            Instancing.Draw(_instanced, _meshes[b.Key.Mesh], _litMat, b.Items, b.Count);
+            LastDrawCalls += _instanced ? 1 : b.Count;
         }
         if (Backdrop is null) DrawSky(v, l);
         Rlgl.EnableColorBlend();
@@ -92,7 +92,7 @@ public sealed partial class SceneRenderer
                 ref var t = ref _translucent[i];
                 SetColor(t.Color, t.Emissive);
                 _single[0] = t.GpuMatrix;
-                Raylib.DrawMeshInstanced(_meshes[t.Mesh], _litMat, _single, 1);
+                Instancing.Draw(_instanced, _meshes[t.Mesh], _litMat, _single, 1);
                 LastDrawCalls++;
             }
             Rlgl.EnableDepthMask();

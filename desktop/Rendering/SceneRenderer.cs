@@ -32,7 +32,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     private Shader _lit, _depth, _sky;
     private Material _litMat, _depthMat;
-    private readonly LitLocations _loc;
+    private LitLocations _loc = null!;
     private int _skyInvVp, _skyViewPos, _skyHorizon, _skyZenith, _skyGround, _skyToLight, _skySun;
     private readonly ShadowMaps _shadows;
     private uint _shadowTexture;
@@ -68,7 +68,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public int LastDrawnObjects { get; private set; }
     public bool LastShadowPass { get; private set; }
 
-    public SceneRenderer(DebugLog log)
+    /// <summary>
+    /// Loads meshes and shaders into the open window. Meshes are drawn instanced when
+    /// <paramref name="instancing"/> allows it and a trial draw shows this GL gets it right; otherwise one by one.
+    /// </summary>
+    public SceneRenderer(DebugLog log, bool instancing = true)
     {
         AddMesh(MeshBuilder.Box(), MeshBuilder.Box(coarse: true), 0.8661f);
         AddMesh(MeshBuilder.Sphere(), MeshBuilder.Sphere(coarse: true), 0.5f);
@@ -81,11 +85,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         _shadows = new ShadowMaps(ShadowMapSize);
 
-        string litFs = _shadows.HardwarePcf ? Shaders.LitFragment : Shaders.LitFragment.Replace("#version 330", "#version 330\n#define MANUAL_PCF");
-        _lit = LoadInstanced(Shaders.LitVertex, litFs);
-        _depth = LoadInstanced(Shaders.DepthVertex, Shaders.DepthFragment);
+        _instanced = Instancing.Choose(instancing, log);
+        _litMat = Raylib.LoadMaterialDefault();
+        _depthMat = Raylib.LoadMaterialDefault();
+        LoadSurfaceShaders();
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        _loc = new LitLocations(_lit);
         _skyInvVp = Raylib.GetShaderLocation(_sky, "invViewProj");
         _skyViewPos = Raylib.GetShaderLocation(_sky, "viewPos");
         _skyHorizon = Raylib.GetShaderLocation(_sky, "horizon");
@@ -94,10 +98,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _skyToLight = Raylib.GetShaderLocation(_sky, "toLight");
         _skySun = Raylib.GetShaderLocation(_sky, "sunColor");
 
-        _litMat = Raylib.LoadMaterialDefault();
-        _litMat.Shader = _lit;
-        _depthMat = Raylib.LoadMaterialDefault();
-        _depthMat.Shader = _depth;
         _skyMat = Raylib.LoadMaterialDefault();
         _skyMat.Shader = _sky;
 
@@ -108,6 +108,35 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var (sh, name) in new[] { (_lit, "surface"), (_depth, "shadow depth"), (_sky, "sky"), (_fxaa, "edge filter") })
             if (sh.Id == fallback) log.Warn($"The {name} shader did not compile on this GL ({RaylibHost.GlRenderer}): drawing will be plain");
 
+    }
+
+    private bool _instanced;
+
+    /// <summary>Whether meshes go out in instanced draws (else one plain draw each); switchable to compare the two.</summary>
+    public bool Instanced
+    {
+        get => _instanced;
+        set
+        {
+            if (value == _instanced) return;
+            _instanced = value;
+            Raylib.UnloadShader(_lit);
+            Raylib.UnloadShader(_depth);
+            LoadSurfaceShaders();
+        }
+    }
+
+    /// <summary>The surface and shadow-depth shaders in the variant for the current way of drawing.</summary>
+    private void LoadSurfaceShaders()
+    {
+        string litFs = _shadows.HardwarePcf ? Shaders.LitFragment : Shaders.LitFragment.Replace("#version 330", "#version 330\n#define MANUAL_PCF");
+        _lit = LoadMeshShader(Shaders.LitVertex, litFs, _instanced);
+        _depth = LoadMeshShader(Shaders.DepthVertex, Shaders.DepthFragment, _instanced);
+        _loc = new LitLocations(_lit);
+        _litMat.Shader = _lit;
+        _depthMat.Shader = _depth;
+        _shadows.Instanced = _instanced;
+        _shadows.Invalidate();
         SetInt(_lit, _loc.ShadowMap, 10);
         SetFloat(_lit, _loc.ShadowTexel, 1f / ShadowMapSize);
     }
@@ -119,8 +148,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _meshRadius.Add(radius);
     }
 
-    private static Shader LoadInstanced(string vs, string fs)
+    private static Shader LoadMeshShader(string vs, string fs, bool instanced)
     {
+        if (!instanced) return Raylib.LoadShaderFromMemory(Shaders.Plain(vs), fs);
         var sh = Raylib.LoadShaderFromMemory(vs, fs);
         sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(sh, "instanceTransform");
         return sh;
@@ -149,7 +179,24 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         var view = ComputeView(width, height);
         var light = ComputeLight(view);
-        BuildBatches(view, light);
+        uint target = Rlgl.GetActiveFramebuffer();
+        bool keep = PostFilter && ReuseStillFrames;
+        var region = keep ? ChangedRegion(view, light, width, height, target) : PixelRegion.Whole(width, height);
+        LastReused = keep && region.IsEmpty && TryReuseStillFrame(target, width, height);
+        if (LastReused)
+        {
+            LastRedrawnShare = 0f;
+            LastDrawCalls = 1;
+            LastShadowPass = false;
+            return;
+        }
+        // Only what changed is drawn again over the kept picture; anything else starts from nothing. While
+        // everything changes (the camera turning), keeping the picture would only cost a copy each frame.
+        if (region.Covers(width, height)) keep = false;
+        if (!keep || !_stillFrameValid || !SceneTargetFits(width, height)) region = PixelRegion.Whole(width, height);
+        LastRedrawnShare = (region.X1 - region.X0) * (float)(region.Y1 - region.Y0) / ((float)width * height);
+        _stillFrameValid = false;
+        BuildBatches(view, light, region, width, height);
 
         LastDrawCalls = 0;
         LastShadowPass = light.Shadows;
@@ -166,9 +213,31 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
         EnsureTarget(width, height);
         Raylib.BeginTextureMode(_sceneTarget);
+        Scissor(region, 0, width, height);
         Clear();
         DrawMainPass(view, light);
+        Scissor(null, 0, width, height);
         Raylib.EndTextureMode();
+        LastDrawCalls++;
+        if (!keep)
+        {
+            Filter(width, height);
+            return;
+        }
+        // The filter reads a few pixels around each one, so what it writes reaches a little further than what changed.
+        EnsureStillFrame(width, height);
+        Raylib.BeginTextureMode(_stillFrame);
+        Scissor(region, FilterReach, width, height);
+        Filter(width, height);
+        Scissor(null, 0, width, height);
+        Raylib.EndTextureMode();
+        _stillFrameValid = GlNative.TryCopyColor(_stillFrame.Id, target, width, height, target);
+        if (!_stillFrameValid) Filter(width, height);
+    }
+
+    /// <summary>The edge filter over the whole of the current target, from the 3D image.</summary>
+    private void Filter(int width, int height)
+    {
         SetVec2(_fxaa, _fxaaTexel, new Vector2(1f / width, 1f / height));
         Raylib.BeginShaderMode(_fxaa);
         // Every pixel is replaced, so no blending (a software GL pays for it per pixel).
@@ -178,8 +247,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Raylib.EndShaderMode();
-        LastDrawCalls++;
     }
+
+    private bool SceneTargetFits(int width, int height) =>
+        _haveTarget && _sceneTarget.Texture.Width == width && _sceneTarget.Texture.Height == height;
 
     /// <summary>The sky covers every pixel nothing else does, so only depth needs clearing (a software GL
     /// pays for every cleared pixel); without a working sky shader the colour is cleared too.</summary>
@@ -195,7 +266,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     private void EnsureTarget(int width, int height)
     {
-        if (_haveTarget && _sceneTarget.Texture.Width == width && _sceneTarget.Texture.Height == height) return;
+        if (SceneTargetFits(width, height)) return;
         if (_haveTarget) Raylib.UnloadRenderTexture(_sceneTarget);
         _sceneTarget = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
@@ -246,6 +317,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_fxaa);
         if (_haveTarget) Raylib.UnloadRenderTexture(_sceneTarget);
+        if (_haveStillFrame) Raylib.UnloadRenderTexture(_stillFrame);
         _shadows.Dispose();
         Raylib.MemFree(_litMat.Maps);
         Raylib.MemFree(_depthMat.Maps);

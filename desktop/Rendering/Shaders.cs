@@ -1,9 +1,23 @@
 namespace Knockabout.Desktop.Rendering;
 
 /// <summary>GLSL 3.30 sources (raylib makes a 3.3 core context). Meshes are drawn instanced: each
-/// instance brings its own model matrix in the <c>instanceTransform</c> attribute.</summary>
+/// instance brings its own model matrix in the <c>instanceTransform</c> attribute; in the plain variant
+/// (<see cref="Plain"/>) the model matrix is the <c>matModel</c> uniform of one plain draw instead.</summary>
 internal static class Shaders
 {
+    /// <summary>The plain-draw variant of a mesh shader: raylib then folds the model into <c>mvp</c> itself.</summary>
+    public static string Plain(string source) => source.Replace("#version 330", "#version 330\n#define PLAIN");
+
+    private const string ModelMatrix = """
+        #ifdef PLAIN
+        uniform mat4 matModel;
+        #define MODEL matModel
+        #else
+        in mat4 instanceTransform;
+        #define MODEL instanceTransform
+        #endif
+        """;
+
     /// <summary>
     /// Lit surface, lit per vertex (a software GL pays per pixel, and the shapes are simple):
     /// hemisphere ambient, Lambert sun, a broad soft highlight, rim light, emissive, and haze towards
@@ -14,7 +28,7 @@ internal static class Shaders
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
-        in mat4 instanceTransform;
+        """ + "\n" + ModelMatrix + "\n" + """
 
         uniform mat4 mvp;
         uniform mat4 lightVP;
@@ -35,9 +49,9 @@ internal static class Shaders
 
         void main()
         {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vec4 world = MODEL * vec4(vertexPosition, 1.0);
             // Cofactor matrix: keeps normals square to stretched surfaces (walls, planks) without an inverse.
-            mat3 m = mat3(instanceTransform);
+            mat3 m = mat3(MODEL);
             mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
             vec3 n = normalize(cof * vertexNormal);
             vec3 toEye = viewPos - world.xyz;
@@ -64,7 +78,11 @@ internal static class Shaders
             float sinL = sqrt(max(1.0 - cosL * cosL, 0.0));
             vec4 l = lightVP * vec4(world.xyz + n * normalOffset * (1.0 + 2.5 * sinL), 1.0);
             shadowCoord = l.xyz / l.w * 0.5 + 0.5;
+        #ifdef PLAIN
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #else
             gl_Position = mvp * world;
+        #endif
         }
         """;
 
@@ -128,9 +146,13 @@ internal static class Shaders
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;
-        in mat4 instanceTransform;
         uniform mat4 mvp;
+        #ifdef PLAIN
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        #else
+        in mat4 instanceTransform;
         void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        #endif
         """;
 
     public const string DepthFragment = """

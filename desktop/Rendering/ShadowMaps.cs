@@ -50,6 +50,9 @@ internal sealed class ShadowMaps : IDisposable
         HardwarePcf = GlNative.TryEnableDepthCompare(_kept.Depth.Id) && GlNative.TryEnableDepthCompare(_live.Depth.Id);
     }
 
+    /// <summary>Casters go out in instanced draws (else one plain draw each, with the matching depth shader).</summary>
+    public bool Instanced { get; set; } = true;
+
     /// <summary>The kept map's depth texture (valid to bind even before anything was drawn into it).</summary>
     public uint KeptTexture => _kept.Depth.Id;
 
@@ -221,8 +224,8 @@ internal sealed class ShadowMaps : IDisposable
         {
             var b = batches[m];
             if (b.Count == 0) continue;
-            Raylib.DrawMeshInstanced(meshes[m], mat, b.Items, b.Count);
-            LastDrawCalls++;
+            Instancing.Draw(Instanced, meshes[m], mat, b.Items, b.Count);
+            LastDrawCalls += Instanced ? 1 : b.Count;
         }
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();

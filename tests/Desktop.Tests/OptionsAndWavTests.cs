@@ -10,7 +10,7 @@ public sealed class DesktopOptionsTests
     public void Parse_ReadsEveryOption()
     {
         var o = DesktopOptions.Parse(["--data-dir", "/tmp/x", "--uncapped", "--tap", "a, b,,c", "--tap", "d", "--log-player",
-            "--quit-after", "2.5", "--screenshot", "s.png", "--antialias", "none"]);
+            "--quit-after", "2.5", "--screenshot", "s.png", "--antialias", "none", "--no-instancing"]);
         Assert.Equal("/tmp/x", o.DataDir);
         Assert.True(o.Uncapped);
         Assert.Equal(["a", "b", "c", "d"], o.Taps);
@@ -18,6 +18,7 @@ public sealed class DesktopOptionsTests
         Assert.Equal(2.5, o.QuitAfter);
         Assert.Equal("s.png", o.Screenshot);
         Assert.Equal(Antialiasing.None, o.Antialiasing);
+        Assert.True(o.NoInstancing);
     }
 
     [Theory]

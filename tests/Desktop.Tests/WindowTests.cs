@@ -60,6 +60,40 @@ public sealed class WindowTests(ITestOutputHelper output)
 
             AssertLooksDrawn(PngImage.Load(shot));
             Assert.Contains("first frame drawn", File.ReadAllText(Path.Combine(data, "knockabout.log")));
+            Assert.Single(game.Lines, l => l.StartsWith("meshes drawn ", StringComparison.Ordinal));
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    [SkippableFact]
+    public void Game_DrawsTheArenaOneMeshAtATime_WithNoInstancing()
+    {
+        using var display = TestDisplay.Start(out var why);
+        if (display is null) throw Needs.Missing(why);
+
+        string data = Path.Combine(Path.GetTempPath(), "knockabout-plain-" + Guid.NewGuid().ToString("N"));
+        string shot = Path.Combine(data, "shot.png");
+        try
+        {
+            using var game = GameProcess.Start(display.Name,
+                "--data-dir", data, "--no-instancing", "--tap", "playMainBtn,startGameBtn", "--quit-after", "3", "--screenshot", shot);
+            try
+            {
+                Assert.True(game.WaitForExit(TimeSpan.FromSeconds(40)), "the game did not quit by itself:\n" + Dump(game));
+            }
+            finally
+            {
+                output.WriteLine(Dump(game));
+            }
+
+            Assert.Equal(0, game.ExitCode);
+            var path = Assert.Single(game.Lines, l => l.StartsWith("meshes drawn ", StringComparison.Ordinal));
+            Assert.Equal("meshes drawn one by one: instanced drawing turned off (--no-instancing)", path);
+            Assert.Contains(game.Lines, l => l == "screenshot saved to " + shot);
+            AssertLooksDrawn(PngImage.Load(shot));
         }
         finally
         {

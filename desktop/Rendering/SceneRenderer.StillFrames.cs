@@ -1,0 +1,175 @@
+using System.Numerics;
+using Raylib_cs;
+using PColor = Knockabout.Platform.Color;
+
+namespace Knockabout.Desktop.Rendering;
+
+// Still frames: on a CPU rasteriser every shaded pixel costs, and from one frame to the next most of the
+// arena stays as it was (a player idling, one prop falling). The finished, filtered picture is kept; a frame
+// draws again only the part of the screen where something drawn differs from the last frame (where it was,
+// where it is, and where its shadow falls), and copies the rest back.
+public sealed partial class SceneRenderer
+{
+    private struct DrawnItem
+    {
+        public Matrix4x4 World;
+        public PColor Color, Emissive;
+        public int Mesh;
+        public bool Casts;
+    }
+
+    private readonly record struct FrameSetup(
+        Matrix4x4 View, Matrix4x4 Proj, PColor Background, Vector3 ToLight, Vector3 LightColor, Vector3 Ambient,
+        bool Shadows, int Width, int Height, uint Target);
+
+    /// <summary>A rectangle of the target in GL pixels (from the bottom left), [X0, X1) x [Y0, Y1).</summary>
+    private readonly record struct PixelRegion(int X0, int Y0, int X1, int Y1)
+    {
+        public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+        public static PixelRegion Whole(int width, int height) => new(0, 0, width, height);
+        public bool Covers(int width, int height) => X0 <= 0 && Y0 <= 0 && X1 >= width && Y1 >= height;
+    }
+
+    /// <summary>How far, in pixels, the edge filter's result depends on its neighbours.</summary>
+    private const int FilterReach = 10;
+    /// <summary>Shadows reach a little past their caster's bounds (the soft edge, the lookup's offset), in metres.</summary>
+    private const float ShadowSlack = 0.25f;
+
+    private DrawnItem[] _lastItems = new DrawnItem[256];
+    private int _lastItemCount = -1;
+    private FrameSetup _lastSetup;
+    private RenderTexture2D _stillFrame;
+    private bool _haveStillFrame, _stillFrameValid;
+    private readonly List<(Vector3 Centre, float Radius, bool Casts)> _changed = new();
+
+    /// <summary>Keep the finished picture and draw again only what changed (with <see cref="PostFilter"/> only,
+    /// the path taken on CPU rasterisers). Off, every frame is drawn in full.</summary>
+    public bool ReuseStillFrames { get; set; } = true;
+
+    /// <summary>Whether the last <see cref="Draw"/> copied the previous picture back without drawing anything.</summary>
+    public bool LastReused { get; private set; }
+
+    /// <summary>The share of the target's pixels the last <see cref="Draw"/> drew again (1 for a whole frame).</summary>
+    public float LastRedrawnShare { get; private set; }
+
+    /// <summary>
+    /// Where this frame's picture may differ from the last one: empty when nothing drawn changed, the whole
+    /// target when the view, light or list of things did. Remembers this frame's items for the next.
+    /// </summary>
+    private PixelRegion ChangedRegion(in ViewSetup v, in LightSetup l, int width, int height, uint target)
+    {
+        var setup = new FrameSetup(v.View, v.Proj, v.Background, l.ToLight, l.Color, l.Ambient, l.Shadows, width, height, target);
+        bool whole = setup != _lastSetup || _itemCount != _lastItemCount;
+        _lastSetup = setup;
+        _lastItemCount = _itemCount;
+        if (_lastItems.Length < _itemCount) Array.Resize(ref _lastItems, _items.Length);
+        _changed.Clear();
+        float ground = float.MaxValue;
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var it = ref _items[i];
+            ref var last = ref _lastItems[i];
+            var mat = it.Material;
+            var now = Bounds(it.World, it.Mesh);
+            ground = MathF.Min(ground, Top(it.World, it.Mesh));
+            if (!whole && (last.World != it.World || last.Mesh != it.Mesh || last.Casts != it.Casts || last.Color != mat.Color || last.Emissive != mat.Emissive))
+            {
+                var was = Bounds(last.World, last.Mesh);
+                _changed.Add((now.Centre, now.Radius, it.Casts || last.Casts));
+                _changed.Add((was.Centre, was.Radius, it.Casts || last.Casts));
+            }
+            last.World = it.World;
+            last.Mesh = it.Mesh;
+            last.Casts = it.Casts;
+            last.Color = mat.Color;
+            last.Emissive = mat.Emissive;
+        }
+        if (whole) return PixelRegion.Whole(width, height);
+        if (_changed.Count == 0) return default;
+
+        var viewProj = v.View * v.Proj;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        bool Add(Vector3 c, float r)
+        {
+            // The bounding box's corners on screen; one behind the camera makes it reach everywhere.
+            for (int k = 0; k < 8; k++)
+            {
+                var p = c + new Vector3((k & 1) == 0 ? -r : r, (k & 2) == 0 ? -r : r, (k & 4) == 0 ? -r : r);
+                var clip = Vector4.Transform(new Vector4(p, 1f), viewProj);
+                if (!(clip.W > 1e-3f)) return false;
+                float nx = clip.X / clip.W, ny = clip.Y / clip.W;
+                x0 = MathF.Min(x0, nx); x1 = MathF.Max(x1, nx);
+                y0 = MathF.Min(y0, ny); y1 = MathF.Max(y1, ny);
+            }
+            return true;
+        }
+        foreach (var (c, r, casts) in _changed)
+        {
+            if (!Add(c, r)) return PixelRegion.Whole(width, height);
+            if (!casts || !l.Shadows) continue;
+            // The shadow falls away from the sun onto the tops of things, the lowest of which is the floor's:
+            // the bounds swept that way down to it.
+            if (l.ToLight.Y < 0.1f) return PixelRegion.Whole(width, height);
+            float drop = MathF.Max(0f, (c.Y + r - ground) / l.ToLight.Y);
+            if (!Add(c - l.ToLight * drop, r + ShadowSlack) || !Add(c, r + ShadowSlack)) return PixelRegion.Whole(width, height);
+        }
+        const int edge = 2;
+        int px0 = (int)MathF.Floor((x0 + 1f) * 0.5f * width) - edge, px1 = (int)MathF.Ceiling((x1 + 1f) * 0.5f * width) + edge;
+        int py0 = (int)MathF.Floor((y0 + 1f) * 0.5f * height) - edge, py1 = (int)MathF.Ceiling((y1 + 1f) * 0.5f * height) + edge;
+        var region = new PixelRegion(Math.Clamp(px0, 0, width), Math.Clamp(py0, 0, height), Math.Clamp(px1, 0, width), Math.Clamp(py1, 0, height));
+        // Changes wholly off screen (and their shadows) leave the picture as it was.
+        return region;
+    }
+
+    private (Vector3 Centre, float Radius) Bounds(in Matrix4x4 world, int mesh)
+    {
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        float r = (uint)mesh < (uint)_meshRadius.Count ? _meshRadius[mesh] * scale : scale;
+        return (world.Translation, float.IsFinite(r) ? r : 0f);
+    }
+
+    /// <summary>The highest point of a mesh (a floor slab's top face, not its bounding sphere's).</summary>
+    private static float Top(in Matrix4x4 world, int mesh)
+    {
+        // Unit meshes reach half a unit each way, the capsule's height a whole one.
+        float up = mesh == MeshCapsule ? 1f : 0.5f;
+        return world.M42 + MathF.Abs(world.M12) * 0.5f + MathF.Abs(world.M22) * up + MathF.Abs(world.M32) * 0.5f;
+    }
+
+    /// <summary>Limits drawing to <paramref name="region"/> grown by <paramref name="grow"/> pixels; null (or the whole target) lifts the limit.</summary>
+    private static void Scissor(PixelRegion? region, int grow, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (region is not { } r || new PixelRegion(r.X0 - grow, r.Y0 - grow, r.X1 + grow, r.Y1 + grow).Covers(width, height))
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+        int x0 = Math.Max(0, r.X0 - grow), y0 = Math.Max(0, r.Y0 - grow);
+        int x1 = Math.Min(width, r.X1 + grow), y1 = Math.Min(height, r.Y1 + grow);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>Copies the kept picture into the current target; false when there is none to copy.</summary>
+    private bool TryReuseStillFrame(uint target, int width, int height)
+    {
+        if (!_stillFrameValid || !GlNative.TryCopyColor(_stillFrame.Id, target, width, height, target)) return false;
+        // As after batching: the frame's items hold on to nothing.
+        for (int i = 0; i < _itemCount; i++)
+        {
+            _items[i].Material = null!;
+            _items[i].Key = null!;
+        }
+        return true;
+    }
+
+    private void EnsureStillFrame(int width, int height)
+    {
+        if (_haveStillFrame && _stillFrame.Texture.Width == width && _stillFrame.Texture.Height == height) return;
+        if (_haveStillFrame) Raylib.UnloadRenderTexture(_stillFrame);
+        _stillFrame = Raylib.LoadRenderTexture(width, height);
+        _haveStillFrame = true;
+    }
+}

@@ -198,7 +198,9 @@ internal static class Shaders
 
     /// <summary>
     /// Edge smoothing as one full-screen pass: where the brightness around a pixel varies enough to be
-    /// an edge, blend along the edge's direction. Flat areas (most of the screen) leave after five lookups.
+    /// an edge, blend along the edge's direction. On a GPU, flat areas (most of the screen) leave after five
+    /// lookups; a CPU rasteriser runs both sides of the test for every block of pixels, so there every pixel
+    /// pays for the whole filter (its cost does not change with the edge threshold).
     /// </summary>
     public const string FxaaFragment = """
         #version 330

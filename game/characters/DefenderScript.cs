@@ -4,7 +4,7 @@ using Knockabout.Platform;
 namespace Knockabout.Game;
 
 /// <summary>The defender: claims a free attacker and runs into it, or escorts the player.</summary>
-public class DefenderScript : Component
+public class DefenderScript : Component, ICharacter
 {
     /// <summary>The agent that is steered.</summary>
     public NavAgent? agent;
@@ -94,6 +94,8 @@ public class DefenderScript : Component
             OnDead();
         }
     }
+
+    public void MarkDead() => dead = true;
 
     /// <summary>Pushes the hip once along world up; the speed changes by the magnitude whatever the mass.</summary>
     public void ApplyUpWardForce(float appliedForce) => Push(Vector3.UnitY * appliedForce);

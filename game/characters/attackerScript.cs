@@ -4,7 +4,7 @@ using Knockabout.Platform;
 namespace Knockabout.Game;
 
 /// <summary>The attacker: runs at the player's character on the ground and knocks itself and what it reaches over.</summary>
-public class attackerScript : Component
+public class attackerScript : Component, ICharacter
 {
     /// <summary>The attacker created last.</summary>
     public static attackerScript? Instance;
@@ -88,6 +88,8 @@ public class attackerScript : Component
             OnDead();
         }
     }
+
+    public void MarkDead() => dead = true;
 
     /// <summary>Pushes the hip once along world up, as an impulse; the attacker stops navigating at once.</summary>
     public void ApplyUpWardForce(float appliedForce) => Push(Vector3.UnitY * appliedForce);

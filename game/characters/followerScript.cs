@@ -4,7 +4,7 @@ using Knockabout.Platform;
 namespace Knockabout.Game;
 
 /// <summary>The follower: walks to the level's flag during play.</summary>
-public class followerScript : Component
+public class followerScript : Component, ICharacter
 {
     /// <summary>The agent that is steered.</summary>
     public NavAgent? agent;
@@ -52,6 +52,8 @@ public class followerScript : Component
             dead = true;
         }
     }
+
+    public void MarkDead() => dead = true;
 
     /// <summary>Pushes the hip once along world up, as an impulse.</summary>
     public void ApplyUpWardForce(float appliedForce) => Push(Vector3.UnitY * appliedForce);

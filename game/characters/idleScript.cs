@@ -4,7 +4,7 @@ using Knockabout.Platform;
 namespace Knockabout.Game;
 
 /// <summary>The idle character: stands where it is.</summary>
-public class idleScript : Component
+public class idleScript : Component, ICharacter
 {
     /// <summary>The idle character created last.</summary>
     public static idleScript? Instance;
@@ -48,6 +48,8 @@ public class idleScript : Component
             dead = true;
         }
     }
+
+    public void MarkDead() => dead = true;
 
     /// <summary>Pushes the hip once along world up, as an impulse.</summary>
     public void ApplyUpWardForce(float appliedForce) => Push(Vector3.UnitY * appliedForce);

@@ -37,25 +37,9 @@ public abstract class FanBlowZone : Component
             ThrowPlayer();
         }
         var push = Pushes;
-        if (CharacterBody.Find<attackerScript>(obj) is { } a)
-        {
-            a.dead = true;
-            a.ApplyForwordForce(push.Attacker);
-        }
-        if (CharacterBody.Find<DefenderScript>(obj) is { } d)
-        {
-            d.dead = true;
-            d.ApplyForwordForce(push.Defender);
-        }
-        if (CharacterBody.Find<followerScript>(obj) is { } f)
-        {
-            f.dead = true;
-            f.ApplyForwordForce(push.Follower);
-        }
-        if (CharacterBody.Find<idleScript>(obj) is { } i)
-        {
-            i.dead = true;
-            i.ApplyForwordForce(push.Idle);
-        }
+        if (CharacterBody.Find<attackerScript>(obj) is { } a) HazardHit.Kill(a, forward: push.Attacker);
+        if (CharacterBody.Find<DefenderScript>(obj) is { } d) HazardHit.Kill(d, forward: push.Defender);
+        if (CharacterBody.Find<followerScript>(obj) is { } f) HazardHit.Kill(f, forward: push.Follower);
+        if (CharacterBody.Find<idleScript>(obj) is { } i) HazardHit.Kill(i, forward: push.Idle);
     }
 }

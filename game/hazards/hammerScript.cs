@@ -62,29 +62,9 @@ public class hammerScript : Component
             ragdoll.Instance.ApplyForwordForce(-40f);
         }
         // Only the first push moves a character, so the upward one is what throws it.
-        if (CharacterBody.Find<attackerScript>(other) is { } a)
-        {
-            a.dead = true;
-            a.ApplyUpWardForce(40f);
-            a.ApplyForwordForce(50f);
-        }
-        if (CharacterBody.Find<followerScript>(other) is { } f)
-        {
-            f.dead = true;
-            f.ApplyUpWardForce(50f);
-            f.ApplyForwordForce(50f);
-        }
-        if (CharacterBody.Find<idleScript>(other) is { } i)
-        {
-            i.dead = true;
-            i.ApplyUpWardForce(50f);
-            i.ApplyForwordForce(50f);
-        }
-        if (CharacterBody.Find<DefenderScript>(other) is { } d)
-        {
-            d.dead = true;
-            d.ApplyUpWardForce(50f);
-            d.ApplyForwordForce(50f);
-        }
+        if (CharacterBody.Find<attackerScript>(other) is { } a) HazardHit.Kill(a, up: 40f, forward: 50f);
+        if (CharacterBody.Find<followerScript>(other) is { } f) HazardHit.Kill(f, up: 50f, forward: 50f);
+        if (CharacterBody.Find<idleScript>(other) is { } i) HazardHit.Kill(i, up: 50f, forward: 50f);
+        if (CharacterBody.Find<DefenderScript>(other) is { } d) HazardHit.Kill(d, up: 50f, forward: 50f);
     }
 }

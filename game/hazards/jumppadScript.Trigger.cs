@@ -18,24 +18,16 @@ public class jumppadScript : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var obj = other.Owner;
-        if (CharacterBody.Find<attackerScript>(obj) is { } a)
-        {
-            Bounce();
-            a.dead = true;
-            a.ApplyUpWardForce(Launch);
-        }
-        if (CharacterBody.Find<DefenderScript>(obj) is { } d)
-        {
-            Bounce();
-            d.dead = true;
-            d.ApplyUpWardForce(Launch);
-        }
-        if (CharacterBody.Find<followerScript>(obj) is { } f)
-        {
-            Bounce();
-            f.dead = true;
-            f.ApplyUpWardForce(Launch);
-        }
+        // Each kind on its own: the spring bounces once for each character it throws.
+        if (CharacterBody.Find<attackerScript>(obj) is { } a) Throw(a);
+        if (CharacterBody.Find<DefenderScript>(obj) is { } d) Throw(d);
+        if (CharacterBody.Find<followerScript>(obj) is { } f) Throw(f);
+    }
+
+    private void Throw(ICharacter character)
+    {
+        Bounce();
+        HazardHit.Kill(character, up: Launch);
     }
 
     private void Bounce() => Spring?.GetComponent<AnimationController>()?.SetTrigger("jump");

@@ -12,29 +12,9 @@ public class carCharacter : Component
         if (!staticVAriables.play) return;
         var other = collision.Collider.Owner;
         // Each kind on its own: one hit can reach several.
-        if (other.GetComponentInParent<attackerScript>() is { } attacker)
-        {
-            attacker.dead = true;
-            attacker.ApplyUpWardForce(UpwardPush);
-            attacker.ApplyForwordForce(ForwardPush);
-        }
-        if (other.GetComponentInParent<DefenderScript>() is { } defender)
-        {
-            defender.dead = true;
-            defender.ApplyUpWardForce(UpwardPush);
-            defender.ApplyForwordForce(ForwardPush);
-        }
-        if (other.GetComponentInParent<followerScript>() is { } follower)
-        {
-            follower.dead = true;
-            follower.ApplyUpWardForce(UpwardPush);
-            follower.ApplyForwordForce(ForwardPush);
-        }
-        if (other.GetComponentInParent<idleScript>() is { } idle)
-        {
-            idle.dead = true;
-            idle.ApplyUpWardForce(UpwardPush);
-            idle.ApplyForwordForce(ForwardPush);
-        }
+        if (other.GetComponentInParent<attackerScript>() is { } attacker) HazardHit.Kill(attacker, UpwardPush, ForwardPush);
+        if (other.GetComponentInParent<DefenderScript>() is { } defender) HazardHit.Kill(defender, UpwardPush, ForwardPush);
+        if (other.GetComponentInParent<followerScript>() is { } follower) HazardHit.Kill(follower, UpwardPush, ForwardPush);
+        if (other.GetComponentInParent<idleScript>() is { } idle) HazardHit.Kill(idle, UpwardPush, ForwardPush);
     }
 }

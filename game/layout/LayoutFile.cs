@@ -30,16 +30,12 @@ public static class LayoutFile
     /// <summary>How a stored field is typed.</summary>
     private enum FieldKind { Flag, Whole, Number }
 
-    private static readonly Dictionary<string, FieldKind> Fields = new(StringComparer.Ordinal)
-    {
-        [LayoutRecord.Touchable] = FieldKind.Flag,
-        [LayoutRecord.ApplyPhysic] = FieldKind.Flag,
-        [LayoutRecord.Breakable] = FieldKind.Flag,
-        [LayoutRecord.Target] = FieldKind.Whole,
-        [LayoutRecord.Ammo] = FieldKind.Whole,
-        [LayoutRecord.Rate] = FieldKind.Number,
-        [LayoutRecord.Power] = FieldKind.Number,
-    };
+    // Every switch a kind saves, then the cannon's settings: a switch added to the kinds is carried by files too.
+    private static readonly Dictionary<string, FieldKind> Fields = SwitchProperty.All
+        .Select(p => (p.LayoutField, FieldKind.Flag))
+        .Concat([(LayoutRecord.Target, FieldKind.Whole), (LayoutRecord.Ammo, FieldKind.Whole),
+                 (LayoutRecord.Rate, FieldKind.Number), (LayoutRecord.Power, FieldKind.Number)])
+        .ToDictionary(f => f.Item1, f => f.Item2, StringComparer.Ordinal);
 
     /// <summary>One placed object as the file holds it.</summary>
     public sealed record Entry(int Index, float[] Pose, IReadOnlyList<(string Field, string Value)> Properties);

@@ -191,13 +191,8 @@ public sealed class RaylibHost : IDisposable
     public void Shutdown()
     {
         if (_closed) return;
-        _closed = true;
         _engine?.ApplicationQuit();
-        _pictures.Dispose();
-        _scene.Dispose();
-        _widgets.Dispose();
-        _engine?.Dispose();
-        Raylib.CloseWindow();
+        Release();
     }
 
     /// <summary>After an error in the game: the window and GPU resources go without the game's quit
@@ -205,6 +200,11 @@ public sealed class RaylibHost : IDisposable
     public void Abort()
     {
         if (_closed) return;
+        Release();
+    }
+
+    private void Release()
+    {
         _closed = true;
         _pictures.Dispose();
         _scene.Dispose();

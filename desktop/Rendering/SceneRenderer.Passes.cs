@@ -9,9 +9,8 @@ public sealed partial class SceneRenderer
 {
     /// <summary>The sky goes in after the opaque meshes, just in front of the far plane, so only the
     /// pixels nothing covers pay for it.</summary>
-    private void DrawSky(in ViewSetup v, in LightSetup l)
+    private void DrawSky(in ViewSetup v, in LightSetup l, Vector3 horizon, Vector3 zenith)
     {
-        var (horizon, zenith) = SkyColors(v.Background);
         Matrix4x4.Invert(v.View * v.Proj, out var inv);
         Raylib.SetShaderValueMatrix(_sky, _skyInvVp, Matrix4x4.Transpose(inv));
         SetVec3(_sky, _skyViewPos, v.Position);
@@ -25,8 +24,6 @@ public sealed partial class SceneRenderer
         Rlgl.EnableBackfaceCulling();
         LastDrawCalls++;
     }
-
-    private Vector3 _horizon;
 
     /// <summary>
     /// The sky from the camera's background colour: a paler band at the horizon and a deeper zenith.
@@ -49,8 +46,8 @@ public sealed partial class SceneRenderer
         SetVec3(_lit, _loc.AmbientSky, l.Ambient * Lighting.SkyAmbientScale);
         SetVec3(_lit, _loc.AmbientGround, l.Ambient * Lighting.GroundAmbientTint);
         SetVec3(_lit, _loc.ViewPos, v.Position);
-        _horizon = SkyColors(v.Background).Horizon;
-        SetVec3(_lit, _loc.HazeColor, _horizon);
+        var (horizon, zenith) = SkyColors(v.Background);
+        SetVec3(_lit, _loc.HazeColor, horizon);
         SetVec2(_lit, _loc.HazeRange, new Vector2(v.Far * Lighting.HazeStart, v.Far));
         SetInt(_lit, _loc.ShadowsOn, l.Shadows ? 1 : 0);
         float texel = 2f * ShadowRadius / ShadowMapSize;
@@ -80,7 +77,7 @@ public sealed partial class SceneRenderer
             Instancing.Draw(_instanced, _meshes[b.Key.Mesh], _litMat, b.Items, b.Count);
             LastDrawCalls += _instanced ? 1 : b.Count;
         }
-        if (Backdrop is null) DrawSky(v, l);
+        if (Backdrop is null) DrawSky(v, l, horizon, zenith);
         Rlgl.EnableColorBlend();
 
         if (_translucentCount > 0)

@@ -70,10 +70,10 @@ public sealed partial class SceneRenderer
             ref var it = ref _items[i];
             ref var last = ref _lastItems[i];
             var mat = it.Material;
-            var now = Bounds(it.World, it.Mesh);
             ground = MathF.Min(ground, Top(it.World, it.Mesh));
             if (!whole && (last.World != it.World || last.Mesh != it.Mesh || last.Casts != it.Casts || last.Color != mat.Color || last.Emissive != mat.Emissive))
             {
+                var now = Bounds(it.World, it.Mesh);
                 var was = Bounds(last.World, last.Mesh);
                 _changed.Add((now.Centre, now.Radius, it.Casts || last.Casts));
                 _changed.Add((was.Centre, was.Radius, it.Casts || last.Casts));

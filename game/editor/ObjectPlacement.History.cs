@@ -176,10 +176,7 @@ public partial class ObjectPlacement
     /// <summary>An object that goes for good leaves the character registry too, so that no list holds a character that is gone.</summary>
     private static void ForgetCharacter(SceneObject gone)
     {
-        if (RagDollHandler.Instance is not { } registry) return;
-        registry.attackerList.RemoveAll(o => o == gone);
-        registry.defenderList.RemoveAll(o => o == gone);
-        registry.followerList.RemoveAll(o => o == gone);
+        if (RagDollHandler.Instance is { } registry) CharacterKind.ListOf(registry, gone)?.RemoveAll(o => o == gone);
     }
 
     // ------------------------------------------------------------------ the flag

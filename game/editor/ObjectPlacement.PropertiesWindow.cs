@@ -1,4 +1,3 @@
-using System.Globalization;
 using Knockabout.Platform;
 
 namespace Knockabout.Game;
@@ -54,7 +53,7 @@ public partial class ObjectPlacement
 
         foreach (var property in SwitchProperty.All)
         {
-            bool on = Prefs.GetInt(property.RememberedKey + index.ToString(CultureInfo.InvariantCulture), 1) == 1;
+            bool on = Prefs.GetInt(property.KeyFor(index), 1) == 1;
             property.Choose(this, on);
             ShowSwitch(on, property.OnButton(this), property.OffButton(this));
         }

@@ -192,7 +192,6 @@ public partial class ObjectPlacement : Component
         DeleteBtn?.SetActive(false);
         DropBtn?.SetActive(false);
         RotateBtn?.SetActive(false);
-        SaveAfterEdit();
     }
 
     /// <summary>Every edit is saved at once, in the background: a crash or a kill loses at most the edit being made.</summary>

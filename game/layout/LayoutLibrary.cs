@@ -157,12 +157,7 @@ public class LayoutLibrary : Component
         return result;
     }
 
-    private void Click()
-    {
-        if (click is null) return;
-        click.Volume = Prefs.GetFloat("sound", 1f);
-        click.Play();
-    }
+    private void Click() => click.PlayAtEffectVolume();
 
     private static string Name(int n) => "layout-" + n.ToString(CultureInfo.InvariantCulture);
 }

@@ -343,8 +343,7 @@ public sealed class NavAgent : Component
             if (FlatDistance(start, pos) > 1e-3f) _corners.Add(start);
         }
         mesh.Funnel(start, _corridor, 0, _corners);
-        _tailLength = 0f;
-        for (int i = 1; i < _corners.Count; i++) _tailLength += Vector3.Distance(_corners[i - 1], _corners[i]);
+        _tailLength = NavMesh.PathLength(_corners);
     }
 
     /// <summary>Which way the path leads from <paramref name="pos"/> (unit, XZ plane; zero at its end).</summary>

@@ -213,11 +213,7 @@ public sealed partial class NavMesh
             float dx = MathF.Max(MathF.Max(x0 - to.X, to.X - x1), 0f), dz = MathF.Max(MathF.Max(z0 - to.Z, to.Z - z1), 0f);
             float dy = MathF.Max(MathF.Max(RectYMin[r] - to.Y, to.Y - RectYMax[r]), 0f);
             if (dx * dx + dz * dz + dy * dy >= best) continue;
-            const float inset = 1e-3f;
-            float x = Math.Clamp(to.X, x0 + inset, x1 - inset), z = Math.Clamp(to.Z, z0 + inset, z1 - inset);
-            int cell = RectCell(r, Math.Clamp((int)MathF.Floor((x - OriginX) / Cs), RectX0[r], RectX1[r]),
-                Math.Clamp((int)MathF.Floor((z - OriginZ) / Cs), RectZ0[r], RectZ1[r]));
-            var p = new Vector3(x, HeightAt(cell, x, z), z);
+            var p = ClampToRect(r, to);
             float d = Vector3.DistanceSquared(p, to);
             if (d < best) (best, bestPoint, rect) = (d, p, r);
         }

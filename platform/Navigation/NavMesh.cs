@@ -21,8 +21,6 @@ public enum NavPathStatus
 /// </summary>
 public sealed partial class NavMesh
 {
-    private static int _versions;
-
     internal readonly NavMeshSettings SettingsUsed;
     internal readonly ulong Fingerprint;
 
@@ -53,7 +51,6 @@ public sealed partial class NavMesh
     {
         SettingsUsed = settings.Clone();
         Fingerprint = fingerprint;
-        Version = Interlocked.Increment(ref _versions);
     }
 
     /// <summary>Bakes a mesh from the scene's colliders now, on the calling (game) thread, without installing it.
@@ -67,8 +64,6 @@ public sealed partial class NavMesh
         return NavMeshBuilder.Build(NavGeometry.Gather(scene, settings), settings);
     }
 
-    /// <summary>A number no other mesh of this process has: tells agents the mesh under them was replaced.</summary>
-    public int Version { get; }
 
     /// <summary>A copy of the settings this mesh was baked with.</summary>
     public NavMeshSettings Settings => SettingsUsed.Clone();

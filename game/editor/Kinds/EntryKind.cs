@@ -1,4 +1,3 @@
-using System.Globalization;
 using Knockabout.Platform;
 
 namespace Knockabout.Game;
@@ -52,8 +51,6 @@ public abstract class EntryKind
     public virtual void OnDropped(SceneObject placed) { }
 
     /// <summary>Remembers a window switch for entry <paramref name="index"/>: "isTouchable5" = 1.</summary>
-    protected static void Remember(PreferenceStore prefs, string key, int index, bool on) =>
-        prefs.SetInt(key + index.ToString(CultureInfo.InvariantCulture), on ? 1 : 0);
 
     private sealed class NoKind : EntryKind;
 }
@@ -83,7 +80,7 @@ public abstract class EntryKind<TMarker>(MarkerReach reach) : EntryKind where TM
     {
         if (MarkerOf(copy) is { } marker)
             foreach (var s in Switches) s.Set(marker, s.Property.Choice(editor));
-        foreach (var s in Switches) Remember(prefs, s.Property.RememberedKey, index, s.Property.Choice(editor));
+        foreach (var s in Switches) prefs.SetInt(s.Property.KeyFor(index), s.Property.Choice(editor) ? 1 : 0);
     }
 
     public override void TakeChoicesFrom(ObjectPlacement editor, SceneObject placed)

@@ -36,6 +36,9 @@ public sealed class SwitchProperty
     /// <summary>The remembered window setting's key, before the catalogue index ("isTouchable").</summary>
     public string RememberedKey { get; }
 
+    /// <summary>The remembered setting's key for catalogue entry <paramref name="index"/> ("isTouchable3").</summary>
+    public string KeyFor(int index) => RememberedKey + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>The field name in a saved record ("touchable").</summary>
     public string LayoutField { get; }
 

@@ -40,7 +40,7 @@ public sealed partial class SceneRenderer
     private FrameSetup _lastSetup;
     private RenderTexture2D _stillFrame;
     private bool _haveStillFrame, _stillFrameValid;
-    private readonly List<(Vector3 Centre, float Radius, bool Casts)> _changed = new();
+    private readonly List<(Matrix4x4 World, int Mesh, bool Casts)> _changed = new();
 
     /// <summary>Keep the finished picture and draw again only what changed (with <see cref="PostFilter"/> only,
     /// the path taken on CPU rasterisers). Off, every frame is drawn in full.</summary>
@@ -73,10 +73,8 @@ public sealed partial class SceneRenderer
             ground = MathF.Min(ground, Top(it.World, it.Mesh));
             if (!whole && (last.World != it.World || last.Mesh != it.Mesh || last.Casts != it.Casts || last.Color != mat.Color || last.Emissive != mat.Emissive))
             {
-                var now = Bounds(it.World, it.Mesh);
-                var was = Bounds(last.World, last.Mesh);
-                _changed.Add((now.Centre, now.Radius, it.Casts || last.Casts));
-                _changed.Add((was.Centre, was.Radius, it.Casts || last.Casts));
+                _changed.Add((it.World, it.Mesh, it.Casts || last.Casts));
+                _changed.Add((last.World, last.Mesh, it.Casts || last.Casts));
             }
             last.World = it.World;
             last.Mesh = it.Mesh;
@@ -89,29 +87,42 @@ public sealed partial class SceneRenderer
 
         var viewProj = v.View * v.Proj;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        bool Add(Vector3 c, float r)
+        bool Add(Vector3 p)
         {
-            // The bounding box's corners on screen; one behind the camera makes it reach everywhere.
-            for (int k = 0; k < 8; k++)
-            {
-                var p = c + new Vector3((k & 1) == 0 ? -r : r, (k & 2) == 0 ? -r : r, (k & 4) == 0 ? -r : r);
-                var clip = Vector4.Transform(new Vector4(p, 1f), viewProj);
-                if (!(clip.W > 1e-3f)) return false;
-                float nx = clip.X / clip.W, ny = clip.Y / clip.W;
-                x0 = MathF.Min(x0, nx); x1 = MathF.Max(x1, nx);
-                y0 = MathF.Min(y0, ny); y1 = MathF.Max(y1, ny);
-            }
+            // A point behind the camera makes the change reach everywhere.
+            var clip = Vector4.Transform(new Vector4(p, 1f), viewProj);
+            if (!(clip.W > 1e-3f)) return false;
+            float nx = clip.X / clip.W, ny = clip.Y / clip.W;
+            x0 = MathF.Min(x0, nx); x1 = MathF.Max(x1, nx);
+            y0 = MathF.Min(y0, ny); y1 = MathF.Max(y1, ny);
             return true;
         }
-        foreach (var (c, r, casts) in _changed)
+        bool shadows = l.Shadows;
+        // The shadow falls away from the sun onto the tops of things, the lowest of which is the floor's.
+        if (shadows && l.ToLight.Y < 0.1f) return PixelRegion.Whole(width, height);
+        foreach (var (world, mesh, casts) in _changed)
         {
-            if (!Add(c, r)) return PixelRegion.Whole(width, height);
-            if (!casts || !l.Shadows) continue;
-            // The shadow falls away from the sun onto the tops of things, the lowest of which is the floor's:
-            // the bounds swept that way down to it.
-            if (l.ToLight.Y < 0.1f) return PixelRegion.Whole(width, height);
-            float drop = MathF.Max(0f, (c.Y + r - ground) / l.ToLight.Y);
-            if (!Add(c - l.ToLight * drop, r + ShadowSlack) || !Add(c, r + ShadowSlack)) return PixelRegion.Whole(width, height);
+            // The mesh's own box (unit meshes reach half a unit each way, the capsule's height a whole one).
+            float up = mesh == MeshCapsule ? 1f : 0.5f;
+            var lo = new Vector3(float.MaxValue);
+            var hi = new Vector3(float.MinValue);
+            for (int k = 0; k < 8; k++)
+            {
+                var p = Vector3.Transform(new Vector3((k & 1) == 0 ? -0.5f : 0.5f, (k & 2) == 0 ? -up : up, (k & 4) == 0 ? -0.5f : 0.5f), world);
+                if (!float.IsFinite(p.X + p.Y + p.Z) || !Add(p)) return PixelRegion.Whole(width, height);
+                lo = Vector3.Min(lo, p);
+                hi = Vector3.Max(hi, p);
+            }
+            if (!casts || !shadows) continue;
+            // Its shadow: the box grown by the soft edge, swept away from the sun down to the floor.
+            lo -= new Vector3(ShadowSlack);
+            hi += new Vector3(ShadowSlack);
+            for (int k = 0; k < 8; k++)
+            {
+                var p = new Vector3((k & 1) == 0 ? lo.X : hi.X, (k & 2) == 0 ? lo.Y : hi.Y, (k & 4) == 0 ? lo.Z : hi.Z);
+                float drop = MathF.Max(0f, (p.Y - ground) / l.ToLight.Y);
+                if (!Add(p) || !Add(p - l.ToLight * drop)) return PixelRegion.Whole(width, height);
+            }
         }
         const int edge = 2;
         int px0 = (int)MathF.Floor((x0 + 1f) * 0.5f * width) - edge, px1 = (int)MathF.Ceiling((x1 + 1f) * 0.5f * width) + edge;
@@ -119,14 +130,6 @@ public sealed partial class SceneRenderer
         var region = new PixelRegion(Math.Clamp(px0, 0, width), Math.Clamp(py0, 0, height), Math.Clamp(px1, 0, width), Math.Clamp(py1, 0, height));
         // Changes wholly off screen (and their shadows) leave the picture as it was.
         return region;
-    }
-
-    private (Vector3 Centre, float Radius) Bounds(in Matrix4x4 world, int mesh)
-    {
-        float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
-            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
-        float r = (uint)mesh < (uint)_meshRadius.Count ? _meshRadius[mesh] * scale : scale;
-        return (world.Translation, float.IsFinite(r) ? r : 0f);
     }
 
     /// <summary>The highest point of a mesh (a floor slab's top face, not its bounding sphere's).</summary>

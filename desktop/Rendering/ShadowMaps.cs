@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Knockabout.Platform;
 using Raylib_cs;
 using Material = Raylib_cs.Material;
 
@@ -218,12 +219,14 @@ internal sealed class ShadowMaps : IDisposable
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        // Both faces write depth: open shapes (planes) cast too, and the normal offset keeps acne away.
-        Rlgl.DisableBackfaceCulling();
         for (int m = 0; m < batches.Count; m++)
         {
             var b = batches[m];
             if (b.Count == 0) continue;
+            // A closed shape's nearest depth is that of its faces towards the sun, so the others are left
+            // out (half the triangles to set up); an open plane casts from both sides.
+            if (m == (int)PrimitiveMesh.Plane) Rlgl.DisableBackfaceCulling();
+            else Rlgl.EnableBackfaceCulling();
             Instancing.Draw(Instanced, meshes[m], mat, b.Items, b.Count);
             LastDrawCalls += Instanced ? 1 : b.Count;
         }

@@ -37,7 +37,9 @@ public static partial class ArenaScene
         floor.Tag = "Ground";
         floor.LocalPosition = new Vector3(0f, -0.5f, 0f);
         floor.AddComponent<BoxCollider>().Size = new Vector3(FloorSize, 1f, FloorSize);
-        Models.Box(floor, "Slab", new Vector3(FloorSize, 1f, FloorSize), Vector3.Zero, Palette.Tile);
+        // Nothing lies under the floor for it to shade: left out of the sun's depth map, it spares a software
+        // renderer a fill of the whole map each time that map is drawn again.
+        Models.Box(floor, "Slab", new Vector3(FloorSize, 1f, FloorSize), Vector3.Zero, Palette.Tile).NoShadows();
 
         // A calm tile look for few draw calls: big squares of a second shade in a checker, then grout lines.
         var tiles = Models.Group(floor, "Tiles", new Vector3(0f, 0.5f, 0f));

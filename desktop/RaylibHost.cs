@@ -39,7 +39,7 @@ public sealed class RaylibHost : IDisposable
     {
         _log = log;
         _scene = new SceneRenderer(_log, instancing: !options.NoInstancing) { PostFilter = ActiveAntialiasing == Antialiasing.Fxaa };
-        _widgets = new WidgetRenderer(_log);
+        _widgets = new WidgetRenderer(_log) { KeepPicture = ActiveAntialiasing != Antialiasing.Msaa };
         _pictures = new CataloguePictures(_scene, _log);
         _widgets.Pictures = _pictures.Find;
         if (options.Taps.Count > 0 || options.LogPlayer || options.QuitAfter is not null || options.Screenshot is not null)
@@ -51,6 +51,7 @@ public sealed class RaylibHost : IDisposable
 
     public Engine Engine => _engine ?? throw new InvalidOperationException("No engine attached.");
     public SceneRenderer Renderer => _scene;
+    public WidgetRenderer Widgets => _widgets;
     /// <summary>Frames drawn so far.</summary>
     public long Frames { get; private set; }
 

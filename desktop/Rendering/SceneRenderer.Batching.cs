@@ -74,6 +74,10 @@ public sealed partial class SceneRenderer
         _translucentCount = 0;
         ExtractPlanes(v.View * v.Proj, _planes,
             region.X0 * 2f / width - 1f, region.X1 * 2f / width - 1f, region.Y0 * 2f / height - 1f, region.Y1 * 2f / height - 1f);
+        ExtractPlanes(v.View * v.Proj, _viewPlanes);
+        // How far a caster's shadow reaches down towards the sun's far side; a low sun's runs too far to bound.
+        var toLight = l.ToLight;
+        bool boundShadows = toLight.Y >= 0.1f && _ground < float.MaxValue;
         var lightView = l.View;
         float reach = ShadowRadius;
         int drawn = 0;
@@ -105,7 +109,7 @@ public sealed partial class SceneRenderer
             }
             if (!visible && !casts) continue;
             var gpu = Matrix4x4.Transpose(world);
-            if (casts) _shadows.Add(itemKey, mesh, world, gpu, lc.X, lc.Y, radius);
+            if (casts) _shadows.Add(itemKey, mesh, world, gpu, lc.X, lc.Y, radius, !boundShadows || ShadowInView(centre, radius, toLight));
             if (!visible) continue;
             drawn++;
             if (translucent)
@@ -160,6 +164,20 @@ public sealed partial class SceneRenderer
         float aspect = key / 10f;
         // The unit capsule is 2 tall; this mesh is `aspect` tall.
         return Matrix4x4.CreateScale(1f, 2f / aspect, 1f) * world;
+    }
+
+    /// <summary>Whether the shadow of a ball at <paramref name="c"/> could be seen: the ball swept away from the
+    /// sun down to the lowest top of anything drawn, against the whole view.</summary>
+    private bool ShadowInView(Vector3 c, float r, Vector3 toLight)
+    {
+        var end = c - toLight * (MathF.Max(0f, c.Y + r - _ground) / toLight.Y);
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _viewPlanes[i];
+            float a = p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W, b = p.X * end.X + p.Y * end.Y + p.Z * end.Z + p.W;
+            if (MathF.Max(a, b) < -r) return false;
+        }
+        return true;
     }
 
     private bool InFrustum(Vector3 c, float r)

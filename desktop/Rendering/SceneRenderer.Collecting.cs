@@ -22,6 +22,8 @@ public sealed partial class SceneRenderer
     private Matrix4x4 _lightWorld;
     private PhysicsWorld? _physics;
     private float _alpha;
+    /// <summary>The lowest top of anything drawn this frame (the floor's, in the arena): shadows fall no further.</summary>
+    private float _ground;
 
     private void Collect(SceneObject o, bool corrected, in Matrix4x4 correction)
     {
@@ -89,11 +91,20 @@ public sealed partial class SceneRenderer
     {
         if (material.Color.A <= 0.001f || (uint)mesh > (uint)PrimitiveMesh.Plane) return;
         if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _ground = MathF.Min(_ground, Top(world, mesh));
         ref var it = ref _items[_itemCount++];
         it.Key = key;
         it.World = world;
         it.Mesh = mesh;
         it.Casts = casts;
         it.Material = material;
+    }
+
+    /// <summary>The highest point of a mesh (a floor slab's top face, not its bounding sphere's).</summary>
+    private static float Top(in Matrix4x4 world, int mesh)
+    {
+        // Unit meshes reach half a unit each way, the capsule's height a whole one.
+        float up = mesh == MeshCapsule ? 1f : 0.5f;
+        return world.M42 + MathF.Abs(world.M12) * 0.5f + MathF.Abs(world.M22) * up + MathF.Abs(world.M32) * 0.5f;
     }
 }

@@ -64,13 +64,12 @@ public sealed partial class SceneRenderer
         _lastItemCount = _itemCount;
         if (_lastItems.Length < _itemCount) Array.Resize(ref _lastItems, _items.Length);
         _changed.Clear();
-        float ground = float.MaxValue;
+        float ground = _ground;
         for (int i = 0; i < _itemCount; i++)
         {
             ref var it = ref _items[i];
             ref var last = ref _lastItems[i];
             var mat = it.Material;
-            ground = MathF.Min(ground, Top(it.World, it.Mesh));
             if (!whole && (last.World != it.World || last.Mesh != it.Mesh || last.Casts != it.Casts || last.Color != mat.Color || last.Emissive != mat.Emissive))
             {
                 _changed.Add((it.World, it.Mesh, it.Casts || last.Casts));
@@ -130,14 +129,6 @@ public sealed partial class SceneRenderer
         var region = new PixelRegion(Math.Clamp(px0, 0, width), Math.Clamp(py0, 0, height), Math.Clamp(px1, 0, width), Math.Clamp(py1, 0, height));
         // Changes wholly off screen (and their shadows) leave the picture as it was.
         return region;
-    }
-
-    /// <summary>The highest point of a mesh (a floor slab's top face, not its bounding sphere's).</summary>
-    private static float Top(in Matrix4x4 world, int mesh)
-    {
-        // Unit meshes reach half a unit each way, the capsule's height a whole one.
-        float up = mesh == MeshCapsule ? 1f : 0.5f;
-        return world.M42 + MathF.Abs(world.M12) * 0.5f + MathF.Abs(world.M22) * up + MathF.Abs(world.M32) * 0.5f;
     }
 
     /// <summary>Limits drawing to <paramref name="region"/> grown by <paramref name="grow"/> pixels; null (or the whole target) lifts the limit.</summary>

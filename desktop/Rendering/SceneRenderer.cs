@@ -47,6 +47,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly TranslucentOrder _translucentOrder = new();
     private readonly Matrix4x4[] _single = new Matrix4x4[1];
     private readonly Vector4[] _planes = new Vector4[6];
+    private readonly Vector4[] _viewPlanes = new Vector4[6];
 
     private bool _disposed;
     private readonly bool _skyWorks;
@@ -170,6 +171,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public void Draw(IReadOnlyList<SceneObject> roots, PhysicsWorld? physics, int width, int height, float alpha)
     {
         _itemCount = 0;
+        _ground = float.MaxValue;
         _camera = null;
         _light = null;
         _physics = physics;

@@ -108,9 +108,11 @@ internal sealed class ShadowMaps : IDisposable
     /// <summary>
     /// Adds a caster for this frame. <paramref name="key"/> names it across frames (its renderer or part);
     /// <paramref name="lightX"/>, <paramref name="lightY"/> and <paramref name="radius"/> place its bounding
-    /// sphere in the shadowed square (metres from its centre).
+    /// sphere in the shadowed square (metres from its centre). A caster whose shadow is out of sight
+    /// (<paramref name="seen"/> false) is drawn only into the kept map, once it holds still: there it may be
+    /// seen again as the camera turns without the map being drawn anew.
     /// </summary>
-    public void Add(object key, int mesh, in Matrix4x4 world, in Matrix4x4 gpu, float lightX, float lightY, float radius)
+    public void Add(object key, int mesh, in Matrix4x4 world, in Matrix4x4 gpu, float lightX, float lightY, float radius, bool seen = true)
     {
         while (_still.Count <= mesh) { _still.Add(new Batch()); _moving.Add(new Batch()); }
         if (!_casters.TryGetValue(key, out var st))
@@ -121,7 +123,7 @@ internal sealed class ShadowMaps : IDisposable
         else if (st.SeenFrame == _frame)
         {
             // Seen twice in one frame (a shared part): draw it as moving, and keep it out of the kept map.
-            AddMoving(mesh, gpu, lightX, lightY, radius);
+            if (seen) AddMoving(mesh, gpu, lightX, lightY, radius);
             return;
         }
         else if (st.Mesh != mesh || st.World != world)
@@ -139,7 +141,7 @@ internal sealed class ShadowMaps : IDisposable
             _stillCount++;
             _stillSignature += RuntimeHelpers.GetHashCode(key) * -7046029254386353131L + mesh;
         }
-        else AddMoving(mesh, gpu, lightX, lightY, radius);
+        else if (seen) AddMoving(mesh, gpu, lightX, lightY, radius);
     }
 
     private void AddMoving(int mesh, in Matrix4x4 gpu, float x, float y, float r)

@@ -18,6 +18,7 @@ public sealed class WidgetRenderer : IDisposable
     private readonly List<Dropdown> _openLists = new();
     // Placeholders whose button's picture is in, so they are not drawn this frame.
     private readonly HashSet<SceneObject> _replaced = new(ReferenceEqualityComparer.Instance);
+    private readonly WidgetPicture _picture = new();
     private float _scale = 1f;
     private Vector2 _pointer;
 
@@ -34,11 +35,35 @@ public sealed class WidgetRenderer : IDisposable
         _scale = scene.Ui.Scale;
         _pointer = pointerCanvas;
         _widgets.Clear();
-        _openLists.Clear();
         _replaced.Clear();
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
 
+        if (!KeepPicture) DrawAll();
+        else
+        {
+            _picture.Record(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+            DrawAll();
+            if (_picture.EndRecord())
+            {
+                _picture.BeginPaint();
+                DrawAll();
+                _picture.EndPaint();
+            }
+            _picture.LayOver();
+        }
+        _widgets.Clear();
+    }
+
+    /// <summary>Keep the widgets' picture between frames and draw them again only when they change (for a
+    /// window without multisampling, where the picture looks exactly like drawing directly).</summary>
+    public bool KeepPicture { get; set; }
+
+    private bool Dry => _picture.Recording;
+
+    private void DrawAll()
+    {
+        _openLists.Clear();
         foreach (var w in _widgets)
         {
             switch (w)
@@ -56,7 +81,6 @@ public sealed class WidgetRenderer : IDisposable
             }
         }
         foreach (var d in _openLists) DrawDropdownList(d);
-        _widgets.Clear();
         _openLists.Clear();
     }
 
@@ -118,8 +142,9 @@ public sealed class WidgetRenderer : IDisposable
         var size = new Vector2(texture.Width, texture.Height) * fit;
         var centre = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f) + b.PictureOffset * _scale;
         var tint = b.Interactable ? RColor.White : new RColor(150, 150, 150, 150);
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height),
-            new Rectangle(centre.X - size.X / 2f, centre.Y - size.Y / 2f, size.X, size.Y), Vector2.Zero, 0f, tint);
+        var dest = new Rectangle(centre.X - size.X / 2f, centre.Y - size.Y / 2f, size.X, size.Y);
+        if (Dry) _picture.Shape(7, dest, tint, texture.Id, texture.Width, texture.Height);
+        else Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0f, tint);
     }
 
     private void DrawSlider(Slider s)
@@ -132,9 +157,9 @@ public sealed class WidgetRenderer : IDisposable
         if (t > 0f) RoundedRect(track with { Width = MathF.Max(trackH, r.Width * t) }, trackH / 2f, ToRl(s.Fill));
         var knob = new Vector2(r.X + r.Width * t, r.Y + r.Height / 2f);
         float kr = MathF.Max(6f, r.Height * 0.42f);
-        Raylib.DrawCircleV(knob + new Vector2(0, 2f * _scale), kr, new RColor(0, 0, 0, 60));
-        Raylib.DrawCircleV(knob, kr, s.Dragging ? new RColor(225, 232, 245, 255) : RColor.White);
-        Raylib.DrawCircleV(knob, kr * 0.45f, ToRl(s.Fill));
+        Circle(knob + new Vector2(0, 2f * _scale), kr, new RColor(0, 0, 0, 60));
+        Circle(knob, kr, s.Dragging ? new RColor(225, 232, 245, 255) : RColor.White);
+        Circle(knob, kr * 0.45f, ToRl(s.Fill));
     }
 
     private void DrawToggle(Toggle t)
@@ -150,8 +175,8 @@ public sealed class WidgetRenderer : IDisposable
             var p1 = new Vector2(b.X + box * 0.22f, b.Y + box * 0.52f);
             var p2 = new Vector2(b.X + box * 0.43f, b.Y + box * 0.72f);
             var p3 = new Vector2(b.X + box * 0.78f, b.Y + box * 0.3f);
-            Raylib.DrawLineEx(p1, p2, th, RColor.White);
-            Raylib.DrawLineEx(p2, p3, th, RColor.White);
+            Line(p1, p2, th, RColor.White);
+            Line(p2, p3, th, RColor.White);
         }
         if (!string.IsNullOrEmpty(t.Text))
         {
@@ -173,8 +198,8 @@ public sealed class WidgetRenderer : IDisposable
         float a = r.Height * 0.14f;
         var dark = new RColor(60, 70, 90, 255);
         // Counter-clockwise corners, as raylib fills triangles.
-        if (d.Expanded) Raylib.DrawTriangle(new Vector2(c.X, c.Y - a), new Vector2(c.X - a * 1.2f, c.Y + a * 0.7f), new Vector2(c.X + a * 1.2f, c.Y + a * 0.7f), dark);
-        else Raylib.DrawTriangle(new Vector2(c.X - a * 1.2f, c.Y - a * 0.7f), new Vector2(c.X, c.Y + a), new Vector2(c.X + a * 1.2f, c.Y - a * 0.7f), dark);
+        if (d.Expanded) Triangle(new Vector2(c.X, c.Y - a), new Vector2(c.X - a * 1.2f, c.Y + a * 0.7f), new Vector2(c.X + a * 1.2f, c.Y + a * 0.7f), dark);
+        else Triangle(new Vector2(c.X - a * 1.2f, c.Y - a * 0.7f), new Vector2(c.X, c.Y + a), new Vector2(c.X + a * 1.2f, c.Y - a * 0.7f), dark);
     }
 
     private void DrawDropdownList(Dropdown d)
@@ -190,8 +215,8 @@ public sealed class WidgetRenderer : IDisposable
         {
             var cr = d.OptionRect(i);
             var r = Px(cr);
-            if (i == d.Value) Raylib.DrawRectangleRec(r, new RColor(214, 228, 250, 255));
-            else if (cr.Contains(_pointer)) Raylib.DrawRectangleRec(r, new RColor(236, 240, 248, 255));
+            if (i == d.Value) Fill(r, new RColor(214, 228, 250, 255));
+            else if (cr.Contains(_pointer)) Fill(r, new RColor(236, 240, 248, 255));
             var text = new Rectangle(r.X + 10f * _scale, r.Y, MathF.Max(0, r.Width - 20f * _scale), r.Height);
             FittedText(d.Options[i] ?? "", text, d.FontSize * _scale, TextAlign.Left, new RColor(30, 36, 48, 255), 0f);
         }
@@ -203,10 +228,10 @@ public sealed class WidgetRenderer : IDisposable
         var r = Px(j.Rect);
         var c = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
         float radius = MathF.Max(1f, j.Radius * _scale);
-        Raylib.DrawCircleV(c, radius, ToRl(j.BaseColor));
-        Raylib.DrawRing(c, radius - 2f * _scale, radius, 0f, 360f, 48, new RColor(255, 255, 255, 110));
+        Circle(c, radius, ToRl(j.BaseColor));
+        Ring(c, radius - 2f * _scale, radius, new RColor(255, 255, 255, 110));
         var knob = c + j.KnobOffset * _scale;
-        Raylib.DrawCircleV(knob, MathF.Max(1f, j.KnobRadius * _scale), ToRl(j.KnobColor));
+        Circle(knob, MathF.Max(1f, j.KnobRadius * _scale), ToRl(j.KnobColor));
     }
 
     // ------------------------------------------------------------ drawing helpers
@@ -231,24 +256,77 @@ public sealed class WidgetRenderer : IDisposable
             _ => r.X + (r.Width - m.X) / 2f,
         };
         float y = r.Y + (r.Height - m.Y) / 2f;
-        _font.Draw(text, new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
+        var at = new Vector2(MathF.Round(x), MathF.Round(y));
+        if (Dry)
+        {
+            _picture.Shape(8, new Rectangle(at.X, at.Y, m.X, m.Y), color, size);
+            _picture.Text(text);
+        }
+        else _font.Draw(text, at, size, color);
     }
 
-    private static void RoundedRect(Rectangle r, float radius, RColor c)
+    private void RoundedRect(Rectangle r, float radius, RColor c)
     {
         if (r.Width <= 0 || r.Height <= 0 || c.A == 0) return;
         float shortSide = MathF.Min(r.Width, r.Height);
         float roundness = shortSide > 0 ? Math.Clamp(2f * radius / shortSide, 0f, 1f) : 0f;
-        if (roundness <= 0.001f) Raylib.DrawRectangleRec(r, c);
+        if (roundness <= 0.001f) Fill(r, c);
+        else if (Dry) _picture.Shape(2, r, c, roundness);
         else Raylib.DrawRectangleRounded(r, roundness, 8, c);
     }
 
-    private static void RoundedLines(Rectangle r, float radius, float thick, RColor c)
+    private void RoundedLines(Rectangle r, float radius, float thick, RColor c)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
         float shortSide = MathF.Min(r.Width, r.Height);
         float roundness = Math.Clamp(2f * radius / shortSide, 0f, 1f);
-        Raylib.DrawRectangleRoundedLinesEx(r, roundness, 8, thick, c);
+        // The outline is drawn outside the rectangle.
+        if (Dry) _picture.Shape(3, new Rectangle(r.X - thick, r.Y - thick, r.Width + 2f * thick, r.Height + 2f * thick), c, roundness, thick);
+        else Raylib.DrawRectangleRoundedLinesEx(r, roundness, 8, thick, c);
+    }
+
+    // Every shape goes through these (and the two above): drawn, or in the kept picture's dry pass only summed up.
+
+    private void Fill(Rectangle r, RColor c)
+    {
+        if (Dry) _picture.Shape(1, r, c);
+        else Raylib.DrawRectangleRec(r, c);
+    }
+
+    private void Circle(Vector2 p, float radius, RColor c)
+    {
+        if (Dry) _picture.Shape(4, new Rectangle(p.X - radius, p.Y - radius, 2f * radius, 2f * radius), c);
+        else Raylib.DrawCircleV(p, radius, c);
+    }
+
+    private void Ring(Vector2 p, float inner, float outer, RColor c)
+    {
+        if (Dry) _picture.Shape(5, new Rectangle(p.X - outer, p.Y - outer, 2f * outer, 2f * outer), c, inner);
+        else Raylib.DrawRing(p, inner, outer, 0f, 360f, 48, c);
+    }
+
+    private void Line(Vector2 a, Vector2 b, float thick, RColor c)
+    {
+        if (!Dry)
+        {
+            Raylib.DrawLineEx(a, b, thick, c);
+            return;
+        }
+        var lo = Vector2.Min(a, b) - new Vector2(thick);
+        var hi = Vector2.Max(a, b) + new Vector2(thick);
+        _picture.Shape(6, new Rectangle(lo.X, lo.Y, hi.X - lo.X, hi.Y - lo.Y), c, a.X, a.Y, b.X, b.Y, thick);
+    }
+
+    private void Triangle(Vector2 a, Vector2 b, Vector2 d, RColor c)
+    {
+        if (!Dry)
+        {
+            Raylib.DrawTriangle(a, b, d, c);
+            return;
+        }
+        var lo = Vector2.Min(a, Vector2.Min(b, d));
+        var hi = Vector2.Max(a, Vector2.Max(b, d));
+        _picture.Shape(9, new Rectangle(lo.X, lo.Y, hi.X - lo.X, hi.Y - lo.Y), c, a.X, a.Y, b.X, b.Y, d.X, d.Y);
     }
 
     private Rectangle Px(UiRect r) => new(r.X * _scale, r.Y * _scale, r.Width * _scale, r.Height * _scale);
@@ -267,5 +345,9 @@ public sealed class WidgetRenderer : IDisposable
         return new PColor(c.R + (g - c.R) * t, c.G + (g - c.G) * t, c.B + (g - c.B) * t, c.A);
     }
 
-    public void Dispose() => _font.Dispose();
+    public void Dispose()
+    {
+        _font.Dispose();
+        _picture.Dispose();
+    }
 }

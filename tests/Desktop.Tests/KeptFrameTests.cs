@@ -1,0 +1,118 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Knockabout.Game;
+using Knockabout.Platform;
+
+namespace Knockabout.Desktop.Tests;
+
+/// <summary>
+/// On a CPU rasteriser the window keeps its last picture and draws again only what changed: the part of the
+/// scene where something moved (and where its shadow falls), and the widgets when they look different. A frame
+/// made that way must look like the same moment drawn in full. Props turn and stop while the player idles, and
+/// every few frames one moment is drawn both ways (time held still) and compared. In-process, on a private Xvfb.
+/// </summary>
+public sealed class KeptFrameTests
+{
+    [SkippableFact]
+    public void AFrameMadeFromKeptPictures_LooksLikeTheSameMomentDrawnInFull()
+    {
+        using var display = TestDisplay.Start(out var why);
+        if (display is null) throw Needs.Missing(why);
+        // The window library reads the C environment, the game's display check .NET's copy of it.
+        Environment.SetEnvironmentVariable("DISPLAY", display.Name);
+        setenv("DISPLAY", display.Name, 1);
+
+        string dir = Path.Combine(Path.GetTempPath(), "knockabout-kept-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var options = new DesktopOptions { Uncapped = true };
+        if (RaylibHost.OpenWindow(options) is { } problem) throw Needs.Missing(problem);
+        var engine = new Engine(new EngineOptions { Log = new DebugLog { KeepLines = false } });
+        var host = new RaylibHost(options, engine.Log);
+        host.Attach(engine);
+        try
+        {
+            if (!host.Renderer.PostFilter) throw Needs.Missing("this GL multisamples, so nothing of a frame is kept");
+            var scene = KnockaboutGame.Start(engine);
+            for (int i = 0; i < 3; i++) host.RunFrame();
+            foreach (var name in new[] { "playMainBtn", "startGameBtn" })
+                if (scene.Ui.IsVisible(name)) { scene.Ui.Tap(name); host.RunFrame(); }
+            var props = AddProps(scene);
+
+            float turn = 0f;
+            var failures = new List<string>();
+            for (int round = 0; round < 6; round++)
+            {
+                // Odd rounds turn every other prop (drawn again in full); round 2 slides a few along the floor
+                // (drawn again in part, their shadows with them); the others leave only the player idling, and
+                // round 4 switches the grid, so one button's caption changes.
+                if (round == 4) scene.Ui.Tap("GridBtn");
+                for (int f = 0; f < 12; f++)
+                {
+                    turn += 0.05f;
+                    if (round % 2 == 1)
+                        for (int i = 0; i < props.Count; i += 2) props[i].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn);
+                    if (round == 2)
+                        for (int i = 0; i < props.Count; i += 40) props[i].Position += new Vector3(0.04f, 0f, 0f);
+                    host.RunFrame();
+                }
+                string kept = Path.Combine(dir, $"kept{round}.png"), full = Path.Combine(dir, $"full{round}.png");
+                host.RunFrame(screenshot: kept, fixedSeconds: 0f);
+                host.Renderer.ReuseStillFrames = false;
+                host.Widgets.KeepPicture = false;
+                host.RunFrame(screenshot: full, fixedSeconds: 0f);
+                host.Renderer.ReuseStillFrames = true;
+                host.Widgets.KeepPicture = true;
+
+                var (count, worst) = Differ(PngImage.Load(kept), PngImage.Load(full));
+                // A handful of pixels on a shadow's edge may round differently; a stale area would be hundreds.
+                if (count > 40) failures.Add($"round {round}: {count} pixels differ (worst by {worst})");
+            }
+            Assert.True(failures.Count == 0, string.Join("; ", failures));
+        }
+        finally
+        {
+            host.Shutdown();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Pixels whose colour differs by more than 2 in some channel, and the largest difference.</summary>
+    private static (int Count, int Worst) Differ(PngImage a, PngImage b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        int count = 0, worst = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                var (p, q) = (a[x, y], b[x, y]);
+                int d = Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B)));
+                if (d > 2) count++;
+                worst = Math.Max(worst, d);
+            }
+        return (count, worst);
+    }
+
+    /// <summary>Boxes, cylinders and balls scattered over the floor.</summary>
+    private static List<SceneObject> AddProps(Scene scene)
+    {
+        PrimitiveMesh[] shapes = [PrimitiveMesh.Box, PrimitiveMesh.Cylinder, PrimitiveMesh.Sphere];
+        var rnd = new Random(7);
+        var root = scene.CreateObject("TestProps");
+        var list = new List<SceneObject>();
+        for (int i = 0; i < 300; i++)
+        {
+            var o = scene.CreateObject("Prop" + i, root);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = shapes[i % shapes.Length];
+            float s = 0.4f + rnd.NextSingle() * 0.8f;
+            r.Size = new Vector3(s);
+            r.Material = new Material(Color.FromHex((uint)(0x3D7DE0 + i * 0x0A1F07) % 0xFFFFFFu));
+            o.Position = new Vector3(rnd.NextSingle() * 40f - 20f, s / 2f, rnd.NextSingle() * 40f - 12f);
+            list.Add(o);
+        }
+        return list;
+    }
+
+    [DllImport("libc")]
+    private static extern int setenv(string name, string value, int overwrite);
+}

@@ -32,6 +32,8 @@ public sealed class RaylibHost : IDisposable
     private bool _everFocused;
     private bool _closed;
     private bool _disposed;
+    private readonly bool _backBufferKept;
+    private bool _overlayShown;
 
     /// <summary>Loads the GPU side (meshes, shaders, shadow maps, font) into the open window; the engine
     /// comes later through <see cref="Attach"/>, so that the game can be built meanwhile.</summary>
@@ -42,6 +44,8 @@ public sealed class RaylibHost : IDisposable
         _widgets = new WidgetRenderer(_log) { KeepPicture = ActiveAntialiasing != Antialiasing.Msaa };
         _pictures = new CataloguePictures(_scene, _log);
         _widgets.Pictures = _pictures.Find;
+        _backBufferKept = _scene.PostFilter && KeptBackBuffer.Probe();
+        _log.Log(_backBufferKept ? "the window keeps its last picture: frames draw only what changed" : "the window's last picture is not kept");
         if (options.Taps.Count > 0 || options.LogPlayer || options.QuitAfter is not null || options.Screenshot is not null)
             _automation = new Automation(options, _log);
     }
@@ -159,10 +163,17 @@ public sealed class RaylibHost : IDisposable
         // Pictures for the widgets are made offscreen a few at a time, once the first frame is up.
         if (Frames > 0) _pictures.Update(scene);
         Raylib.BeginDrawing();
+        // Where the window keeps its last picture, only what changed in it is drawn again, unless the
+        // performance overlay (which changes every frame) was drawn over it.
+        bool kept = _backBufferKept && !_overlayShown;
+        _scene.WindowKeepsPicture = kept;
         _scene.Draw(scene, w, h, engine.Time.FixedAlpha);
-        _widgets.Draw(scene, _input.PointerCanvas);
+        Rectangle? fresh = null;
+        if (kept && _scene.FreshInWindow(h) is var drawn && (drawn.Width < w || drawn.Height < h)) fresh = drawn;
+        _widgets.Draw(scene, _input.PointerCanvas, fresh, r => _scene.RestoreInWindow(r, w, h));
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
         _overlay.Draw(scene, engine.Store, _scene.LastDrawCalls, _widgets.Font);
+        _overlayShown = _overlay.Visible;
         if (screenshot is not null) SaveScreenshot(screenshot);
         Raylib.EndDrawing();
         Frames++;

@@ -93,15 +93,20 @@ internal static partial class GlNative
 
     /// <summary>Copies the colour of a whole <paramref name="width"/> x <paramref name="height"/> picture from one framebuffer
     /// (0 is the window's) into another, then binds <paramref name="current"/> again; false where the GL library can't be reached.</summary>
-    public static bool TryCopyColor(uint from, uint to, int width, int height, uint current)
+    public static bool TryCopyColor(uint from, uint to, int width, int height, uint current) =>
+        TryCopyColor(from, to, 0, 0, width, height, current);
+
+    /// <summary>As <see cref="TryCopyColor(uint, uint, int, int, uint)"/>, for the rectangle [x0, x1) x [y0, y1) (pixels, from the bottom left).</summary>
+    public static bool TryCopyColor(uint from, uint to, int x0, int y0, int x1, int y1, uint current)
     {
         if (_blitMissing || !OperatingSystem.IsLinux()) return false;
+        if (x1 <= x0 || y1 <= y0) return true;
         try
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.BindFramebuffer(ReadFramebuffer, from);
             Rlgl.BindFramebuffer(DrawFramebuffer, to);
-            BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
+            BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, ColorBufferBit, Nearest);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -112,6 +117,28 @@ internal static partial class GlNative
         finally
         {
             Rlgl.BindFramebuffer(BothFramebuffers, current);
+        }
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glReadPixels")]
+    private static unsafe partial void ReadPixels(int x, int y, int width, int height, int format, int type, byte* pixels);
+
+    /// <summary>The colour of one pixel of the current target (from the bottom left); false where the GL library can't be reached.</summary>
+    public static unsafe bool TryReadPixel(int x, int y, out Raylib_cs.Color color)
+    {
+        color = default;
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            byte* p = stackalloc byte[4];
+            ReadPixels(x, y, 1, 1, 0x1908, 0x1401, p);
+            color = new Raylib_cs.Color(p[0], p[1], p[2], p[3]);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
         }
     }
 

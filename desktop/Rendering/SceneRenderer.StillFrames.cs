@@ -28,6 +28,8 @@ public sealed partial class SceneRenderer
         public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
         public static PixelRegion Whole(int width, int height) => new(0, 0, width, height);
         public bool Covers(int width, int height) => X0 <= 0 && Y0 <= 0 && X1 >= width && Y1 >= height;
+        public PixelRegion Grown(int by, int width, int height) =>
+            new(Math.Max(0, X0 - by), Math.Max(0, Y0 - by), Math.Min(width, X1 + by), Math.Min(height, Y1 + by));
     }
 
     /// <summary>How far, in pixels, the edge filter's result depends on its neighbours.</summary>
@@ -101,26 +103,20 @@ public sealed partial class SceneRenderer
         if (shadows && l.ToLight.Y < 0.1f) return PixelRegion.Whole(width, height);
         foreach (var (world, mesh, casts) in _changed)
         {
-            // The mesh's own box (unit meshes reach half a unit each way, the capsule's height a whole one).
+            // The mesh's own box (unit meshes reach half a unit each way, the capsule's height a whole one),
+            // and for a caster the box swept away from the sun down to the floor, where its shadow's soft
+            // edge reaches a little further along the ground.
             float up = mesh == MeshCapsule ? 1f : 0.5f;
-            var lo = new Vector3(float.MaxValue);
-            var hi = new Vector3(float.MinValue);
+            bool shade = casts && shadows;
             for (int k = 0; k < 8; k++)
             {
                 var p = Vector3.Transform(new Vector3((k & 1) == 0 ? -0.5f : 0.5f, (k & 2) == 0 ? -up : up, (k & 4) == 0 ? -0.5f : 0.5f), world);
                 if (!float.IsFinite(p.X + p.Y + p.Z) || !Add(p)) return PixelRegion.Whole(width, height);
-                lo = Vector3.Min(lo, p);
-                hi = Vector3.Max(hi, p);
-            }
-            if (!casts || !shadows) continue;
-            // Its shadow: the box grown by the soft edge, swept away from the sun down to the floor.
-            lo -= new Vector3(ShadowSlack);
-            hi += new Vector3(ShadowSlack);
-            for (int k = 0; k < 8; k++)
-            {
-                var p = new Vector3((k & 1) == 0 ? lo.X : hi.X, (k & 2) == 0 ? lo.Y : hi.Y, (k & 4) == 0 ? lo.Z : hi.Z);
-                float drop = MathF.Max(0f, (p.Y - ground) / l.ToLight.Y);
-                if (!Add(p) || !Add(p - l.ToLight * drop)) return PixelRegion.Whole(width, height);
+                if (!shade) continue;
+                var q = p - l.ToLight * (MathF.Max(0f, p.Y - ground) / l.ToLight.Y);
+                for (int e = 0; e < 4; e++)
+                    if (!Add(q + new Vector3((e & 1) == 0 ? -ShadowSlack : ShadowSlack, 0f, (e & 2) == 0 ? -ShadowSlack : ShadowSlack)))
+                        return PixelRegion.Whole(width, height);
             }
         }
         const int edge = 2;
@@ -147,16 +143,42 @@ public sealed partial class SceneRenderer
     }
 
     /// <summary>Copies the kept picture into the current target; false when there is none to copy.</summary>
-    private bool TryReuseStillFrame(uint target, int width, int height)
+    private bool TryReuseStillFrame(uint target, int width, int height) =>
+        _stillFrameValid && GlNative.TryCopyColor(_stillFrame.Id, target, width, height, target) && ReleaseItems();
+
+    /// <summary>As after batching: the frame's items hold on to nothing. Always true.</summary>
+    private bool ReleaseItems()
     {
-        if (!_stillFrameValid || !GlNative.TryCopyColor(_stillFrame.Id, target, width, height, target)) return false;
-        // As after batching: the frame's items hold on to nothing.
         for (int i = 0; i < _itemCount; i++)
         {
             _items[i].Material = null!;
             _items[i].Key = null!;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Set when the window's back buffer keeps the last frame (see <see cref="KeptBackBuffer"/>) and nothing
+    /// but the scene and the widgets was drawn over it: then only the part of the kept picture that changed is
+    /// copied into the window, and <see cref="WindowFresh"/> says which.
+    /// </summary>
+    public bool WindowKeepsPicture { get; set; }
+
+    private PixelRegion WindowFresh { get; set; }
+
+    /// <summary>Where the last <see cref="Draw"/> put fresh scene into the window, in pixels from the top left
+    /// (the whole window unless <see cref="WindowKeepsPicture"/>; empty when nothing changed).</summary>
+    public Rectangle FreshInWindow(int height) =>
+        new(WindowFresh.X0, height - WindowFresh.Y1, Math.Max(0, WindowFresh.X1 - WindowFresh.X0), Math.Max(0, WindowFresh.Y1 - WindowFresh.Y0));
+
+    /// <summary>Puts the kept scene back into the window over <paramref name="r"/> (pixels from the top left),
+    /// under what was drawn on it; false when there is no kept picture.</summary>
+    public bool RestoreInWindow(Rectangle r, int width, int height)
+    {
+        if (!_stillFrameValid) return false;
+        int x0 = Math.Clamp((int)MathF.Floor(r.X), 0, width), x1 = Math.Clamp((int)MathF.Ceiling(r.X + r.Width), 0, width);
+        int y0 = Math.Clamp(height - (int)MathF.Ceiling(r.Y + r.Height), 0, height), y1 = Math.Clamp(height - (int)MathF.Floor(r.Y), 0, height);
+        return GlNative.TryCopyColor(_stillFrame.Id, 0, x0, y0, x1, y1, 0);
     }
 
     private void EnsureStillFrame(int width, int height)

@@ -184,9 +184,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         uint target = Rlgl.GetActiveFramebuffer();
         bool keep = PostFilter && ReuseStillFrames;
         var region = keep ? ChangedRegion(view, light, width, height, target) : PixelRegion.Whole(width, height);
-        LastReused = keep && region.IsEmpty && TryReuseStillFrame(target, width, height);
+        // The window still shows the last frame (scene and widgets): what is kept need not be copied back.
+        bool windowKept = keep && WindowKeepsPicture && target == 0;
+        WindowFresh = PixelRegion.Whole(width, height);
+        LastReused = keep && region.IsEmpty && (windowKept ? _stillFrameValid && ReleaseItems() : TryReuseStillFrame(target, width, height));
         if (LastReused)
         {
+            if (windowKept) WindowFresh = default;
             LastRedrawnShare = 0f;
             LastDrawCalls = 1;
             LastShadowPass = false;
@@ -233,8 +237,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Filter(width, height);
         Scissor(null, 0, width, height);
         Raylib.EndTextureMode();
-        _stillFrameValid = GlNative.TryCopyColor(_stillFrame.Id, target, width, height, target);
-        if (!_stillFrameValid) Filter(width, height);
+        var copied = windowKept ? region.Grown(FilterReach, width, height) : PixelRegion.Whole(width, height);
+        _stillFrameValid = GlNative.TryCopyColor(_stillFrame.Id, target, copied.X0, copied.Y0, copied.X1, copied.Y1, target);
+        if (_stillFrameValid) WindowFresh = copied;
+        else Filter(width, height);
     }
 
     /// <summary>The edge filter over the whole of the current target, from the 3D image.</summary>

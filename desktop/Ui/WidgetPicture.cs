@@ -22,7 +22,8 @@ internal sealed class WidgetPicture : IDisposable
     private RenderTexture2D _target;
     private bool _haveTarget, _valid;
     private ulong _hash, _lastHash;
-    private bool[] _tiles = [];
+    private bool[] _tiles = [], _lastTiles = [];
+    private bool _changed;
     private int _cols, _rows, _width, _height;
 
     /// <summary>True during the dry pass: shapes are only summed up, nothing is drawn.</summary>
@@ -42,7 +43,9 @@ internal sealed class WidgetPicture : IDisposable
             _cols = (width + Tile - 1) / Tile;
             _rows = (height + Tile - 1) / Tile;
             _tiles = new bool[_cols * _rows];
+            _lastTiles = new bool[_cols * _rows];
         }
+        (_tiles, _lastTiles) = (_lastTiles, _tiles);
         Array.Clear(_tiles);
         _hash = 14695981039346656037UL;
         Recording = true;
@@ -71,9 +74,9 @@ internal sealed class WidgetPicture : IDisposable
     public bool EndRecord()
     {
         Recording = false;
-        bool again = !_valid || _hash != _lastHash;
+        _changed = !_valid || _hash != _lastHash;
         _lastHash = _hash;
-        return again;
+        return _changed;
     }
 
     public void BeginPaint()
@@ -92,27 +95,59 @@ internal sealed class WidgetPicture : IDisposable
         _valid = true;
     }
 
-    /// <summary>Lays the picture over the current target on the covered tiles, each pixel once.</summary>
-    public void LayOver()
+    /// <summary>
+    /// Lays the picture over the window on the covered tiles, each pixel once. With <paramref name="fresh"/> null
+    /// the window shows only this frame's scene. Otherwise it still shows the last frame, widgets and all, and
+    /// fresh scene only in <paramref name="fresh"/>: the picture goes there alone, or, when the widgets changed,
+    /// <paramref name="restore"/> first puts the bare scene back under last frame's and this frame's tiles.
+    /// </summary>
+    public void LayOver(Rectangle? fresh = null, Func<Rectangle, bool>? restore = null)
     {
         if (!_valid) return;
+        Rectangle? only = null;
+        if (fresh is { } f)
+        {
+            if (!_changed) only = f;
+            else if (restore is not null) Runs(_tiles, _lastTiles, restore);
+        }
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Runs(_tiles, null, r =>
+        {
+            if (only is { } o) r = Intersect(r, o);
+            if (r.Width <= 0 || r.Height <= 0) return true;
+            // Render targets are stored upside down: the source counts rows from the bottom, flipped.
+            var source = new Rectangle(r.X, _height - r.Y - r.Height, r.Width, -r.Height);
+            Raylib.DrawTexturePro(_target.Texture, source, r, Vector2.Zero, 0f, Raylib_cs.Color.White);
+            return true;
+        });
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>Calls <paramref name="each"/> with every run of tiles along a row marked in <paramref name="a"/> or
+    /// <paramref name="b"/>, in pixels; false as soon as one call is.</summary>
+    private bool Runs(bool[] a, bool[]? b, Func<Rectangle, bool> each)
+    {
         for (int row = 0; row < _rows; row++)
         {
             int col = 0;
             while (col < _cols)
             {
-                if (!_tiles[row * _cols + col]) { col++; continue; }
+                int i = row * _cols + col;
+                if (!a[i] && (b is null || !b[i])) { col++; continue; }
                 int start = col;
-                while (col < _cols && _tiles[row * _cols + col]) col++;
+                while (col < _cols && (a[row * _cols + col] || (b is not null && b[row * _cols + col]))) col++;
                 float x = start * Tile, y = row * Tile;
-                float w = MathF.Min(col * Tile, _width) - x, h = MathF.Min(y + Tile, _height) - y;
-                // Render targets are stored upside down: the source counts rows from the bottom, flipped.
-                var source = new Rectangle(x, _height - y - h, w, -h);
-                Raylib.DrawTexturePro(_target.Texture, source, new Rectangle(x, y, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+                if (!each(new Rectangle(x, y, MathF.Min(col * Tile, _width) - x, MathF.Min(y + Tile, _height) - y))) return false;
             }
         }
-        Raylib.EndBlendMode();
+        return true;
+    }
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
     private void Cover(Rectangle r)

@@ -29,8 +29,9 @@ public sealed class WidgetRenderer : IDisposable
     /// <summary>Finds the picture a button names (<see cref="Button.Picture"/>); null while it is not ready.</summary>
     public Func<object, Texture2D?>? Pictures { get; set; }
 
-    /// <summary>Draws the widgets; <paramref name="pointerCanvas"/> is the mouse in canvas units (for list hover).</summary>
-    public void Draw(Scene scene, Vector2 pointerCanvas)
+    /// <summary>Draws the widgets; <paramref name="pointerCanvas"/> is the mouse in canvas units (for list hover).
+    /// With a kept picture, <paramref name="fresh"/> and <paramref name="restore"/> are as for <see cref="WidgetPicture.LayOver"/>.</summary>
+    public void Draw(Scene scene, Vector2 pointerCanvas, Rectangle? fresh = null, Func<Rectangle, bool>? restore = null)
     {
         _scale = scene.Ui.Scale;
         _pointer = pointerCanvas;
@@ -50,7 +51,7 @@ public sealed class WidgetRenderer : IDisposable
                 DrawAll();
                 _picture.EndPaint();
             }
-            _picture.LayOver();
+            _picture.LayOver(fresh, restore);
         }
         _widgets.Clear();
     }

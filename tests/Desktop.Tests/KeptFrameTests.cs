@@ -44,10 +44,12 @@ public sealed class KeptFrameTests
             {
                 // Odd rounds turn every other prop (drawn again in full); round 2 slides a few along the floor
                 // (drawn again in part, their shadows with them); the others leave only the player idling, and
-                // round 4 switches the grid, so one button's caption changes.
-                if (round == 4) scene.Ui.Tap("GridBtn");
+                // midway through round 4 the grid is switched, so one button's caption changes, and through
+                // round 5 that button goes away.
                 for (int f = 0; f < 12; f++)
                 {
+                    if (round == 4 && f == 6) scene.Ui.Tap("GridBtn");
+                    if (round == 5 && f == 6) scene.AllObjects().First(o => o.Name == "GridBtn").SetActive(false);
                     turn += 0.05f;
                     if (round % 2 == 1)
                         for (int i = 0; i < props.Count; i += 2) props[i].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn);

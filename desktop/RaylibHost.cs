@@ -44,11 +44,20 @@ public sealed class RaylibHost : IDisposable
         _widgets = new WidgetRenderer(_log) { KeepPicture = ActiveAntialiasing != Antialiasing.Msaa };
         _pictures = new CataloguePictures(_scene, _log);
         _widgets.Pictures = _pictures.Find;
-        _backBufferKept = _scene.PostFilter && KeptBackBuffer.Probe();
+        if (_scene.PostFilter)
+        {
+            // The probe's three frames go out without waiting for the frame cap.
+            Raylib.SetTargetFPS(0);
+            _backBufferKept = KeptBackBuffer.Probe();
+            Raylib.SetTargetFPS(FrameCap(options));
+        }
         _log.Log(_backBufferKept ? "the window keeps its last picture: frames draw only what changed" : "the window's last picture is not kept");
         if (options.Taps.Count > 0 || options.LogPlayer || options.QuitAfter is not null || options.Screenshot is not null)
             _automation = new Automation(options, _log);
     }
+
+    /// <summary>Frames per second the window waits for (0: as fast as it can draw).</summary>
+    private static int FrameCap(DesktopOptions options) => options.Uncapped ? 0 : 60;
 
     /// <summary>Hands the window the engine to run; the host owns it from then on (and disposes it on shutdown).</summary>
     public void Attach(Engine engine) => _engine = engine;
@@ -90,7 +99,7 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetWindowMinSize(320, 180);
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
+        Raylib.SetTargetFPS(FrameCap(options));
         return null;
     }
 

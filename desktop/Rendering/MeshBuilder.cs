@@ -66,7 +66,8 @@ public sealed class MeshBuilder
 
     // ------------------------------------------------------------ shapes
     // Vertex counts are kept low on purpose: a software GL shades vertices on one thread, so a
-    // thousand props cost what their vertices cost. The coarse variants only feed the shadow map.
+    // thousand props cost what their vertices cost. The coarse variants feed the shadow map, and those
+    // with true normals (ball, capsule) also stand in for their fine ones when drawn small.
 
     public static Mesh Box(bool coarse = false)
     {
@@ -212,10 +213,10 @@ public sealed class MeshBuilder
         return b.Upload();
     }
 
-    /// <summary>An upright cylinder 1 across and 1 tall.</summary>
-    public static Mesh Cylinder(bool coarse = false)
+    /// <summary>An upright cylinder 1 across and 1 tall, round in <paramref name="segments"/> sides (8 when coarse).</summary>
+    public static Mesh Cylinder(bool coarse = false, int segments = 14)
     {
-        int segments = coarse ? 8 : 14;
+        if (coarse) segments = 8;
         var b = new MeshBuilder();
         if (coarse)
         {
@@ -245,10 +246,10 @@ public sealed class MeshBuilder
         return b.Upload();
     }
 
-    /// <summary>A cone 1 across at its base (y = -0.5) and pointed at y = +0.5.</summary>
-    public static Mesh Cone(bool coarse = false)
+    /// <summary>A cone 1 across at its base (y = -0.5) and pointed at y = +0.5, round in <paramref name="segments"/> sides (8 when coarse).</summary>
+    public static Mesh Cone(bool coarse = false, int segments = 14)
     {
-        int segments = coarse ? 8 : 14;
+        if (coarse) segments = 8;
         var b = new MeshBuilder();
         // Side normal of a cone 1 tall with radius 0.5: (cos, 0.5, sin) normalised.
         static Vector3 N(float lon) => new(MathF.Cos(lon), 0.5f, MathF.Sin(lon));

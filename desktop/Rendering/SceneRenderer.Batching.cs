@@ -6,7 +6,7 @@ namespace Knockabout.Desktop.Rendering;
 // Batching: what is seen (or casts a shadow) grouped by shape and colour, opaque roughly front to back, see-through back to front.
 public sealed partial class SceneRenderer
 {
-    private readonly record struct BatchKey(int Mesh, PColor Color, PColor Emissive, bool Large);
+    private readonly record struct BatchKey(int Mesh, PColor Color, PColor Emissive, bool Large, bool Far);
 
     /// <summary>Things wider than this (floors, walls) are drawn after everything else, so what stands
     /// in front of them has already claimed its pixels and theirs are never shaded.</summary>
@@ -74,7 +74,9 @@ public sealed partial class SceneRenderer
         _translucentCount = 0;
         ExtractPlanes(v.View * v.Proj, _planes,
             region.X0 * 2f / width - 1f, region.X1 * 2f / width - 1f, region.Y0 * 2f / height - 1f, region.Y1 * 2f / height - 1f);
-        ExtractPlanes(v.View * v.Proj, _viewPlanes);
+        var viewProj = v.View * v.Proj;
+        ExtractPlanes(viewProj, _viewPlanes);
+        float pixelsPerUnit = MathF.Abs(v.Proj.M22) * height * 0.5f;
         // How far a caster's shadow reaches down towards the sun's far side; a low sun's runs too far to bound.
         var toLight = l.ToLight;
         bool boundShadows = toLight.Y >= 0.1f && _ground < float.MaxValue;
@@ -124,7 +126,10 @@ public sealed partial class SceneRenderer
                 continue;
             }
             bool large = radius > LargeRadius;
-            var key = new BatchKey(mesh, mat.Color, mat.Emissive, large);
+            // Its radius on screen: pixels per unit at its depth (w in clip space) times its radius.
+            float w = centre.X * viewProj.M14 + centre.Y * viewProj.M24 + centre.Z * viewProj.M34 + viewProj.M44;
+            bool far = w > 1e-3f && radius * pixelsPerUnit < _farBelowPixels[mesh] * w;
+            var key = new BatchKey(mesh, mat.Color, mat.Emissive, large, far);
             if (!_opaque.TryGetValue(key, out var batch))
             {
                 batch = new Batch { Key = key };
@@ -158,7 +163,7 @@ public sealed partial class SceneRenderer
         {
             mesh = _meshes.Count;
             float a = key / 10f;
-            AddMesh(MeshBuilder.Capsule(a), MeshBuilder.Capsule(a, coarse: true), a / 2f);
+            AddMesh(MeshBuilder.Capsule(a), MeshBuilder.Capsule(a, coarse: true), a / 2f, farBelowPixels: 16f);
             _capsuleByAspect[key] = mesh;
         }
         float aspect = key / 10f;

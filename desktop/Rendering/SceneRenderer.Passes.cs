@@ -74,7 +74,7 @@ public sealed partial class SceneRenderer
             var b = _opaqueList[i];
             if (b.Count == 0) continue;
             SetColor(b.Key.Color, b.Key.Emissive);
-            Instancing.Draw(_instanced, _meshes[b.Key.Mesh], _litMat, b.Items, b.Count);
+            Instancing.Draw(_instanced, (b.Key.Far ? _farMeshes : _meshes)[b.Key.Mesh], _litMat, b.Items, b.Count);
             LastDrawCalls += _instanced ? 1 : b.Count;
         }
         if (Backdrop is null) DrawSky(v, l, horizon, zenith);

@@ -25,6 +25,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     private readonly List<Mesh> _meshes = new();
     private readonly List<Mesh> _shadowMeshes = new();
+    private readonly List<Mesh> _farMeshes = new();
+    private readonly List<Mesh> _ownFarMeshes = new();
+    private readonly List<float> _farBelowPixels = new();
     private Mesh _skyQuad;
     private Material _skyMat;
     private readonly List<float> _meshRadius = new();
@@ -75,11 +78,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// </summary>
     public SceneRenderer(DebugLog log, bool instancing = true)
     {
+        // Far variants, for things drawn small: the bare icosahedron's outline strays by a fifth of its
+        // radius, eight-sided rounds' by a thirteenth, so each is used while that stays under 1.6 pixels.
         AddMesh(MeshBuilder.Box(), MeshBuilder.Box(coarse: true), 0.8661f);
-        AddMesh(MeshBuilder.Sphere(), MeshBuilder.Sphere(coarse: true), 0.5f);
-        AddMesh(MeshBuilder.Capsule(2f), MeshBuilder.Capsule(2f, coarse: true), 1f);
-        AddMesh(MeshBuilder.Cylinder(), MeshBuilder.Cylinder(coarse: true), 0.7072f);
-        AddMesh(MeshBuilder.Cone(), MeshBuilder.Cone(coarse: true), 0.7072f);
+        AddMesh(MeshBuilder.Sphere(), MeshBuilder.Sphere(coarse: true), 0.5f, farBelowPixels: 8f);
+        AddMesh(MeshBuilder.Capsule(2f), MeshBuilder.Capsule(2f, coarse: true), 1f, farBelowPixels: 16f);
+        AddMesh(MeshBuilder.Cylinder(), MeshBuilder.Cylinder(coarse: true), 0.7072f, MeshBuilder.Cylinder(segments: 8), 16f);
+        AddMesh(MeshBuilder.Cone(), MeshBuilder.Cone(coarse: true), 0.7072f, MeshBuilder.Cone(segments: 8), 16f);
         AddMesh(MeshBuilder.Plane(), MeshBuilder.Plane(), 0.7072f);
         _skyQuad = MeshBuilder.ScreenQuad();
         _capsuleByAspect[20] = MeshCapsule;
@@ -142,11 +147,17 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         SetFloat(_lit, _loc.ShadowTexel, 1f / ShadowMapSize);
     }
 
-    private void AddMesh(Mesh m, Mesh shadow, float radius)
+    /// <summary>Adds a mesh with its shadow variant and bounding radius. Drawn smaller than
+    /// <paramref name="farBelowPixels"/> in radius, it is drawn as <paramref name="far"/> (its own, or the
+    /// shadow variant when null, which then has proper normals).</summary>
+    private void AddMesh(Mesh m, Mesh shadow, float radius, Mesh? far = null, float farBelowPixels = 0f)
     {
         _meshes.Add(m);
         _shadowMeshes.Add(shadow);
         _meshRadius.Add(radius);
+        if (far is { } own) _ownFarMeshes.Add(own);
+        _farMeshes.Add(farBelowPixels > 0f ? far ?? shadow : m);
+        _farBelowPixels.Add(farBelowPixels);
     }
 
     private static Shader LoadMeshShader(string vs, string fs, bool instanced)
@@ -317,6 +328,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _disposed = true;
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         foreach (var m in _shadowMeshes) Raylib.UnloadMesh(m);
+        foreach (var m in _ownFarMeshes) Raylib.UnloadMesh(m);
         _meshes.Clear();
         _shadowMeshes.Clear();
         Raylib.UnloadMesh(_skyQuad);

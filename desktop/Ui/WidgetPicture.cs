@@ -13,7 +13,7 @@ namespace Knockabout.Desktop.Ui;
 internal sealed class WidgetPicture : IDisposable
 {
     /// <summary>Side of the squares the screen is cut into for laying the picture over it, in pixels.</summary>
-    private const int Tile = 32;
+    private const int Tile = 16;
     /// <summary>How far a shape's pixels may reach past its own bounds (edge pixels, glyph overhang).</summary>
     private const float Margin = 2f;
 

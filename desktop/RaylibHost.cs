@@ -33,6 +33,7 @@ public sealed class RaylibHost : IDisposable
     private bool _closed;
     private bool _disposed;
     private readonly bool _backBufferKept;
+    private readonly Action<Rectangle> _restoreScene;
     private bool _overlayShown;
 
     /// <summary>Loads the GPU side (meshes, shaders, shadow maps, font) into the open window; the engine
@@ -42,6 +43,7 @@ public sealed class RaylibHost : IDisposable
         _log = log;
         _scene = new SceneRenderer(_log, instancing: !options.NoInstancing) { PostFilter = ActiveAntialiasing == Antialiasing.Fxaa };
         _widgets = new WidgetRenderer(_log) { KeepPicture = ActiveAntialiasing != Antialiasing.Msaa };
+        _restoreScene = _scene.RestoreInWindow;
         _pictures = new CataloguePictures(_scene, _log);
         _widgets.Pictures = _pictures.Find;
         if (_scene.PostFilter)
@@ -179,7 +181,7 @@ public sealed class RaylibHost : IDisposable
         _scene.Draw(scene, w, h, engine.Time.FixedAlpha);
         Rectangle? fresh = null;
         if (kept && _scene.FreshInWindow(h) is var drawn && (drawn.Width < w || drawn.Height < h)) fresh = drawn;
-        _widgets.Draw(scene, _input.PointerCanvas, fresh, r => _scene.RestoreInWindow(r, w, h));
+        _widgets.Draw(scene, _input.PointerCanvas, fresh, _restoreScene);
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
         _overlay.Draw(scene, engine.Store, _scene.LastDrawCalls, _widgets.Font);
         _overlayShown = _overlay.Visible;

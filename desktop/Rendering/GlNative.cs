@@ -5,7 +5,8 @@ namespace Knockabout.Desktop.Rendering;
 
 /// <summary>
 /// The few GL calls raylib does not expose: depth comparison on the shadow map (so one lookup
-/// filters 2x2 texels in hardware), linear filtering for it, and copying depth between framebuffers.
+/// filters 2x2 texels in hardware), linear filtering for it, clearing depth alone, copying depth or
+/// colour between framebuffers, and reading one pixel back.
 /// </summary>
 internal static partial class GlNative
 {
@@ -69,35 +70,19 @@ internal static partial class GlNative
 
     /// <summary>Copies a rectangle of depth (pixels, from the bottom left) from one framebuffer into the same place
     /// in another; false where the GL library can't be reached.</summary>
-    public static bool TryCopyDepth(uint from, uint to, int x0, int y0, int x1, int y1)
-    {
-        if (_blitMissing || !OperatingSystem.IsLinux()) return false;
-        try
-        {
-            Rlgl.BindFramebuffer(ReadFramebuffer, from);
-            Rlgl.BindFramebuffer(DrawFramebuffer, to);
-            BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, DepthBufferBit, Nearest);
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            _blitMissing = true;
-            return false;
-        }
-        finally
-        {
-            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        }
-    }
+    public static bool TryCopyDepth(uint from, uint to, int x0, int y0, int x1, int y1) =>
+        TryBlit(from, to, x0, y0, x1, y1, DepthBufferBit, current: 0);
 
     /// <summary>Copies the colour of a whole <paramref name="width"/> x <paramref name="height"/> picture from one framebuffer
     /// (0 is the window's) into another, then binds <paramref name="current"/> again; false where the GL library can't be reached.</summary>
     public static bool TryCopyColor(uint from, uint to, int width, int height, uint current) =>
-        TryCopyColor(from, to, 0, 0, width, height, current);
+        TryBlit(from, to, 0, 0, width, height, ColorBufferBit, current);
 
     /// <summary>As <see cref="TryCopyColor(uint, uint, int, int, uint)"/>, for the rectangle [x0, x1) x [y0, y1) (pixels, from the bottom left).</summary>
-    public static bool TryCopyColor(uint from, uint to, int x0, int y0, int x1, int y1, uint current)
+    public static bool TryCopyColor(uint from, uint to, int x0, int y0, int x1, int y1, uint current) =>
+        TryBlit(from, to, x0, y0, x1, y1, ColorBufferBit, current);
+
+    private static bool TryBlit(uint from, uint to, int x0, int y0, int x1, int y1, int mask, uint current)
     {
         if (_blitMissing || !OperatingSystem.IsLinux()) return false;
         if (x1 <= x0 || y1 <= y0) return true;
@@ -106,7 +91,7 @@ internal static partial class GlNative
             Rlgl.DrawRenderBatchActive();
             Rlgl.BindFramebuffer(ReadFramebuffer, from);
             Rlgl.BindFramebuffer(DrawFramebuffer, to);
-            BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, ColorBufferBit, Nearest);
+            BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, mask, Nearest);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -72,14 +72,13 @@ public sealed partial class SceneRenderer
         _shadows.BeginFrame();
         _shadows.SetArea(ShadowRadius);
         _translucentCount = 0;
-        ExtractPlanes(v.View * v.Proj, _planes,
-            region.X0 * 2f / width - 1f, region.X1 * 2f / width - 1f, region.Y0 * 2f / height - 1f, region.Y1 * 2f / height - 1f);
         var viewProj = v.View * v.Proj;
+        ExtractPlanes(viewProj, _planes,
+            region.X0 * 2f / width - 1f, region.X1 * 2f / width - 1f, region.Y0 * 2f / height - 1f, region.Y1 * 2f / height - 1f);
         ExtractPlanes(viewProj, _viewPlanes);
         float pixelsPerUnit = MathF.Abs(v.Proj.M22) * height * 0.5f;
-        // How far a caster's shadow reaches down towards the sun's far side; a low sun's runs too far to bound.
         var toLight = l.ToLight;
-        bool boundShadows = toLight.Y >= 0.1f && _ground < float.MaxValue;
+        bool boundShadows = ShadowsBounded(toLight);
         var lightView = l.View;
         float reach = ShadowRadius;
         int drawn = 0;
@@ -175,7 +174,8 @@ public sealed partial class SceneRenderer
     /// sun down to the lowest top of anything drawn, against the whole view.</summary>
     private bool ShadowInView(Vector3 c, float r, Vector3 toLight)
     {
-        var end = c - toLight * (MathF.Max(0f, c.Y + r - _ground) / toLight.Y);
+        // The sweep ends where the ball has moved as far away from the sun as its top must go to reach the ground.
+        var end = ShadowLanding(c + new Vector3(0f, r, 0f), toLight) - new Vector3(0f, r, 0f);
         for (int i = 0; i < 6; i++)
         {
             var p = _viewPlanes[i];

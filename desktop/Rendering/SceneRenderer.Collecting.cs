@@ -100,6 +100,13 @@ public sealed partial class SceneRenderer
         it.Material = material;
     }
 
+    /// <summary>Whether shadows can be bounded: they fall away from the sun onto the tops of things, the lowest
+    /// of which is <see cref="_ground"/>; a low sun's run too far.</summary>
+    private bool ShadowsBounded(Vector3 toLight) => toLight.Y >= 0.1f && _ground < float.MaxValue;
+
+    /// <summary>Where the shadow of point <paramref name="p"/> lands at the lowest: down away from the sun to <see cref="_ground"/>.</summary>
+    private Vector3 ShadowLanding(Vector3 p, Vector3 toLight) => p - toLight * (MathF.Max(0f, p.Y - _ground) / toLight.Y);
+
     /// <summary>The highest point of a mesh (a floor slab's top face, not its bounding sphere's).</summary>
     private static float Top(in Matrix4x4 world, int mesh)
     {

@@ -66,7 +66,6 @@ public sealed partial class SceneRenderer
         _lastItemCount = _itemCount;
         if (_lastItems.Length < _itemCount) Array.Resize(ref _lastItems, _items.Length);
         _changed.Clear();
-        float ground = _ground;
         for (int i = 0; i < _itemCount; i++)
         {
             ref var it = ref _items[i];
@@ -99,8 +98,7 @@ public sealed partial class SceneRenderer
             return true;
         }
         bool shadows = l.Shadows;
-        // The shadow falls away from the sun onto the tops of things, the lowest of which is the floor's.
-        if (shadows && l.ToLight.Y < 0.1f) return PixelRegion.Whole(width, height);
+        if (shadows && !ShadowsBounded(l.ToLight)) return PixelRegion.Whole(width, height);
         foreach (var (world, mesh, casts) in _changed)
         {
             // The mesh's own box (unit meshes reach half a unit each way, the capsule's height a whole one),
@@ -113,7 +111,7 @@ public sealed partial class SceneRenderer
                 var p = Vector3.Transform(new Vector3((k & 1) == 0 ? -0.5f : 0.5f, (k & 2) == 0 ? -up : up, (k & 4) == 0 ? -0.5f : 0.5f), world);
                 if (!float.IsFinite(p.X + p.Y + p.Z) || !Add(p)) return PixelRegion.Whole(width, height);
                 if (!shade) continue;
-                var q = p - l.ToLight * (MathF.Max(0f, p.Y - ground) / l.ToLight.Y);
+                var q = ShadowLanding(p, l.ToLight);
                 for (int e = 0; e < 4; e++)
                     if (!Add(q + new Vector3((e & 1) == 0 ? -ShadowSlack : ShadowSlack, 0f, (e & 2) == 0 ? -ShadowSlack : ShadowSlack)))
                         return PixelRegion.Whole(width, height);
@@ -142,19 +140,14 @@ public sealed partial class SceneRenderer
         Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
     }
 
-    /// <summary>Copies the kept picture into the current target; false when there is none to copy.</summary>
-    private bool TryReuseStillFrame(uint target, int width, int height) =>
-        _stillFrameValid && GlNative.TryCopyColor(_stillFrame.Id, target, width, height, target) && ReleaseItems();
-
-    /// <summary>As after batching: the frame's items hold on to nothing. Always true.</summary>
-    private bool ReleaseItems()
+    /// <summary>As after batching: the frame's items hold on to nothing.</summary>
+    private void ReleaseItems()
     {
         for (int i = 0; i < _itemCount; i++)
         {
             _items[i].Material = null!;
             _items[i].Key = null!;
         }
-        return true;
     }
 
     /// <summary>
@@ -172,13 +165,14 @@ public sealed partial class SceneRenderer
         new(WindowFresh.X0, height - WindowFresh.Y1, Math.Max(0, WindowFresh.X1 - WindowFresh.X0), Math.Max(0, WindowFresh.Y1 - WindowFresh.Y0));
 
     /// <summary>Puts the kept scene back into the window over <paramref name="r"/> (pixels from the top left),
-    /// under what was drawn on it; false when there is no kept picture.</summary>
-    public bool RestoreInWindow(Rectangle r, int width, int height)
+    /// under what was drawn on it; nothing when there is no kept picture.</summary>
+    public void RestoreInWindow(Rectangle r)
     {
-        if (!_stillFrameValid) return false;
+        if (!_stillFrameValid) return;
+        int width = _stillFrame.Texture.Width, height = _stillFrame.Texture.Height;
         int x0 = Math.Clamp((int)MathF.Floor(r.X), 0, width), x1 = Math.Clamp((int)MathF.Ceiling(r.X + r.Width), 0, width);
         int y0 = Math.Clamp(height - (int)MathF.Ceiling(r.Y + r.Height), 0, height), y1 = Math.Clamp(height - (int)MathF.Floor(r.Y), 0, height);
-        return GlNative.TryCopyColor(_stillFrame.Id, 0, x0, y0, x1, y1, 0);
+        GlNative.TryCopyColor(_stillFrame.Id, 0, x0, y0, x1, y1, 0);
     }
 
     private void EnsureStillFrame(int width, int height)

@@ -198,9 +198,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         // The window still shows the last frame (scene and widgets): what is kept need not be copied back.
         bool windowKept = keep && WindowKeepsPicture && target == 0;
         WindowFresh = PixelRegion.Whole(width, height);
-        LastReused = keep && region.IsEmpty && (windowKept ? _stillFrameValid && ReleaseItems() : TryReuseStillFrame(target, width, height));
+        LastReused = keep && region.IsEmpty && _stillFrameValid && (windowKept || GlNative.TryCopyColor(_stillFrame.Id, target, width, height, target));
         if (LastReused)
         {
+            ReleaseItems();
             if (windowKept) WindowFresh = default;
             LastRedrawnShare = 0f;
             LastDrawCalls = 1;

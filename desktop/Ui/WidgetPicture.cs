@@ -101,7 +101,7 @@ internal sealed class WidgetPicture : IDisposable
     /// fresh scene only in <paramref name="fresh"/>: the picture goes there alone, or, when the widgets changed,
     /// <paramref name="restore"/> first puts the bare scene back under last frame's and this frame's tiles.
     /// </summary>
-    public void LayOver(Rectangle? fresh = null, Func<Rectangle, bool>? restore = null)
+    public void LayOver(Rectangle? fresh = null, Action<Rectangle>? restore = null)
     {
         if (!_valid) return;
         Rectangle? only = null;
@@ -114,18 +114,17 @@ internal sealed class WidgetPicture : IDisposable
         Runs(_tiles, null, r =>
         {
             if (only is { } o) r = Intersect(r, o);
-            if (r.Width <= 0 || r.Height <= 0) return true;
+            if (r.Width <= 0 || r.Height <= 0) return;
             // Render targets are stored upside down: the source counts rows from the bottom, flipped.
             var source = new Rectangle(r.X, _height - r.Y - r.Height, r.Width, -r.Height);
             Raylib.DrawTexturePro(_target.Texture, source, r, Vector2.Zero, 0f, Raylib_cs.Color.White);
-            return true;
         });
         Raylib.EndBlendMode();
     }
 
     /// <summary>Calls <paramref name="each"/> with every run of tiles along a row marked in <paramref name="a"/> or
-    /// <paramref name="b"/>, in pixels; false as soon as one call is.</summary>
-    private bool Runs(bool[] a, bool[]? b, Func<Rectangle, bool> each)
+    /// <paramref name="b"/>, in pixels.</summary>
+    private void Runs(bool[] a, bool[]? b, Action<Rectangle> each)
     {
         for (int row = 0; row < _rows; row++)
         {
@@ -137,10 +136,9 @@ internal sealed class WidgetPicture : IDisposable
                 int start = col;
                 while (col < _cols && (a[row * _cols + col] || (b is not null && b[row * _cols + col]))) col++;
                 float x = start * Tile, y = row * Tile;
-                if (!each(new Rectangle(x, y, MathF.Min(col * Tile, _width) - x, MathF.Min(y + Tile, _height) - y))) return false;
+                each(new Rectangle(x, y, MathF.Min(col * Tile, _width) - x, MathF.Min(y + Tile, _height) - y));
             }
         }
-        return true;
     }
 
     private static Rectangle Intersect(Rectangle a, Rectangle b)

@@ -31,7 +31,7 @@ public sealed class WidgetRenderer : IDisposable
 
     /// <summary>Draws the widgets; <paramref name="pointerCanvas"/> is the mouse in canvas units (for list hover).
     /// With a kept picture, <paramref name="fresh"/> and <paramref name="restore"/> are as for <see cref="WidgetPicture.LayOver"/>.</summary>
-    public void Draw(Scene scene, Vector2 pointerCanvas, Rectangle? fresh = null, Func<Rectangle, bool>? restore = null)
+    public void Draw(Scene scene, Vector2 pointerCanvas, Rectangle? fresh = null, Action<Rectangle>? restore = null)
     {
         _scale = scene.Ui.Scale;
         _pointer = pointerCanvas;

@@ -261,44 +261,20 @@ internal static class NavMeshBuilder
         int columns = mesh.W * mesh.H;
         for (int column = 0; column < columns; column++)
             for (int c = cells.ColStart[column]; c < cells.ColStart[column + 1]; c++)
-            {
-                int d = dist[c];
-                int a = links[c * 4 + 0];
-                if (a >= 0)
-                {
-                    d = Math.Min(d, dist[a] + 2);
-                    int b = links[a * 4 + 3];
-                    if (b >= 0) d = Math.Min(d, dist[b] + 3);
-                }
-                a = links[c * 4 + 3];
-                if (a >= 0)
-                {
-                    d = Math.Min(d, dist[a] + 2);
-                    int b = links[a * 4 + 2];
-                    if (b >= 0) d = Math.Min(d, dist[b] + 3);
-                }
-                dist[c] = d;
-            }
+                dist[c] = Relax(Relax(dist[c], c, 0, 3), c, 3, 2);
         for (int column = columns - 1; column >= 0; column--)
             for (int c = cells.ColStart[column + 1] - 1; c >= cells.ColStart[column]; c--)
-            {
-                int d = dist[c];
-                int a = links[c * 4 + 2];
-                if (a >= 0)
-                {
-                    d = Math.Min(d, dist[a] + 2);
-                    int b = links[a * 4 + 1];
-                    if (b >= 0) d = Math.Min(d, dist[b] + 3);
-                }
-                a = links[c * 4 + 1];
-                if (a >= 0)
-                {
-                    d = Math.Min(d, dist[a] + 2);
-                    int b = links[a * 4 + 0];
-                    if (b >= 0) d = Math.Min(d, dist[b] + 3);
-                }
-                dist[c] = d;
-            }
+                dist[c] = Relax(Relax(dist[c], c, 2, 1), c, 1, 0);
+
+        // The distance through the neighbour on side `side` (2 a step), and through that neighbour's own on side `turn` (3 a diagonal).
+        int Relax(int d, int c, int side, int turn)
+        {
+            int a = links[c * 4 + side];
+            if (a < 0) return d;
+            d = Math.Min(d, dist[a] + 2);
+            int b = links[a * 4 + turn];
+            return b >= 0 ? Math.Min(d, dist[b] + 3) : d;
+        }
 
         // Centre to edge is (dist / 2 + 1/2) cells.
         float keep = 2f * settings.AgentRadius / mesh.Cs - 1f - 1e-4f;

@@ -103,7 +103,7 @@ public class CatalogueTests
         Assert.All(active.SelectMany(o => o.GetComponents<RigidBody>()), rb => Assert.True(rb.IsKinematic, $"{rb.Owner.Name} of entry {index} would fall"));
 
         // It stands on the floor at its origin: the lowest solid part touches y = 0.
-        float lowest = active.SelectMany(o => o.GetComponents<Collider>()).Where(c => !c.IsTrigger).Min(LowestPoint);
+        float lowest = active.SelectMany(o => o.GetComponents<Collider>()).Where(c => !c.IsTrigger).Min(Reach.Lowest);
         Assert.True(MathF.Abs(lowest) < 0.01f, $"entry {index}: lowest solid point at {lowest:0.###} m");
 
         // A copy in the arena runs without errors, never touches itself (the placement probe would read
@@ -116,28 +116,6 @@ public class CatalogueTests
         h.Step(30);
         Assert.True(touches.Count == 0, $"entry {index} touches itself: {string.Join("; ", touches.Distinct())}");
         Assert.True(Vector3.Distance(spot, copy.Position) < 1e-3f, $"entry {index} moved to {copy.Position}");
-    }
-
-    private static float LowestPoint(Collider c)
-    {
-        var o = c.Owner;
-        switch (c)
-        {
-            case BoxCollider b:
-                float min = float.MaxValue;
-                for (int k = 0; k < 8; k++)
-                {
-                    var corner = b.Center + new Vector3((k & 1) == 0 ? -0.5f : 0.5f, (k & 2) == 0 ? -0.5f : 0.5f, (k & 4) == 0 ? -0.5f : 0.5f) * b.Size;
-                    min = MathF.Min(min, o.TransformPoint(corner).Y);
-                }
-                return min;
-            case SphereCollider s:
-                return o.TransformPoint(s.Center).Y - s.Radius;
-            case CapsuleCollider cap:
-                return o.TransformPoint(cap.Center).Y - cap.Height / 2f;
-            default:
-                throw new InvalidOperationException(c.GetType().Name);
-        }
     }
 
     /// <summary>Records contacts between two parts of the same placed object.</summary>

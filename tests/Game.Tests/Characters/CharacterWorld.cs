@@ -100,29 +100,9 @@ internal sealed class CharacterWorld : IDisposable
     }
 
     /// <summary>The lowest point of any of the character's body parts, metres (the standing capsule left out).</summary>
-    public static float LowestPart(SceneObject character)
-    {
-        float low = float.PositiveInfinity;
-        foreach (var c in character.GetComponentsInChildren<Collider>())
-        {
-            if (c.Owner == character) continue;
-            var o = c.Owner;
-            switch (c)
-            {
-                case SphereCollider s:
-                    low = MathF.Min(low, o.TransformPoint(s.Center).Y - s.Radius);
-                    break;
-                case BoxCollider b:
-                    for (int i = 0; i < 8; i++)
-                    {
-                        var corner = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f) * b.Size + b.Center;
-                        low = MathF.Min(low, o.TransformPoint(corner).Y);
-                    }
-                    break;
-            }
-        }
-        return low;
-    }
+    public static float LowestPart(SceneObject character) =>
+        character.GetComponentsInChildren<Collider>().Where(c => c.Owner != character && c is SphereCollider or BoxCollider)
+            .Select(Reach.Lowest).DefaultIfEmpty(float.PositiveInfinity).Min();
 
     public void Dispose()
     {

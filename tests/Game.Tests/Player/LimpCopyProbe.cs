@@ -50,34 +50,9 @@ internal static class LimpCopyProbe
         Parts(copy).All(p => p.IsSleeping || (p.Velocity.Length() < 0.05f && p.AngularVelocity.Length() < 0.2f));
 
     /// <summary>The lowest point of any of the copy's colliders, metres.</summary>
-    public static float LowestPoint(SceneObject copy)
-    {
-        float low = float.PositiveInfinity;
-        foreach (var c in copy.GetComponentsInChildren<Collider>())
-        {
-            var o = c.Owner;
-            switch (c)
-            {
-                case SphereCollider s:
-                    low = MathF.Min(low, o.TransformPoint(s.Center).Y - s.Radius);
-                    break;
-                case CapsuleCollider k:
-                    float half = k.Height / 2f - k.Radius;
-                    var up = o.TransformDirection(Vector3.UnitY) * half;
-                    var mid = o.TransformPoint(k.Center);
-                    low = MathF.Min(low, MathF.Min((mid + up).Y, (mid - up).Y) - k.Radius);
-                    break;
-                case BoxCollider b:
-                    for (int i = 0; i < 8; i++)
-                    {
-                        var corner = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f) * b.Size + b.Center;
-                        low = MathF.Min(low, o.TransformPoint(corner).Y);
-                    }
-                    break;
-            }
-        }
-        return low;
-    }
+    public static float LowestPoint(SceneObject copy) =>
+        copy.GetComponentsInChildren<Collider>().Where(c => c is SphereCollider or CapsuleCollider or BoxCollider)
+            .Select(Reach.Lowest).DefaultIfEmpty(float.PositiveInfinity).Min();
 
     public static bool AllFinite(SceneObject copy) =>
         Parts(copy).All(p => float.IsFinite(p.Owner.Position.X + p.Owner.Position.Y + p.Owner.Position.Z + p.Velocity.X + p.Velocity.Y + p.Velocity.Z));

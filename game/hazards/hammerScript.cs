@@ -12,7 +12,7 @@ public class hammerScript : Component
     /// <summary>Swing speed in degrees per second.</summary>
     public float _speed;
 
-    /// <summary>Local Euler angles (degrees) the arm is given every frame of play.</summary>
+    /// <summary>Local Euler angles (degrees) the arm is turned to every physics step of play.</summary>
     public Vector3 targetRotation;
 
     /// <summary>Swing direction: false while the angle grows, true while it shrinks.</summary>
@@ -24,11 +24,14 @@ public class hammerScript : Component
         targetRotation = Owner.LocalEulerAngles;
     }
 
-    protected override void Update()
+    /// <summary>The swing moves on once per physics step, by one step's worth, so a long frame never makes it jump and the
+    /// arm's body turns by velocity: what the head meets is hit with the head's real speed.</summary>
+    protected override void FixedUpdate()
     {
         if (!staticVAriables.play) return;
+        float was = targetRotation.X;
         float step = Time.DeltaTime * _speed;
-        float x = targetRotation.X;
+        float x = was;
         if (!_shift)
         {
             x += step;
@@ -48,7 +51,26 @@ public class hammerScript : Component
             }
         }
         targetRotation.X = x;
-        Owner.LocalEulerAngles = targetRotation;
+        Turn(was, MathF.Abs(x - was) > step + 1e-3f);
+    }
+
+    /// <summary>
+    /// Turns the arm to <see cref="targetRotation"/> during this step. An arm found elsewhere than the swing left it (put
+    /// back at its placed pose after the last play) is first set where the swing goes on from, and an arm started past
+    /// the end of its swing goes there at once (<paramref name="jump"/>): neither is a blow.
+    /// </summary>
+    private void Turn(float was, bool jump)
+    {
+        var to = MathUtil.FromEuler(targetRotation);
+        if (GetComponent<RigidBody>() is not { IsKinematic: true, IsSimulated: true } body || jump)
+        {
+            Owner.LocalRotation = to;
+            return;
+        }
+        var from = MathUtil.FromEuler(targetRotation with { X = was });
+        if (MathUtil.Angle(Owner.LocalRotation, from) > 0.5f) Owner.LocalRotation = from;
+        var parent = Owner.Parent?.Rotation ?? Quaternion.Identity;
+        body.MoveRotation(parent * to);
     }
 
     protected override void OnCollisionEnter(Collision collision)

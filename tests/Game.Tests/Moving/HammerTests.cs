@@ -102,6 +102,49 @@ public class HammerTests
         Assert.True(MathUtil.Angle(pose, hammer.Owner.LocalRotation) < 0.01f);
     }
 
+    /// <summary>Writes down the arm's local rotation at the start of every physics step (where the last one left it).</summary>
+    private sealed class StepWatch : Component
+    {
+        public SceneObject? Arm;
+        public readonly List<Quaternion> Poses = new();
+        protected override void FixedUpdate() => Poses.Add(Arm!.LocalRotation);
+    }
+
+    [Fact]
+    public void ALongFrame_MovesTheArmOneStepsWorthPerPhysicsStep_NeverAJump()
+    {
+        using var rig = new HazardRig();
+        var hammer = Hammer(rig, 40f);
+        var watch = rig.Scene.CreateObject("watch").AddComponent<StepWatch>();
+        watch.Arm = hammer.Owner;
+        rig.H.Step();
+        staticVAriables.play = true;
+        rig.H.Step(10);
+
+        watch.Poses.Clear();
+        var before = hammer.Owner.LocalRotation;
+        rig.H.Host.FrameTime = 0.25f;
+        rig.H.Step();
+        rig.H.Host.FrameTime = 1f / 60f;
+        rig.H.Step();
+
+        // The frame owes 15 steps; the clock takes at most 8 of them and drops the rest, and each one turns the
+        // arm by one step's worth (130 degrees a second for 1/60 s).
+        float perStep = 130f / 60f;
+        var poses = watch.Poses;
+        // The long frame's 8 steps, and the next frame's first one, which starts where they left the arm.
+        int steps = GameTime.MaxStepsPerFrame;
+        Assert.True(poses.Count > steps, $"only {poses.Count} physics steps ran");
+        Assert.True(MathUtil.Angle(before, poses[0]) < 0.01f);
+        for (int i = 1; i < poses.Count; i++)
+        {
+            float turned = MathUtil.Angle(poses[i - 1], poses[i]);
+            Assert.True(MathF.Abs(turned - perStep) < 0.05f, $"step {i} turned the arm {turned:F2} degrees, not {perStep:F2}");
+        }
+        float total = MathUtil.Angle(before, poses[steps]);
+        Assert.True(MathF.Abs(total - steps * perStep) < 0.1f, $"the long frame turned the arm {total:F2} degrees");
+    }
+
     public static TheoryData<string, float> CharacterHits => new()
     {
         // Up, then forward: only the first push moves a character.
@@ -122,8 +165,11 @@ public class HammerTests
         rig.H.Step();
 
         Assert.True(HazardRig.IsDead(character));
+        // The turning arm also strikes the hip with its own speed (its body turns by velocity): the box's face passes
+        // the hip at about 1.2 m/s, on top of the upward push.
         var expected = new Vector3(0f, HazardRig.SpeedChange(kind, up), 0f);
-        Assert.True(Vector3.Distance(expected, hip.Velocity) < 1e-3f, $"{kind}: hip speed {hip.Velocity}, expected {expected}");
+        Assert.True(Vector3.Distance(expected, hip.Velocity) < 1.3f, $"{kind}: hip speed {hip.Velocity}, expected {expected}");
+        Assert.True(hip.Velocity.Y > expected.Y - 0.5f, $"{kind}: hip speed {hip.Velocity}, expected the push up {expected}");
     }
 
     [Fact]

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Knockabout.Platform;
+using Xunit.Abstractions;
+
+namespace Knockabout.Game.Tests.Moving;
+
+/// <summary>
+/// The moving hazards on the real arena hit what stands in their way with their own speed: the hammer throws a
+/// crate metres away, the same at any frame rate, and a long frame never makes it jump.
+/// </summary>
+public class MoverHitTests(ITestOutputHelper output)
+{
+    private static (GameHarness H, ObjectTemplate[] Catalogue, SceneObject Player) InGame(float frameTime)
+    {
+        var h = GameHarness.Arena();
+        h.Step();
+        MainUi.Instance.OnClickMainResume();
+        h.Step(30);
+        h.Host.FrameTime = frameTime;
+        return (h, ObjectPlacement.Instance!.objectsToPlace, h.Find("Player"));
+    }
+
+    private static SceneObject Place(GameHarness h, ObjectTemplate template, Vector3 at) =>
+        h.Scene.Instantiate(template, at, Quaternion.Identity);
+
+    /// <summary>A crate of the catalogue (20 kg) with its physics on from the start of play.</summary>
+    private static RigidBody Crate(GameHarness h, ObjectTemplate[] catalogue, Vector3 at)
+    {
+        var crate = Place(h, catalogue[CatalogueIndex.Crate], at);
+        var body = crate.GetComponent<RigidBody>()!;
+        Assert.Equal(20f, body.Mass);
+        return body;
+    }
+
+    private static void Play(GameHarness h)
+    {
+        h.Tap("playBtn");
+        Assert.True(staticVAriables.play);
+    }
+
+    /// <summary>Runs <paramref name="seconds"/> of game time and returns the crate's top horizontal speed meanwhile.</summary>
+    private static float Watch(GameHarness h, RigidBody crate, float seconds)
+    {
+        float top = 0f;
+        int frames = (int)MathF.Round(seconds / h.Host.FrameTime);
+        for (int i = 0; i < frames; i++)
+        {
+            h.Step();
+            var v = crate.Velocity;
+            top = MathF.Max(top, new Vector2(v.X, v.Z).Length());
+        }
+        return top;
+    }
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void TheHammer_ThrowsACrateMetresAway_WithTheSameSpeedAtAnyFrameRate(int fps)
+    {
+        var (h, catalogue, player) = InGame(1f / fps);
+        using (h)
+        {
+            // The arm hangs straight down at its placed pose and swings toward -z first: the crate stands just
+            // there, under the head's path, clear of the frame's feet.
+            var hammerAt = player.Position + new Vector3(6f, 0f, 6f);
+            Place(h, catalogue[CatalogueIndex.Hammer], hammerAt);
+            var crate = Crate(h, catalogue, hammerAt + new Vector3(0f, 0f, -1.05f));
+            h.Run(0.5f);
+            var start = crate.Position;
+            Play(h);
+            crate.IsKinematic = false;
+
+            // The arm reaches the top of its swing after 0.7 s and comes back down through the bottom after 1.4 s.
+            float top = Watch(h, crate, 1.3f);
+            var moved = crate.Position - start;
+            float thrown = new Vector2(moved.X, moved.Z).Length();
+            output.WriteLine($"{fps} fps: top speed {top:F2} m/s, thrown {thrown:F2} m");
+            Assert.True(top > 3.5f && top < 6.5f, $"{fps} fps: the crate reached {top:F2} m/s; the head passes at about 5 m/s");
+            Assert.True(thrown > 1.5f, $"{fps} fps: the crate only moved {thrown:F2} m");
+            Assert.True(moved.Z < 0f, $"{fps} fps: the crate went {moved}, not along the swing");
+        }
+    }
+}

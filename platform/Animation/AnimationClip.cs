@@ -8,8 +8,9 @@ namespace Knockabout.Platform;
 /// to its parent), driven by the controller's parameters, in game time: slow motion slows it, a pause stops it, and
 /// a disabled controller or an inactive object leaves the target where it is. A clip writes the pose only while it
 /// plays, so an idle clip leaves its target to other code.
-/// A target that carries its own kinematic <see cref="RigidBody"/> is moved through the body (by velocity over the
-/// next physics step), so it pushes what it meets; any other target (a dynamic body included) is posed directly.
+/// A target that carries its own simulated kinematic <see cref="RigidBody"/> moves on with every physics step and is
+/// moved through the body (by velocity over that step), so it pushes what it meets with its real speed whatever the
+/// frame rate; any other target (a dynamic body included) moves on every frame and is posed directly.
 /// A copy made by Instantiate has its own copies of the clips, with targets inside the copied tree moved to the copies.
 /// </summary>
 public abstract class AnimationClip
@@ -80,11 +81,16 @@ public abstract class AnimationClip
         _target = null;
     }
 
+    /// <summary>The simulated kinematic body that carries <paramref name="target"/>, if any: such a target is moved by the
+    /// body's velocity on the physics step rather than posed.</summary>
+    internal static RigidBody? DrivingBody(SceneObject target) =>
+        target.GetComponent<RigidBody>() is { IsKinematic: true, IsSimulated: true } body ? body : null;
+
     /// <summary>Writes a local pose; null parts are left alone.</summary>
     private protected static void Pose(SceneObject target, Vector3? position, Quaternion? rotation, Vector3? scale)
     {
         if (scale is { } s) target.LocalScale = s;
-        if (target.GetComponent<RigidBody>() is { IsKinematic: true, IsSimulated: true } body)
+        if (DrivingBody(target) is { } body)
         {
             var parent = target.Parent;
             if (position is { } p) body.MovePosition(parent is null ? p : parent.TransformPoint(p));

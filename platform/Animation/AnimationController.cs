@@ -2,8 +2,10 @@ namespace Knockabout.Platform;
 
 /// <summary>
 /// Named bool parameters and triggers, and the clips they play (<see cref="SpinClip"/>, <see cref="KeyframeClip"/>).
-/// Every frame after all Updates, in game time, each clip moves on and poses its target; a trigger that some clip
-/// plays on is consumed then (one that no clip plays on stays set until game code consumes it). Disabling the
+/// In game time, each clip moves on and poses its target: one whose target carries a simulated kinematic body on every
+/// physics step (the body is moved by velocity, so it hits what it meets with its real speed), any other every frame
+/// after all Updates. A trigger that some clip plays on is consumed once every such clip has seen it (one that no clip
+/// plays on stays set until game code consumes it). Disabling the
 /// controller freezes its clips and their objects where they are, and they go on from there when it is enabled
 /// again; on a character it means its bones are no longer posed (they belong to physics).
 /// </summary>
@@ -15,12 +17,13 @@ public sealed class AnimationController : Component
     /// <summary>Each clip's target, by slot: held here so that Instantiate moves targets inside the copied tree to the copies.</summary>
     private List<SceneObject?> _targets = new();
 
-    /// <summary>Sets the bool parameter <paramref name="name"/>; clips read it from the next LateUpdate on.</summary>
+    /// <summary>Sets the bool parameter <paramref name="name"/>; clips read it from their next move on.</summary>
     public void SetBool(string name, bool value) => _bools[name] = value;
     /// <summary>The bool parameter <paramref name="name"/>; false when never set.</summary>
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
-    /// <summary>Sets the trigger <paramref name="name"/>: at the next LateUpdate the clips that play on it start over and it
-    /// is cleared; one that no clip plays on stays set until <see cref="ConsumeTrigger"/>.</summary>
+    /// <summary>Sets the trigger <paramref name="name"/>: at their next move on (the next LateUpdate, or the next physics step
+    /// for a clip that moves a body) the clips that play on it start over, and it is cleared once all of them have; one
+    /// that no clip plays on stays set until <see cref="ConsumeTrigger"/>.</summary>
     public void SetTrigger(string name) => _triggers.Add(name);
     /// <summary>Clears the trigger <paramref name="name"/> unplayed, if set.</summary>
     public void ResetTrigger(string name) => _triggers.Remove(name);
@@ -64,17 +67,54 @@ public sealed class AnimationController : Component
     internal SceneObject? TargetAt(int slot) => _targets[slot];
     internal void SetTargetAt(int slot, SceneObject? target) => _targets[slot] = target;
 
-    /// <summary>After every Update: each clip moves on by this frame's game time and poses its target, in the order added;
-    /// then the triggers that clips play on are cleared.</summary>
-    protected internal override void LateUpdate()
+    /// <summary>Every physics step, before the world steps: the clips whose target moves by its kinematic body move on by
+    /// the fixed step, so the body is driven by the velocity of one step's worth of animation in every step (the same
+    /// speed at any frame rate, and no jump after a long frame).</summary>
+    protected internal override void FixedUpdate() => Run(byBody: true);
+
+    /// <summary>After every Update: the other clips (their targets are posed, not simulated) move on by this frame's game
+    /// time, so they look smooth at any frame rate.</summary>
+    protected internal override void LateUpdate() => Run(byBody: false);
+
+    /// <summary>Moves on the clips of one pass, in the order added; then clears each trigger that every clip playing on it
+    /// has seen (a clip of the other pass may not have seen it yet).</summary>
+    private void Run(bool byBody)
     {
         if (_clips.Count == 0) return;
         float dt = Time.DeltaTime;
         var owner = Owner;
+        bool played = false;
         foreach (var clip in _clips)
-            if (clip.ResolveTarget(owner) is { } target) clip.Advance(this, target, dt);
+        {
+            var target = clip.ResolveTarget(owner);
+            // A clip without a target has nothing to move and belongs to the frame pass.
+            if ((target is not null && AnimationClip.DrivingBody(target) is not null) != byBody) continue;
+            if (target is not null) clip.Advance(this, target, dt);
+            if (clip is KeyframeClip { PlayOnTrigger: { } trigger } k && _triggers.Contains(trigger))
+            {
+                k.TriggerSeen = true;
+                played = true;
+            }
+        }
+        if (played) ClearSeenTriggers();
+    }
+
+    private void ClearSeenTriggers()
+    {
         foreach (var clip in _clips)
-            if (clip is KeyframeClip { PlayOnTrigger: { } trigger }) _triggers.Remove(trigger);
+            if (clip is KeyframeClip { PlayOnTrigger: { } trigger } && _triggers.Contains(trigger) && AllSeen(trigger))
+            {
+                _triggers.Remove(trigger);
+                foreach (var c in _clips)
+                    if (c is KeyframeClip k && k.PlayOnTrigger == trigger) k.TriggerSeen = false;
+            }
+    }
+
+    private bool AllSeen(string trigger)
+    {
+        foreach (var clip in _clips)
+            if (clip is KeyframeClip { TriggerSeen: false } k && k.PlayOnTrigger == trigger) return false;
+        return true;
     }
 
     /// <summary>A copy gets its own parameters, triggers and copies of the clips, aimed at the copied targets.</summary>

@@ -50,6 +50,9 @@ public sealed class KeyframeClip : AnimationClip
     private bool _started;
     private bool _wasOn;
 
+    /// <summary>This clip has started on the trigger now set, which stays set until every clip playing on it has.</summary>
+    internal bool TriggerSeen;
+
     /// <summary>Name of the trigger that plays the clip from its beginning; null: see <see cref="AnimationClip.PlayWhile"/>.</summary>
     public string? PlayOnTrigger { get; set; }
 
@@ -100,7 +103,7 @@ public sealed class KeyframeClip : AnimationClip
         bool run;
         if (PlayOnTrigger is not null)
         {
-            if (controller.IsTriggerSet(PlayOnTrigger)) Restart();
+            if (controller.IsTriggerSet(PlayOnTrigger) && !TriggerSeen) Restart();
             run = _playing;
         }
         else if (PlayWhile is not null)

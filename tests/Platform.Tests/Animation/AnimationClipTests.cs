@@ -277,6 +277,80 @@ public class AnimationClipTests
         Assert.True(ball.Position.X > paddle.Position.X + 0.55f, $"the ball is pushed ahead: ball {ball.Position.X}, paddle {paddle.Position.X}");
     }
 
+    /// <summary>Writes down where an object is at the start of every physics step (where the last step left it).</summary>
+    private sealed class StepWatch : Component
+    {
+        public SceneObject? Watched;
+        public readonly List<Vector3> Positions = new();
+        protected internal override void FixedUpdate() => Positions.Add(Watched!.Position);
+    }
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void AClipMovingABody_StepsWithPhysics_OneStepsWorthEveryStep_AtAnyFrameRate(int fps)
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        var paddle = f.Box("paddle", new Vector3(0, 0.6f, 0), new Vector3(0.2f, 1, 2), kinematic: true);
+        // 1.5 m/s along x for 2 s.
+        paddle.AddComponent<AnimationController>().AddClip(new KeyframeClip().AddPosition(0f, new Vector3(0, 0.6f, 0)).AddPosition(2f, new Vector3(3, 0.6f, 0)));
+        var ball = f.Ball("ball", new Vector3(1.2f, 0.5f, 0));
+        var watch = f.Scene.CreateObject("watch").AddComponent<StepWatch>();
+        watch.Watched = paddle;
+        f.Host.FrameTime = 1f / fps;
+        float ballTop = 0f;
+        for (int i = 0; i < fps; i++)
+        {
+            f.Step();
+            ballTop = MathF.Max(ballTop, ball.GetComponent<RigidBody>()!.Velocity.X);
+        }
+
+        var p = watch.Positions;
+        Assert.True(p.Count >= 58, $"{fps} fps: {p.Count} steps in a second");
+        for (int i = 2; i < p.Count; i++)
+        {
+            float moved = p[i].X - p[i - 1].X;
+            Assert.True(MathF.Abs(moved - 1.5f / 60f) < 1e-3f, $"{fps} fps: step {i} moved the paddle {moved:F4} m, not {1.5f / 60f:F4}");
+        }
+        Assert.True(ballTop > 1.4f, $"{fps} fps: the ball it met only reached {ballTop:F2} m/s");
+    }
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(144)]
+    public void OneTrigger_PlaysBothTheClipThatMovesABody_AndTheOneThatPosesAnObject_OnceEach(int fps)
+    {
+        using var f = new PhysicsFixture();
+        var root = f.Box("lift", new Vector3(0, 1, 0), kinematic: true);
+        var lamp = root.CreateChild("lamp");
+        var controller = root.AddComponent<AnimationController>();
+        var lift = controller.AddClip(new KeyframeClip { PlayOnTrigger = "go" }
+            .AddPosition(0f, new Vector3(0, 1, 0)).AddPosition(0.2f, new Vector3(0, 1.5f, 0)).AddPosition(0.4f, new Vector3(0, 1, 0)));
+        var blink = controller.AddClip(new KeyframeClip { Target = lamp, PlayOnTrigger = "go" }
+            .AddScale(0f, Vector3.One).AddScale(0.2f, new Vector3(2, 2, 2)).AddScale(0.4f, Vector3.One));
+        f.Host.FrameTime = 1f / fps;
+        f.Step(3);
+
+        controller.SetTrigger("go");
+        float liftTop = 0f, lampTop = 0f;
+        for (int i = 0; i < fps; i++)
+        {
+            f.Step();
+            liftTop = MathF.Max(liftTop, root.Position.Y);
+            lampTop = MathF.Max(lampTop, lamp.LocalScale.X);
+        }
+
+        Assert.False(controller.IsTriggerSet("go"));
+        Assert.False(lift.IsPlaying);
+        Assert.False(blink.IsPlaying);
+        Assert.True(liftTop > 1.45f, $"{fps} fps: the lift rose to {liftTop:F2} only");
+        Assert.True(lampTop > 1.9f, $"{fps} fps: the lamp grew to {lampTop:F2} only");
+        Assert.Equal(1f, root.Position.Y, 2);
+        Assert.Equal(Vector3.One, lamp.LocalScale);
+    }
+
     [Fact]
     public void BadSetUp_IsRefused()
     {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Knockabout.Platform;
 
 namespace Knockabout.Game;
@@ -10,11 +9,12 @@ public class faceTowardsPlayerInX : Component
 
     protected override void Start() => player = playerScript.Instance?.Owner;
 
-    protected override void Update()
+    /// <summary>Turns on the physics step, like the base.</summary>
+    protected override void FixedUpdate()
     {
         if (!staticVAriables.play || !player.Exists()) return;
         if (GetComponentInParent<faceTowardsPlayerScript>() is not { hasAttacker: true }) return;
         var turned = MathUtil.ToEuler(faceTowardsPlayerScript.Toward(Owner, player!, Time.DeltaTime));
-        Owner.EulerAngles = new Vector3(turned.X, turned.Y, 0f);
+        faceTowardsPlayerScript.Turn(Owner, MathUtil.FromEuler(turned.X, turned.Y, 0f));
     }
 }

@@ -43,12 +43,15 @@ public class faceTowardsPlayerScript : Component
             else if (target == 2) Choose(registry.defenderList);
             else if (target == 1) Choose(registry.attackerList);
         }
-        if (staticVAriables.play && player.Exists())
-        {
-            // The base only swings round: no tilt, no lean.
-            var turned = Toward(Owner, player!, Time.DeltaTime);
-            Owner.EulerAngles = new Vector3(0f, MathUtil.ToEuler(turned).Y, 0f);
-        }
+    }
+
+    /// <summary>The base swings round on the physics step, so its aim at any moment is the same whatever the frame rate.</summary>
+    protected override void FixedUpdate()
+    {
+        if (!staticVAriables.play || !player.Exists()) return;
+        // The base only swings round: no tilt, no lean.
+        var turned = Toward(Owner, player!, Time.DeltaTime);
+        Turn(Owner, MathUtil.FromEuler(0f, MathUtil.ToEuler(turned).Y, 0f));
     }
 
     /// <summary>
@@ -84,7 +87,7 @@ public class faceTowardsPlayerScript : Component
     private static bool IsAimable(SceneObject? entry) => entry.Exists() && entry!.ActiveInHierarchy;
 
     /// <summary>
-    /// The world rotation one frame's turn of <paramref name="part"/> toward looking at <paramref name="aim"/>
+    /// The world rotation one physics step's turn of <paramref name="part"/> toward looking at <paramref name="aim"/>
     /// (world up kept up): the share <see cref="TurnRate"/> x <paramref name="deltaTime"/> of the way, all of it
     /// from a share of 1 on. The caller takes out the axes its part must not turn about.
     /// </summary>
@@ -92,5 +95,13 @@ public class faceTowardsPlayerScript : Component
     {
         var look = MathUtil.LookRotation(aim.Position - part.Position, Vector3.UnitY);
         return Quaternion.Slerp(part.Rotation, look, Math.Clamp(TurnRate * deltaTime, 0f, 1f));
+    }
+
+    /// <summary>Gives a turning part of the cannon its new world rotation: through its body's velocity over this step
+    /// when it carries a simulated kinematic body (so it shoves what it meets), else as a plain pose.</summary>
+    internal static void Turn(SceneObject part, Quaternion world)
+    {
+        if (part.GetComponent<RigidBody>() is { IsKinematic: true, IsSimulated: true } body) body.MoveRotation(world);
+        else part.Rotation = world;
     }
 }

@@ -201,14 +201,16 @@ public class CannonAimingTests
     }
 
     [Theory]
-    // The turn is a share 5 x frame time of the way per frame, the whole way once that share reaches 1.
-    [InlineData(1f / 60f, 90f, 7.5f)]
-    [InlineData(1f / 30f, 90f, 15f)]
-    [InlineData(1f / 60f, -60f, -5f)]
-    [InlineData(0.1f, 120f, 60f)]
-    [InlineData(0.2f, 120f, 120f)]
-    [InlineData(0.5f, 150f, 150f)]
-    public void OneFrame_TurnsTheBase_ByFiveTimesTheFrameTime_OfTheWay(float frame, float targetYaw, float expectedYaw)
+    // The base turns on the physics step: a share 5 x 1/60 of the remaining way per step, so a frame of several steps
+    // turns it step by step (a long frame no longer swings it all the way at once, and the clock takes at most 8
+    // steps in one frame).
+    [InlineData(1f / 60f, 90f, 1)]
+    [InlineData(1f / 30f, 90f, 2)]
+    [InlineData(1f / 60f, -60f, 1)]
+    [InlineData(0.1f, 120f, 6)]
+    [InlineData(0.2f, 120f, 8)]
+    [InlineData(0.5f, 150f, 8)]
+    public void OneFrame_TurnsTheBase_ByFiveTimesTheStep_OfTheWay_PerPhysicsStep(float frame, float targetYaw, int steps)
     {
         var at = 20f * new Vector3(MathF.Sin(targetYaw * MathUtil.Deg2Rad), 0f, MathF.Cos(targetYaw * MathUtil.Deg2Rad));
         using var r = CannonRig.Create(target: 0, playerAt: at, play: false);
@@ -216,6 +218,7 @@ public class CannonAimingTests
         staticVAriables.play = true;
         r.H.Host.FrameTime = frame;
         r.H.Step();
+        float expectedYaw = targetYaw * (1f - MathF.Pow(1f - 5f / 60f, steps));
         Assert.True(MathF.Abs(Angle(expectedYaw, r.Base.Owner.EulerAngles.Y)) < 0.05f,
             $"after a frame of {frame} s the base is at yaw {r.Base.Owner.EulerAngles.Y}, expected {expectedYaw}");
     }

@@ -81,4 +81,57 @@ public class MoverHitTests(ITestOutputHelper output)
             Assert.True(moved.Z < 0f, $"{fps} fps: the crate went {moved}, not along the swing");
         }
     }
+
+    [Fact]
+    public void TheDoubleDoor_SwingingOpen_ShovesACrateInItsWay()
+    {
+        var (h, catalogue, player) = InGame(1f / 60f);
+        using (h)
+        {
+            var doorAt = player.Position + new Vector3(6f, 0f, 6f);
+            Place(h, catalogue[CatalogueIndex.DoubleDoor], doorAt);
+            // Both leaves open toward -z: the crate stands where the left one sweeps.
+            var crate = Crate(h, catalogue, doorAt + new Vector3(-0.6f, 0f, -0.95f));
+            h.Run(0.5f);
+            var start = crate.Position;
+            Play(h);
+            crate.IsKinematic = false;
+            h.Step(5);
+            player.Position = doorAt + new Vector3(0f, 0f, 0.9f);
+
+            float top = Watch(h, crate, 1.5f);
+            var moved = crate.Position - start;
+            output.WriteLine($"door: top speed {top:F2} m/s, crate moved {moved}");
+            Assert.True(top > 1.5f, $"the leaf only shoved the crate at {top:F2} m/s");
+            Assert.True(moved.Z < -0.4f, $"the crate went {moved}, not out of the leaf's way");
+        }
+    }
+
+    [Fact]
+    public void TheCrusher_ComingDown_KnocksACrateUnderItsEdgeAside()
+    {
+        var (h, catalogue, player) = InGame(1f / 60f);
+        using (h)
+        {
+            var crusherAt = player.Position + new Vector3(6f, 0f, 6f);
+            Place(h, catalogue[CatalogueIndex.Crusher], crusherAt);
+            // A crate half under the front edge of the block.
+            var crate = Crate(h, catalogue, crusherAt + new Vector3(0f, 0f, 0.85f));
+            h.Run(0.5f);
+            var start = crate.Position;
+            Play(h);
+            crate.IsKinematic = false;
+
+            float top = 0f;
+            for (int i = 0; i < 150; i++)
+            {
+                h.Step();
+                top = MathF.Max(top, crate.Velocity.Length());
+            }
+            var moved = crate.Position - start;
+            output.WriteLine($"crusher: top speed {top:F2} m/s, crate moved {moved}");
+            Assert.True(top > 1f, $"the block only hit the crate at {top:F2} m/s");
+            Assert.True(moved.Z > 0.2f, $"the crate went {moved}, not out from under the block");
+        }
+    }
 }

@@ -24,7 +24,11 @@ public sealed class AnimationController : Component
     /// <summary>Sets the trigger <paramref name="name"/>: at their next move on (the next LateUpdate, or the next physics step
     /// for a clip that moves a body) the clips that play on it start over, and it is cleared once all of them have; one
     /// that no clip plays on stays set until <see cref="ConsumeTrigger"/>.</summary>
-    public void SetTrigger(string name) => _triggers.Add(name);
+    public void SetTrigger(string name)
+    {
+        // A trigger cleared by game code before every clip had seen it leaves no clip waiting on the old one.
+        if (_triggers.Add(name)) ForgetSeen(name);
+    }
     /// <summary>Clears the trigger <paramref name="name"/> unplayed, if set.</summary>
     public void ResetTrigger(string name) => _triggers.Remove(name);
     /// <summary>True while the trigger <paramref name="name"/> is set and not yet consumed.</summary>
@@ -105,9 +109,14 @@ public sealed class AnimationController : Component
             if (clip is KeyframeClip { PlayOnTrigger: { } trigger } && _triggers.Contains(trigger) && AllSeen(trigger))
             {
                 _triggers.Remove(trigger);
-                foreach (var c in _clips)
-                    if (c is KeyframeClip k && k.PlayOnTrigger == trigger) k.TriggerSeen = false;
+                ForgetSeen(trigger);
             }
+    }
+
+    private void ForgetSeen(string trigger)
+    {
+        foreach (var clip in _clips)
+            if (clip is KeyframeClip k && k.PlayOnTrigger == trigger) k.TriggerSeen = false;
     }
 
     private bool AllSeen(string trigger)

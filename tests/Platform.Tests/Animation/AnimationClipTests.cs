@@ -333,22 +333,34 @@ public class AnimationClipTests
         f.Host.FrameTime = 1f / fps;
         f.Step(3);
 
-        controller.SetTrigger("go");
-        float liftTop = 0f, lampTop = 0f;
-        for (int i = 0; i < fps; i++)
+        void PlaysBoth(string round)
         {
-            f.Step();
-            liftTop = MathF.Max(liftTop, root.Position.Y);
-            lampTop = MathF.Max(lampTop, lamp.LocalScale.X);
+            float liftTop = 0f, lampTop = 0f;
+            for (int i = 0; i < fps; i++)
+            {
+                f.Step();
+                liftTop = MathF.Max(liftTop, root.Position.Y);
+                lampTop = MathF.Max(lampTop, lamp.LocalScale.X);
+            }
+            Assert.False(controller.IsTriggerSet("go"));
+            Assert.False(lift.IsPlaying);
+            Assert.False(blink.IsPlaying);
+            Assert.True(liftTop > 1.45f, $"{fps} fps, {round}: the lift rose to {liftTop:F2} only");
+            Assert.True(lampTop > 1.9f, $"{fps} fps, {round}: the lamp grew to {lampTop:F2} only");
+            Assert.Equal(1f, root.Position.Y, 2);
+            Assert.Equal(Vector3.One, lamp.LocalScale);
         }
 
-        Assert.False(controller.IsTriggerSet("go"));
-        Assert.False(lift.IsPlaying);
-        Assert.False(blink.IsPlaying);
-        Assert.True(liftTop > 1.45f, $"{fps} fps: the lift rose to {liftTop:F2} only");
-        Assert.True(lampTop > 1.9f, $"{fps} fps: the lamp grew to {lampTop:F2} only");
-        Assert.Equal(1f, root.Position.Y, 2);
-        Assert.Equal(Vector3.One, lamp.LocalScale);
+        controller.SetTrigger("go");
+        PlaysBoth("first");
+
+        // Game code takes a trigger back after only some of the clips saw it: the next one plays them all again.
+        controller.SetTrigger("go");
+        f.Step();
+        controller.ResetTrigger("go");
+        f.Step(fps);
+        controller.SetTrigger("go");
+        PlaysBoth("after a trigger taken back");
     }
 
     [Fact]

@@ -45,6 +45,9 @@ public abstract class FanBlowZone : Component
 
     protected override void OnTriggerExit(Collider other) => inside.Remove(other);
 
+    /// <summary>Switched off, the zone forgets what was in it; switched on again, what is inside enters anew.</summary>
+    protected override void OnDisable() => inside.Clear();
+
     protected override void FixedUpdate()
     {
         if (!staticVAriables.play || inside.Count == 0) return;

@@ -112,4 +112,22 @@ public class BlastWaveTests(ITestOutputHelper output)
         Assert.True(spread < 1.2f, figures);
         Assert.True(fastest < 25f, figures);
     }
+
+    [Fact]
+    public void ABarrelWhoseFuseBurnsWhenPlayEnds_DoesNotGoOffInBuildMode()
+    {
+        using var a = HazardArena.Start(new Placed(CatalogueIndex.Barrel, new Vector3(3f, 0f, 2f)));
+        var barrel = a.Get<exploderScript>(0);
+        a.Play();
+        a.RunGame(5.5f);
+
+        barrel.Light();
+        a.H.Step();
+        a.BackToBuild();
+        a.RunGame(1f);
+
+        Assert.False(barrel.BOX!.ActiveSelf);
+        Assert.True(barrel.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.DoesNotContain(a.H.Plays, p => p.Clip == SoundBank.Bang.Name);
+    }
 }

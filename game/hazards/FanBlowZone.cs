@@ -15,8 +15,9 @@ public abstract class FanBlowZone : Component
     /// <summary>Speed of the air, m/s: the air pushes nothing faster than this along the fan's axis.</summary>
     public const float AirSpeed = 7f;
 
-    /// <summary>Push of the air on a body at the fan, N: a 20 kg crate slides off downwind, a 200 kg pillar stays.</summary>
-    public const float AirForce = 300f;
+    /// <summary>Push of the air on a body at the fan, N: a 20 or 40 kg crate slides off downwind, a 120 kg block or a
+    /// 200 kg pillar stays.</summary>
+    public const float AirForce = 400f;
 
     /// <summary>Most the air speeds up a light body, m/s²: a ball or a limb is blown along, not shot off.</summary>
     public const float MaxAirAcceleration = 12f;

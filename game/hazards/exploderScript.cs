@@ -57,7 +57,7 @@ public class exploderScript : Component
 
     /// <summary>The fuse of a barrel lit where it stands: between <see cref="ShortestFuse"/> and
     /// <see cref="LongestFuse"/>, differing from barrel to barrel but always the same for the same spot.</summary>
-    public static float FuseFor(Vector3 at)
+    private static float FuseFor(Vector3 at)
     {
         unchecked
         {

@@ -16,6 +16,7 @@ var figures = new BenchRegistry
     { "stress-sim", StressBench.RunSim },
     { "soak-10min", StressBench.RunSoak },
     { "physics-mt-crossover", StressBench.RunCrossover },
+    { "blast-500", BlastBench.Run },
 };
 return figures.Run(args);
 

@@ -2,8 +2,8 @@ using Knockabout.Platform;
 
 namespace Knockabout.Game;
 
-/// <summary>The blast volume of an explosion: a trigger volume that catches what enters it. Barrels in it go
-/// off (in build mode too), breakables shatter, the player is knocked down, walking characters are thrown.</summary>
+/// <summary>The blast volume of an explosion: a trigger volume that catches what enters it. Barrels in it are lit
+/// and go off a moment later (in build mode too), breakables shatter, the player is knocked down, walking characters are thrown.</summary>
 public class ExploderEffectscript : Component
 {
 #pragma warning disable CS0649 // never set: a blast volume does not remember its barrel
@@ -19,7 +19,8 @@ public class ExploderEffectscript : Component
         {
             Debug.Log("blast");
             if (obj.GetComponent<RigidBody>() is { IsKinematic: true } body) body.IsKinematic = false;
-            barrel.Blast();
+            // Set off by the blast, it goes off after its fuse: a chain of barrels is heard link by link.
+            barrel.Light();
         }
 
         if (obj.GetComponent<smashObjects>() is { } breakable && play && breakable.isBreakable)

@@ -17,8 +17,8 @@ public class FanAirflow : Component
     /// <summary>How far (m) the streaks travel along the zone, from this object's origin.</summary>
     public float Length = 6f;
 
-    /// <summary>Speed of the air at the blades' full speed, m/s.</summary>
-    public float Speed = 7f;
+    /// <summary>Speed of the air at the blades' full speed, m/s: the speed the zone blows things up to.</summary>
+    public float Speed = FanBlowZone.AirSpeed;
 
     [NotCopied] private bool _shown = true;
 

@@ -3,7 +3,8 @@ using Knockabout.Platform;
 namespace Knockabout.Game;
 
 /// <summary>
-/// The pad that launches the player's live character when it lands on it (the character is not knocked over).
+/// The pad that launches the player's live character when it lands on it (the character is not knocked over),
+/// and in play throws loose props that land on it (<see cref="PadLaunch"/>).
 /// The launch follows the pad's own axes: a tilted pad throws the character the way it leans.
 /// </summary>
 public class JumpPadScript : Component
@@ -29,7 +30,12 @@ public class JumpPadScript : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.Object;
-        if (other.Tag != "Player" || !staticVAriables.play) return;
+        if (!staticVAriables.play) return;
+        if (other.Tag != "Player")
+        {
+            if (PadLaunch.Launch(collision.Body, Owner.Up)) Bounce();
+            return;
+        }
         // Footsteps stay quiet in the air; landing on the ground lets them sound again.
         if (other.GetComponent<playerScript>() is { } player) player.audioPlay = false;
         if (other.GetComponent<RigidBody>() is { } body)
@@ -37,7 +43,9 @@ public class JumpPadScript : Component
             body.AddForce(Owner.Up * Launch, ForceMode.VelocityChange);
             body.AddForce(Owner.Forward * Shove, ForceMode.Force);
         }
-        Spring?.GetComponent<AnimationController>()?.SetTrigger("jump");
+        Bounce();
         Debug.Log("collided! jump");
     }
+
+    private void Bounce() => Spring?.GetComponent<AnimationController>()?.SetTrigger("jump");
 }

@@ -24,11 +24,51 @@ public class exploderScript : Component
     /// <summary>The effect object of the latest blast.</summary>
     private SceneObject? particalEffect;
 
+    /// <summary>Shortest and longest fuse of a barrel set off by another's blast, game seconds: long enough that a
+    /// row of barrels goes bang, bang, bang rather than all at once.</summary>
+    public const float ShortestFuse = 0.1f, LongestFuse = 0.3f;
+
+    /// <summary>Physics steps from the bang to its shove: by then the blast volume has caught the player and the
+    /// characters in it, so their limp bodies are shoved too.</summary>
+    private const int ShoveDelaySteps = 2;
+
+    [NotCopied] private int shoveIn;
+
     /// <summary>Play starts: the body is free exactly when physics is on.</summary>
     public void SetKinematic() => KinematicSwitch.Set(GetComponent<RigidBody>(), !applyPhysic);
 
-    /// <summary>Play ends: the body is frozen again.</summary>
-    public void UnSetKinematic() => KinematicSwitch.Set(GetComponent<RigidBody>(), true);
+    /// <summary>Play ends: the body is frozen again, and a fuse still burning goes out.</summary>
+    public void UnSetKinematic()
+    {
+        KinematicSwitch.Set(GetComponent<RigidBody>(), true);
+        CancelInvoke(nameof(FuseBurnt));
+        shoveIn = 0;
+    }
+
+    /// <summary>Lights the fuse: the barrel goes off a moment later (<see cref="FuseFor"/>). A barrel whose fuse
+    /// already burns, or that is blasting already, is not lit again, so each barrel of a chain bangs once.</summary>
+    public void Light()
+    {
+        if (BOX!.ActiveSelf || IsInvoking(nameof(FuseBurnt))) return;
+        Invoke(nameof(FuseBurnt), FuseFor(Owner.Position));
+    }
+
+    private void FuseBurnt() => Blast();
+
+    /// <summary>The fuse of a barrel lit where it stands: between <see cref="ShortestFuse"/> and
+    /// <see cref="LongestFuse"/>, differing from barrel to barrel but always the same for the same spot.</summary>
+    private static float FuseFor(Vector3 at)
+    {
+        unchecked
+        {
+            uint h = (uint)(int)MathF.Round(at.X * 100f) * 73856093u ^ (uint)(int)MathF.Round(at.Y * 100f) * 19349663u
+                ^ (uint)(int)MathF.Round(at.Z * 100f) * 83492791u;
+            h ^= h >> 13;
+            h *= 0x5BD1E995u;
+            h ^= h >> 15;
+            return ShortestFuse + (LongestFuse - ShortestFuse) * (h & 0xFFFF) / 65535f;
+        }
+    }
 
     /// <summary>What runs into the barrel in play is hurled, and the barrel goes off. Idle characters, props,
     /// cannon balls and the ground leave it alone.</summary>
@@ -60,9 +100,12 @@ public class exploderScript : Component
     }
 
     /// <summary>The bang: sound at the stored volume, the explosion effect, the blast object, the barrel hidden,
-    /// and the switch-off 3 s later. Every call does all of it again.</summary>
+    /// and the switch-off 3 s later; two steps on, the shove on everything loose in the blast's reach. Every call
+    /// does all of it again.</summary>
     public void Blast()
     {
+        CancelInvoke(nameof(FuseBurnt));
+        shoveIn = ShoveDelaySteps;
         explodeerSound!.Volume = Prefs.GetFloat("sound", 1f);
         explodeerSound.Play();
         particalEffect = Instantiate(Explosion!);
@@ -70,6 +113,15 @@ public class exploderScript : Component
         BOX!.SetActive(true);
         GetComponent<MeshRenderer>()!.Enabled = false;
         Invoke(nameof(DestroyObject), 3f);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (shoveIn == 0 || --shoveIn > 0) return;
+        // The blast's reach is its volume's.
+        if (BOX!.GetComponent<SphereCollider>() is { } volume)
+            BlastImpulse.Apply(Physics, BOX.Position + Vector3.Transform(volume.Center * BOX.LossyScale, BOX.Rotation),
+                volume.Radius * MathF.Max(BOX.LossyScale.X, MathF.Max(BOX.LossyScale.Y, BOX.LossyScale.Z)), Owner);
     }
 
     /// <summary>The spent barrel switches off, whole again for the reset at the end of play.</summary>

@@ -3,7 +3,7 @@ using Knockabout.Platform;
 namespace Knockabout.Game;
 
 /// <summary>
-/// Blow zone of a fan of the third kind: it blows the player along its own forward axis, and also knows the
+/// Blow zone of a fan of the third kind: it throws the player twice as hard as the others, and also knows the
 /// player by the character's <see cref="playerScript"/> (on the object or an ancestor), not only by its tag.
 /// </summary>
 public class fanpresssure3Script : FanBlowZone
@@ -13,5 +13,5 @@ public class fanpresssure3Script : FanBlowZone
     private protected override bool IsPlayer(SceneObject other) =>
         other.Tag == "Player" || other.GetComponentInParent<playerScript>() is not null;
 
-    private protected override void ThrowPlayer() => ragdoll.Instance.ApplyForwordForceByFan(Owner, 80f);
+    private protected override float PlayerThrow => 80f;
 }

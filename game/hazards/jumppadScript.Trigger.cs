@@ -5,7 +5,7 @@ namespace Knockabout.Game;
 /// <summary>
 /// The trap pad: throws the walking characters (attackers, defenders, followers) that enter its trigger volume
 /// high into the air, and they do not get up again. It acts in build mode too; the player and idle
-/// characters pass over it.
+/// characters pass over it. In play it also throws the loose props that drop into it (<see cref="PadLaunch"/>).
 /// </summary>
 public class jumppadScript : Component
 {
@@ -22,6 +22,7 @@ public class jumppadScript : Component
         if (CharacterBody.Find<attackerScript>(obj) is { } a) Throw(a);
         if (CharacterBody.Find<DefenderScript>(obj) is { } d) Throw(d);
         if (CharacterBody.Find<followerScript>(obj) is { } f) Throw(f);
+        if (staticVAriables.play && PadLaunch.Launch(other.AttachedBody, Owner.Up)) Bounce();
     }
 
     private void Throw(ICharacter character)

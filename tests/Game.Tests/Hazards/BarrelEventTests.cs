@@ -106,7 +106,8 @@ public class BarrelEventTests
         int playsBefore = a.H.Plays.Count;
 
         WalkInto(a);
-        a.RunGame(0.1f);
+        // The second barrel, lit by the first one's blast, goes off after its fuse (at most 0.3 s).
+        a.RunGame(0.35f);
 
         Assert.True(a.Lines("blast") >= 1, string.Join(" | ", a.H.Log.TakeLast(12)));
         Assert.False(second.GetComponent<RigidBody>()!.IsKinematic);

@@ -95,6 +95,8 @@ public class ExplosivesTableTests
 
         bool knocked = rig.StepUntilKnocked(45, () => party == Party.Car && barrel!.BOX!.ActiveSelf);
         var change = rig.Change;
+        // The copy's own axis as it was hit: the blast's shove that follows tumbles it.
+        var copyForward = rig.Captured ? MainUi.Instance.mixamoPalyer!.Forward : Vector3.Zero;
         if (barrel is not null) barrel.GetComponent<RigidBody>()!.Velocity = Vector3.Zero;
         a.RunGame(0.3f);
         string where = $"{cause} x {party}, play {play}";
@@ -104,8 +106,7 @@ public class ExplosivesTableTests
         Assert.True(knocked == (expected.Captured || expected.Dead), $"{where}: knocked over {knocked}");
         if (expected.CopyForward is { } forward)
         {
-            var hip = MainUi.Instance.mixamoPalyer!;
-            float along = Vector3.Dot(change, hip.Forward);
+            float along = Vector3.Dot(change, copyForward);
             Assert.True(Math.Abs(along - forward) <= 0.35f * Math.Abs(forward) + 1.5f, $"{where}: copy thrown {along:F2} along its forward axis, expected {forward}");
         }
         if (expected.Push is { } push)

@@ -76,8 +76,9 @@ public class FanTests
 
         Assert.True(rig.Captured);
         var hip = rig.CopyHip!;
-        // Fans 1 and 2 throw the copy along its own forward axis with 40; fan 3 along the fan's forward (+x) with 80.
-        var expected = fanKind == 3 ? new Vector3(80f, 0f, 0f) : hip.Forward * 40f;
+        // Every fan throws the copy away from itself, along its forward axis (+x): fans 1 and 2 with 40, fan 3 with 80.
+        // (Fans 1 and 2 once threw it along the copy's own forward axis, into the fan when the player walked into it.)
+        var expected = new Vector3(fanKind == 3 ? 80f : 40f, 0f, 0f);
         // Read after the step that made the copy: its joints and gravity have had one step to act on it.
         var speed = HazardRig.SpeedOf(hip);
         Assert.True(Vector3.Distance(expected, speed) < 0.03f * expected.Length() + 0.35f, $"fan {fanKind}: copy's hip at {speed}, expected {expected}");

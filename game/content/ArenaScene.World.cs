@@ -29,6 +29,11 @@ public static partial class ArenaScene
         BuildWalls(world);
         ctx.Platforms = BuildPlatforms(world);
         ctx.Flag = BuildFlag(world, new Vector3(0f, 0f, 22f));
+
+        // Whatever still gets over the walls or under the floor is brought back or switched off.
+        var edge = world.CreateChild("OutOfArena").AddComponent<OutOfArenaCatch>();
+        edge.halfSize = FloorSize / 2 + 0.5f;
+        edge.BuildVolumes();
     }
 
     static SceneObject BuildFloor(SceneObject world)

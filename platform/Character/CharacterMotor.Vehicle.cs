@@ -100,10 +100,10 @@ public sealed partial class CharacterMotor
     /// <summary>
     /// Looks at the ground at five points along the vehicle, from its back end to its front end: the body rests on the
     /// highest of them like a plank, along the line under its middle that no point rises above (its slope sets the
-    /// pitch). So at the foot of a ramp the nose rises onto it rather than digging in, over a crest or the top edge of
-    /// a short ramp it rides on that edge and tips over it as its middle goes past, and over the top of a long one it
-    /// does not take off. A flat ledge higher or lower than a step is no ground to ride along: a wall ahead stops the
-    /// body, and off a deck's edge it drops.
+    /// pitch). So at the foot of a ramp the nose rises onto it rather than digging in, over a crest, the top edge of
+    /// a short ramp or a deck's edge it rides on that edge and tips over it as its middle goes past, and over the top of
+    /// a long ramp it does not take off. A flat ledge higher than a step where it is going is no ground to ride up: a
+    /// wall ahead stops the body rather than being driven up like a slope.
     /// </summary>
     private GroundHit VehicleGround(GroundHit ground, Vector3 feet, Vector3 velocity, float dt)
     {
@@ -131,7 +131,11 @@ public sealed partial class CharacterMotor
             if (kept[i] && (i == middle || (what is null && i > middle))) what = obj;
         }
         if (!kept[middle]) return ground;
-        // From the middle outwards, a flat-to-flat jump of more than a step is a ledge: what lies beyond it does not count.
+        // From the middle outwards, a flat-to-flat jump up by more than a step, where the body is going, is a ledge or a
+        // wall in the way: what lies beyond it does not count. Ground that drops away stays: the body rides the edge like a
+        // plank and tips over it once its middle is past, rather than being held up there by the edge.
+        float moving = Vector3.Dot(velocity, heading);
+        bool overEdge = false;
         for (int dir = -1; dir <= 1; dir += 2)
         {
             int last = middle;
@@ -139,7 +143,16 @@ public sealed partial class CharacterMotor
             for (int i = middle + dir; i >= 0 && i < points; i += dir)
             {
                 if (cut || !kept[i]) { kept[i] = false; continue; }
-                if (MathF.Abs(height[i] - height[last]) > StepHeight + 0.01f && flat[i] && flat[last]) { cut = true; kept[i] = false; continue; }
+                if (height[i] - height[last] > StepHeight + 0.01f && flat[i] && flat[last])
+                {
+                    if (moving * dir >= 0f)
+                    {
+                        cut = true;
+                        kept[i] = false;
+                        continue;
+                    }
+                    if (last == middle) overEdge = true;
+                }
                 last = i;
             }
         }
@@ -174,9 +187,10 @@ public sealed partial class CharacterMotor
         if (MathF.Abs(angle) > Math.Clamp(MaxSlope, 0f, 80f) * MathUtil.Deg2Rad) return ground;
         _pitchTarget = angle * MathUtil.Rad2Deg;
         float gap = feet.Y - best;
-        // The body moves along its own line; where the ground across it is higher the probe under it holds it up.
+        // The body moves along its own line; where the ground across it is higher the probe under it holds it up, unless
+        // that is the edge it is tipping over.
         var normal = Vector3.UnitY * MathF.Cos(angle) - heading * MathF.Sin(angle);
-        if (ground.Found && ground.Gap <= gap) return ground with { Normal = normal };
+        if (ground.Found && ground.Gap <= gap && !overEdge) return ground with { Normal = normal };
         return new GroundHit(true, gap, normal, what, ground.Steep, false);
     }
 

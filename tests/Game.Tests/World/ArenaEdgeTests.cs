@@ -14,6 +14,8 @@ public class ArenaEdgeTests
     [InlineData(-19f, 1.2f, 10f, -90f, 0f)]  // off the west deck, straight at the west wall
     [InlineData(-19f, 1.2f, 12f, -60f, 0f)]  // off the west deck, slanting
     [InlineData(-19f, 1.2f, 8f, -120f, 0f)]
+    [InlineData(2f, 0f, 10f, -90f, 0f)]     // up the west ramp at full speed, across the deck and off it
+    [InlineData(2f, 0f, 10.5f, -90f, -0.15f)] // ... veering
     [InlineData(21f, 2.4f, 18f, 90f, 0f)]    // off the east lookout, at the east wall
     [InlineData(17.5f, 2.4f, 16f, 90f, 0f)]  // ... from across it, as fast as it gets there
     [InlineData(23f, 0.1f, 2f, 0f, 0.3f)]    // up the east ramp, turning towards the east wall

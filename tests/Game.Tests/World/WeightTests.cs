@@ -7,11 +7,12 @@ namespace Knockabout.Game.Tests.World;
 /// them back, and a hit shares momentum by mass.</summary>
 public class WeightTests
 {
-    public enum Obstacle { Crate, Pillar, CrateTower }
+    public enum Obstacle { Crate, FoamBlock, Pillar, CrateTower }
 
     /// <summary>The player runs (full stick) for 3 s at a prop whose near face is 2.2 m ahead (at z = −5.5).</summary>
     [Theory]
     [InlineData(Obstacle.Crate, 2f, 99f, true)]        // 20 kg: shoved along
+    [InlineData(Obstacle.FoamBlock, 1f, 99f, true)]    // the big foam block, 40 kg: a slower shove
     [InlineData(Obstacle.Pillar, 0f, 0.5f, false)]     // 200 kg: the run's momentum nudges it, then the player leans on it
     [InlineData(Obstacle.CrateTower, 0f, 0.25f, false)] // 32 crates, 4 across, 2 deep, 4 high: no way through
     public void ThePlayerRunningIntoIt_PushesWhatIsLight_AndLeansOnWhatIsHeavy(Obstacle what, float minMoved, float maxMoved, bool getsPast)
@@ -20,6 +21,7 @@ public class WeightTests
         var props = what switch
         {
             Obstacle.Crate => [a.Place(CatalogueIndex.Crate, new Vector3(0, 0, -5))],
+            Obstacle.FoamBlock => [a.Place(CatalogueIndex.BigBlock, new Vector3(0, 0, -4.5f))],
             Obstacle.Pillar => [a.Place(CatalogueIndex.Pillar, new Vector3(0, 0, -5.1f))],
             _ => a.Crates(new Vector3(-1.5f, 0, -5), 4, 2, 4),
         };
@@ -43,17 +45,18 @@ public class WeightTests
     /// <summary>The car driven at full throttle into loose props from 5 m before them (it meets them at about
     /// 7.7 m/s): its slowest speed just after the hit is what sharing momentum with what it hits gives.</summary>
     [Theory]
-    [InlineData(CatalogueIndex.Crate, 2, 1, 40f)]   // a row of two crates across its path
-    [InlineData(CatalogueIndex.Crate, 2, 2, 80f)]   // two rows
-    [InlineData(CatalogueIndex.BigBlock, 1, 1, 120f)]
-    [InlineData(CatalogueIndex.Pillar, 1, 1, 200f)]
-    [InlineData(CatalogueIndex.LowWall, 1, 1, 300f)]
-    public void TheCarHittingProps_LosesSpeedAsMomentumSays(int entry, int wide, int deep, float mass)
+    [InlineData(CatalogueIndex.Crate, 2, 1)]   // a row of two crates across its path
+    [InlineData(CatalogueIndex.Crate, 2, 2)]   // two rows
+    [InlineData(CatalogueIndex.BigBlock, 1, 1)]
+    [InlineData(CatalogueIndex.Pillar, 1, 1)]
+    [InlineData(CatalogueIndex.LowWall, 1, 1)]
+    public void TheCarHittingProps_LosesSpeedAsMomentumSays(int entry, int wide, int deep)
     {
         using var a = new WorldArena();
         var car = a.Place(CatalogueIndex.Car, new Vector3(10, 0, -17f));
-        if (entry == CatalogueIndex.Crate) a.Crates(new Vector3(10.5f - wide / 2f, 0, -10), wide, deep, 1);
-        else a.Place(entry, new Vector3(10, 0, -9.5f));
+        var props = entry == CatalogueIndex.Crate ? a.Crates(new Vector3(10.5f - wide / 2f, 0, -10), wide, deep, 1)
+            : [a.Place(entry, new Vector3(10, 0, -9.5f))];
+        float mass = props.Sum(p => p.GetComponent<RigidBody>()!.Mass);
         a.Play();
         a.H.Run(1.2f);
         a.GetIn(car);

@@ -29,6 +29,11 @@ public static partial class ArenaScene
         BuildWalls(world);
         ctx.Platforms = BuildPlatforms(world);
         ctx.Flag = BuildFlag(world, new Vector3(0f, 0f, 22f));
+
+        // Whatever still gets over the walls or under the floor is brought back or switched off.
+        var edge = world.CreateChild("OutOfArena").AddComponent<OutOfArenaCatch>();
+        edge.halfSize = FloorSize / 2 + 0.5f;
+        edge.BuildVolumes();
     }
 
     static SceneObject BuildFloor(SceneObject world)
@@ -92,6 +97,8 @@ public static partial class ArenaScene
         // East: a higher lookout 2.4 m up, reached by a longer, steeper ramp along the east wall.
         list.Add(Deck(parent, "EastDeck", new Vector3(21f, 0f, 18f), new Vector3(8f, 2.4f, 6f)));
         list.Add(Ramp(parent, "EastRamp", bottom: new Vector3(23f, 0f, 4f), yaw: 0f, run: 11f, rise: 2.4f, width: 3f));
+        // A parapet along its side by the arena wall, only 4.5 m off: a car driven off there would fly over the wall.
+        list.Add(Models.SolidBox(parent, "EastParapet", new Vector3(0.3f, 0.6f, 6f), new Vector3(24.85f, 2.7f, 18f), Palette.Wall));
 
         // South-west: a low stage a step high, to hop onto without a jump.
         list.Add(Deck(parent, "Stage", new Vector3(-16f, 0f, -16f), new Vector3(9f, 0.25f, 6f)));

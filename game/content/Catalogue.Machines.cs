@@ -49,16 +49,23 @@ public static partial class CatalogueContent
         return t;
     }
 
+    /// <summary>The car's mass, kg.</summary>
+    internal const float CarMass = 1000f;
+
     private static ObjectTemplate Car(ArenaContext ctx)
     {
         // Body, cabin, four wheels; the zone round it offers the driver's seat. The player's own controls drive
         // it (through its input, switched on only while someone sits inside): forward and back, steering left and
         // right. Driven, the speed multiplier doubles its top speed to 11 m/s.
-        var t = Template<carCharacter>("Car", CatalogueIndex.Car, 800f, out var root);
+        var t = Template<carCharacter>("Car", CatalogueIndex.Car, CarMass, out var root);
         var motor = root.AddComponent<CharacterMotor>();
         motor.Vehicle = true;
         motor.RunSpeed = 5.5f;
         motor.StepHeight = 0.25f;
+        // A small car's pull: it shoves a few crates aside, and a crowd of them or a wall slows it down.
+        motor.PushForce = 4000f;
+        // Let go, it rolls to a stop within a few metres (4 m from 10 m/s), as if the engine held it back.
+        motor.CoastDeceleration = 12f;
         var input = root.AddComponent<MotorInput>();
         input.Motor = motor;
         input.Joystick = ctx.Joystick;

@@ -279,8 +279,8 @@ public static partial class CatalogueContent
 
     private static ObjectTemplate BigBlock()
     {
-        // A big foam play block: bright faces, darker edges.
-        var t = Prop("Big block", CatalogueIndex.BigBlock, 120f, out var root);
+        // A big foam play block: bright faces, darker edges. Light for its size: the player can shove it about.
+        var t = Prop("Big block", CatalogueIndex.BigBlock, 40f, out var root);
         Shape(root, PrimitiveMesh.Box, V(0, 1f, 0), V(1.96f, 1.96f, 1.96f), Mat(BlockYellow));
         Box(root, V(0, 1f, 0), V(2, 2, 2));
         var edge = Mat(0xC9861A);

@@ -90,6 +90,8 @@ public class playWindow : Component
     {
         playBtn?.SetActive(true);
         OnClickCarExit();
+        // Build mode always starts with the player in the arena.
+        OutOfArenaCatch.Instance?.BringBack(player);
         ClickSound();
         ObjectPlacement.Instance?.runTimeReset();
         // Once more a little later, for whatever was still moving or went out in between.

@@ -5,8 +5,8 @@ namespace Knockabout.Platform;
 // Vehicle mode: the same body, ground and walls as the walker, driven like a car instead. The throttle (Move.y)
 // drives it along its own heading, forward or back; steering (Move.x) turns that heading at a rate that grows with
 // speed, so a standing car does not turn and a moving one never slides sideways. Let go, it rolls out; throttle
-// against the motion brakes. It does not jump, and on slopes it pitches with the ground under its two ends,
-// never rolling over.
+// against the motion brakes. It does not jump, and on slopes it pitches with the ground under it, never rolling
+// over.
 public sealed partial class CharacterMotor
 {
     /// <summary>Drive like a car rather than walk (see above). <see cref="CameraReference"/> is not used then.</summary>
@@ -98,42 +98,111 @@ public sealed partial class CharacterMotor
     }
 
     /// <summary>
-    /// Looks at the ground under the vehicle's front and back ends: the line between them is the ground the body
-    /// rides on and along (its slope sets the pitch), unless the ground in the middle is higher (a crest). So at the
-    /// foot of a ramp the nose rises onto it rather than digging in, and over the top it does not take off.
+    /// Looks at the ground at five points along the vehicle, from its back end to its front end: the body rests on the
+    /// highest of them like a plank, along the line under its middle that no point rises above (its slope sets the
+    /// pitch). So at the foot of a ramp the nose rises onto it rather than digging in, over a crest, the top edge of
+    /// a short ramp or a deck's edge it rides on that edge and tips over it as its middle goes past, and over the top of
+    /// a long ramp it does not take off. A flat ledge higher than a step where it is going is no ground to ride up: a
+    /// wall ahead stops the body rather than being driven up like a slope.
     /// </summary>
     private GroundHit VehicleGround(GroundHit ground, Vector3 feet, Vector3 velocity, float dt)
     {
         _pitchTarget = 0f;
         float reach = HalfLength();
         var heading = Heading;
-        // Where the ends will be by the end of this step: the nose must be up on a ramp before it gets there.
+        // Where the points will be by the end of this step: the nose must be up on a ramp before it gets there.
         feet += heading * (Vector3.Dot(velocity, heading) * dt);
         float maxRise = reach * MathF.Tan(Math.Clamp(MaxSlope, 0f, 80f) * MathUtil.Deg2Rad);
-        // Each end looks for ground from a step above where it is now: a wall beside it is not ground.
-        float endRise = reach * MathF.Sin(_pitch * MathUtil.Deg2Rad);
+        // Each point looks for ground from a step above where the body is there now: a wall beside it is not ground.
+        float tilt = MathF.Sin(_pitch * MathUtil.Deg2Rad);
         float lift = StepHeight + 0.05f, depth = lift + 2f * maxRise;
-        if (!EndHeight(feet + heading * reach + new Vector3(0f, endRise + lift, 0f), depth, out float front, out var frontObject)
-            || !EndHeight(feet - heading * reach + new Vector3(0f, lift - endRise, 0f), depth, out float back, out _))
-            return ground;
-        // Only slopes the body can drive: a drop off a deck's edge is not one.
-        if (MathF.Abs(front - back) > 2f * maxRise + 0.01f) return ground;
-        float slope = MathF.Atan2(front - back, 2f * reach);
-        _pitchTarget = slope * MathUtil.Rad2Deg;
-        float gap = feet.Y - (front + back) / 2f;
-        // The body moves along its own line; over a crest the higher middle holds it up.
-        var normal = Vector3.UnitY * MathF.Cos(slope) - heading * MathF.Sin(slope);
-        if (ground.Found && ground.Gap <= gap) return ground with { Normal = normal };
-        return new GroundHit(true, gap, normal, frontObject, ground.Steep, false);
+        const int points = 5, middle = points / 2;
+        Span<float> along = stackalloc float[points];
+        Span<float> height = stackalloc float[points];
+        Span<bool> flat = stackalloc bool[points];
+        Span<bool> kept = stackalloc bool[points];
+        SceneObject? what = null;
+        for (int i = 0; i < points; i++)
+        {
+            along[i] = reach * (2f * i / (points - 1) - 1f);
+            var from = feet + heading * along[i] + new Vector3(0f, along[i] * tilt + lift, 0f);
+            kept[i] = EndHeight(from, depth, out height[i], out var normalY, out var obj);
+            flat[i] = normalY > 0.995f;
+            if (kept[i] && (i == middle || (what is null && i > middle))) what = obj;
+        }
+        if (!kept[middle]) return ground;
+        // From the middle outwards, a flat-to-flat jump up by more than a step, where the body is going, is a ledge or a
+        // wall in the way: what lies beyond it does not count. Ground that drops away stays: the body rides the edge like a
+        // plank and tips over it once its middle is past, rather than being held up there by the edge.
+        float moving = Vector3.Dot(velocity, heading);
+        bool overEdge = false;
+        for (int dir = -1; dir <= 1; dir += 2)
+        {
+            int last = middle;
+            bool cut = false;
+            for (int i = middle + dir; i >= 0 && i < points; i += dir)
+            {
+                if (cut || !kept[i]) { kept[i] = false; continue; }
+                if (height[i] - height[last] > StepHeight + 0.01f && flat[i] && flat[last])
+                {
+                    if (moving * dir >= 0f)
+                    {
+                        cut = true;
+                        kept[i] = false;
+                        continue;
+                    }
+                    if (last == middle) overEdge = true;
+                }
+                last = i;
+            }
+        }
+        // The support line under the middle: the steepest line up from a kept point behind it that stays over every kept
+        // point ahead, and the other way round; the lower of the two ends of the middle span wins.
+        float best = float.NegativeInfinity, slopeAt = 0f;
+        for (int b = 0; b <= middle; b++)
+        {
+            if (!kept[b]) continue;
+            for (int f = b == middle ? middle + 1 : middle; f < points; f++)
+            {
+                if (!kept[f] || f == b) continue;
+                float slope = (height[f] - height[b]) / (along[f] - along[b]);
+                float atMiddle = height[b] - along[b] * slope;
+                bool over = true;
+                for (int k = 0; k < points && over; k++)
+                    if (kept[k] && height[b] + (along[k] - along[b]) * slope < height[k] - 1e-3f) over = false;
+                if (over && atMiddle > best)
+                {
+                    best = atMiddle;
+                    slopeAt = slope;
+                }
+            }
+        }
+        // Only the middle point left: level on it.
+        if (float.IsNegativeInfinity(best))
+        {
+            best = height[middle];
+            slopeAt = 0f;
+        }
+        float angle = MathF.Atan(slopeAt);
+        if (MathF.Abs(angle) > Math.Clamp(MaxSlope, 0f, 80f) * MathUtil.Deg2Rad) return ground;
+        _pitchTarget = angle * MathUtil.Rad2Deg;
+        float gap = feet.Y - best;
+        // The body moves along its own line; where the ground across it is higher the probe under it holds it up, unless
+        // that is the edge it is tipping over.
+        var normal = Vector3.UnitY * MathF.Cos(angle) - heading * MathF.Sin(angle);
+        if (ground.Found && ground.Gap <= gap && !overEdge) return ground with { Normal = normal };
+        return new GroundHit(true, gap, normal, what, ground.Steep, false);
     }
 
-    private bool EndHeight(Vector3 from, float depth, out float height, out SceneObject? what)
+    private bool EndHeight(Vector3 from, float depth, out float height, out float normalY, out SceneObject? what)
     {
         height = 0f;
+        normalY = 1f;
         what = null;
         float minWalkY = MathF.Cos(Math.Clamp(MaxSlope, 0f, 89f) * MathUtil.Deg2Rad) - 1e-3f;
         if (!CastIgnoringSelf(from, -Vector3.UnitY, depth, out var hit) || hit.Normal.Y < minWalkY) return false;
         height = hit.Point.Y;
+        normalY = hit.Normal.Y;
         what = hit.ColliderObject;
         return true;
     }

@@ -16,6 +16,8 @@ namespace Knockabout.Platform;
 /// The motor takes over the body's gravity while enabled (it gives it back when disabled) and freezes its
 /// rotation. It leaves a kinematic body alone. Something that launches the body (a velocity change well above
 /// what the motor asked for) takes it off the ground, so jump pads and blasts are not cancelled.
+/// Against loose bodies it presses with at most <see cref="PushForce"/>: the physics shares the momentum of a hit by
+/// mass, and after that the body pushes what is light along and leans on what is heavy without moving it.
 /// With <see cref="Vehicle"/> set it drives like a car instead (CharacterMotor.Vehicle.cs).
 /// Units: metres, m/s, degrees, game seconds.
 /// </summary>
@@ -45,8 +47,13 @@ public sealed partial class CharacterMotor : Component
     /// <summary>Height of a jump from flat ground, metres.</summary>
     public float JumpHeight = 1.1f;
 
-    /// <summary>Gravity while airborne, as a multiple of the world's gravity (a snappier arc than a dropped prop's).</summary>
-    public float GravityScale = 2f;
+    /// <summary>Gravity while airborne, as a multiple of the world's gravity (1: it falls as a dropped prop does).</summary>
+    public float GravityScale = 1f;
+
+    /// <summary>The most force (newtons) the body puts into loose bodies it presses against, to get back up to the speed
+    /// asked for: a person's shove, or a car's pull. Whatever holds them back harder (their weight on the floor, what
+    /// stands behind them) holds the body back too.</summary>
+    public float PushForce = 400f;
 
     /// <summary>Steepest walkable ground, degrees from level.</summary>
     public float MaxSlope = 45f;
@@ -78,6 +85,7 @@ public sealed partial class CharacterMotor : Component
     [NotCopied] private double _now;
     [NotCopied] private readonly List<Vector3> _walls = new();
     [NotCopied] private readonly List<(Vector3 Normal, double At)> _recentWalls = new();
+    [NotCopied] private readonly List<Vector3> _pressed = new();
 
     /// <summary>Raised on the physics step in which the body leaves the ground by a jump.</summary>
     [field: NotCopied] public event Action? Jumped;
@@ -168,6 +176,7 @@ public sealed partial class CharacterMotor : Component
         _grounded = false;
         _walls.Clear();
         _recentWalls.Clear();
+        _pressed.Clear();
     }
 
     /// <summary>One physics step of walking (or driving) the dynamic body: finds the ground, sets the body's velocity for this
@@ -181,6 +190,7 @@ public sealed partial class CharacterMotor : Component
             _hasCommand = false;
             _walls.Clear();
             _recentWalls.Clear();
+            _pressed.Clear();
             return;
         }
         float dt = Time.DeltaTime;
@@ -282,6 +292,7 @@ public sealed partial class CharacterMotor : Component
             }
         }
         _walls.Clear();
+        horizontal = LimitPush(horizontal, new Vector3(v.X, 0f, v.Z), body.Mass, dt);
 
         var next = new Vector3(horizontal.X, vy, horizontal.Z) + settle;
         body.Velocity = next;
@@ -326,16 +337,39 @@ public sealed partial class CharacterMotor : Component
         }
     }
 
-    /// <summary>Remembers the steep faces of static and kinematic things touched in this step; loose props are pushed instead,
-    /// and a contacts-only body (a carried preview) is no wall at all.</summary>
+    /// <summary>Remembers the steep faces of static and kinematic things touched in this step, and those of loose bodies,
+    /// which are pushed instead; a contacts-only body (a carried preview) is no wall at all.</summary>
     private void NoteWalls(Collision collision)
     {
-        if (collision.Body is { IsKinematic: false } or { ContactsOnly: true }) return;
+        if (collision.Body is { ContactsOnly: true }) return;
+        var list = collision.Body is { IsKinematic: false } ? _pressed : _walls;
         foreach (var c in collision.Contacts)
         {
             var n = c.Normal;
-            if (MathF.Abs(n.Y) < 0.7f && _walls.Count < 16) _walls.Add(n);
+            if (MathF.Abs(n.Y) < 0.7f && list.Count < 16) list.Add(n);
         }
+    }
+
+    /// <summary>
+    /// Keeps the speed gained this step into each loose body touched within what <see cref="PushForce"/> gives the body's
+    /// <paramref name="mass"/>: <paramref name="now"/> is the ground velocity the physics left after the last step (the hit
+    /// already shared by mass), <paramref name="wanted"/> what the motor asks for next.
+    /// </summary>
+    private Vector3 LimitPush(Vector3 wanted, Vector3 now, float mass, float dt)
+    {
+        if (_pressed.Count == 0) return wanted;
+        float gain = MathF.Max(0f, PushForce) * dt / mass;
+        foreach (var n in _pressed)
+        {
+            var into = -new Vector3(n.X, 0f, n.Z);
+            if (into.LengthSquared() < 1e-6f) continue;
+            into = Vector3.Normalize(into);
+            float limit = MathF.Max(Vector3.Dot(now, into), 0f) + gain;
+            float asked = Vector3.Dot(wanted, into);
+            if (asked > limit) wanted -= into * (asked - limit);
+        }
+        _pressed.Clear();
+        return wanted;
     }
 
     // ------------------------------------------------------------ pieces

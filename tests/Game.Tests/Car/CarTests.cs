@@ -57,8 +57,9 @@ public class CarTests
         Assert.True(car.GetComponent<MotorInput>()!.Enabled);
     }
 
+    // A car left in the air comes down before it freezes (it used to stop dead in mid-air when the first second ended).
     [Fact]
-    public void ACarStillFalling_WhenTheFirstSecondEnds_StopsDeadInMidAir()
+    public void ACarStillFalling_WhenTheFirstSecondEnds_ComesDownOntoTheFloor_AndThenStandsFrozen()
     {
         var (a, car) = ArenaWithACar();
         using var _ = a;
@@ -67,11 +68,14 @@ public class CarTests
         a.H.Run(0.5f);
         Assert.True(car.Position.Y < 19.5f, "it falls in the first second");
         a.H.Run(0.6f);
-        float stopped = car.Position.Y;
-        Assert.True(stopped > 10f, $"at {stopped}");
+        Assert.True(car.Position.Y > 10f, $"at {car.Position.Y} when the first second ends");
+        Assert.False(CarArena.Body(car).IsKinematic, "still falling, it is not frozen");
         a.H.Run(2f);
-        Assert.Equal(stopped, car.Position.Y);
-        Assert.Equal(Vector3.Zero, CarArena.Body(car).Velocity);
+        Assert.InRange(car.Position.Y, -0.02f, 0.02f);
+        Assert.True(CarArena.Body(car).IsKinematic, "down on the floor, it freezes");
+        var landed = car.Position;
+        a.H.Run(1f);
+        Assert.Equal(landed, car.Position);
     }
 
     [Fact]
@@ -244,7 +248,8 @@ public class CarTests
     [Fact]
     public void ADrivenCar_ThrownAsABarrelThrowsIt_FliesUpAndBack_AndLandsOnItsWheels()
     {
-        // Far up the arena: a throw carries it some 45 m back.
+        // Far up the arena: a throw carries it some 90 m back, over the south wall, where the catch round the arena
+        // puts it back where it was placed.
         var (a, car) = ArenaWithACar(new Vector3(10, 0, 16));
         using var _ = a;
         a.H.Tap("playBtn");
@@ -270,6 +275,8 @@ public class CarTests
         var motor = car.GetComponent<CharacterMotor>()!;
         Assert.True(motor.IsGrounded, $"at {car.Position} going {body.Velocity} kinematic {body.IsKinematic}");
         Assert.True(Vector3.Dot(car.Up, Vector3.UnitY) > 0.999f);
+        var placed = car.GetComponent<prefebScript>()!.position;
+        Assert.True(Vector2.Distance(new(placed.X, placed.Z), new(car.Position.X, car.Position.Z)) < 0.1f, $"at {car.Position}, placed at {placed}");
     }
 
     [Fact]

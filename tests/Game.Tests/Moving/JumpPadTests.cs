@@ -67,7 +67,8 @@ public class JumpPadTests
         var (player, body, motor, sounds) = Walker(rig, PadAt + new Vector3(0f, PadTop + 0.3f, 0f));
         staticVAriables.play = true;
 
-        var path = DropOntoPad(rig, player, body, 90);
+        // At one g a launch at 20 m/s takes 2 s to its top.
+        var path = DropOntoPad(rig, player, body, 150);
 
         int launch = path.FindIndex(p => p.Velocity.Y > 5f);
         Assert.True(launch > 0, "the player was not launched");

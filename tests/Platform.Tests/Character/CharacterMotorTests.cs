@@ -392,4 +392,53 @@ public class CharacterMotorContactTests
         Assert.Equal(0, Count(fall, "exit:pad") + Count(fall, "enter:floor"));
         Assert.All(fall.Skip(FirstIndex(fall, "enter:pad") + 1), s => Assert.Equal(["stay:pad"], s));
     }
+
+    /// <summary>A 70 kg walker runs for 3 s at a loose box (floor friction 0.5) 2 m ahead; from the second to the third
+    /// second the two speed up together at what the push force leaves over the box's friction, (F - μmg)/(70 + m),
+    /// or the box stays put where friction holds more than the push.</summary>
+    [Theory]
+    [InlineData(60f)]  // 294 N of friction against 400 N: a slow shove
+    [InlineData(150f)] // 736 N: leaned on, it stops
+    public void PressingIntoALooseBox_PushesWithAtMostThePushForce(float mass)
+    {
+        RigidBody box = null!;
+        using var c = new WalkCourse(new Vector3(16, 0, 0), s =>
+        {
+            var o = WalkCourse.Block(s, "box", new Vector3(16, 0.5f, 2.8f), new Vector3(1, 1, 1));
+            box = o.AddComponent<RigidBody>();
+            box.Mass = mass;
+        });
+        float start = box.Position.Z;
+        c.Motor.Move = new Vector2(0, 1);
+        c.Run(1.5f);
+        float v1 = box.Velocity.Z;
+        c.Run(1f);
+        float accel = box.Velocity.Z - v1;
+        float moved = box.Position.Z - start;
+        float expected = MathF.Max(0f, (c.Motor.PushForce - 0.5f * mass * 9.81f) / (70f + mass));
+        Assert.True(MathF.Abs(accel - expected) < 0.25f + 0.2f * expected, $"{mass} kg: sped up {accel:F2} m/s in a second, expected {expected:F2}");
+        if (expected == 0f)
+        {
+            // Only the run-up's hit moves it: the pair shares the walker's momentum, and friction less the push stops it.
+            float shared = 70f * c.Motor.RunSpeed / (70f + mass);
+            float slide = shared * shared / (2f * (0.5f * mass * 9.81f - c.Motor.PushForce) / (70f + mass));
+            Assert.True(moved < slide + 0.3f, $"{mass} kg moved {moved:F2} m, the hit alone slides it {slide:F2} m");
+            Assert.True(c.Body.Velocity.Length() < 0.1f, $"the walker still goes {c.Body.Velocity.Length():F2} m/s");
+        }
+    }
+
+    [Fact]
+    public void ALightBoxInTheWay_IsPushedAlong_AtRunningSpeed()
+    {
+        RigidBody box = null!;
+        using var c = new WalkCourse(new Vector3(16, 0, 0), s =>
+        {
+            box = WalkCourse.Block(s, "box", new Vector3(16, 0.25f, 2f), new Vector3(0.5f, 0.5f, 0.5f)).AddComponent<RigidBody>();
+            box.Mass = 5f;
+        });
+        c.Motor.Move = new Vector2(0, 1);
+        c.Run(2.5f);
+        Assert.True(box.Position.Z > 8f, $"the box got to z {box.Position.Z:F2}");
+        Assert.True(c.Body.Velocity.Z > c.Motor.RunSpeed - 0.5f, $"the walker goes {c.Body.Velocity.Z:F2} m/s");
+    }
 }

@@ -168,6 +168,38 @@ public class VehicleMotorTests
         Assert.True(MathF.Abs(c.Motor.ForwardSpeed) < 0.3f, $"still at {c.Motor.ForwardSpeed}");
     }
 
+    /// <summary>Off the deck's far end (a 1.2 m drop at z = 35.65) at full throttle; with a block 1 m high and flat on
+    /// top across the floor 6 m beyond, the car is stopped by it rather than driven up onto it as if it were a slope.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OffADecksEdge_ItTipsOverTheEdgeAndDrops_AndALowWallBelowIsNotClimbed(bool wallBelow)
+    {
+        float edge = DriveCourse.RampStartZ + DriveCourse.RampRun + 20f, wallNear = edge + 6f;
+        using var c = new DriveCourse(new Vector3(0, DriveCourse.DeckHeight, edge - 8f));
+        if (wallBelow) WalkCourse.Block(c.Host.Scene, "low wall", new Vector3(0, 0.5f, wallNear + 0.5f), new Vector3(8, 1, 1));
+        float nose = 0f, speedAtEdge = float.NaN, heightPastEdge = float.NaN, top = 0f;
+        c.Drive(new Vector2(0, 1), 4f, () =>
+        {
+            nose = MathF.Min(nose, c.Motor.Pitch);
+            if (float.IsNaN(speedAtEdge) && c.Car.Position.Z > edge) speedAtEdge = c.Motor.ForwardSpeed;
+            if (float.IsNaN(heightPastEdge) && c.Car.Position.Z > edge + 2f) heightPastEdge = c.Car.Position.Y;
+            if (c.Car.Position.Z > edge + 1f) top = MathF.Max(top, c.Car.Position.Y);
+        });
+        Assert.True(nose < -10f, $"tipped {nose:F1}° nose down at most");
+        // Falling from the moment its middle passes the edge: 2 m on, at least half what a free fall gives.
+        float t = 2f / speedAtEdge, fall = 9.81f * t * t / 2f;
+        Assert.True(heightPastEdge < DriveCourse.DeckHeight - fall / 2f, $"still {heightPastEdge:F2} m up 2 m past the edge (a free fall: {fall:F2} m down)");
+        Assert.InRange(c.Car.Position.Y, -0.02f, 0.02f);
+        Assert.InRange(c.Motor.Pitch, -0.5f, 0.5f);
+        if (wallBelow)
+        {
+            Assert.True(c.Car.Position.Z < wallNear - 1.8f, $"the car got to z {c.Car.Position.Z:F2}, the wall's face at {wallNear}");
+            Assert.True(top < DriveCourse.DeckHeight, $"rose to {top:F2} past the edge");
+        }
+        else Assert.True(c.Car.Position.Z > edge + 10f, $"stopped at {c.Car.Position}");
+    }
+
     [Fact]
     public void UpARamp_ItPitchesWithTheSlope_NeverRolls_AndEndsLevelOnTheDeck()
     {

@@ -6,7 +6,8 @@ namespace Knockabout.Game;
 // the placed ramps, stairs, blocks and furniture that stand still are walked on; walls, the flag, hazards and the other
 // placed objects that stand still are walked round, and so are placed objects that move (props with physics on, the
 // car), where they are when the mesh is baked. Baked when the scene starts (after the editor has rebuilt the saved
-// layout) and again when play starts on a changed layout (see playWindow.onclickPlay).
+// layout), again when play starts on a changed layout (see playWindow.onclickPlay), and during play whenever something
+// has come to rest somewhere new (NavigationRefresh).
 public static partial class ArenaScene
 {
     /// <summary>The mesh for the characters: 1.8 m tall capsules of 0.3 m radius, kept a little further off walls, with a 0.4 m stride up.</summary>
@@ -18,9 +19,15 @@ public static partial class ArenaScene
         StepHeight = 0.4f,
         MaxSlope = 45f,
         Classify = c => c.Owner.Tag == "Ground" || IsWalkedOn(PlacedIndex(c)) ? NavArea.Walkable : NavArea.Obstacle,
-        // Only what was placed: the player is not in the way of those who chase it, nor is a flying cannon ball.
-        CutMoving = c => PlacedIndex(c) >= 0,
+        // Only what was placed, and only once it is at rest (a crate in flight is nowhere for long): the player is not in
+        // the way of those who chase it, nor is a cannon ball.
+        CutMoving = c => PlacedIndex(c) >= 0 && AtRest(c.AttachedBody),
     };
+
+    /// <summary>Below this speed (m/s) a placed body that moves counts as standing where it is.</summary>
+    private const float RestSpeed = 0.5f;
+
+    private static bool AtRest(RigidBody? body) => body is null || body.Velocity.LengthSquared() < RestSpeed * RestSpeed;
 
     /// <summary>The catalogue index of the placed object a collider belongs to, or -1 for anything else.</summary>
     private static int PlacedIndex(Collider c) => c.Owner.GetComponentInParent<prefebScript>()?.prefebIndex ?? -1;
@@ -30,7 +37,11 @@ public static partial class ArenaScene
         or CatalogueIndex.Pallet or CatalogueIndex.Plank or CatalogueIndex.Crate or CatalogueIndex.SmallBox or CatalogueIndex.LowWall
         or CatalogueIndex.Bench or CatalogueIndex.Table or CatalogueIndex.Shelf;
 
-    static partial void BuildNavigation(ArenaContext ctx) =>
+    static partial void BuildNavigation(ArenaContext ctx)
+    {
         // Made last, so its Start (the bake) runs after every other set-up of the first frame.
-        ctx.Scene.CreateObject("Navigation").AddComponent<NavMeshSurface>().Settings = NavigationSettings();
+        var navigation = ctx.Scene.CreateObject("Navigation");
+        navigation.AddComponent<NavMeshSurface>().Settings = NavigationSettings();
+        navigation.AddComponent<NavigationRefresh>();
+    }
 }

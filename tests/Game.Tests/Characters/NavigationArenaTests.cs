@@ -35,6 +35,28 @@ public class NavigationArenaTests
         Assert.True(widest > 0.9f, $"the attacker went at most {widest:0.00} m aside");
     }
 
+    /// <summary>A free block that comes to rest in the attacker's way after play has begun is walked round as well.</summary>
+    [Fact]
+    public void AnAttacker_GoesRoundAFreeBlockThatCameToRestInItsWayDuringPlay()
+    {
+        using var a = new CharacterArena(
+            new Placement(CatalogueIndex.BigBlock, new Vector3(8f, 0f, 2f), Physics: true),
+            new Placement(CatalogueIndex.Attacker, new Vector3(0f, 0f, 15f), Yaw: 180f));
+        a.PutPlayer(new Vector3(0f, 0f, -5f));
+        var block = a.Placed(CatalogueIndex.BigBlock);
+        var attacker = a.Placed(CatalogueIndex.Attacker);
+        a.Play();
+        a.H.Step(10);
+        // As if a blast had put it there.
+        block.Position = new Vector3(0f, 0f, 2f);
+        a.H.Step();
+        var from = block.Position;
+        bool reached = a.RunUntil(() => a.H.Log.Contains("Attacked"), 15f);
+        float moved = Vector3.Distance(from, block.Position);
+        Assert.True(reached, $"the attacker never reached the player; it is at {attacker.Position}");
+        Assert.True(moved < 0.1f, $"the block was shoved {moved:0.00} m");
+    }
+
     /// <summary>A player standing still against a wall, in a corner or at a deck's edge is reached, and the attacker's hit lands.</summary>
     [Theory]
     [InlineData(29.18f, 0f, 29.18f, 26f, 24f)]    // the north-east corner

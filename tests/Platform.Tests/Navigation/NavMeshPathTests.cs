@@ -173,6 +173,23 @@ public class NavMeshPathTests
         else Assert.True(MathF.Abs(length - 8f) < 0.01f, $"{kind}: {length} m, not straight");
     }
 
+    /// <summary>A layout that comes back (play begun again on the same layout) takes back the mesh baked for it, with no new bake.</summary>
+    [Fact]
+    public void Rebake_OnGeometryBakedBefore_TakesThatMeshBack()
+    {
+        SceneObject block = null!;
+        using var w = new NavWorld(20f, w => block = w.Wall("block", -1f, -3f, 1f, 3f, standing: Standing.Kinematic));
+        var first = w.Bake();
+        block.Position += new Vector3(4f, 0f, 0f);
+        Assert.True(w.Nav.Rebake(background: false));
+        var moved = w.Nav.Mesh;
+        Assert.NotSame(first, moved);
+        block.Position -= new Vector3(4f, 0f, 0f);
+        Assert.True(w.Nav.Rebake());
+        Assert.False(w.Nav.IsBaking);
+        Assert.Same(first, w.Nav.Mesh);
+    }
+
     /// <summary>Points every 5 cm along a path.</summary>
     internal static IEnumerable<Vector3> Samples(IReadOnlyList<Vector3> path)
     {

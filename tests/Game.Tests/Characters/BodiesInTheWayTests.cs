@@ -4,7 +4,7 @@ using Knockabout.Platform;
 namespace Knockabout.Game.Tests.Characters;
 
 /// <summary>Living characters and what lies or stands in their way: bodies on the floor, the player.</summary>
-public class LyingBodyTests
+public class BodiesInTheWayTests
 {
     private static readonly string[] Legs = ["UpperLegL", "UpperLegR", "LowerLegL", "LowerLegR"];
 
@@ -85,5 +85,26 @@ public class LyingBodyTests
             deepest = MathF.Max(deepest, LegsInside(attacker, copy));
         }
         Assert.True(deepest < 0.05f, $"its legs went {deepest:0.00} m into the lying body; the attacker at {attacker.Position}, the body's hip at {ragdoll.Instance.Mixamo.Position}");
+    }
+
+    /// <summary>The player walking into a character standing in build mode is stopped by its body, not let through it.</summary>
+    [Fact]
+    public void ThePlayer_WalkingIntoAStandingCharacter_IsStoppedByIt()
+    {
+        using var a = new CharacterArena(new Placement(CatalogueIndex.Follower, Vector3.Zero));
+        a.PutPlayer(new Vector3(0f, 0f, -3f));
+        var character = a.Placed(CatalogueIndex.Follower);
+        a.H.Engine.Input.Move = new Vector2(0f, 1f);
+        float nearest = float.PositiveInfinity;
+        for (int i = 0; i < 120; i++)
+        {
+            a.H.Step();
+            var apart = a.Player.Position - character.Position;
+            nearest = MathF.Min(nearest, new Vector2(apart.X, apart.Z).Length());
+        }
+        a.H.Engine.Input.Move = Vector2.Zero;
+        // Two bodies of 0.3 m radius: a few centimetres of give at most.
+        Assert.True(nearest > 0.5f, $"the player came within {nearest:0.00} m of the character's middle");
+        Assert.True(a.Player.Position.Z < 0f, $"the player got past, to {a.Player.Position}");
     }
 }

@@ -18,11 +18,22 @@ public static partial class ArenaScene
         AgentHeight = 1.8f,
         StepHeight = 0.4f,
         MaxSlope = 45f,
-        Classify = c => c.Owner.Tag == "Ground" || IsWalkedOn(PlacedIndex(c)) ? NavArea.Walkable : NavArea.Obstacle,
+        Classify = Classify,
         // Only what was placed, and only once it is at rest (a crate in flight is nowhere for long): the player is not in
         // the way of those who chase it, nor is a cannon ball.
         CutMoving = c => PlacedIndex(c) >= 0 && AtRest(c.AttachedBody),
     };
+
+    private static NavArea Classify(Collider c)
+    {
+        if (c.Owner.Tag == "Ground") return NavArea.Walkable;
+        int index = PlacedIndex(c);
+        if (IsWalkedOn(index)) return NavArea.Walkable;
+        // A hammer's arm and a crusher's block are never anywhere for long: walled off wherever the bake caught them
+        // they would make no sense, and the mesh would be baked again every second of play.
+        if (index is CatalogueIndex.Hammer or CatalogueIndex.Crusher && c.AttachedBody?.GetComponent<prefebScript>() is null) return NavArea.Ignore;
+        return NavArea.Obstacle;
+    }
 
     /// <summary>Below this speed (m/s) a placed body that moves counts as standing where it is.</summary>
     private const float RestSpeed = 0.5f;

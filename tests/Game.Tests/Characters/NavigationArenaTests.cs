@@ -57,6 +57,25 @@ public class NavigationArenaTests
         Assert.True(moved < 0.1f, $"the block was shoved {moved:0.00} m");
     }
 
+    /// <summary>What swings or drops on its own all play long is no standing obstacle: the mesh is not baked again and again for it.</summary>
+    [Theory]
+    [InlineData(CatalogueIndex.Hammer)]
+    [InlineData(CatalogueIndex.Crusher)]
+    public void AMachineAtWork_DoesNotHaveTheMeshBakedOverAndOver(int machine)
+    {
+        using var a = new CharacterArena(new Placement(machine, new Vector3(5f, 0f, 5f)));
+        a.PutPlayer(new Vector3(0f, 0f, -10f));
+        a.Play();
+        a.H.Run(2f);
+        var meshes = new HashSet<NavMesh>();
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            a.H.Step();
+            if (a.H.Scene.Navigation.Mesh is { } mesh) meshes.Add(mesh);
+        }
+        Assert.Single(meshes);
+    }
+
     /// <summary>A player standing still against a wall, in a corner or at a deck's edge is reached, and the attacker's hit lands.</summary>
     [Theory]
     [InlineData(29.18f, 0f, 29.18f, 26f, 24f)]    // the north-east corner

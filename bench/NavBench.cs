@@ -8,7 +8,8 @@ namespace Knockabout.Bench;
 /// <summary>
 /// Navigation in the real arena with 100 props placed over it (every still-standing prop of the catalogue in turn, each
 /// at its own spot and heading, as the editor leaves them):
-/// bake: baking the mesh from the scene (gathering its colliders included), median of runs;
+/// bake: baking the mesh from the scene (gathering its colliders included), median of runs, and the look for a change
+/// that play makes once a second when nothing has changed;
 /// path query: one path search (A*, funnel, straightening) between seeded random points of the mesh, median;
 /// crowd: 100 agents chasing a target that runs round the arena, each setting its destination every frame as a chaser
 /// does, mean cost of their frame at 60 Hz (planning, following, keeping apart, moving), with the 99th percentile and the
@@ -46,6 +47,18 @@ internal static class NavBench
         Bench.Report("nav-bake-arena", Bench.Median(times), "ms");
         Bench.Report("nav-arena-cells", mesh.CellCount, "cells");
         Bench.Report("nav-arena-regions", mesh.RegionCount, "regions");
+
+        // What the game thread pays for the look once a second in play when nothing has moved: gathering and
+        // fingerprinting the colliders, no bake.
+        host.Scene.Navigation.Bake(settings);
+        var looks = new List<double>();
+        for (int i = 0; i < BakeRuns; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            if (host.Scene.Navigation.Rebake()) throw new InvalidOperationException("the arena changed between two looks");
+            looks.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        Bench.Report("nav-refresh-unchanged", Bench.Median(looks), "ms");
     }
 
     public static void PathQuery()

@@ -73,10 +73,14 @@ internal static class CharacterBody
         return true;
     }
 
-    /// <summary>The delayed removal: the character's root goes inactive, its flags clear, and it is made ready to stand again.</summary>
+    /// <summary>The delayed removal: the character's root goes inactive, its flags clear, and it is made ready to stand again.
+    /// A spawned character (<see cref="SpawnedCharacter"/>) is never put back, so it is destroyed instead, unless the
+    /// editor has since taken it in among the placed objects.</summary>
     public static void Remove(SceneObject root, ref bool dead, ref bool appliedForce, ref bool attackedOnce)
     {
         root.SetActive(false);
+        if (root.GetComponent<SpawnedCharacter>() is not null && ObjectPlacement.Instance?.objectsInEnviroment.Contains(root) != true)
+            root.Scene?.Destroy(root);
         dead = false;
         appliedForce = false;
         attackedOnce = false;

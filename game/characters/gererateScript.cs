@@ -48,6 +48,7 @@ public class gererateScript : Component
             var start = position.Exists() ? position!.Position : Owner.Position;
             var shot = Instantiate(ragdollPrefeb, start, Owner.Rotation * MathUtil.FromEuler(RagdollTurn));
             BodyOf(shot)?.AddForce(2f * force * Owner.Forward, ForceMode.Force);
+            Flail(shot, Owner.Forward);
             Destroy(shot, ShotLifetime);
             Flash();
         }
@@ -64,6 +65,36 @@ public class gererateScript : Component
             turn.fire = false;
             Flash();
         }
+    }
+
+    /// <summary>Top spin a ragdoll shot's limb leaves with, radians per second.</summary>
+    internal const float FlailSpin = 9f;
+    /// <summary>Top speed across the barrel a ragdoll shot's limb leaves with, m/s.</summary>
+    internal const float FlailSpeed = 1.5f;
+
+    /// <summary>
+    /// A body pushed at its hip alone would fly as one stiff piece, the pose it left in held all the way: every part
+    /// but the hip leaves with a spin and a sideways drift of its own, so the limbs flail and the body folds as it flies.
+    /// The drift is across <paramref name="along"/>, so the shot's push along the barrel is as it was.
+    /// </summary>
+    private void Flail(SceneObject shot, Vector3 along)
+    {
+        var random = Engine.Random;
+        var bodies = shot.GetComponentsInChildren<RigidBody>();
+        for (int i = 1; i < bodies.Count; i++)
+        {
+            var spin = RandomUnit(random) * (FlailSpin * (0.5f + 0.5f * random.NextSingle()));
+            var drift = RandomUnit(random);
+            drift -= along * Vector3.Dot(drift, along);
+            bodies[i].AngularVelocity += spin;
+            bodies[i].AddForce(drift * (FlailSpeed * random.NextSingle()), ForceMode.VelocityChange);
+        }
+    }
+
+    private static Vector3 RandomUnit(Random random)
+    {
+        var v = new Vector3(random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f);
+        return v.LengthSquared() > 1e-6f ? Vector3.Normalize(v) : Vector3.UnitY;
     }
 
     /// <summary>The body a shot is pushed by: its root's, or for a jointed ragdoll the first part that has one (the hip).</summary>

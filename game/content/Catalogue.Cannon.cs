@@ -16,6 +16,12 @@ public static partial class CatalogueContent
     /// </summary>
     internal const float RagdollShotMassScale = 0.2f;
 
+    /// <summary>Friction in the ragdoll shot's joints, 1/s: a tenth of a fallen body's.</summary>
+    internal const float RagdollShotJointFriction = 0.5f;
+
+    /// <summary>Friction of the ragdoll shot's parts against what they land on.</summary>
+    internal const float RagdollShotFriction = 1.2f;
+
     private static ObjectTemplate Cannon(ArenaContext ctx)
     {
         // Pedestal (root) > turning base > barrel (pitches at its trunnions) > muzzle > ball spawn point.
@@ -77,6 +83,11 @@ public static partial class CatalogueContent
         var t = new ObjectTemplate("Ragdoll shot");
         PlayerFigure.BuildLimpCopy(t.Prototype, shirt: RagdollShotShirt);
         foreach (var body in t.Prototype.GetComponentsInChildren<RigidBody>()) body.Mass *= RagdollShotMassScale;
+        // Loose in its joints: with the friction of a body that should come to rest, the limbs' flail would die away
+        // before the shot was out of the barrel's shadow, and it would fly as a plank.
+        foreach (var joint in t.Prototype.GetComponentsInChildren<LimbJoint>()) joint.friction = RagdollShotJointFriction;
+        // Cloth and rubber soles on a tiled floor: a body that lands at speed catches and tumbles instead of sliding on.
+        foreach (var collider in t.Prototype.GetComponentsInChildren<Collider>()) collider.Friction = RagdollShotFriction;
         return t;
     }
 }

@@ -18,7 +18,9 @@ internal static class CharacterStandIns
         var t = Figure("Attacker", CatalogueIndex.Attacker, AttackerRgb, 0x8E1F18, out var root, out var parts, out var agent);
         agent.Speed = 5f;
         agent.Acceleration = 12f;
-        agent.StoppingDistance = 0.5f;
+        // It runs into the player rather than up to it: the mesh ends 0.4 m short of a wall, so by a wall or in a
+        // corner any stopping distance would leave it standing just out of reach, and its hit would never land.
+        agent.StoppingDistance = 0f;
         var kind = root.AddComponent<attackerScript>();
         kind.agent = agent;
         kind.hip = parts.Pelvis;

@@ -32,7 +32,8 @@ internal sealed class NavGeometry
         foreach (var c in solids)
         {
             if (!Counts(c, settings)) continue;
-            var area = settings.Classify?.Invoke(c) ?? NavArea.Walkable;
+            var area = !Moves(c) ? settings.Classify?.Invoke(c) ?? NavArea.Walkable
+                : settings.CutMoving?.Invoke(c) == true ? NavArea.Obstacle : NavArea.Ignore;
             if (area == NavArea.Ignore) continue;
             if (!TryDescribe(c, area == NavArea.Walkable, out var shape)) continue;
             geometry.Shapes.Add(shape);
@@ -44,15 +45,17 @@ internal sealed class NavGeometry
         return geometry;
     }
 
-    /// <summary>Still standing, solid, on a counted layer, and not something that walks about.</summary>
+    /// <summary>Solid, on a counted layer, and not an agent (agents keep apart among themselves).</summary>
     private static bool Counts(Collider c, NavMeshSettings settings)
     {
         if (c.IsTrigger) return false;
-        if (c.Body is { IsKinematic: false }) return false;
         var obj = c.Owner;
         if ((settings.LayerMask & (1 << (obj.Layer & 31))) == 0) return false;
-        return obj.GetComponentInParent<NavAgent>() is null && obj.GetComponentInParent<CharacterMotor>() is null;
+        return obj.GetComponentInParent<NavAgent>() is null;
     }
+
+    /// <summary>On a free body, or on something a character controller drives: it will not stay where the bake finds it.</summary>
+    private static bool Moves(Collider c) => c.Body is { IsKinematic: false } || c.Owner.GetComponentInParent<CharacterMotor>() is not null;
 
     private static bool TryDescribe(Collider c, bool walkable, out NavShape shape)
     {

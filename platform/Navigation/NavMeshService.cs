@@ -59,14 +59,15 @@ public sealed class NavMeshService
         var geometry = NavGeometry.Gather(_scene, settings);
         if (_pending is null && _mesh?.Fingerprint == geometry.Fingerprint) return _mesh;
         _pending = null;
-        _mesh = NavMeshBuilder.Build(geometry, settings);
-        return _mesh;
+        Install(Known(geometry.Fingerprint) ?? NavMeshBuilder.Build(geometry, settings));
+        return _mesh!;
     }
 
     /// <summary>
     /// Bakes again with the settings of the last <see cref="Bake"/> if the geometry changed since (placed objects moved, came,
     /// went, or turned free or still). In the background by default: the geometry is read now, the mesh is built on another
-    /// thread and swapped in <see cref="BackgroundSwapFrames"/> frames later; agents keep the old mesh meanwhile.
+    /// thread and swapped in <see cref="BackgroundSwapFrames"/> frames later; agents keep the old mesh meanwhile. Geometry
+    /// that one of the last few meshes was baked from takes that mesh back at once, with no bake.
     /// False when there is nothing to do (no settings yet, or no change).
     /// </summary>
     public bool Rebake(bool background = true)
@@ -76,10 +77,17 @@ public sealed class NavMeshService
         var geometry = NavGeometry.Gather(_scene, settings);
         ulong current = _pending is not null ? _pendingFingerprint : _mesh?.Fingerprint ?? 0UL;
         if ((_pending is not null || _mesh is not null) && current == geometry.Fingerprint) return false;
+        // Back to a layout baked a moment ago (play began again on the same layout): that mesh serves again, at once.
+        if (Known(geometry.Fingerprint) is { } known)
+        {
+            _pending = null;
+            Install(known);
+            return true;
+        }
         if (!background)
         {
             _pending = null;
-            _mesh = NavMeshBuilder.Build(geometry, settings);
+            Install(NavMeshBuilder.Build(geometry, settings));
             return true;
         }
         _pending = Task.Run(() => NavMeshBuilder.Build(geometry, settings));
@@ -96,7 +104,7 @@ public sealed class NavMeshService
         _pending = null;
         try
         {
-            _mesh = pending.GetAwaiter().GetResult();
+            Install(pending.GetAwaiter().GetResult());
         }
         catch (ArgumentException e)
         {
@@ -109,6 +117,21 @@ public sealed class NavMeshService
     {
         _pending = null;
         _mesh = null;
+        _recent.Clear();
+    }
+
+    /// <summary>How many of the latest meshes are kept for a return to their geometry.</summary>
+    private const int RecentMeshes = 4;
+    private readonly List<NavMesh> _recent = new();
+
+    private NavMesh? Known(ulong fingerprint) => _recent.Find(m => m.Fingerprint == fingerprint);
+
+    private void Install(NavMesh mesh)
+    {
+        _mesh = mesh;
+        _recent.Remove(mesh);
+        _recent.Add(mesh);
+        if (_recent.Count > RecentMeshes) _recent.RemoveAt(0);
     }
 
     // ------------------------------------------------------------ the crowd

@@ -13,9 +13,11 @@ public enum NavArea : byte
 
 /// <summary>
 /// How a navigation mesh is baked: the agent it is made for and which colliders count. Lengths are metres,
-/// angles degrees. Only colliders that stand still are baked: static ones and those on kinematic bodies;
-/// dynamic bodies, triggers, inactive objects, and objects carrying a <see cref="NavAgent"/> or a
-/// <see cref="CharacterMotor"/> (on themselves or an ancestor) are never part of it.
+/// angles degrees. Colliders that stand still (static ones and those on kinematic bodies) are baked as
+/// <see cref="Classify"/> says. Colliders that move (on dynamic bodies, or on objects carrying a
+/// <see cref="CharacterMotor"/> on themselves or an ancestor) are left out unless <see cref="CutMoving"/> takes
+/// them, and then only as obstacles where they are at the bake. Triggers, inactive objects and objects carrying a
+/// <see cref="NavAgent"/> (on themselves or an ancestor) are never part of it.
 /// </summary>
 public sealed class NavMeshSettings
 {
@@ -40,6 +42,10 @@ public sealed class NavMeshSettings
     /// <summary>Decides what each baked collider is; null treats every one as <see cref="NavArea.Walkable"/>.
     /// Called on the game thread while the bake gathers its geometry.</summary>
     public Func<Collider, NavArea>? Classify { get; set; }
+
+    /// <summary>Decides whether a collider that moves is cut out of the mesh, as an obstacle, where it is at the bake; null
+    /// leaves every moving collider out. Called on the game thread while the bake gathers its geometry.</summary>
+    public Func<Collider, bool>? CutMoving { get; set; }
 
     /// <exception cref="ArgumentOutOfRangeException">A size is not finite and positive (radius: not negative), or the slope is not within 0..90.</exception>
     internal void Validate()

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Knockabout.Platform;
+using static Knockabout.Game.Tests.Characters.CharacterWorld;
 
 namespace Knockabout.Game.Tests.Characters;
 
@@ -43,7 +45,7 @@ public class SpawnerTests
     }
 
     [Fact]
-    public void SpawnedAttackers_AreListedTwice_ThoseAliveAtTheEndAreDestroyed_TheDeadStayPutAway()
+    public void SpawnedAttackers_AreListedTwice_ThoseAliveAtTheEndAreDestroyed_TheDeadGoForGoodWhenSwitchedOff()
     {
         using var w = new CharacterWorld();
         Spawner(w, ammo: 0);
@@ -56,15 +58,42 @@ public class SpawnerTests
         w.H.Run(2f);
         var alive = Assert.Single(w.Registry.attackerListToDistroy);
         Assert.Equal([alive], w.Registry.attackerList);
-        w.H.Run(1.5f);
-        Assert.False(fallen.ActiveSelf);
+        w.H.Run(0.8f);
+        Assert.True(fallen.ActiveSelf);
+        // Switched off 3 s after its death: a spawned character is never put back, so it does not stay behind inactive.
+        w.H.Run(0.7f);
+        Assert.True(fallen.IsDestroyed);
 
         w.Play = false;
         w.Registry.destroyAll();
         Assert.True(alive.IsDestroyed);
-        Assert.False(fallen.IsDestroyed);
         Assert.Empty(w.Registry.attackerListToDistroy);
         Assert.Equal([alive], w.Registry.attackerList);
+    }
+
+    /// <summary>Two spawners all play long, every character knocked over soon after it comes: the scene stays the same size.</summary>
+    [Fact]
+    public void ALongRunOfSpawnedCharactersThatDie_LeavesNothingBehind()
+    {
+        using var w = new CharacterWorld();
+        Spawner(w, ammo: 0, timer: 0.5f);
+        Spawner(w, ammo: 3, timer: 0.5f).Owner.Position = new Vector3(20f, 0f, -20f);
+        int before = w.H.Scene.AllObjects().Count();
+        w.Play = true;
+        var counts = new List<int>();
+        for (int second = 0; second < 60; second++)
+        {
+            foreach (var made in w.Registry.attackerListToDistroy.Concat(w.Registry.idleList).Where(o => o.Exists()).ToArray())
+                SetDead(made);
+            w.H.Run(1f);
+            counts.Add(w.H.Scene.AllObjects().Count() - before);
+        }
+        Assert.Equal(240, w.H.Log.Count(l => l.StartsWith("initalized Ammo with", StringComparison.Ordinal)));
+        // Only the last few seconds' characters are still there, dying or about to (four a second, each gone 3 s after its fall).
+        int perCharacter = w.Ctx.IdleTemplate!.Prototype.SelfAndDescendants().Count();
+        Assert.True(counts.Skip(10).Max() <= 20 * perCharacter, $"objects above the start, per second: {string.Join(' ', counts)} ({perCharacter} per character)");
+        int off = w.H.Scene.AllObjects().Count(o => !o.ActiveInHierarchy);
+        Assert.True(off <= 20 * perCharacter, $"{off} switched-off objects");
     }
 
     [Theory]

@@ -68,7 +68,8 @@ public class ArenaNavigationTests
         var inPlay = h.Scene.Navigation.Mesh!;
         Assert.NotSame(atStart, inPlay);
         Assert.True(Across(inPlay, 6f) > 8.2f, "the crate that stays put is not walked round");
-        Assert.Equal(8f, Across(inPlay, -6f), 2);
+        // A free crate is walked round too, where it stands as play begins, rather than shoved aside.
+        Assert.True(Across(inPlay, -6f) > 8.2f, "the free crate is not walked round");
 
         // Back to build mode and into play again with nothing changed: the same mesh serves.
         h.Run(5.1f);

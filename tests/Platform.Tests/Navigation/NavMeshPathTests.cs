@@ -131,13 +131,15 @@ public class NavMeshPathTests
         { "static", true },
         { "kinematic", true },
         { "dynamic", false },
+        // A body that moves, taken in where it is as an obstacle: low enough to step onto, yet walked round.
+        { "cut", true },
         { "trigger", false },
         { "ignored", false },
         { "overhead", false },
     };
 
-    /// <summary>What stands still is walked round; what moves, what cannot be touched, what is left out and what hangs
-    /// higher than the agent is tall are walked through or under.</summary>
+    /// <summary>What stands still is walked round, and so is what moves where it is asked to be cut; what else moves, what
+    /// cannot be touched, what is left out and what hangs higher than the agent is tall are walked through or under.</summary>
     [Theory]
     [MemberData(nameof(Blockers))]
     public void Obstacles_AreTheSolidsThatStandStill(string kind, bool blocks)
@@ -148,13 +150,19 @@ public class NavMeshPathTests
             {
                 "kinematic" => w.Wall("block", -1f, -3f, 1f, 3f, standing: Standing.Kinematic),
                 "dynamic" => w.Wall("block", -1f, -3f, 1f, 3f, standing: Standing.Dynamic),
+                "cut" => w.Wall("cut", -1f, -3f, 1f, 3f, height: 0.3f, standing: Standing.Dynamic),
                 "overhead" => w.Box("block", new Vector3(0, 2.6f, 0), new Vector3(2, 0.2f, 6)),
                 _ => w.Wall("block", -1f, -3f, 1f, 3f),
             };
             if (kind == "trigger") o.GetComponent<BoxCollider>()!.IsTrigger = true;
             if (kind == "ignored") o.Name = "ignored";
         });
-        var settings = new NavMeshSettings { AgentRadius = 0f, Classify = c => c.Owner.Name == "ignored" ? NavArea.Ignore : NavArea.Walkable };
+        var settings = new NavMeshSettings
+        {
+            AgentRadius = 0f,
+            Classify = c => c.Owner.Name == "ignored" ? NavArea.Ignore : NavArea.Walkable,
+            CutMoving = c => c.Owner.Name == "cut",
+        };
         var mesh = w.Nav.Bake(settings);
         var corners = new List<Vector3>();
 
@@ -163,6 +171,23 @@ public class NavMeshPathTests
         float length = NavMesh.PathLength(corners);
         if (blocks) Assert.True(length > 9f, $"{kind}: {length} m, straight through");
         else Assert.True(MathF.Abs(length - 8f) < 0.01f, $"{kind}: {length} m, not straight");
+    }
+
+    /// <summary>A layout that comes back (play begun again on the same layout) takes back the mesh baked for it, with no new bake.</summary>
+    [Fact]
+    public void Rebake_OnGeometryBakedBefore_TakesThatMeshBack()
+    {
+        SceneObject block = null!;
+        using var w = new NavWorld(20f, w => block = w.Wall("block", -1f, -3f, 1f, 3f, standing: Standing.Kinematic));
+        var first = w.Bake();
+        block.Position += new Vector3(4f, 0f, 0f);
+        Assert.True(w.Nav.Rebake(background: false));
+        var moved = w.Nav.Mesh;
+        Assert.NotSame(first, moved);
+        block.Position -= new Vector3(4f, 0f, 0f);
+        Assert.True(w.Nav.Rebake());
+        Assert.False(w.Nav.IsBaking);
+        Assert.Same(first, w.Nav.Mesh);
     }
 
     /// <summary>Points every 5 cm along a path.</summary>

@@ -21,14 +21,29 @@ public class settingUpKinematicScript : Component
     public void UnSetKinematic() => KinematicSwitch.Set(GetComponent<RigidBody>(), true);
 
     /// <summary>In play an untouchable prop knocks down the player and kills the walking characters that run into
-    /// it (their own root, not a limb).</summary>
+    /// it (their own root, not a limb). A character walking on it (up a ramp or stairs, over a block) has not run into it.</summary>
     protected override void OnCollisionEnter(Collision collision)
     {
         if (!staticVAriables.play || isTouchable) return;
         var other = collision.Object;
         if (other.Tag == "Player") HazardHit.Capture();
+        if (UnderFoot(collision)) return;
         if (other.GetComponent<attackerScript>() is { } attacker) attacker.dead = true;
         if (other.GetComponent<DefenderScript>() is { } defender) defender.dead = true;
         if (other.GetComponent<followerScript>() is { } follower) follower.dead = true;
+    }
+
+    /// <summary>Height over a character's feet (m) below which a touch is its foot finding a step, not its body running in.</summary>
+    private const float FootHeight = 0.25f;
+
+    /// <summary>Every contact is under the other party or at its feet: it stepped onto the prop rather than ran into its side.</summary>
+    private static bool UnderFoot(Collision collision)
+    {
+        var contacts = collision.Contacts;
+        if (contacts.Count == 0) return false;
+        float feet = collision.Object.Position.Y;
+        foreach (var c in contacts)
+            if (c.Normal.Y > -0.5f && c.Point.Y > feet + FootHeight) return false;
+        return true;
     }
 }

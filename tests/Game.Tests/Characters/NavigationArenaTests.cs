@@ -101,13 +101,16 @@ public class NavigationArenaTests
     }
 
     /// <summary>
-    /// The player stands on a deck whose only way up is a placed ramp or stairs (touchable, physics off): an attacker on the
-    /// floor walks up it and reaches the player. <paramref name="back"/> is how far behind its own position the climb ends.
+    /// The player stands on a deck whose only way up is a placed ramp or stairs (physics off): an attacker on the floor walks
+    /// up it and reaches the player. <paramref name="back"/> is how far behind its own position the climb ends. An untouchable
+    /// way up (as a new one is) is walked on unharmed: the attacker has not run into it.
     /// </summary>
     [Theory]
-    [InlineData(CatalogueIndex.Ramp, 1.2f, 1.1f)]
-    [InlineData(CatalogueIndex.Stairs, 0.7f, 1.0f)]
-    public void AnAttacker_ClimbsAPlacedRampOrStairs_ToReachThePlayerOnADeck(int climb, float back, float deckHeight)
+    [InlineData(CatalogueIndex.Ramp, 1.2f, 1.1f, true)]
+    [InlineData(CatalogueIndex.Stairs, 0.7f, 1.0f, true)]
+    [InlineData(CatalogueIndex.Ramp, 1.2f, 1.1f, false)]
+    [InlineData(CatalogueIndex.Stairs, 0.7f, 1.0f, false)]
+    public void AnAttacker_ClimbsAPlacedRampOrStairs_ToReachThePlayerOnADeck(int climb, float back, float deckHeight, bool touchable)
     {
         using var w = new CharacterWorld();
         var deck = w.H.Scene.CreateObject("Deck");
@@ -115,7 +118,7 @@ public class NavigationArenaTests
         deck.Position = new Vector3(0f, deckHeight / 2f, -back - 3f);
         deck.AddComponent<BoxCollider>().Size = new Vector3(6f, deckHeight, 6f);
         var way = w.H.Scene.Instantiate(w.Ctx.Catalogue![climb], Vector3.Zero, Quaternion.Identity);
-        way.GetComponent<settingUpKinematicScript>()!.isTouchable = true;
+        way.GetComponent<settingUpKinematicScript>()!.isTouchable = touchable;
         w.Player.Position = new Vector3(0f, deckHeight, -back - 3.5f);
         var attacker = w.Place("attacker", 0f, 8f, yaw: 180f);
         w.H.Step();

@@ -51,6 +51,8 @@ public sealed partial class PhysicsWorld
         public long TriggerKey;
         public int SeenStep;
         public bool Entered;
+        /// <summary>A trigger pair asked to enter again (see <see cref="ReenterTriggers"/>) without leaving first.</summary>
+        public bool Reenter;
         public int Count;
         public readonly Vector3[] Points = new Vector3[4];
         /// <summary>Pointing from A towards B.</summary>
@@ -264,6 +266,18 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Every body (dynamic or kinematic) that overlaps a trigger now enters it again at the next step if it still
+    /// overlaps, without leaving it first; it leaves once, when it goes. For the moment the rules a zone applies change
+    /// (play starts): a zone then sees what already stands in it as entering, as it sees anything that is enabled, wakes
+    /// or turns up inside it. Static scenery (floors, walls) neither comes nor goes, and does not enter again.
+    /// </summary>
+    public void ReenterTriggers()
+    {
+        foreach (var p in _triggerPairs)
+            if (p.BodyB is not null) p.Reenter = true;
+    }
+
     private Pair RentPair() => _pairPool.Count > 0 ? _pairPool.Pop() : new Pair();
 
     private Pair NewContactPair(PairKey key, Collider x, Collider y)
@@ -279,6 +293,7 @@ public sealed partial class PhysicsWorld
         p.IsTrigger = false;
         p.Key = key;
         p.Entered = false;
+        p.Reenter = false;
         p.Count = 0;
         _pairMap.Add(key, p);
         _pairs.Add(p);
@@ -297,6 +312,7 @@ public sealed partial class PhysicsWorld
         p.IsTrigger = true;
         p.TriggerKey = key;
         p.Entered = false;
+        p.Reenter = false;
         p.Count = 0;
         _triggerMap.Add(key, p);
         _triggerPairs.Add(p);
@@ -317,9 +333,10 @@ public sealed partial class PhysicsWorld
             var p = pairs[i];
             if (p.SeenStep == _step && !IsStale(p))
             {
-                if (!p.Entered) _events.Add(new PairEvent(p, EventKind.Enter));
+                if (!p.Entered || p.Reenter) _events.Add(new PairEvent(p, EventKind.Enter));
                 else if (!triggers) _events.Add(new PairEvent(p, EventKind.Stay));
                 p.Entered = true;
+                p.Reenter = false;
                 pairs[kept++] = p;
                 continue;
             }

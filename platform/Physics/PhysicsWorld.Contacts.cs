@@ -51,8 +51,10 @@ public sealed partial class PhysicsWorld
         public long TriggerKey;
         public int SeenStep;
         public bool Entered;
-        /// <summary>A trigger pair asked to enter again (see <see cref="ReenterTriggers"/>) without leaving first.</summary>
+        /// <summary>A pair asked to begin again (see <see cref="ReenterTriggers"/>, <see cref="ReenterContacts"/>) without ending first.</summary>
         public bool Reenter;
+        /// <summary>A contact last found by our own test: neither side was free (kinematic or static both).</summary>
+        public bool Held;
         public int Count;
         public readonly Vector3[] Points = new Vector3[4];
         /// <summary>Pointing from A towards B.</summary>
@@ -110,6 +112,7 @@ public sealed partial class PhysicsWorld
                 p = NewContactPair(key, a, b);
             }
             p.SeenStep = _step;
+            p.Held = false;
             p.Count = 0;
             // The library slides with the larger of the two frictions; we want a frictionless side to stay frictionless.
             float friction = MathF.Sqrt(p.A.Friction * p.B.Friction);
@@ -210,6 +213,7 @@ public sealed partial class PhysicsWorld
 
                     p ??= NewContactPair(key, c, oc);
                     p.SeenStep = _step;
+                    p.Held = !ghost && !otherGhost;
                     p.Count = 0;
                     // The normal points from the first shape (ours) towards the other one.
                     float toB = s.ShapeId == p.ShapeA ? 1f : -1f;
@@ -278,6 +282,18 @@ public sealed partial class PhysicsWorld
             if (p.BodyB is not null) p.Reenter = true;
     }
 
+    /// <summary>
+    /// The contacts <paramref name="body"/> had while it and what it touched were both held still (kinematic or static)
+    /// begin again at the next step if they still touch, without ending first. For a body just made free (play starts):
+    /// it now really rests on, or leans against, what it stood on, as if it had just landed there. Contacts with free
+    /// bodies were real all along and go on as they are.
+    /// </summary>
+    public void ReenterContacts(RigidBody body)
+    {
+        foreach (var p in _pairs)
+            if (p.Held && (p.BodyA == body || p.BodyB == body)) p.Reenter = true;
+    }
+
     private Pair RentPair() => _pairPool.Count > 0 ? _pairPool.Pop() : new Pair();
 
     private Pair NewContactPair(PairKey key, Collider x, Collider y)
@@ -293,7 +309,7 @@ public sealed partial class PhysicsWorld
         p.IsTrigger = false;
         p.Key = key;
         p.Entered = false;
-        p.Reenter = false;
+        p.Reenter = p.Held = false;
         p.Count = 0;
         _pairMap.Add(key, p);
         _pairs.Add(p);
@@ -319,6 +335,17 @@ public sealed partial class PhysicsWorld
         return p;
     }
 
+    /// <summary>Steps the library may take to pick up a contact that our own test found while both sides were held.</summary>
+    private const int HandOverSteps = 4;
+
+    /// <summary>
+    /// A contact between two held bodies goes over to the library once one of them is made free, but the library may
+    /// find it only a few steps later (against a resting kinematic body): until then it goes on as last seen, rather
+    /// than ending and beginning again.
+    /// </summary>
+    private bool HandingOver(Pair p) =>
+        p.Held && _step - p.SeenStep <= HandOverSteps && (p.BodyA is { IsKinematic: false } || p.BodyB is { IsKinematic: false });
+
     /// <summary>A pair whose collider left the simulation or was rebuilt ends now.</summary>
     private static bool IsStale(Pair p) => p.IsTrigger
         ? p.A.Mode != ColliderMode.Trigger || p.A.Generation != p.GenA || p.B.Mode != ColliderMode.Solid || p.B.Generation != p.GenB
@@ -331,7 +358,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < pairs.Count; i++)
         {
             var p = pairs[i];
-            if (p.SeenStep == _step && !IsStale(p))
+            if ((p.SeenStep == _step || HandingOver(p)) && !IsStale(p))
             {
                 if (!p.Entered || p.Reenter) _events.Add(new PairEvent(p, EventKind.Enter));
                 else if (!triggers) _events.Add(new PairEvent(p, EventKind.Stay));

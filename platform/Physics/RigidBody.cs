@@ -223,6 +223,10 @@ public sealed class RigidBody : Component
     /// <summary>True while the body rests asleep (not simulated until something wakes it).</summary>
     public bool IsSleeping => EnsureBody() is { } b && !b.IsActive;
 
+    /// <summary>Made free, it meets anew what it stood on or against while both were held (see
+    /// <see cref="PhysicsWorld.ReenterContacts"/>): those contacts begin again at the next step.</summary>
+    public void ReenterContacts() => World?.ReenterContacts(this);
+
     /// <summary>Puts the body to sleep from the next step on.</summary>
     public void Sleep() => EnsureBody()?.SetActivationState(false);
 

@@ -48,4 +48,30 @@ public class ZonesAtPlayStartTests
         a.H.Step(2);
         Assert.False(pane.GetComponent<MeshRenderer>()!.Enabled, "the beam cuts the pane it crosses");
     }
+
+    /// <summary>Notes what begins touching the object it sits on.</summary>
+    private sealed class Touches : Component
+    {
+        public readonly List<string> Begun = new();
+        protected override void OnCollisionEnter(Collision collision) => Begun.Add(collision.Object.Name);
+        protected override void OnCollisionExit(Collision collision) => Begun.Add("left by " + collision.Object.Name);
+    }
+
+    [Fact]
+    public void ACrateWithPhysicsStandingOnAPad_LandsOnItAnewAsPlayStarts()
+    {
+        // The pad's top is 0.44 m up; what a pad does to what lands on it starts from this meeting.
+        var at = new Vector3(-6f, 0f, 4f);
+        using var a = HazardArena.Start(new Placed(CatalogueIndex.JumpPad, at), new Placed(CatalogueIndex.Crate, at + new Vector3(0f, 0.44f, 0f), Physics: true));
+        var pad = a.Objects[0];
+        var crate = a.Objects[1];
+        a.H.Step(5);
+        var touches = pad.AddComponent<Touches>();
+        a.Play();
+        a.H.Step(2);
+        Assert.Equal(new[] { crate.Name }, touches.Begun);
+        a.H.Step(30);
+        Assert.Equal(new[] { crate.Name }, touches.Begun);
+        Assert.False(crate.GetComponent<RigidBody>()!.IsKinematic);
+    }
 }

@@ -74,4 +74,29 @@ public class WholeResetTests
         Assert.True(Whole(a, barrel), "the barrel never went off in build mode");
         Assert.DoesNotContain(a.H.Scene.AllObjects(), o => o.GetComponent<ExplosionLook>() is not null);
     }
+
+    [Fact]
+    public void ADefenderKnockedDownHalfASecondBeforeBuildMode_StandsInBuildMode_AndIsThereForTheNextPlay()
+    {
+        // With no attacker to run at, the defender stands where it was placed.
+        using var a = HazardArena.Start(new Placed(CatalogueIndex.Defender, At + new Vector3(4f, 0f, 0f)));
+        var defender = a.Objects[0];
+        var script = defender.GetComponent<DefenderScript>()!;
+        a.Play();
+        a.RunGame(4.8f);
+        script.dead = true;
+        script.ApplyUpWardForce(40f);
+        a.RunGame(0.5f);
+        Assert.True(defender.ActiveSelf && script.dead, "down");
+        Assert.False(RagDollHandler.Instance!.defenderList.Contains(defender), "down, it left the registry");
+        a.BackToBuild();
+        Assert.False(script.dead, "standing again as build mode begins");
+        a.RunGame(5f);
+        Assert.True(defender.ActiveSelf, "still there 5 s into build mode");
+        Assert.False(script.dead);
+        Assert.Contains(defender, RagDollHandler.Instance!.defenderList);
+        a.Play();
+        a.RunGame(1f);
+        Assert.True(defender.ActiveSelf && !script.dead, "up and about in the next play");
+    }
 }

@@ -23,6 +23,29 @@ public class SettlingTests
         Assert.InRange(ball.Position.X, 0.5f, 4f);
     }
 
+    [Theory]
+    [InlineData(3f)]
+    [InlineData(8f)]
+    public void ABallStandingOnItsFoot_KnockedIntoATumble_RocksStillWithinAFewSeconds(float spin)
+    {
+        // The catalogue's ball: its origin (where it turns) at the foot of the sphere, so it rocks like a roly-poly toy.
+        using var f = new PhysicsFixture();
+        f.Floor();
+        var ball = f.Scene.CreateObject("ball");
+        var sphere = ball.AddComponent<SphereCollider>();
+        sphere.Radius = 0.3f;
+        sphere.Center = new Vector3(0, 0.3f, 0);
+        var body = ball.AddComponent<RigidBody>();
+        body.Mass = 0.6f;
+        f.Step(5);
+        body.AngularVelocity = new Vector3(0, 0, spin);
+        body.Velocity = new Vector3(1, 1, 0);
+        int frames = 0;
+        do { f.Step(); frames++; } while (!body.IsSleeping && frames < 600);
+        // It rocked on for 16 to 22 s before it had rolling resistance.
+        Assert.True(body.IsSleeping && frames / 60f < 4f, $"still rocking after {frames / 60f:F1} s");
+    }
+
     [Fact]
     public void ACrateSlidingSlowlyOnIce_KeepsSliding_RatherThanFreezing()
     {

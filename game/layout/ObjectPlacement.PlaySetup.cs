@@ -17,11 +17,13 @@ public partial class ObjectPlacement
         OnClickDelete();
     }
 
-    /// <summary>Play begins: the switchable bodies come alive where their physics is on.</summary>
+    /// <summary>Play begins: the switchable bodies come alive where their physics is on, and every zone (a fan's
+    /// air, a laser beam, the car's door, a pad) takes what already stands in it as entering, now that play is on.</summary>
     public void SetUpOjects()
     {
         foreach (var placed in objectsInEnviroment.ToArray())
             if (placed.Exists() && LayoutRecord.PlaySwitchOf(placed) is { } body) body.Kind.SetUpForPlay(body.Marker);
+        Physics.ReenterTriggers();
     }
 
     /// <summary>Every placed object back at its placed pose and shown again.</summary>

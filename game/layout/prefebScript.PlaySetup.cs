@@ -19,11 +19,20 @@ public partial class prefebScript
     }
 
     /// <summary>
+    /// The delayed calls by which a spent thing switches itself off a few seconds after play spent it (a blasted
+    /// barrel, a touched steel wall, a shattered pane, a knocked-over character), putting its looks and flags back
+    /// whole as it goes.
+    /// </summary>
+    private static readonly string[] SwitchOffs = ["DestroyObject", "destoryObject"];
+
+    /// <summary>
     /// Back to the placed pose, shown again, at rest; a character gets its navigation back and is listed with the
-    /// character registry again if play took it off.
+    /// character registry again if play took it off. Nothing play left pending outlives this: a switch-off still to
+    /// come happens now, before the object is shown again, and anything else still to come (a fuse) is dropped.
     /// </summary>
     public void Reset()
     {
+        SettlePending();
         Owner.LocalPosition = position;
         Owner.EulerAngles = rotation;
         if (parts is not null)
@@ -46,5 +55,21 @@ public partial class prefebScript
         agent.Enabled = true;
         if (RagDollHandler.Instance is { } registry && CharacterKind.ListOf(registry, Owner) is { } list && !list.Contains(Owner))
             list.Add(Owner);
+    }
+
+    /// <summary>
+    /// A barrel spent just before the reset would otherwise switch off after it (gone from build mode and the next
+    /// play, its blast volume live meanwhile): its switch-off, which hides the blast and shows the barrel whole, runs
+    /// now instead; then every other call or routine still pending on the object's parts is cancelled. Repeating
+    /// schedules (a spawner's, a cannon's) go on.
+    /// </summary>
+    private void SettlePending()
+    {
+        foreach (var part in Owner.SelfAndDescendants().ToArray())
+            foreach (var component in part.Components.ToArray())
+            {
+                foreach (var name in SwitchOffs) component.InvokeNow(name);
+                component.CancelDelayedCalls();
+            }
     }
 }

@@ -14,7 +14,9 @@ internal enum ColliderMode : byte { Out, Solid, Trigger }
 /// and are scaled by its <see cref="SceneObject.LossyScale"/>.
 /// A trigger collider has no physical response: it reports colliders entering and leaving it through
 /// <c>OnTriggerEnter</c>/<c>OnTriggerExit</c>, whether they are dynamic, kinematic or static (asleep or not);
-/// triggers do not see each other, nor the other colliders of their own body. A body turns about its object's
+/// triggers do not see each other, nor the other colliders of their own body. Whatever overlaps a trigger when it (or
+/// the other collider) is switched on enters at the first step; <see cref="PhysicsWorld.ReenterTriggers"/> makes the
+/// bodies already inside enter once more, for a moment the rules of a zone change. A body turns about its object's
 /// origin, so keep the main collider of a tumbling prop centred there.
 /// </summary>
 public abstract class Collider : Component

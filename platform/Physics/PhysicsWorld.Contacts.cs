@@ -51,6 +51,10 @@ public sealed partial class PhysicsWorld
         public long TriggerKey;
         public int SeenStep;
         public bool Entered;
+        /// <summary>A pair asked to begin again (see <see cref="ReenterTriggers"/>, <see cref="ReenterContacts"/>) without ending first.</summary>
+        public bool Reenter;
+        /// <summary>A contact last found by our own test: neither side was free (kinematic or static both).</summary>
+        public bool Held;
         public int Count;
         public readonly Vector3[] Points = new Vector3[4];
         /// <summary>Pointing from A towards B.</summary>
@@ -108,6 +112,7 @@ public sealed partial class PhysicsWorld
                 p = NewContactPair(key, a, b);
             }
             p.SeenStep = _step;
+            p.Held = false;
             p.Count = 0;
             // The library slides with the larger of the two frictions; we want a frictionless side to stay frictionless.
             float friction = MathF.Sqrt(p.A.Friction * p.B.Friction);
@@ -208,6 +213,7 @@ public sealed partial class PhysicsWorld
 
                     p ??= NewContactPair(key, c, oc);
                     p.SeenStep = _step;
+                    p.Held = !ghost && !otherGhost;
                     p.Count = 0;
                     // The normal points from the first shape (ours) towards the other one.
                     float toB = s.ShapeId == p.ShapeA ? 1f : -1f;
@@ -264,6 +270,30 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Every body (dynamic or kinematic) that overlaps a trigger now enters it again at the next step if it still
+    /// overlaps, without leaving it first; it leaves once, when it goes. For the moment the rules a zone applies change
+    /// (play starts): a zone then sees what already stands in it as entering, as it sees anything that is enabled, wakes
+    /// or turns up inside it. Static scenery (floors, walls) neither comes nor goes, and does not enter again.
+    /// </summary>
+    public void ReenterTriggers()
+    {
+        foreach (var p in _triggerPairs)
+            if (p.BodyB is not null) p.Reenter = true;
+    }
+
+    /// <summary>
+    /// The contacts <paramref name="body"/> had while it and what it touched were both held still (kinematic or static)
+    /// begin again at the next step if they still touch, without ending first. For a body just made free (play starts):
+    /// it now really rests on, or leans against, what it stood on, as if it had just landed there. Contacts with free
+    /// bodies were real all along and go on as they are.
+    /// </summary>
+    public void ReenterContacts(RigidBody body)
+    {
+        foreach (var p in _pairs)
+            if (p.Held && (p.BodyA == body || p.BodyB == body)) p.Reenter = true;
+    }
+
     private Pair RentPair() => _pairPool.Count > 0 ? _pairPool.Pop() : new Pair();
 
     private Pair NewContactPair(PairKey key, Collider x, Collider y)
@@ -279,6 +309,7 @@ public sealed partial class PhysicsWorld
         p.IsTrigger = false;
         p.Key = key;
         p.Entered = false;
+        p.Reenter = p.Held = false;
         p.Count = 0;
         _pairMap.Add(key, p);
         _pairs.Add(p);
@@ -297,11 +328,23 @@ public sealed partial class PhysicsWorld
         p.IsTrigger = true;
         p.TriggerKey = key;
         p.Entered = false;
+        p.Reenter = false;
         p.Count = 0;
         _triggerMap.Add(key, p);
         _triggerPairs.Add(p);
         return p;
     }
+
+    /// <summary>Steps the library may take to pick up a contact that our own test found while both sides were held.</summary>
+    private const int HandOverSteps = 4;
+
+    /// <summary>
+    /// A contact between two held bodies goes over to the library once one of them is made free, but the library may
+    /// find it only a few steps later (against a resting kinematic body): until then it goes on as last seen, rather
+    /// than ending and beginning again.
+    /// </summary>
+    private bool HandingOver(Pair p) =>
+        p.Held && _step - p.SeenStep <= HandOverSteps && (p.BodyA is { IsKinematic: false } || p.BodyB is { IsKinematic: false });
 
     /// <summary>A pair whose collider left the simulation or was rebuilt ends now.</summary>
     private static bool IsStale(Pair p) => p.IsTrigger
@@ -315,11 +358,12 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < pairs.Count; i++)
         {
             var p = pairs[i];
-            if (p.SeenStep == _step && !IsStale(p))
+            if ((p.SeenStep == _step || HandingOver(p)) && !IsStale(p))
             {
-                if (!p.Entered) _events.Add(new PairEvent(p, EventKind.Enter));
+                if (!p.Entered || p.Reenter) _events.Add(new PairEvent(p, EventKind.Enter));
                 else if (!triggers) _events.Add(new PairEvent(p, EventKind.Stay));
                 p.Entered = true;
+                p.Reenter = false;
                 pairs[kept++] = p;
                 continue;
             }

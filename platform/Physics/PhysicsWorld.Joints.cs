@@ -110,6 +110,8 @@ public sealed partial class PhysicsWorld
     private Joint AddJoint(Joint j)
     {
         _joints.Add(j);
+        j.BodyA.Joints++;
+        j.BodyB.Joints++;
         Build(j);
         return j;
     }
@@ -119,6 +121,8 @@ public sealed partial class PhysicsWorld
         if (!j.IsValid) return;
         j.IsValid = false;
         _joints.Remove(j);
+        j.BodyA.Joints--;
+        j.BodyB.Joints--;
         if (_disposed) return;
         foreach (var c in j.Constraints)
             if (c.IsValid) _world.Remove(c);
@@ -170,5 +174,7 @@ public sealed partial class PhysicsWorld
         }
         if (!j.Enabled)
             foreach (var c in j.Constraints) c.IsEnabled = false;
+        // Jointed limbs tremble a little in the solver: they rest by the library's looser measure of still.
+        a.DeactivationThreshold = b.DeactivationThreshold = (JointedSleepSpeed, JointedSleepSpeed);
     }
 }

@@ -35,6 +35,28 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     internal const int CcdPasses = 1;
 
+    /// <summary>
+    /// A body moving more than this share of its thinnest size in one step is swept for that step (continuous
+    /// collision): a ball falling from 12 m would otherwise end a step 17 cm deep in the floor before being pushed out.
+    /// </summary>
+    internal const float FastStepShare = 0.25f;
+
+    /// <summary>
+    /// Rolling resistance of a free ball touching something: how fast its turning slows, as the speed of its surface
+    /// (m/s lost per second; friction passes about a third of it on to the rolling). A ball rolled at 3 m/s comes to rest
+    /// in about 4 m and 3 s instead of rolling on for half a minute.
+    /// </summary>
+    internal const float RollingResistance = 3.5f;
+
+    /// <summary>
+    /// A body falls asleep once it (and all it rests on) has moved slower than these for a second: rad/s and m/s. The
+    /// library's own 0.32 froze a crate still sliding at 0.1 m/s; below these a body shows as standing still.
+    /// </summary>
+    internal const float SleepAngularSpeed = 0.2f, SleepSpeed = 0.05f;
+
+    /// <summary>The library's own sleep speeds (rad/s and m/s), kept for bodies held by joints (ragdoll limbs).</summary>
+    internal const float JointedSleepSpeed = 0.316f;
+
     /// <summary>Ray casts skip layer 2 unless asked otherwise.</summary>
     public const int DefaultRaycastLayers = ~(1 << 2);
 
@@ -240,6 +262,7 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.PrevRotation = b.Orientation.ToNumerics();
             rb.StepStartVelocity = b.Velocity.ToNumerics();
             rb.ApplyStepInputs(b, dt, gravityPerSubstep);
+            if (!rb.IsKinematic && b.IsActive) Settle(rb, b, dt);
 
             int depth = 0;
             for (var p = rb.Owner.Parent; p is not null; p = p.Parent) depth++;
@@ -247,6 +270,47 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.Depth = lastDepth = depth;
         }
         if (_bodiesUnsorted) SortBodies();
+    }
+
+    /// <summary>
+    /// What keeps a free body believable from step to step: swept while it is fast for its size, and, for a ball
+    /// touching something, rolling resistance on its turning (a sphere rolls on for ever on friction alone).
+    /// </summary>
+    private static void Settle(RigidBody rb, JBody b, float dt)
+    {
+        // Once swept it stays so until well below the speed that started it: a sweep that stopped a fall leaves some of
+        // the speed, enough to sink in at the next unswept step.
+        float reach = FastStepShare * rb.ThinSize / dt * (rb.FastCcd ? 0.25f : 1f);
+        bool fast = b.Velocity.LengthSquared() > reach * reach;
+        if (fast != rb.FastCcd)
+        {
+            rb.FastCcd = fast;
+            b.EnableCcd = fast || rb.ContinuousCollision;
+        }
+        if (rb.RollRadius <= 0f || rb.Joints > 0 || b.Contacts.Count == 0) return;
+        var w = b.AngularVelocity;
+        float spin = w.Length();
+        if (spin <= 0f) return;
+        float slow = RollingResistance / rb.RollRadius * dt;
+        b.Data.AngularVelocity = spin <= slow ? JVector.Zero : w * ((spin - slow) / spin);
+    }
+
+    /// <summary>Sizes the rolling resistance and the fast-step sweep of a body from its solid volumes.</summary>
+    private static void MeasureShapes(RigidBody rb)
+    {
+        float thin = float.PositiveInfinity, radius = 0f;
+        bool balls = true;
+        foreach (var c in rb.Attached)
+        {
+            if (c.Mode != ColliderMode.Solid || c.BaseShape is not { } shape) continue;
+            shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+            var size = box.Max - box.Min;
+            thin = MathF.Min(thin, MathF.Min(size.X, MathF.Min(size.Y, size.Z)));
+            if (shape is SphereShape sphere) radius = radius == 0f ? sphere.Radius : MathF.Min(radius, sphere.Radius);
+            else balls = false;
+        }
+        rb.ThinSize = thin;
+        rb.RollRadius = balls ? radius : 0f;
     }
 
     /// <summary>Copies the simulated poses of moving bodies to their objects, parents first.</summary>
@@ -419,6 +483,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (rb.Body is not { } b) continue;
             b.SetMassInertia(rb.Mass);
             UpdateBodyMaterial(rb);
+            MeasureShapes(rb);
         }
         _massDirty.Clear();
         if (_bodiesUnsorted) SortBodies();

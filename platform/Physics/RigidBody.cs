@@ -40,6 +40,14 @@ public sealed class RigidBody : Component
     [NotCopied] internal Quaternion PrevRotation = Quaternion.Identity;
     [NotCopied] internal Vector3 StepStartVelocity;
     [NotCopied] internal bool MoveDriven;
+    /// <summary>Radius (m) of the ball this body is, for its rolling resistance; 0 unless its solid volumes are spheres.</summary>
+    [NotCopied] internal float RollRadius;
+    /// <summary>Thinnest extent (m) of its solid volumes: how far it may move in one step before it could sink into a floor.</summary>
+    [NotCopied] internal float ThinSize = float.PositiveInfinity;
+    /// <summary>Joints holding this body: a jointed ball (a ragdoll's head) is a limb, not a ball that rolls.</summary>
+    [NotCopied] internal int Joints;
+    /// <summary>Continuous collision switched on by the world while the body is fast for its size.</summary>
+    [NotCopied] internal bool FastCcd;
     [NotCopied] private Vector3 _pendingForce;
     [NotCopied] private Vector3 _pendingTorque;
     [NotCopied] private Vector3 _heldVelocity;
@@ -134,14 +142,15 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>Continuous collision detection for fast, small bodies (cannon balls). Costs extra work.</summary>
+    /// <summary>Continuous collision detection all the time (cannon balls). Costs extra work. Without it a body still gets
+    /// it for the steps in which it moves more than a quarter of its thinnest size, so a fast fall does not sink into a floor.</summary>
     public bool ContinuousCollision
     {
         get => _continuous;
         set
         {
             _continuous = value;
-            if (Body is { } b) b.EnableCcd = value;
+            if (Body is { } b) b.EnableCcd = value || FastCcd;
         }
     }
 
@@ -213,6 +222,10 @@ public sealed class RigidBody : Component
 
     /// <summary>True while the body rests asleep (not simulated until something wakes it).</summary>
     public bool IsSleeping => EnsureBody() is { } b && !b.IsActive;
+
+    /// <summary>Made free, it meets anew what it stood on or against while both were held (see
+    /// <see cref="PhysicsWorld.ReenterContacts"/>): those contacts begin again at the next step.</summary>
+    public void ReenterContacts() => World?.ReenterContacts(this);
 
     /// <summary>Puts the body to sleep from the next step on.</summary>
     public void Sleep() => EnsureBody()?.SetActivationState(false);
@@ -348,6 +361,7 @@ public sealed class RigidBody : Component
         b.AffectedByGravity = _useGravity;
         b.Damping = PhysicsWorld.DampingPerStep(_drag, _angularDrag);
         b.EnableCcd = _continuous;
+        b.DeactivationThreshold = (PhysicsWorld.SleepAngularSpeed, PhysicsWorld.SleepSpeed);
         if (_freezeRotation) b.AllowedMotion = MotionAxes.Linear;
         b.SetMassInertia(_mass);
         if (_isKinematic) b.MotionType = MotionType.Kinematic;
@@ -360,7 +374,7 @@ public sealed class RigidBody : Component
     internal void ResetTransient()
     {
         _pendingForce = _pendingTorque = _heldVelocity = _heldAngularVelocity = Vector3.Zero;
-        _hasMoveTarget = _hasRotateTarget = MoveDriven = false;
+        _hasMoveTarget = _hasRotateTarget = MoveDriven = FastCcd = false;
     }
 
     private void ApplyMotionType()

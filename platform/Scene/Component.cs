@@ -20,6 +20,8 @@ public abstract class Component
     [NotCopied] internal bool EnabledCalled;
     /// <summary>Waiting in the scene's start queue (marks membership, so it is queued once).</summary>
     [NotCopied] internal bool StartQueued;
+    /// <summary>Names this component ever scheduled once (<see cref="Invoke"/>) and repeatedly (<see cref="InvokeRepeating"/>).</summary>
+    [NotCopied] private HashSet<string>? _onceNames, _repeatingNames;
 
     /// <summary>Where the component is in its life; it only moves forward.</summary>
     public ComponentLife Life
@@ -133,6 +135,7 @@ public abstract class Component
     {
         if (LifeGuard.Refuses(this, "Invoke(" + methodName + ")")) return;
         RunningScene.Scheduler.Invoke(this, methodName, delay, -1f);
+        (_onceNames ??= new()).Add(methodName);
     }
 
     /// <summary>Calls <paramref name="methodName"/> after <paramref name="delay"/> game seconds, then every <paramref name="period"/>.</summary>
@@ -141,6 +144,7 @@ public abstract class Component
         if (!(period > 0)) throw new ArgumentOutOfRangeException(nameof(period), period, "Period must be positive.");
         if (LifeGuard.Refuses(this, "InvokeRepeating(" + methodName + ")")) return;
         RunningScene.Scheduler.Invoke(this, methodName, delay, period);
+        (_repeatingNames ??= new()).Add(methodName);
     }
 
     /// <summary>Cancels every pending delayed call of this component.</summary>
@@ -148,6 +152,40 @@ public abstract class Component
 
     /// <summary>Cancels the pending delayed calls of <paramref name="methodName"/>.</summary>
     public void CancelInvoke(string methodName) => Scene?.Scheduler.Cancel(this, methodName);
+
+    /// <summary>
+    /// Runs a pending one-shot delayed call of <paramref name="methodName"/> now instead of when it falls due (so it does
+    /// not run again then); false, and nothing runs, when none is pending. A name also scheduled repeatedly is left alone.
+    /// </summary>
+    public bool InvokeNow(string methodName)
+    {
+        if (_repeatingNames?.Contains(methodName) == true || !IsInvoking(methodName)) return false;
+        CancelInvoke(methodName);
+        for (var t = GetType(); t is not null; t = t.BaseType)
+        {
+            var m = t.GetMethod(methodName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+                | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m is null) continue;
+            ((Action)Delegate.CreateDelegate(typeof(Action), this, m))();
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Cancels every pending one-shot delayed call of this component and ends its routines, as when starting afresh;
+    /// repeating calls (a schedule the component keeps for its whole life) go on. A name scheduled both ways goes on.
+    /// </summary>
+    public void CancelDelayedCalls()
+    {
+        if (_onceNames is { Count: > 0 } names)
+        {
+            foreach (var name in names)
+                if (_repeatingNames?.Contains(name) != true) CancelInvoke(name);
+            names.Clear();
+        }
+        StopAllRoutines();
+    }
 
     /// <summary>True while a delayed call of <paramref name="methodName"/> on this component is pending (repeating ones included).</summary>
     public bool IsInvoking(string methodName) => Scene?.Scheduler.IsPending(this, methodName) ?? false;

@@ -307,4 +307,29 @@ public class ContactTests
         var hit = ballLog.Entries.First(e => e.Kind == "enter");
         Assert.All(hit.Normals, n => Assert.True(n.X < -0.99f, $"the ball's normal {n} points back along -x"));
     }
+
+    [Fact]
+    public void ABodyMadeFree_ReenterContacts_MeetsWhatHeldItAgain_ButNotTheFreeBodyLyingOnIt_AndNothingEnds()
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        f.Box("pad", new Vector3(0, 0.25f, 0), new Vector3(2, 0.5f, 2), kinematic: true);
+        var crate = f.Box("crate", new Vector3(0, 1f, 0), kinematic: true);
+        var log = crate.AddComponent<ContactLog>();
+        f.Box("wall", new Vector3(0.75f, 1f, 0), new Vector3(0.5f, 1f, 2f), body: false);
+        f.Box("box", new Vector3(0, 1.75f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        // Long enough for the pad, held still, to fall asleep.
+        f.Step(90);
+        Assert.Equal(new[] { "enter:box", "enter:pad", "enter:wall" }, log.Kinds.Where(k => k.StartsWith("enter")).Order());
+        log.Entries.Clear();
+
+        var body = crate.GetComponent<RigidBody>()!;
+        body.IsKinematic = false;
+        body.ReenterContacts();
+        f.Step();
+        Assert.Equal(new[] { "enter:pad", "enter:wall" }, log.Kinds.Where(k => !k.StartsWith("stay")).Order());
+        f.Step(20);
+        Assert.DoesNotContain(log.Kinds, k => k.StartsWith("exit"));
+        Assert.Equal(2, log.Entries.Count(e => e.Kind == "enter"));
+    }
 }

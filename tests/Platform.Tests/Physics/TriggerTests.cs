@@ -86,4 +86,69 @@ public class TriggerTests
         f.Step(2);
         Assert.Equal(new[] { "tenter:crate", "texit:crate" }, zone.Kinds);
     }
+
+    /// <summary>A trigger switched on over a crate, or a crate switched on inside a trigger, in each way it can happen.</summary>
+    [Theory]
+    [InlineData("trigger enabled")]
+    [InlineData("trigger object activated")]
+    [InlineData("collider enabled")]
+    [InlineData("asleep body, trigger enabled")]
+    [InlineData("static trigger, kinematic crate")]
+    [InlineData("trigger on a kinematic body, static crate")]
+    public void AnOverlapThatExistsWhenSwitchedOn_EntersOnTheFirstStep(string kind)
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        var zone = f.Box("zone", new Vector3(0, 1, 0), new Vector3(3, 2, 3), body: kind.StartsWith("trigger on"), kinematic: true);
+        var trigger = zone.GetComponent<BoxCollider>()!;
+        trigger.IsTrigger = true;
+        var log = zone.AddComponent<ContactLog>();
+        var crate = f.Box("crate", new Vector3(0, 0.5f, 0), body: !kind.EndsWith("static crate"), kinematic: !kind.StartsWith("asleep"));
+        var crateCollider = crate.GetComponent<BoxCollider>()!;
+        Action switchOn = kind switch
+        {
+            "trigger object activated" => () => zone.SetActive(true),
+            "collider enabled" => () => crateCollider.Enabled = true,
+            "static trigger, kinematic crate" or "trigger on a kinematic body, static crate" => () => { },
+            _ => () => trigger.Enabled = true,
+        };
+        if (kind == "trigger object activated") zone.SetActive(false);
+        else if (kind == "collider enabled") crateCollider.Enabled = false;
+        else if (!kind.Contains(',') || kind.StartsWith("asleep")) trigger.Enabled = false;
+        f.Step(kind.StartsWith("asleep") ? 200 : 5);
+        if (kind.StartsWith("asleep")) Assert.True(crate.GetComponent<RigidBody>()!.IsSleeping, "the crate fell asleep");
+        if (!kind.Contains(',') || kind.StartsWith("asleep")) Assert.Empty(log.Entries);
+
+        switchOn();
+        f.Step();
+        Assert.Equal(new[] { "tenter:crate" }, log.Kinds);
+        f.Step(10);
+        Assert.Equal(new[] { "tenter:crate" }, log.Kinds);
+    }
+
+    [Fact]
+    public void ReenterTriggers_BodiesInsideEnterOnceMore_WithoutLeaving_ScenerySeenOnce()
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        var (_, zone) = Zone(f, new Vector3(0, 0.5f, 0), new Vector3(3, 2, 3));
+        var crate = f.Box("crate", new Vector3(0, 0.5f, 0), kinematic: true);
+        f.Box("post", new Vector3(1, 0.5f, 1), new Vector3(0.2f, 1, 0.2f), body: false);
+        f.Step(5);
+        Assert.Equal(new[] { "tenter:crate", "tenter:floor", "tenter:post" }, zone.Kinds.Order());
+        zone.Entries.Clear();
+
+        // The crate comes alive too (as props do when play starts): still one entry, no exit.
+        crate.GetComponent<RigidBody>()!.IsKinematic = false;
+        f.Physics.ReenterTriggers();
+        f.Step();
+        Assert.Equal(new[] { "tenter:crate" }, zone.Kinds);
+        f.Step(30);
+        Assert.Equal(new[] { "tenter:crate" }, zone.Kinds);
+
+        // Pushed out, it leaves once.
+        crate.GetComponent<RigidBody>()!.Velocity = new Vector3(8, 0, 0);
+        f.Step(40);
+        Assert.Equal(new[] { "tenter:crate", "texit:crate" }, zone.Kinds);
+    }
 }

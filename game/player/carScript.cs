@@ -33,7 +33,9 @@ public class carScript : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        enterInCarBtn?.SetActive(IsPlayerInPlay(other));
+        // A crate or ball rolling in beside the player must not take the button away from the player standing there.
+        if (IsPlayerInPlay(other)) enterInCarBtn?.SetActive(true);
+        else if (!staticVAriables.play) enterInCarBtn?.SetActive(false);
         if (playWindow.instance is { } modes) modes.car = parentCar;
     }
 

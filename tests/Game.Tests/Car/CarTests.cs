@@ -100,7 +100,7 @@ public class CarTests
     }
 
     [Fact]
-    public void SomethingElseEntering_HidesTheButton_AndStillRecordsTheCar_LeavingHidesItAndStopsTheEngine()
+    public void SomethingElseEntering_LeavesTheButtonToThePlayerInTheZone_AndStillRecordsTheCar_LeavingHidesItAndStopsTheEngine()
     {
         var (a, car) = ArenaWithACar();
         using var _ = a;
@@ -114,7 +114,8 @@ public class CarTests
         box.AddComponent<RigidBody>().Mass = 5f;
         box.AddComponent<SphereCollider>().Radius = 0.2f;
         a.H.Run(1f);
-        Assert.False(a.H.Find("carEnterBtn").ActiveSelf);
+        // Things roll and fly about in play: one dropping into the zone does not hide Drive from the player standing in it.
+        Assert.True(a.H.Find("carEnterBtn").ActiveSelf);
         Assert.Same(car, a.Modes.car);
 
         var seat = CarArena.Seat(car);

@@ -70,8 +70,10 @@ public class ZonesAtPlayStartTests
         a.Play();
         a.H.Step(2);
         Assert.Equal(new[] { crate.Name }, touches.Begun);
+        // The pad throws what lands on it: the crate leaves once, flying, rather than flickering off and on.
         a.H.Step(30);
-        Assert.Equal(new[] { crate.Name }, touches.Begun);
+        Assert.Equal(new[] { crate.Name, "left by " + crate.Name }, touches.Begun);
         Assert.False(crate.GetComponent<RigidBody>()!.IsKinematic);
+        Assert.True(crate.Position.Y > 2f, $"the crate was not thrown: it is at {crate.Position}");
     }
 }

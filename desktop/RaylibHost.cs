@@ -54,6 +54,7 @@ public sealed class RaylibHost : IDisposable
             Raylib.SetTargetFPS(FrameCap(options));
         }
         _log.Log(_backBufferKept ? "the window keeps its last picture: frames draw only what changed" : "the window's last picture is not kept");
+        _log.Log(MouseButtonHook.Install() is { } noHook ? noHook : "every mouse press and release is seen, also one shorter than a frame");
         if (options.Taps.Count > 0 || options.LogPlayer || options.QuitAfter is not null || options.Screenshot is not null)
             _automation = new Automation(options, _log);
     }
@@ -182,7 +183,7 @@ public sealed class RaylibHost : IDisposable
         Rectangle? fresh = null;
         if (kept && _scene.FreshInWindow(h) is var drawn && (drawn.Width < w || drawn.Height < h)) fresh = drawn;
         _widgets.Draw(scene, _input.PointerCanvas, fresh, _restoreScene);
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
+        if (_input.Pressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
         _overlay.Draw(scene, engine.Store, _scene.LastDrawCalls, _widgets.Font);
         _overlayShown = _overlay.Visible;
         if (screenshot is not null) SaveScreenshot(screenshot);

@@ -28,11 +28,14 @@ public sealed class DesktopApp : IDisposable
         _log = new DebugLog { KeepLines = false };
         // Some lines repeat every physics step (the placement probe); the console and the file fold runs of them.
         _console = new RepeatFolder(Console.WriteLine);
-        // The console shows start-up notes and trouble; the game's trace lines go to the log file (all of them with --verbose).
-        _log.AddSink(_console.Write, options.Verbose ? LogLevel.Debug : LogLevel.Info);
+        // A player's console shows trouble only; a scripted run (taps, timed quit, screenshot) also its start-up and
+        // progress notes, which the scripts read; everything goes to the log file (and to the console with --verbose).
+        _log.AddSink(_console.Write, options.Verbose ? LogLevel.Debug : options.IsScripted ? LogLevel.Info : LogLevel.Warning);
         _logFile = LogFile.Open(Path.Combine(DataDir, "knockabout.log"));
         _fileLines = _logFile is null ? null : new RepeatFolder(_logFile.Write);
         if (_fileLines is not null) _log.AddSink(_fileLines.Write);
+        // The one line a player needs on every start: where the layout, settings and log are kept.
+        Console.WriteLine($"Knockabout keeps its layout, settings and log in {DataDir}");
     }
 
     /// <summary>Where the store and the log file live.</summary>

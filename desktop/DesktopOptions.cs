@@ -23,6 +23,8 @@ public sealed class DesktopOptions
     public bool NoInstancing { get; set; }
     /// <summary>Show the game's every trace line on the console too (the log file always has them).</summary>
     public bool Verbose { get; set; }
+    /// <summary>A run driven from the command line (taps, player positions, a timed quit or a screenshot), not by a player.</summary>
+    public bool IsScripted => Taps.Count > 0 || LogPlayer || QuitAfter is not null || Screenshot is not null;
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
 

@@ -55,7 +55,7 @@ public sealed class RaylibHost : IDisposable
         }
         _log.Log(_backBufferKept ? "the window keeps its last picture: frames draw only what changed" : "the window's last picture is not kept");
         _log.Log(MouseButtonHook.Install() is { } noHook ? noHook : "every mouse press and release is seen, also one shorter than a frame");
-        if (options.Taps.Count > 0 || options.LogPlayer || options.QuitAfter is not null || options.Screenshot is not null)
+        if (options.IsScripted)
             _automation = new Automation(options, _log);
     }
 

@@ -56,6 +56,38 @@ public sealed class QuitAndDataFolderTests
         Assert.Equal(0, again.ExitCode);
     }
 
+    /// <summary>A player's start, with no scripting options: the console says where the data folder is and nothing of
+    /// the game's start-up notes, which go to the log file.</summary>
+    [SkippableFact]
+    public void APlayersConsole_NamesTheDataFolder_AndLeavesTheNotesToTheLogFile()
+    {
+        using var display = TestDisplay.Start(out var why);
+        if (display is null) throw Needs.Missing(why);
+        using var data = new DataDir();
+        string logPath = System.IO.Path.Combine(data.Path, "knockabout.log");
+        using var game = GameProcess.Start(display.Name, "--data-dir", data.Path);
+        var until = DateTime.UtcNow.AddSeconds(40);
+        while (DateTime.UtcNow < until && !(File.Exists(logPath) && ReadShared(logPath).Contains("catalogue pictures made", StringComparison.Ordinal)))
+            Thread.Sleep(200);
+        game.Signal("TERM");
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the game kept running after SIGTERM");
+        Assert.Equal(0, game.ExitCode);
+
+        string log = ReadShared(logPath);
+        Assert.Contains("catalogue pictures made", log);
+        Assert.Contains("meshes drawn", log);
+        Assert.Equal("Knockabout keeps its layout, settings and log in " + System.IO.Path.GetFullPath(data.Path), game.Lines[0]);
+        // Past that line, only trouble (a missing sound device, say): none of the notes the log file has.
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("meshes drawn", StringComparison.Ordinal) || l.Contains("catalogue pictures", StringComparison.Ordinal));
+        Assert.True(game.Lines.Count <= 2, "the console says more than it needs:\n" + string.Join('\n', game.Lines));
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(f).ReadToEnd();
+    }
+
     [Fact]
     public void ASecondCopy_OnTheSameFolder_SaysSoAndLeavesTheStoreAlone()
     {

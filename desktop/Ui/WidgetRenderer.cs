@@ -39,6 +39,7 @@ public sealed class WidgetRenderer : IDisposable
         _replaced.Clear();
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+        UiSystem.DropCovered(_widgets);
 
         if (!KeepPicture) DrawAll();
         else

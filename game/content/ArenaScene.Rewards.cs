@@ -63,6 +63,7 @@ public static partial class ArenaScene
     {
         // Its own root, after every other widget: it covers everything while it runs.
         var overlay = ScreenKit.Cover(scene.CreateObject("AdOverlay"), new Color(0.01f, 0.01f, 0.03f, 0.94f));
+        overlay.GetComponent<Panel>()!.HidesBelow = true;
         overlay.SetActive(false);
 
         ScreenKit.Label(overlay, "adTag", "Advertisement", Anchor.TopLeft, new Vector2(130, 44), new Vector2(220, 36), 22, Palette.Grey, TextAlign.Left);

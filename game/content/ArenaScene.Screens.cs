@@ -34,6 +34,7 @@ public static partial class ArenaScene
         ctx.Screens = root;
         ui.MainPanal = BuildMainMenu(root, ui);
         ui.StartGamePanal = BuildStartScreen(root, ui);
+        ui.TipsPanal = BuildFirstTips(ctx.PlayerPanal);
         ui.pausePanal = BuildPauseWindow(root, ui);
         ui.ConformationPanal = BuildConfirmation(root, ui);
         ui.SoundPanal = BuildSettingsWindow(ctx, root, ui);
@@ -74,20 +75,39 @@ public static partial class ArenaScene
     static SceneObject BuildStartScreen(SceneObject root, MainUi ui)
     {
         // It opens over the main menu: a screen of its own, so the menu's title and buttons do not show through around the card.
-        var screen = ScreenKit.Screen(root, "StartGamePanal", new Color(0.05f, 0.07f, 0.12f, 1f));
+        var screen = ScreenKit.Screen(root, "StartGamePanal", ScreenKit.Dim);
         var card = ScreenKit.Card(screen, "StartCard", new Vector2(760, 420));
         ScreenKit.Label(card, "StartTitle", "Welcome back!", Anchor.Top, new Vector2(0, 62), new Vector2(640, 64), 50, Palette.Yellow);
-        string[] tips =
-        [
-            "Build: open the catalogue, pick an object and drop it anywhere.",
-            "Play: press Play and watch your contraption come alive.",
-            "Knocked over? Press Revive to get back on your feet.",
-        ];
-        for (int i = 0; i < tips.Length; i++)
-            ScreenKit.Label(card, $"StartTip{i}", tips[i], Anchor.Top, new Vector2(0, 140 + i * 46), new Vector2(660, 40), 25, Palette.LightGrey);
+        AddTips(card, "StartTip");
         ScreenKit.Button(card, "startGameBtn", "Let's go!", Anchor.Bottom, new Vector2(110, -72), new Vector2(300, 86), Palette.Green, ui.OnClickMainResume, fontSize: 36);
         ScreenKit.Button(card, "backStartScreenBtn", "Back", Anchor.Bottom, new Vector2(-175, -72), new Vector2(190, 86), Palette.DarkGrey, ui.OnClickBackStartScreen);
         return screen;
+    }
+
+    static readonly string[] Tips =
+    [
+        "Build: open the catalogue, pick an object and drop it anywhere.",
+        "Play: press Play and watch your contraption come alive.",
+        "Knocked over? Press Revive to get back on your feet.",
+    ];
+
+    static void AddTips(SceneObject card, string prefix)
+    {
+        for (int i = 0; i < Tips.Length; i++)
+            ScreenKit.Label(card, $"{prefix}{i}", Tips[i], Anchor.Top, new Vector2(0, 140 + i * 46), new Vector2(660, 40), 25, Palette.LightGrey);
+    }
+
+    /// <summary>The first PLAY goes straight into the game; these tips come up over it once, along the bottom, for a
+    /// few seconds. They take no presses, so nothing of the game is out of reach meanwhile, and they live in the in-game
+    /// panel, so whatever takes the panel away (the catalogue, the pause window) takes them too.</summary>
+    static SceneObject BuildFirstTips(SceneObject playerPanal)
+    {
+        var card = ScreenKit.Panel(playerPanal, "TipsPanal", Anchor.Bottom, new Vector2(0, -118), new Vector2(760, 196), ScreenKit.Glass, 20f);
+        ScreenKit.Label(card, "TipsTitle", "Welcome to Knockabout!", Anchor.Top, new Vector2(0, 30), new Vector2(680, 40), 30, Palette.Yellow);
+        for (int i = 0; i < Tips.Length; i++)
+            ScreenKit.Label(card, $"FirstTip{i}", Tips[i], Anchor.Top, new Vector2(0, 76 + i * 40), new Vector2(700, 36), 23, Palette.Cream);
+        card.SetActive(false);
+        return card;
     }
 
     static SceneObject BuildPauseWindow(SceneObject root, MainUi ui)

@@ -88,7 +88,20 @@ public partial class MainUi : Component
         }
         OnClickMainResume();
         Prefs.SetInt("played", 1);
+        // A first-time player gets the same tips a returning one sees on the start screen, over the game for a while.
+        if (TipsPanal is null) return;
+        TipsPanal.SetActive(true);
+        CancelInvoke(nameof(HideTips));
+        Invoke(nameof(HideTips), TipsSeconds);
     }
+
+    /// <summary>The tips shown over the game on the very first PLAY (the start screen has them on every later one).</summary>
+    public SceneObject? TipsPanal;
+
+    /// <summary>How long the first PLAY's tips stay up, in seconds of game time.</summary>
+    public const float TipsSeconds = 12f;
+
+    private void HideTips() => TipsPanal?.SetActive(false);
 
     public void OnClickMainResume()
     {

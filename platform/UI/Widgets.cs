@@ -104,6 +104,9 @@ public abstract class Widget : Component
 /// <summary>A filled rectangle that groups other widgets.</summary>
 public sealed class Panel : Widget
 {
+    /// <summary>A screen of its own: while it shows, nothing drawn before it shows or takes presses (see
+    /// <see cref="UiSystem.DropCovered"/>), so the screen below never shows through or pokes out around it.</summary>
+    public bool HidesBelow;
     /// <summary>Fill colour (default dark blue-grey, slightly see-through).</summary>
     public Color Background = new(0.1f, 0.12f, 0.16f, 0.85f);
     /// <summary>Radius of the rounded corners in canvas units.</summary>

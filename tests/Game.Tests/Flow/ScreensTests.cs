@@ -54,6 +54,61 @@ public class ScreensTests
         Assert.Equal(clicks, Clicks(h) - before);
     }
 
+    /// <summary>Each screen stands alone over the game: the windows it opened over (the main menu, the pause window)
+    /// and the HUD draw nothing and take no press, though the screens' own states stay as the menus set them.</summary>
+    [Theory]
+    [InlineData(0, "", "MainPanal")]
+    [InlineData(0, "settingsBtn", "SoundPanal")]
+    [InlineData(1, "playMainBtn", "StartGamePanal")]
+    [InlineData(0, "playMainBtn pauseBtn", "pausePanal")]
+    [InlineData(0, "playMainBtn pauseBtn pauseSettingsBtn", "SoundPanal")]
+    [InlineData(0, "playMainBtn pauseBtn restartBtn", "ConformationPanal")]
+    [InlineData(0, "playMainBtn pauseBtn layoutsBtn", "LayoutsPanal")]
+    [InlineData(0, "playMainBtn buildBtn", "SelectionPanal")]
+    [InlineData(0, "settingsBtn lockBtn0", "AdOverlay")]
+    public void EachScreen_IsTheOnlyOneDrawn_OverTheGame(int played, string reach, string top)
+    {
+        using var h = Launch(played);
+        TapAll(h, reach);
+        var screen = h.Find(top);
+        var drawn = h.Ui.VisibleWidgets();
+        Assert.NotEmpty(drawn);
+        var strays = drawn.Where(w => !Within(w.Owner, screen)).Select(w => w.Owner.Name).ToList();
+        Assert.True(strays.Count == 0, $"over {top} also drawn: {string.Join(", ", strays)}");
+    }
+
+    private static bool Within(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p is not null; p = p.Parent) if (p == root) return true;
+        return false;
+    }
+
+    [Fact]
+    public void TheFirstPlay_ShowsTheTipsOverTheGame_ForAWhile_AndLaterPlaysDoNot()
+    {
+        var store = PreferenceStore.InMemory();
+        using (var h = GameHarness.Arena(store))
+        {
+            h.Step();
+            h.Tap("playMainBtn");
+            var tips = h.Find("TipsPanal");
+            Assert.True(tips.ActiveInHierarchy);
+            // They take no press: the game's buttons under them stay in reach.
+            h.Tap("buildBtn");
+            h.Tap("catalogueBackBtn");
+            h.Step(60 * (int)MainUi.TipsSeconds + 10);
+            Assert.False(tips.ActiveSelf);
+        }
+        using (var again = GameHarness.Arena(store))
+        {
+            again.Step();
+            again.Tap("playMainBtn");
+            Assert.True(again.Find("StartTip0").ActiveInHierarchy);
+            again.Tap("startGameBtn");
+            Assert.False(again.Find("TipsPanal").ActiveSelf);
+        }
+    }
+
     [Fact]
     public void Launch_ShowsOnlyTheMainMenu_OverTheRunningArena()
     {

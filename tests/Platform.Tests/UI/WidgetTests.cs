@@ -91,6 +91,25 @@ public class WidgetTests
     }
 
     [Fact]
+    public void AScreenThatHidesBelow_LeavesNothingEarlierDrawnOrHit_UntilItCloses()
+    {
+        using var host = WithButtons(out var clicks);
+        var ok = host.Ui.FindVisible("okBtn");
+        var panel = host.Engine.ActiveScene!.CreateObject("screen").AddComponent<Panel>();
+        panel.Size = new Vector2(100, 100);
+        panel.HidesBelow = true;
+        panel.BlocksInput = false;
+        var screen = panel.Owner;
+
+        Assert.Equal([panel], host.Ui.VisibleWidgets());
+        // Even where the screen itself lets presses through, what it hides is out of reach.
+        Assert.Null(host.Ui.HitTest(ok.Rect.Center));
+
+        screen.SetActive(false);
+        Assert.Same(ok, host.Ui.HitTest(ok.Rect.Center));
+    }
+
+    [Fact]
     public void Canvas_WidensWithTheWindow_KeepingAnchorsAtTheEdges()
     {
         using var host = WithButtons(out _);

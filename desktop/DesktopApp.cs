@@ -92,6 +92,11 @@ public sealed class DesktopApp : IDisposable
         try
         {
             host.Attach(boot.Result);
+            if (SavingTrouble(host.Engine.Store) is { } trouble)
+            {
+                host.Notice = "Nothing you build or set is saved in this run: " + trouble;
+                _log.Warn("Knockabout saves nothing in this run: " + trouble);
+            }
             host.Run(() => _signals.Requested);
             return 0;
         }
@@ -115,10 +120,21 @@ public sealed class DesktopApp : IDisposable
         RaylibAudioBackend audio;
         try { audio = RaylibAudioBackend.Open(_log); }
         finally { soundOpened.Set(); }
-        var engine = new Engine(new EngineOptions { Store = PreferenceStore.Open(DataDir, _log), DataDirectory = DataDir, Log = _log, Audio = audio, Links = new SystemLinkOpener(_log) });
+        // Without the folder's hold another copy may be saving there: this one keeps everything in memory.
+        var store = _folder.Held ? PreferenceStore.Open(DataDir, _log) : PreferenceStore.InMemory();
+        var engine = new Engine(new EngineOptions { Store = store, DataDirectory = DataDir, Log = _log, Audio = audio, Links = new SystemLinkOpener(_log) });
         engine.Audio.DeviceReady = audio.DeviceReady;
         KnockaboutGame.Start(engine);
         return engine;
+    }
+
+    /// <summary>Why nothing reaches the disk in this run, with what to do about it; null when saving works.</summary>
+    private string? SavingTrouble(PreferenceStore store)
+    {
+        if (_folder.Trouble is { } trouble) return trouble;
+        if (store.FilePath is not null) return null;
+        return $"the data folder {DataDir} cannot be written (the reason is in knockabout.log there, or above). "
+            + "Make it writable for you, or start Knockabout with --data-dir and another folder.";
     }
 
     public void Dispose()

@@ -25,6 +25,7 @@ public sealed class RaylibHost : IDisposable
     private readonly CataloguePictures _pictures;
     private readonly DesktopInput _input = new();
     private readonly PerfOverlay _overlay = new();
+    private readonly NoticeStrip _notice = new();
     private readonly Automation? _automation;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _lastFrame = -1;
@@ -66,6 +67,13 @@ public sealed class RaylibHost : IDisposable
     public void Attach(Engine engine) => _engine = engine;
 
     public Engine Engine => _engine ?? throw new InvalidOperationException("No engine attached.");
+
+    /// <summary>Trouble shown along the bottom of the window for the whole run (null: none).</summary>
+    public string? Notice
+    {
+        get => _notice.Text;
+        set => _notice.Text = value;
+    }
     public SceneRenderer Renderer => _scene;
     public WidgetRenderer Widgets => _widgets;
     /// <summary>Frames drawn so far.</summary>
@@ -184,7 +192,8 @@ public sealed class RaylibHost : IDisposable
         if (kept && _scene.FreshInWindow(h) is var drawn && (drawn.Width < w || drawn.Height < h)) fresh = drawn;
         _widgets.Draw(scene, _input.PointerCanvas, fresh, _restoreScene);
         if (_input.Pressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
-        _overlay.Draw(scene, engine.Store, _scene.LastDrawCalls, _widgets.Font);
+        float noticeHeight = _notice.Draw(_widgets.Font, scene.Ui.Scale);
+        _overlay.Draw(scene, engine.Store, _scene.LastDrawCalls, _widgets.Font, noticeHeight);
         _overlayShown = _overlay.Visible;
         if (screenshot is not null) SaveScreenshot(screenshot);
         Raylib.EndDrawing();

@@ -104,6 +104,27 @@ public sealed class QuitAndDataFolderTests
         Assert.False(File.Exists(System.IO.Path.Combine(data.Path, "preferences.db")), "the second copy touched the store");
     }
 
+    /// <summary>A lock file the game cannot open (here a folder in its place, which no user can open as a file): the
+    /// game starts all the same, saves nothing, and says so, naming the file and what to do.</summary>
+    [SkippableFact]
+    public void ALockFileThatCannotBeOpened_StillStartsTheGame_SavingNothing_AndSaysWhy()
+    {
+        using var display = TestDisplay.Start(out var why);
+        if (display is null) throw Needs.Missing(why);
+        using var data = new DataDir();
+        string lockPath = System.IO.Path.Combine(data.Path, DataFolder.LockFileName);
+        Directory.CreateDirectory(lockPath);
+
+        using var game = GameProcess.Start(display.Name, "--data-dir", data.Path, "--tap", "playMainBtn", "--quit-after", "2");
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(40)), "the game did not quit by itself:\n" + Dump(game));
+        Assert.Equal(0, game.ExitCode);
+        var line = Assert.Single(game.Lines, l => l.StartsWith("Knockabout saves nothing in this run", StringComparison.Ordinal));
+        Assert.Contains(lockPath, line);
+        Assert.Contains("--data-dir", line);
+        Assert.Contains("tapped playMainBtn", game.Lines);
+        Assert.False(File.Exists(System.IO.Path.Combine(data.Path, "preferences.db")), "a game without the folder's hold saved in it");
+    }
+
     [Theory]
     [InlineData("empty")]
     [InlineData("under a file")]

@@ -75,8 +75,14 @@ public sealed class DesktopApp : IDisposable
     public int Run()
     {
         // The game is built while the window opens; nothing touches the engine until it is handed over.
+        // The store first, on this thread: the window opens at the player's size and graphics quality.
+        // Without the folder's hold another copy may be saving there: this one keeps everything in memory.
+        var store = _folder.Held ? PreferenceStore.Open(DataDir, _log) : PreferenceStore.InMemory();
+        var quality = WindowSettings.ApplyAtStart(store, _options);
+        _log.Log($"graphics quality {quality.Name}: shadow map {_options.ShadowMapSize}, edges {_options.Antialiasing}, "
+            + (_options.Uncapped ? "uncapped" : $"{_options.FrameCap} fps cap{(_options.VSync ? " with vsync" : "")}"));
         using var soundOpened = new ManualResetEventSlim();
-        var boot = Task.Run(() => MakeGame(soundOpened));
+        var boot = Task.Run(() => MakeGame(soundOpened, store));
         // The sound library reads settings from the X display while it opens its device; the window's library sets up
         // the X library for threads as it starts. Both at once now and then failed to open the display or crashed the
         // process: the window waits until the sound device is open, while the rest of the game is built meanwhile.
@@ -115,13 +121,11 @@ public sealed class DesktopApp : IDisposable
     }
 
     /// <summary>The engine on the real sound device, the store in the data folder and the system's link opener, with the game in it.</summary>
-    private Engine MakeGame(ManualResetEventSlim soundOpened)
+    private Engine MakeGame(ManualResetEventSlim soundOpened, PreferenceStore store)
     {
         RaylibAudioBackend audio;
         try { audio = RaylibAudioBackend.Open(_log); }
         finally { soundOpened.Set(); }
-        // Without the folder's hold another copy may be saving there: this one keeps everything in memory.
-        var store = _folder.Held ? PreferenceStore.Open(DataDir, _log) : PreferenceStore.InMemory();
         var engine = new Engine(new EngineOptions { Store = store, DataDirectory = DataDir, Log = _log, Audio = audio, Links = new SystemLinkOpener(_log) });
         engine.Audio.DeviceReady = audio.DeviceReady;
         KnockaboutGame.Start(engine);

@@ -27,6 +27,12 @@ public sealed class DesktopOptions
     public bool IsScripted => Taps.Count > 0 || LogPlayer || QuitAfter is not null || Screenshot is not null;
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+    /// <summary>Frames per second the window waits for unless <see cref="Uncapped"/> (from the graphics quality).</summary>
+    public int FrameCap { get; set; } = 60;
+    /// <summary>Wait for the screen's refresh unless <see cref="Uncapped"/> (from the graphics quality).</summary>
+    public bool VSync { get; set; } = true;
+    /// <summary>The shadow map's side in texels (from the graphics quality).</summary>
+    public int ShadowMapSize { get; set; } = Rendering.SceneRenderer.DefaultShadowMapSize;
 
     public const string Usage =
         "usage: Knockabout [--data-dir DIR] [--uncapped] [--antialias auto|msaa|fxaa|none] [--no-instancing] [--tap NAME[,NAME...]] [--log-player] [--quit-after SECONDS] [--screenshot PATH] [--verbose]";

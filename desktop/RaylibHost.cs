@@ -26,6 +26,7 @@ public sealed class RaylibHost : IDisposable
     private readonly DesktopInput _input = new();
     private readonly PerfOverlay _overlay = new();
     private readonly NoticeStrip _notice = new();
+    private WindowSettings? _settings;
     private readonly Automation? _automation;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _lastFrame = -1;
@@ -42,7 +43,7 @@ public sealed class RaylibHost : IDisposable
     public RaylibHost(DesktopOptions options, DebugLog log)
     {
         _log = log;
-        _scene = new SceneRenderer(_log, instancing: !options.NoInstancing) { PostFilter = ActiveAntialiasing == Antialiasing.Fxaa };
+        _scene = new SceneRenderer(_log, instancing: !options.NoInstancing, shadowMapSize: options.ShadowMapSize) { PostFilter = ActiveAntialiasing == Antialiasing.Fxaa };
         _widgets = new WidgetRenderer(_log) { KeepPicture = ActiveAntialiasing != Antialiasing.Msaa };
         _restoreScene = _scene.RestoreInWindow;
         _pictures = new CataloguePictures(_scene, _log);
@@ -61,7 +62,7 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>Frames per second the window waits for (0: as fast as it can draw).</summary>
-    private static int FrameCap(DesktopOptions options) => options.Uncapped ? 0 : 60;
+    private static int FrameCap(DesktopOptions options) => options.Uncapped ? 0 : options.FrameCap;
 
     /// <summary>Hands the window the engine to run; the host owns it from then on (and disposes it on shutdown).</summary>
     public void Attach(Engine engine) => _engine = engine;
@@ -94,7 +95,7 @@ public sealed class RaylibHost : IDisposable
         if (DisplayCheck.Problem() is { } problem) return "Knockabout needs a graphical display: " + problem;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
+        if (!options.Uncapped && options.VSync) flags |= ConfigFlags.VSyncHint;
         // Multisampling is chosen at window creation, but only an open window tells which GL we got:
         // in automatic mode the window opens plain and reopens multisampled on a graphics card.
         bool msaa = options.Antialiasing == Antialiasing.Msaa;
@@ -176,6 +177,8 @@ public sealed class RaylibHost : IDisposable
         }
 
         _input.Collect(engine.Input, scene, dt);
+        _settings ??= new WindowSettings(engine.Store, _log);
+        _settings.Update(_input);
         engine.Tick(dt);
 
         scene = engine.ActiveScene ?? scene;

@@ -282,6 +282,7 @@ public sealed class DesktopInput
         list.Add((KeyboardKey.Backspace, "Backspace"));
         list.Add((KeyboardKey.Enter, "Enter"));
         list.Add((KeyboardKey.Tab, "Tab"));
+        list.Add((KeyboardKey.F1, "F1"));
         list.Add((KeyboardKey.LeftShift, "LeftShift"));
         list.Add((KeyboardKey.RightShift, "RightShift"));
         list.Add((KeyboardKey.LeftControl, "LeftControl"));

@@ -28,14 +28,14 @@ public static partial class ArenaScene
 
         // The skies row: daylight is free, each of the others starts under a lock.
         var card = ctx.SoundCard;
-        ScreenKit.RowLabel(card, "SkyLabel", "Sky", 405);
+        ScreenKit.RowLabel(card, "SkyLabel", "Sky", SettingsSkyRow);
         string[] names = ["Day", .. ArenaTheme.Unlockables.Select(l => l.Name)];
         var buttons = new Button[names.Length];
         var locks = new SceneObject[names.Length - 1];
         for (int i = 0; i < names.Length; i++)
         {
             int index = i;
-            buttons[i] = ScreenKit.Button(card, $"themeBtn{i}", names[i], Anchor.Top, new Vector2(-50 + i * 114, 405), new Vector2(106, 58),
+            buttons[i] = ScreenKit.Button(card, $"themeBtn{i}", names[i], Anchor.Top, new Vector2(-50 + i * 114, SettingsSkyRow), new Vector2(106, 58),
                 new Color(0.24f, 0.27f, 0.35f), () => theme.OnClickTheme(index), fontSize: 24);
             if (i == 0) continue;
 

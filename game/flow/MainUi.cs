@@ -41,6 +41,7 @@ public partial class MainUi : Component
     {
         Instance = this;
         RestoreVolumes();
+        RestoreDisplaySettings();
     }
 
     protected override void Start()
@@ -60,6 +61,8 @@ public partial class MainUi : Component
 
     protected override void Update()
     {
+        ToggleControlsOnF1();
+        KeepDisplayStateShown();
         if (!Input.BackPressed) return;
         var ui = Scene!.Ui;
         foreach (var b in backButtons)

@@ -55,5 +55,50 @@ public sealed class InputTests(ITestOutputHelper output)
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
+        }
+
+    /// <summary>The window opens at the size it was left at; F11 fills the screen and is remembered, the size kept for
+    /// the way back.</summary>
+    [SkippableFact]
+    public void TheWindow_OpensAtItsStoredSize_AndF11FillsTheScreen()
+    {
+        using var display = TestDisplay.Start(out var why);
+        if (display is null) throw Needs.Missing(why);
+        if (!Tools.Exists("xdotool")) throw Needs.Missing("xdotool is not installed, so no key can be pressed");
+        if (!display.IsPrivate) throw Needs.Missing("a shared desktop: F11 could land in another window");
+
+        string data = Path.Combine(Path.GetTempPath(), "knockabout-window-" + Guid.NewGuid().ToString("N"));
+        string small = Path.Combine(data, "small.png"), full = Path.Combine(data, "full.png");
+        try
+        {
+            Directory.CreateDirectory(data);
+            using (var store = PreferenceStore.Open(data))
+            {
+                store.SetInt("windowWidth", 960);
+                store.SetInt("windowHeight", 540);
+            }
+            using (var game = GameProcess.Start(display.Name, "--data-dir", data, "--quit-after", "1", "--screenshot", small))
+                Assert.True(game.WaitForExit(TimeSpan.FromSeconds(40)), "the game did not quit by itself");
+            Assert.Equal((960, 540), (PngImage.Load(small).Width, PngImage.Load(small).Height));
+
+            using (var game = GameProcess.Start(display.Name, "--data-dir", data, "--quit-after", "4", "--screenshot", full))
+            {
+                Assert.True(game.WaitForLine("first frame drawn", TimeSpan.FromSeconds(25)), "no first frame");
+                Thread.Sleep(800);
+                Tools.Run(display.Name, "xdotool", "key", "F11");
+                Assert.True(game.WaitForExit(TimeSpan.FromSeconds(25)), "the game did not quit by itself");
+            }
+            var img = PngImage.Load(full);
+            Assert.Equal((1280, 720), (img.Width, img.Height));
+            using (var store = PreferenceStore.Open(data))
+            {
+                Assert.Equal(1, store.GetInt("fullScreen"));
+                Assert.Equal(960, store.GetInt("windowWidth"));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
     }
 }

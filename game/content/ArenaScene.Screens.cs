@@ -7,10 +7,6 @@ namespace Knockabout.Game;
 // the pause window, the restart confirmation and the settings window, plus the pause button of the HUD.
 public static partial class ArenaScene
 {
-    /// <summary>Placeholder addresses for the rate and more-games buttons: the game's own home page.</summary>
-    public const string HomePage = "https://example.com/knockabout";
-    public const string MoreGamesPage = "https://example.com/knockabout/games";
-
     static partial void BuildScreens(ArenaContext ctx)
     {
         var scene = ctx.Scene;
@@ -18,8 +14,8 @@ public static partial class ArenaScene
         var host = scene.CreateObject("MainUi");
         var ui = host.AddComponent<MainUi>();
         ctx.MainUi = ui;
-        ui.RateusLink = HomePage;
-        ui.MoreGameslink = MoreGamesPage;
+        ui.RateusLink = GameLinks.Rate;
+        ui.MoreGameslink = GameLinks.MoreGames;
         ui.light = ctx.Light;
         ui.playerPanal = ctx.PlayerPanal;
         ui.controlsPanal = ctx.ControlsPanal;
@@ -63,9 +59,10 @@ public static partial class ArenaScene
         ScreenKit.Label(menu, "Tagline", "Build it.  Set it loose.  Get knocked about.", Anchor.Top, new Vector2(0, 272), new Vector2(900, 44), 30, Palette.Cream);
 
         ScreenKit.Button(menu, "playMainBtn", "PLAY", Anchor.Center, new Vector2(0, 60), new Vector2(380, 118), Palette.Green, ui.OnClickPlayMain, fontSize: 58);
-        ScreenKit.Button(menu, "settingsBtn", "Settings", Anchor.Center, new Vector2(-260, 210), new Vector2(230, 68), Palette.Blue, ui.onclickSettings);
-        ScreenKit.Button(menu, "rateusBtn", "Rate us", Anchor.Center, new Vector2(0, 210), new Vector2(230, 68), Palette.Orange, ui.OnClickRateus);
-        ScreenKit.Button(menu, "moreGamesBtn", "More games", Anchor.Center, new Vector2(260, 210), new Vector2(230, 68), Palette.Purple, ui.OnClickMoreGames);
+        // The row under PLAY; the menu shows the link buttons only where their page is set (see MainUi.LayOutMenuRow).
+        ui.settingsBtn = ScreenKit.Button(menu, "settingsBtn", "Settings", Anchor.Center, new Vector2(-260, 210), new Vector2(230, 68), Palette.Blue, ui.onclickSettings);
+        ui.rateusBtn = ScreenKit.Button(menu, "rateusBtn", "Rate us", Anchor.Center, new Vector2(0, 210), new Vector2(230, 68), Palette.Orange, ui.OnClickRateus);
+        ui.moreGamesBtn = ScreenKit.Button(menu, "moreGamesBtn", "More games", Anchor.Center, new Vector2(260, 210), new Vector2(230, 68), Palette.Purple, ui.OnClickMoreGames);
         ui.linkMessage = ScreenKit.Label(menu, "linkMessage", "", Anchor.Center, new Vector2(0, 254), new Vector2(1000, 32), 22, Palette.Cream);
         ui.linkMessage.Owner.SetActive(false);
         ScreenKit.Button(menu, "quitMainBtn", "Quit", Anchor.Center, new Vector2(0, 300), new Vector2(180, 54), Palette.DarkGrey, ui.OnClickQuit, fontSize: 24);

@@ -57,6 +57,19 @@ public partial class MainUi : Component
             controlsPanal.SetActive(false);
         }
         ApplyStoredShadow();
+        LayOutMenuRow();
+    }
+
+    /// <summary>The main menu's row under PLAY.</summary>
+    public Button? settingsBtn, rateusBtn, moreGamesBtn;
+
+    /// <summary>A link button shows only when its page is set; the row is centred on the buttons it shows.</summary>
+    private void LayOutMenuRow()
+    {
+        rateusBtn?.Owner.SetActive(!string.IsNullOrWhiteSpace(RateusLink));
+        moreGamesBtn?.Owner.SetActive(!string.IsNullOrWhiteSpace(MoreGameslink));
+        var row = new[] { settingsBtn, rateusBtn, moreGamesBtn }.Where(b => b is not null && b.Owner.ActiveSelf).ToList();
+        for (int i = 0; i < row.Count; i++) row[i]!.Offset = new System.Numerics.Vector2((i - (row.Count - 1) / 2f) * 260f, row[i]!.Offset.Y);
     }
 
     protected override void Update()

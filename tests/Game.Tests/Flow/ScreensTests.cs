@@ -234,23 +234,49 @@ public class ScreensTests
         Assert.True(staticVAriables.play);
     }
 
-    [Theory]
-    [InlineData("rateusBtn", ArenaScene.HomePage)]
-    [InlineData("moreGamesBtn", ArenaScene.MoreGamesPage)]
-    public void LinkButtons_OpenTheirAddress(string button, string address)
+    private const string Page = "https://knockabout.test/page", Rate = "https://knockabout.test/rate";
+
+    /// <summary>The arena with the link pages set as given, as the game's content would set them.</summary>
+    private static GameHarness WithLinks(string project, string rate)
     {
-        using var h = Launch(0);
+        var h = GameHarness.Arena(PreferenceStore.InMemory());
+        GameLinks.ProjectPage = project;
+        GameLinks.RatePage = rate;
+        MainUi.Instance.RateusLink = GameLinks.Rate;
+        MainUi.Instance.MoreGameslink = GameLinks.MoreGames;
+        h.Step();
+        return h;
+    }
+
+    // The project's own page is the default for both; a page set for one button is its own.
+    [Theory]
+    [InlineData("rateusBtn", Page, "", Page)]
+    [InlineData("moreGamesBtn", Page, "", Page)]
+    [InlineData("rateusBtn", Page, Rate, Rate)]
+    [InlineData("moreGamesBtn", Page, Rate, Page)]
+    public void LinkButtons_OpenTheirPage(string button, string project, string rate, string address)
+    {
+        using var h = WithLinks(project, rate);
         h.Tap(button);
         Assert.Equal([address], h.Host.Links.Opened);
         Assert.Equal(1, Clicks(h));
     }
 
+    [Fact]
+    public void WithNoPageSet_TheLinkButtonsAreHidden_AndSettingsStandsCentred()
+    {
+        using var h = WithLinks("", "");
+        Assert.False(h.Ui.IsVisible("rateusBtn"));
+        Assert.False(h.Ui.IsVisible("moreGamesBtn"));
+        Assert.Equal(h.Ui.FindVisible("playMainBtn").Rect.Center.X, h.Ui.FindVisible("settingsBtn").Rect.Center.X, 1);
+    }
+
     [Theory]
     [InlineData(true, "Opening your browser...")]
-    [InlineData(false, "No browser could be opened. The page is " + ArenaScene.HomePage)]
+    [InlineData(false, "No browser could be opened. The page is " + Page)]
     public void ALinkButton_SaysWhatBecameOfTheLink_ForAFewSeconds(bool browserOpens, string message)
     {
-        using var h = Launch(0);
+        using var h = WithLinks(Page, "");
         h.Host.Links.Succeeds = browserOpens;
         h.Tap("rateusBtn");
         Assert.True(h.Find("linkMessage").ActiveInHierarchy);

@@ -109,10 +109,21 @@ public sealed class RaylibHost : IDisposable
         }
         ActiveAntialiasing = msaa ? Antialiasing.Msaa : options.Antialiasing == Antialiasing.None ? Antialiasing.None : Antialiasing.Fxaa;
         Raylib.SetWindowMinSize(320, 180);
+        SetIcon();
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(FrameCap(options));
         return null;
+    }
+
+    /// <summary>The game's icon for the window (the task bar, the window switcher); a missing file leaves the system's.</summary>
+    private static void SetIcon()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "assets", "icon.png");
+        if (!File.Exists(path)) return;
+        var icon = Raylib.LoadImage(path);
+        if (icon.Width > 0) Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     private static string? OpenOnce(DesktopOptions options, ConfigFlags flags)

@@ -17,7 +17,7 @@ public sealed class DesktopInput
     public float StickDegreesPerSecond { get; set; } = 160f;
     /// <summary>The player's mouse sensitivity: a factor on the drag's turn (1 as the game comes).</summary>
     public float LookSensitivity { get; set; } = 1f;
-    /// <summary>Dragging up tilts the view down instead of up.</summary>
+    /// <summary>Dragging up (or pushing the right stick up) tilts the view down instead of up.</summary>
     public bool InvertLook { get; set; }
     public const float StickDeadZone = 0.18f;
     public const int MousePointerId = 0;
@@ -252,7 +252,7 @@ public sealed class DesktopInput
         var left = DeadZone(new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY)));
         var right = DeadZone(new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY)));
         move += left;
-        look += right * StickDegreesPerSecond * dt;
+        look += right * StickDegreesPerSecond * dt * new Vector2(1f, InvertLook ? -1f : 1f);
         // Triggers rest at -1: right trigger zooms in, left zooms out.
         float rt = (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) + 1f) / 2f;
         float lt = (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) + 1f) / 2f;

@@ -28,11 +28,14 @@ public sealed class DesktopApp : IDisposable
         _log = new DebugLog { KeepLines = false };
         // Some lines repeat every physics step (the placement probe); the console and the file fold runs of them.
         _console = new RepeatFolder(Console.WriteLine);
-        // The console shows start-up notes and trouble; the game's trace lines go to the log file (all of them with --verbose).
-        _log.AddSink(_console.Write, options.Verbose ? LogLevel.Debug : LogLevel.Info);
+        // A player's console shows trouble only; a scripted run (taps, timed quit, screenshot) also its start-up and
+        // progress notes, which the scripts read; everything goes to the log file (and to the console with --verbose).
+        _log.AddSink(_console.Write, options.Verbose ? LogLevel.Debug : options.IsScripted ? LogLevel.Info : LogLevel.Warning);
         _logFile = LogFile.Open(Path.Combine(DataDir, "knockabout.log"));
         _fileLines = _logFile is null ? null : new RepeatFolder(_logFile.Write);
         if (_fileLines is not null) _log.AddSink(_fileLines.Write);
+        // The one line a player needs on every start: where the layout, settings and log are kept.
+        Console.WriteLine($"Knockabout keeps its layout, settings and log in {DataDir}");
     }
 
     /// <summary>Where the store and the log file live.</summary>
@@ -72,8 +75,14 @@ public sealed class DesktopApp : IDisposable
     public int Run()
     {
         // The game is built while the window opens; nothing touches the engine until it is handed over.
+        // The store first, on this thread: the window opens at the player's size and graphics quality.
+        // Without the folder's hold another copy may be saving there: this one keeps everything in memory.
+        var store = _folder.Held ? PreferenceStore.Open(DataDir, _log) : PreferenceStore.InMemory();
+        var quality = WindowSettings.ApplyAtStart(store, _options);
+        _log.Log($"graphics quality {quality.Name}: shadow map {_options.ShadowMapSize}, edges {_options.Antialiasing}, "
+            + (_options.Uncapped ? "uncapped" : $"{_options.FrameCap} fps cap{(_options.VSync ? " with vsync" : "")}"));
         using var soundOpened = new ManualResetEventSlim();
-        var boot = Task.Run(() => MakeGame(soundOpened));
+        var boot = Task.Run(() => MakeGame(soundOpened, store));
         // The sound library reads settings from the X display while it opens its device; the window's library sets up
         // the X library for threads as it starts. Both at once now and then failed to open the display or crashed the
         // process: the window waits until the sound device is open, while the rest of the game is built meanwhile.
@@ -89,6 +98,11 @@ public sealed class DesktopApp : IDisposable
         try
         {
             host.Attach(boot.Result);
+            if (SavingTrouble(host.Engine.Store) is { } trouble)
+            {
+                host.Notice = "Nothing you build or set is saved in this run: " + trouble;
+                _log.Warn("Knockabout saves nothing in this run: " + trouble);
+            }
             host.Run(() => _signals.Requested);
             return 0;
         }
@@ -107,15 +121,24 @@ public sealed class DesktopApp : IDisposable
     }
 
     /// <summary>The engine on the real sound device, the store in the data folder and the system's link opener, with the game in it.</summary>
-    private Engine MakeGame(ManualResetEventSlim soundOpened)
+    private Engine MakeGame(ManualResetEventSlim soundOpened, PreferenceStore store)
     {
         RaylibAudioBackend audio;
         try { audio = RaylibAudioBackend.Open(_log); }
         finally { soundOpened.Set(); }
-        var engine = new Engine(new EngineOptions { Store = PreferenceStore.Open(DataDir, _log), DataDirectory = DataDir, Log = _log, Audio = audio, Links = new SystemLinkOpener(_log) });
+        var engine = new Engine(new EngineOptions { Store = store, DataDirectory = DataDir, Log = _log, Audio = audio, Links = new SystemLinkOpener(_log) });
         engine.Audio.DeviceReady = audio.DeviceReady;
         KnockaboutGame.Start(engine);
         return engine;
+    }
+
+    /// <summary>Why nothing reaches the disk in this run, with what to do about it; null when saving works.</summary>
+    private string? SavingTrouble(PreferenceStore store)
+    {
+        if (_folder.Trouble is { } trouble) return trouble;
+        if (store.FilePath is not null) return null;
+        return $"the data folder {DataDir} cannot be written (the reason is in knockabout.log there, or above). "
+            + "Make it writable for you, or start Knockabout with --data-dir and another folder.";
     }
 
     public void Dispose()

@@ -23,8 +23,16 @@ public sealed class DesktopOptions
     public bool NoInstancing { get; set; }
     /// <summary>Show the game's every trace line on the console too (the log file always has them).</summary>
     public bool Verbose { get; set; }
+    /// <summary>A run driven from the command line (taps, player positions, a timed quit or a screenshot), not by a player.</summary>
+    public bool IsScripted => Taps.Count > 0 || LogPlayer || QuitAfter is not null || Screenshot is not null;
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+    /// <summary>Frames per second the window waits for unless <see cref="Uncapped"/> (from the graphics quality).</summary>
+    public int FrameCap { get; set; } = 60;
+    /// <summary>Wait for the screen's refresh unless <see cref="Uncapped"/> (from the graphics quality).</summary>
+    public bool VSync { get; set; } = true;
+    /// <summary>The shadow map's side in texels (from the graphics quality).</summary>
+    public int ShadowMapSize { get; set; } = Rendering.SceneRenderer.DefaultShadowMapSize;
 
     public const string Usage =
         "usage: Knockabout [--data-dir DIR] [--uncapped] [--antialias auto|msaa|fxaa|none] [--no-instancing] [--tap NAME[,NAME...]] [--log-player] [--quit-after SECONDS] [--screenshot PATH] [--verbose]";

@@ -25,6 +25,8 @@ public sealed class RaylibHost : IDisposable
     private readonly CataloguePictures _pictures;
     private readonly DesktopInput _input = new();
     private readonly PerfOverlay _overlay = new();
+    private readonly NoticeStrip _notice = new();
+    private WindowSettings? _settings;
     private readonly Automation? _automation;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _lastFrame = -1;
@@ -41,7 +43,7 @@ public sealed class RaylibHost : IDisposable
     public RaylibHost(DesktopOptions options, DebugLog log)
     {
         _log = log;
-        _scene = new SceneRenderer(_log, instancing: !options.NoInstancing) { PostFilter = ActiveAntialiasing == Antialiasing.Fxaa };
+        _scene = new SceneRenderer(_log, instancing: !options.NoInstancing, shadowMapSize: options.ShadowMapSize) { PostFilter = ActiveAntialiasing == Antialiasing.Fxaa };
         _widgets = new WidgetRenderer(_log) { KeepPicture = ActiveAntialiasing != Antialiasing.Msaa };
         _restoreScene = _scene.RestoreInWindow;
         _pictures = new CataloguePictures(_scene, _log);
@@ -54,17 +56,25 @@ public sealed class RaylibHost : IDisposable
             Raylib.SetTargetFPS(FrameCap(options));
         }
         _log.Log(_backBufferKept ? "the window keeps its last picture: frames draw only what changed" : "the window's last picture is not kept");
-        if (options.Taps.Count > 0 || options.LogPlayer || options.QuitAfter is not null || options.Screenshot is not null)
+        _log.Log(MouseButtonHook.Install() is { } noHook ? noHook : "every mouse press and release is seen, also one shorter than a frame");
+        if (options.IsScripted)
             _automation = new Automation(options, _log);
     }
 
     /// <summary>Frames per second the window waits for (0: as fast as it can draw).</summary>
-    private static int FrameCap(DesktopOptions options) => options.Uncapped ? 0 : 60;
+    private static int FrameCap(DesktopOptions options) => options.Uncapped ? 0 : options.FrameCap;
 
     /// <summary>Hands the window the engine to run; the host owns it from then on (and disposes it on shutdown).</summary>
     public void Attach(Engine engine) => _engine = engine;
 
     public Engine Engine => _engine ?? throw new InvalidOperationException("No engine attached.");
+
+    /// <summary>Trouble shown along the bottom of the window for the whole run (null: none).</summary>
+    public string? Notice
+    {
+        get => _notice.Text;
+        set => _notice.Text = value;
+    }
     public SceneRenderer Renderer => _scene;
     public WidgetRenderer Widgets => _widgets;
     /// <summary>Frames drawn so far.</summary>
@@ -85,7 +95,7 @@ public sealed class RaylibHost : IDisposable
         if (DisplayCheck.Problem() is { } problem) return "Knockabout needs a graphical display: " + problem;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
+        if (!options.Uncapped && options.VSync) flags |= ConfigFlags.VSyncHint;
         // Multisampling is chosen at window creation, but only an open window tells which GL we got:
         // in automatic mode the window opens plain and reopens multisampled on a graphics card.
         bool msaa = options.Antialiasing == Antialiasing.Msaa;
@@ -99,10 +109,21 @@ public sealed class RaylibHost : IDisposable
         }
         ActiveAntialiasing = msaa ? Antialiasing.Msaa : options.Antialiasing == Antialiasing.None ? Antialiasing.None : Antialiasing.Fxaa;
         Raylib.SetWindowMinSize(320, 180);
+        SetIcon();
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(FrameCap(options));
         return null;
+    }
+
+    /// <summary>The game's icon for the window (the task bar, the window switcher); a missing file leaves the system's.</summary>
+    private static void SetIcon()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "assets", "icon.png");
+        if (!File.Exists(path)) return;
+        var icon = Raylib.LoadImage(path);
+        if (icon.Width > 0) Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     private static string? OpenOnce(DesktopOptions options, ConfigFlags flags)
@@ -167,6 +188,8 @@ public sealed class RaylibHost : IDisposable
         }
 
         _input.Collect(engine.Input, scene, dt);
+        _settings ??= new WindowSettings(engine.Store, _log);
+        _settings.Update(_input);
         engine.Tick(dt);
 
         scene = engine.ActiveScene ?? scene;
@@ -182,8 +205,9 @@ public sealed class RaylibHost : IDisposable
         Rectangle? fresh = null;
         if (kept && _scene.FreshInWindow(h) is var drawn && (drawn.Width < w || drawn.Height < h)) fresh = drawn;
         _widgets.Draw(scene, _input.PointerCanvas, fresh, _restoreScene);
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
-        _overlay.Draw(scene, engine.Store, _scene.LastDrawCalls, _widgets.Font);
+        if (_input.Pressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
+        float noticeHeight = _notice.Draw(_widgets.Font, scene.Ui.Scale);
+        _overlay.Draw(scene, engine.Store, _scene.LastDrawCalls, _widgets.Font, noticeHeight);
         _overlayShown = _overlay.Visible;
         if (screenshot is not null) SaveScreenshot(screenshot);
         Raylib.EndDrawing();

@@ -15,6 +15,10 @@ public sealed class DesktopInput
     public float DragDegreesPerPixel { get; set; } = 0.3f;
     /// <summary>Camera orbit of a fully pushed right stick, in degrees per second.</summary>
     public float StickDegreesPerSecond { get; set; } = 160f;
+    /// <summary>The player's mouse sensitivity: a factor on the drag's turn (1 as the game comes).</summary>
+    public float LookSensitivity { get; set; } = 1f;
+    /// <summary>Dragging up (or pushing the right stick up) tilts the view down instead of up.</summary>
+    public bool InvertLook { get; set; }
     public const float StickDeadZone = 0.18f;
     public const int MousePointerId = 0;
     private const int TouchIdBase = 100;
@@ -40,22 +44,54 @@ public sealed class DesktopInput
     /// <summary>The mouse position in canvas units (for hover effects).</summary>
     public Vector2 PointerCanvas { get; private set; }
 
+    private readonly HashSet<KeyboardKey> _wentDown = new();
+    private readonly HashSet<KeyboardKey> _chorded = new();
+    private readonly List<MouseButtonHook.Edge> _edges = new();
+
+    private static readonly KeyboardKey[] WalkKeys =
+        [KeyboardKey.W, KeyboardKey.A, KeyboardKey.S, KeyboardKey.D, KeyboardKey.Up, KeyboardKey.Left, KeyboardKey.Down, KeyboardKey.Right];
+
+    /// <summary>The key went down since the last frame, also when it is already up again.</summary>
+    public bool Pressed(KeyboardKey key) => _wentDown.Contains(key);
+
+    /// <summary>Control or Alt is held: the keys pressed with it make a shortcut.</summary>
+    public static bool ChordHeld() =>
+        Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+        || Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+
     public void Collect(InputState input, Scene scene, float realSeconds)
     {
         var ui = scene.Ui;
         var look = Vector2.Zero;
         float zoom = 0f;
 
-        // Keyboard.
+        // Keyboard. The window library queues every key that went down since the last frame, so a tap shorter than a
+        // frame is seen even though the key is already up again.
+        _wentDown.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _wentDown.Add((KeyboardKey)k);
+        foreach (var (key, name) in NamedKeys)
+        {
+            if (Raylib.IsKeyPressed(key)) _wentDown.Add(key);
+            input.SetKey(name, Raylib.IsKeyDown(key), _wentDown.Contains(key));
+        }
+
+        // A walk key held with Control or Alt belongs to a shortcut (Ctrl+D duplicates): it does not walk, not even
+        // once the modifier is let go first, until it is released.
+        bool chord = ChordHeld();
+        foreach (var key in WalkKeys)
+        {
+            if (!Raylib.IsKeyDown(key)) _chorded.Remove(key);
+            else if (chord) _chorded.Add(key);
+        }
+        bool Walks(KeyboardKey key) => Raylib.IsKeyDown(key) && !_chorded.Contains(key);
         var move = Vector2.Zero;
-        if (Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right)) move.X += 1;
-        if (Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left)) move.X -= 1;
-        if (Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Up)) move.Y += 1;
-        if (Raylib.IsKeyDown(KeyboardKey.S) || Raylib.IsKeyDown(KeyboardKey.Down)) move.Y -= 1;
-        bool jumpPressed = Raylib.IsKeyPressed(KeyboardKey.Space);
+        if (Walks(KeyboardKey.D) || Walks(KeyboardKey.Right)) move.X += 1;
+        if (Walks(KeyboardKey.A) || Walks(KeyboardKey.Left)) move.X -= 1;
+        if (Walks(KeyboardKey.W) || Walks(KeyboardKey.Up)) move.Y += 1;
+        if (Walks(KeyboardKey.S) || Walks(KeyboardKey.Down)) move.Y -= 1;
+        bool jumpPressed = Pressed(KeyboardKey.Space);
         bool jumpHeld = Raylib.IsKeyDown(KeyboardKey.Space);
-        bool back = Raylib.IsKeyPressed(KeyboardKey.Escape);
-        foreach (var (key, name) in NamedKeys) input.SetKey(name, Raylib.IsKeyDown(key));
+        bool back = Pressed(KeyboardKey.Escape);
 
         // Mouse.
         var mouse = Raylib.GetMousePosition();
@@ -66,21 +102,44 @@ public sealed class DesktopInput
         _lastMouse = mouse;
         bool moved = delta != Vector2.Zero;
 
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !_leftDown)
-        {
-            _leftDown = true;
-            _orbitLeft = ui.HitTest(mouseCanvas) is null;
-            input.AddPointer(new PointerEvent(MousePointerId, PointerPhase.Down, mouseCanvas));
-        }
-        else if (moved) input.AddPointer(new PointerEvent(MousePointerId, PointerPhase.Move, mouseCanvas));
-        // Right-drag orbits too, but like the left button only when it starts on open screen:
-        // a drag over the catalogue or a menu must not swing the view behind it.
-        if (Raylib.IsMouseButtonPressed(MouseButton.Right)) _orbitRight = ui.HitTest(mouseCanvas) is null;
         // The movement of the frame a button comes up in still turns the view: a quick flick is pressed, moved and
         // let go within a frame or two, and would otherwise turn nothing.
-        if ((_leftDown && _orbitLeft) || _orbitRight)
-            look += delta * DragDegreesPerPixel;
+        bool orbited = (_leftDown && _orbitLeft) || _orbitRight;
+        _edges.Clear();
+        if (MouseButtonHook.Installed) MouseButtonHook.Drain(_edges);
+        else
+        {
+            if (!_leftDown && Raylib.IsMouseButtonDown(MouseButton.Left)) _edges.Add(new(MouseButton.Left, true, mouse));
+            if (Raylib.IsMouseButtonPressed(MouseButton.Right)) _edges.Add(new(MouseButton.Right, true, mouse));
+        }
+        foreach (var edge in _edges)
+        {
+            var at = ui.WindowToCanvas(edge.Position);
+            if (edge.Button == MouseButton.Left)
+            {
+                if (edge.Down && !_leftDown)
+                {
+                    _leftDown = true;
+                    _orbitLeft = ui.HitTest(at) is null;
+                    input.AddPointer(new PointerEvent(MousePointerId, PointerPhase.Down, at));
+                }
+                else if (!edge.Down && _leftDown)
+                {
+                    orbited |= _orbitLeft;
+                    _leftDown = false;
+                    _orbitLeft = false;
+                    input.AddPointer(new PointerEvent(MousePointerId, PointerPhase.Up, at));
+                }
+            }
+            // Right-drag orbits too, but like the left button only when it starts on open screen:
+            // a drag over the catalogue or a menu must not swing the view behind it.
+            else if (edge.Button == MouseButton.Right && edge.Down) _orbitRight = ui.HitTest(at) is null;
+        }
+        orbited |= (_leftDown && _orbitLeft) || _orbitRight;
+        if (moved) input.AddPointer(new PointerEvent(MousePointerId, PointerPhase.Move, mouseCanvas));
+        if (orbited) look += delta * DragDegreesPerPixel * LookSensitivity * new Vector2(1f, InvertLook ? -1f : 1f);
         if (!Raylib.IsMouseButtonDown(MouseButton.Right)) _orbitRight = false;
+        // A release the window never reported (the button let go outside it) still ends the press.
         if (_leftDown && !Raylib.IsMouseButtonDown(MouseButton.Left))
         {
             _leftDown = false;
@@ -193,7 +252,7 @@ public sealed class DesktopInput
         var left = DeadZone(new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY)));
         var right = DeadZone(new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY)));
         move += left;
-        look += right * StickDegreesPerSecond * dt;
+        look += right * StickDegreesPerSecond * dt * new Vector2(1f, InvertLook ? -1f : 1f);
         // Triggers rest at -1: right trigger zooms in, left zooms out.
         float rt = (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) + 1f) / 2f;
         float lt = (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) + 1f) / 2f;
@@ -223,6 +282,7 @@ public sealed class DesktopInput
         list.Add((KeyboardKey.Backspace, "Backspace"));
         list.Add((KeyboardKey.Enter, "Enter"));
         list.Add((KeyboardKey.Tab, "Tab"));
+        list.Add((KeyboardKey.F1, "F1"));
         list.Add((KeyboardKey.LeftShift, "LeftShift"));
         list.Add((KeyboardKey.RightShift, "RightShift"));
         list.Add((KeyboardKey.LeftControl, "LeftControl"));

@@ -14,7 +14,11 @@ namespace Knockabout.Desktop.Rendering;
 /// </summary>
 public sealed unsafe partial class SceneRenderer : IDisposable
 {
-    public const int ShadowMapSize = 2048;
+    /// <summary>The shadow map's side as the game comes (high graphics quality), texels.</summary>
+    public const int DefaultShadowMapSize = 2048;
+
+    /// <summary>The shadow map's side, texels: finer shadow edges cost more to draw.</summary>
+    public int ShadowMapSize { get; }
     /// <summary>Half the width of the shadowed square around the view, in metres.</summary>
     public float ShadowRadius { get; set; } = 32f;
     /// <summary>How far the shadowed square moves at a time as the camera travels, in metres.</summary>
@@ -76,8 +80,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// Loads meshes and shaders into the open window. Meshes are drawn instanced when
     /// <paramref name="instancing"/> allows it and a trial draw shows this GL gets it right; otherwise one by one.
     /// </summary>
-    public SceneRenderer(DebugLog log, bool instancing = true)
+    public SceneRenderer(DebugLog log, bool instancing = true, int shadowMapSize = DefaultShadowMapSize)
     {
+        ShadowMapSize = Math.Clamp(shadowMapSize, 256, 8192);
         // Far variants, for things drawn small: the bare icosahedron's outline strays by a fifth of its
         // radius, eight-sided rounds' by a thirteenth, so each is used while that stays under 1.6 pixels.
         AddMesh(MeshBuilder.Box(), MeshBuilder.Box(coarse: true), 0.8661f);

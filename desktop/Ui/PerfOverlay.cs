@@ -28,7 +28,8 @@ public sealed class PerfOverlay
         _filled = Math.Min(_filled + 1, History);
     }
 
-    public void Draw(Scene scene, PreferenceStore store, int drawCalls, UiFont font)
+    /// <summary>Draws it in the bottom-left corner, <paramref name="bottomInset"/> pixels above the window's bottom edge.</summary>
+    public void Draw(Scene scene, PreferenceStore store, int drawCalls, UiFont font, float bottomInset = 0f)
     {
         if (!Visible || _filled == 0) return;
         float mean = 0f, worst = 0f;
@@ -48,10 +49,11 @@ public sealed class PerfOverlay
             "last save " + LastSave(store),
         };
 
-        // Top centre, under the play-speed strip: clear of the mode buttons, the pause button and the side buttons.
-        const float y = 84f, width = 330f, lineHeight = 22f, graphHeight = 60f;
-        float x = (Raylib.GetRenderWidth() - width) / 2f;
+        // The bottom-left corner, out of the view's middle: on a desktop nothing else sits there (the touch stick
+        // shows only on a touch screen) and the mode, pause, revive and carrying buttons stay clear.
+        const float margin = 12f, width = 330f, lineHeight = 22f, graphHeight = 60f;
         float height = lines.Length * lineHeight + graphHeight + 24f;
+        float x = margin, y = Raylib.GetRenderHeight() - bottomInset - height - margin;
         Raylib.DrawRectangleRounded(new Rectangle(x, y, width, height), 0.08f, 6, new Raylib_cs.Color(10, 12, 20, 200));
         for (int i = 0; i < lines.Length; i++)
             font.Draw(lines[i], new Vector2(x + 12f, y + 8f + i * lineHeight), 18f, new Raylib_cs.Color(230, 235, 245, 255));

@@ -39,6 +39,7 @@ public sealed class WidgetRenderer : IDisposable
         _replaced.Clear();
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+        UiSystem.DropCovered(_widgets);
 
         if (!KeepPicture) DrawAll();
         else
@@ -156,8 +157,9 @@ public sealed class WidgetRenderer : IDisposable
         RoundedRect(track, trackH / 2f, new RColor(255, 255, 255, 90));
         float t = Math.Clamp(s.Normalized, 0f, 1f);
         if (t > 0f) RoundedRect(track with { Width = MathF.Max(trackH, r.Width * t) }, trackH / 2f, ToRl(s.Fill));
-        var knob = new Vector2(r.X + r.Width * t, r.Y + r.Height / 2f);
-        float kr = MathF.Max(6f, r.Height * 0.42f);
+        // Where the slider takes presses for its knob, so the knob is grabbed wherever it is drawn.
+        var knob = Px(s.KnobCentre);
+        float kr = MathF.Max(6f, s.KnobRadius * _scale);
         Circle(knob + new Vector2(0, 2f * _scale), kr, new RColor(0, 0, 0, 60));
         Circle(knob, kr, s.Dragging ? new RColor(225, 232, 245, 255) : RColor.White);
         Circle(knob, kr * 0.45f, ToRl(s.Fill));
@@ -331,6 +333,7 @@ public sealed class WidgetRenderer : IDisposable
     }
 
     private Rectangle Px(UiRect r) => new(r.X * _scale, r.Y * _scale, r.Width * _scale, r.Height * _scale);
+    private Vector2 Px(Vector2 p) => p * _scale;
 
     internal static RColor ToRl(PColor c) => new(
         (byte)MathF.Round(Math.Clamp(c.R, 0f, 1f) * 255f),

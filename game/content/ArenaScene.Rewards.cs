@@ -28,14 +28,14 @@ public static partial class ArenaScene
 
         // The skies row: daylight is free, each of the others starts under a lock.
         var card = ctx.SoundCard;
-        ScreenKit.RowLabel(card, "SkyLabel", "Sky", 405);
+        ScreenKit.RowLabel(card, "SkyLabel", "Sky", SettingsSkyRow);
         string[] names = ["Day", .. ArenaTheme.Unlockables.Select(l => l.Name)];
         var buttons = new Button[names.Length];
         var locks = new SceneObject[names.Length - 1];
         for (int i = 0; i < names.Length; i++)
         {
             int index = i;
-            buttons[i] = ScreenKit.Button(card, $"themeBtn{i}", names[i], Anchor.Top, new Vector2(-50 + i * 114, 405), new Vector2(106, 58),
+            buttons[i] = ScreenKit.Button(card, $"themeBtn{i}", names[i], Anchor.Top, new Vector2(-50 + i * 114, SettingsSkyRow), new Vector2(106, 58),
                 new Color(0.24f, 0.27f, 0.35f), () => theme.OnClickTheme(index), fontSize: 24);
             if (i == 0) continue;
 
@@ -44,11 +44,11 @@ public static partial class ArenaScene
                 new Color(0.55f, 0.42f, 0.12f), () =>
                 {
                     rewards.OnClickRewardAddBtn(lockNo);
-                    ad.Show();
+                    ad.Show(names[index]);
                 });
             // The sky's name, what it takes, and a little padlock across the top edge.
             ScreenKit.Label(lockBtn.Owner, "lockName", names[i], Anchor.Top, new Vector2(0, 21), new Vector2(96, 26), 22, Palette.Cream);
-            ScreenKit.Label(lockBtn.Owner, "lockHint", "watch ad", Anchor.Bottom, new Vector2(0, -12), new Vector2(96, 18), 15, Palette.Yellow);
+            ScreenKit.Label(lockBtn.Owner, "lockHint", "5 s unlock", Anchor.Bottom, new Vector2(0, -12), new Vector2(96, 18), 15, Palette.Yellow);
             ScreenKit.Panel(lockBtn.Owner, "Shackle", Anchor.Top, new Vector2(0, -2), new Vector2(22, 14), Palette.Yellow, 7f);
             locks[lockNo] = lockBtn.Owner;
         }
@@ -63,9 +63,11 @@ public static partial class ArenaScene
     {
         // Its own root, after every other widget: it covers everything while it runs.
         var overlay = ScreenKit.Cover(scene.CreateObject("AdOverlay"), new Color(0.01f, 0.01f, 0.03f, 0.94f));
+        overlay.GetComponent<Panel>()!.HidesBelow = true;
         overlay.SetActive(false);
 
-        ScreenKit.Label(overlay, "adTag", "Advertisement", Anchor.TopLeft, new Vector2(130, 44), new Vector2(220, 36), 22, Palette.Grey, TextAlign.Left);
+        // The game's own stand-in for an advertisement: it says so, and says what sitting it out earns.
+        ScreenKit.Label(overlay, "adTag", "Unlock break", Anchor.TopLeft, new Vector2(130, 44), new Vector2(220, 36), 22, Palette.Grey, TextAlign.Left);
         var ad = overlay.AddComponent<RewardedAdOverlay>();
         ad.rewards = rewards;
         ad.Click = click;
@@ -75,8 +77,10 @@ public static partial class ArenaScene
 
         var card = ScreenKit.Panel(overlay, "adCard", Anchor.Center, new Vector2(0, -10), new Vector2(820, 440), Palette.Indigo, 28f);
         ScreenKit.Panel(card, "adGlow", Anchor.Top, new Vector2(0, 70), new Vector2(760, 110), new Color(1f, 1f, 1f, 0.08f), 22f);
-        ScreenKit.Label(card, "adHeadline", "Knockabout Sky Pack", Anchor.Top, new Vector2(0, 70), new Vector2(720, 80), 60, Palette.Yellow);
-        ScreenKit.Label(card, "adText", "Paint your arena at sunset, by night or in candy pink.", Anchor.Top, new Vector2(0, 150), new Vector2(720, 40), 26, Palette.White);
+        ad.headline = ScreenKit.Label(card, "adHeadline", "", Anchor.Top, new Vector2(0, 70), new Vector2(720, 80), 54, Palette.Yellow);
+        ad.text = ScreenKit.Label(card, "adText", "", Anchor.Top, new Vector2(0, 150), new Vector2(740, 40), 24, Palette.White);
+        ScreenKit.Label(overlay, "adNote", "This break stands in for an advertisement: none is shown, and nothing leaves your computer.",
+            Anchor.Bottom, new Vector2(0, -60), new Vector2(1000, 30), 20, Palette.Grey);
         ScreenKit.Panel(card, "adFloor", Anchor.Center, new Vector2(0, 80), new Vector2(640, 6), new Color(1f, 1f, 1f, 0.3f), 3f);
         ad.ball = ScreenKit.Panel(card, "adBall", Anchor.Center, new Vector2(0, 45), new Vector2(64, 64), Palette.Orange, 32f).GetComponent<Panel>()!;
 

@@ -10,10 +10,12 @@ internal static class ScreenKit
     public static readonly Color CardColor = new(0.12f, 0.14f, 0.21f, 1f);
     public static readonly Color Glass = new(0.08f, 0.1f, 0.15f, 0.62f);
 
-    /// <summary>A hidden full-screen layer that catches every press beneath it.</summary>
+    /// <summary>A hidden full-screen layer that catches every press beneath it. While it shows it is the only screen:
+    /// the game lies dimmed under it, and no menu, window or button of the HUD below shows through.</summary>
     public static SceneObject Screen(SceneObject parent, string name, Color dim)
     {
         var o = Cover(parent.CreateChild(name), dim);
+        o.GetComponent<Panel>()!.HidesBelow = true;
         o.SetActive(false);
         return o;
     }

@@ -40,7 +40,7 @@ public static partial class SoundBank
         AddLoopedRumble(s, seed: 53, gain: 0.12f, smoothing: 0.04f);
         RemoveOffset(s);
         Normalise(s, 0.5f);
-        return new AudioClip("engineIdle", s);
+        return new AudioClip("engineIdle", s) { Kind = SoundKind.Engine };
     }
 
     private static AudioClip MakeEngineDrive()
@@ -58,7 +58,7 @@ public static partial class SoundBank
         AddLoopedRumble(s, seed: 59, gain: 0.18f, smoothing: 0.12f);
         RemoveOffset(s);
         Normalise(s, 0.45f);
-        return new AudioClip("engineDrive", s);
+        return new AudioClip("engineDrive", s) { Kind = SoundKind.Engine };
     }
 
     private static AudioClip MakeEngineStart()
@@ -91,7 +91,7 @@ public static partial class SoundBank
         RemoveOffset(s);
         FadeEdges(s, 0.005f, 0.25f);
         Normalise(s, 0.6f);
-        return new AudioClip("engineStart", s);
+        return new AudioClip("engineStart", s) { Kind = SoundKind.Engine };
     }
 
     /// <summary>Adds low-passed noise that wraps without a seam: the loop's last quarter second fades into its first.</summary>

@@ -33,6 +33,6 @@ public static partial class SoundBank
         }
         FadeEdges(s, 0.003f, 0.05f);
         Normalise(s, 0.55f);
-        return new AudioClip("fanGust", s);
+        return new AudioClip("fanGust", s) { Kind = SoundKind.Ambience };
     }
 }

@@ -98,7 +98,7 @@ public static partial class SoundBank
             AddTone(buf, at * beat, beats * beat, Midi(note), 0.085f, attack: 0.01f, release: 0.6f, Bell);
 
         Normalise(buf, 0.6f);
-        return new AudioClip("music", buf);
+        return new AudioClip("music", buf) { Kind = SoundKind.Music };
     }
 
     private static AudioClip MakeFootsteps()

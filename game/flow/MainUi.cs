@@ -41,6 +41,7 @@ public partial class MainUi : Component
     {
         Instance = this;
         RestoreVolumes();
+        RestoreDisplaySettings();
     }
 
     protected override void Start()
@@ -56,10 +57,25 @@ public partial class MainUi : Component
             controlsPanal.SetActive(false);
         }
         ApplyStoredShadow();
+        LayOutMenuRow();
+    }
+
+    /// <summary>The main menu's row under PLAY.</summary>
+    public Button? settingsBtn, rateusBtn, moreGamesBtn;
+
+    /// <summary>A link button shows only when its page is set; the row is centred on the buttons it shows.</summary>
+    private void LayOutMenuRow()
+    {
+        rateusBtn?.Owner.SetActive(!string.IsNullOrWhiteSpace(RateusLink));
+        moreGamesBtn?.Owner.SetActive(!string.IsNullOrWhiteSpace(MoreGameslink));
+        var row = new[] { settingsBtn, rateusBtn, moreGamesBtn }.Where(b => b is not null && b.Owner.ActiveSelf).ToList();
+        for (int i = 0; i < row.Count; i++) row[i]!.Offset = new System.Numerics.Vector2((i - (row.Count - 1) / 2f) * 260f, row[i]!.Offset.Y);
     }
 
     protected override void Update()
     {
+        ToggleControlsOnF1();
+        KeepDisplayStateShown();
         if (!Input.BackPressed) return;
         var ui = Scene!.Ui;
         foreach (var b in backButtons)
@@ -88,7 +104,20 @@ public partial class MainUi : Component
         }
         OnClickMainResume();
         Prefs.SetInt("played", 1);
+        // A first-time player gets the same tips a returning one sees on the start screen, over the game for a while.
+        if (TipsPanal is null) return;
+        TipsPanal.SetActive(true);
+        CancelInvoke(nameof(HideTips));
+        Invoke(nameof(HideTips), TipsSeconds);
     }
+
+    /// <summary>The tips shown over the game on the very first PLAY (the start screen has them on every later one).</summary>
+    public SceneObject? TipsPanal;
+
+    /// <summary>How long the first PLAY's tips stay up, in seconds of game time.</summary>
+    public const float TipsSeconds = 12f;
+
+    private void HideTips() => TipsPanal?.SetActive(false);
 
     public void OnClickMainResume()
     {

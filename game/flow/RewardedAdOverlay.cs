@@ -5,8 +5,8 @@ using Knockabout.Platform;
 namespace Knockabout.Game;
 
 /// <summary>
-/// The game's own stand-in for a rewarded advertisement: a full-screen break with a countdown. Sitting it out to
-/// the end calls the reward hook; skipping closes it and grants nothing. It counts real seconds, so it also runs
+/// The game's own stand-in for a rewarded advertisement: a full-screen break with a countdown that names the one sky
+/// it unlocks. Sitting it out to the end calls the reward hook, which unlocks that sky; skipping closes it and grants nothing. It counts real seconds, so it also runs
 /// over the pause window, where game time stands still. Nothing leaves the machine.
 /// </summary>
 public class RewardedAdOverlay : Component
@@ -36,6 +36,17 @@ public class RewardedAdOverlay : Component
 
     /// <summary>The break is on screen.</summary>
     public bool IsShowing => Owner.ActiveSelf;
+
+    /// <summary>The card's headline and line under it: they name what the break unlocks.</summary>
+    public Label? headline, text;
+
+    /// <summary>Starts a break that unlocks the sky named <paramref name="sky"/>, and says so.</summary>
+    public void Show(string sky)
+    {
+        if (headline is not null) headline.Text = $"Unlock the {sky} sky";
+        if (text is not null) text.Text = $"Sit out this {Seconds.ToString("0", CultureInfo.InvariantCulture)} s break and the {sky} sky is yours for good. Skip it, and nothing unlocks.";
+        Show();
+    }
 
     /// <summary>Starts a break from the beginning.</summary>
     public void Show()

@@ -23,6 +23,21 @@ public sealed class AudioClip
     public int SampleRate { get; }
     /// <summary>Length in seconds.</summary>
     public float Length => Samples.Length / (float)SampleRate;
+    /// <summary>What kind of sound it is: the player's level for that kind scales it (see <see cref="AudioSystem.SetLevel"/>).</summary>
+    public SoundKind Kind { get; init; } = SoundKind.Effect;
+}
+
+/// <summary>The kinds of sound the player sets a level for, each on top of the volume the game gives a sound.</summary>
+public enum SoundKind
+{
+    /// <summary>Clicks, knocks, blasts, steps: the default.</summary>
+    Effect,
+    /// <summary>Motors: a car's start, idle and driving sounds.</summary>
+    Engine,
+    /// <summary>Sounds that hang in the air while something runs (a fan's hum).</summary>
+    Ambience,
+    /// <summary>The background music.</summary>
+    Music,
 }
 
 /// <summary>One playing sound.</summary>
@@ -90,10 +105,46 @@ public sealed class AudioSystem(IAudioBackend backend) : IDisposable
     /// <summary>False when no sound device could be opened (the game then runs silent).</summary>
     public bool DeviceReady { get; set; } = true;
 
-    /// <summary>Starts <paramref name="clip"/> on the backend, the volume clamped to 0..1; <paramref name="sourceName"/> names
-    /// the object it comes from, for logs and tests.</summary>
-    public IVoice Play(AudioClip clip, float volume, bool loop, string sourceName) =>
-        Backend.Play(clip, Math.Clamp(volume, 0f, 1f), loop, sourceName);
+    private readonly float[] _levels = [1f, 1f, 1f, 1f];
+    private readonly List<LevelledVoice> _live = new();
+
+    /// <summary>Starts <paramref name="clip"/> on the backend, the volume clamped to 0..1 and scaled by the level of the
+    /// clip's kind; <paramref name="sourceName"/> names the object it comes from, for logs and tests.</summary>
+    public IVoice Play(AudioClip clip, float volume, bool loop, string sourceName)
+    {
+        float v = Math.Clamp(volume, 0f, 1f);
+        var voice = new LevelledVoice(this, clip.Kind, v, Backend.Play(clip, v * Level(clip.Kind), loop, sourceName));
+        _live.RemoveAll(l => !l.IsPlaying);
+        _live.Add(voice);
+        return voice;
+    }
+
+    /// <summary>The player's level for sounds of <paramref name="kind"/>, 0..1 (1 until set).</summary>
+    public float Level(SoundKind kind) => _levels[(int)kind];
+
+    /// <summary>Sets the level for <paramref name="kind"/> (clamped to 0..1); sounds of that kind already playing follow at once.</summary>
+    public void SetLevel(SoundKind kind, float level)
+    {
+        _levels[(int)kind] = Math.Clamp(float.IsFinite(level) ? level : 1f, 0f, 1f);
+        _live.RemoveAll(l => !l.IsPlaying);
+        foreach (var v in _live) if (v.Kind == kind) v.Apply();
+    }
+
+    /// <summary>A backend voice whose volume is the game's volume times its kind's level.</summary>
+    private sealed class LevelledVoice(AudioSystem audio, SoundKind kind, float volume, IVoice inner) : IVoice
+    {
+        private float _volume = volume;
+        public SoundKind Kind => kind;
+        public bool IsPlaying => inner.IsPlaying;
+        public void SetVolume(float v)
+        {
+            _volume = v;
+            Apply();
+        }
+        public void Apply() => inner.SetVolume(_volume * audio.Level(kind));
+        public void SetPitch(float pitch) => inner.SetPitch(pitch);
+        public void Stop() => inner.Stop();
+    }
 
     internal void Update() => Backend.Update();
     /// <summary>Closes the backend; no sound plays after it.</summary>

@@ -66,6 +66,16 @@ public sealed class InputState
         else _held.Remove(key);
     }
 
+    /// <summary>
+    /// Reports a key's state with what the host saw happen since the last frame: <paramref name="wentDown"/> counts it
+    /// as pressed this frame even when it is already up again (a tap shorter than a frame) or was let go and pressed again.
+    /// </summary>
+    public void SetKey(string key, bool down, bool wentDown)
+    {
+        if (wentDown) _pressed.Add(key);
+        SetKey(key, down);
+    }
+
     /// <summary>The key went down this frame.</summary>
     public bool KeyPressed(string key) => _pressed.Contains(key);
 

@@ -40,6 +40,9 @@ internal sealed class PreferenceFile : IDisposable
 
     public string FullPath => _path;
 
+    /// <summary>No file is at the path any more (removed while the game ran, with its folder perhaps).</summary>
+    public bool IsMissing => !File.Exists(_path);
+
     /// <summary>
     /// Opens or creates the file in <paramref name="directory"/> and loads its entries into
     /// <paramref name="values"/>. Returns null when the game must carry on in memory only.

@@ -160,7 +160,8 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>
     /// Writes every change made so far and waits until it is on disk (or has failed, which is
-    /// logged and kept for the next flush). Blocks the caller: for pause, quit and tests.
+    /// logged and kept for the next flush); a file removed meanwhile is made again with everything.
+    /// Blocks the caller: for pause, quit and tests.
     /// </summary>
     public void Flush()
     {
@@ -177,6 +178,9 @@ public sealed class PreferenceStore : IDisposable
                 _pending = new Dictionary<string, PreferenceValue?>(StringComparer.Ordinal);
             }
             if (file is null) return;
+            // A file removed under the running game is written again in full, even with nothing changed since the
+            // last save: otherwise a quit would leave no saves at all.
+            if (batch is null && file.IsMissing) batch = new Dictionary<string, PreferenceValue?>(StringComparer.Ordinal);
             if (batch is not null) _inFlight++;
             // Batches handed over before this one land first; any requested later wait for it.
             earlier = _writer;

@@ -44,7 +44,20 @@ public sealed class UiSystem
     {
         var list = new List<Widget>();
         foreach (var root in _scene.Roots) Collect(root, list);
+        DropCovered(list);
         return list;
+    }
+
+    /// <summary>Removes from a back-to-front widget list everything before the topmost panel that hides what lies below
+    /// (<see cref="Panel.HidesBelow"/>): one screen at a time over the game, whose 3D view is not a widget and stays.</summary>
+    public static void DropCovered(List<Widget> backToFront)
+    {
+        for (int i = backToFront.Count - 1; i > 0; i--)
+        {
+            if (backToFront[i] is not Panel { HidesBelow: true }) continue;
+            backToFront.RemoveRange(0, i);
+            return;
+        }
     }
 
     private static void Collect(SceneObject o, List<Widget> list)

@@ -104,6 +104,9 @@ public abstract class Widget : Component
 /// <summary>A filled rectangle that groups other widgets.</summary>
 public sealed class Panel : Widget
 {
+    /// <summary>A screen of its own: while it shows, nothing drawn before it shows or takes presses (see
+    /// <see cref="UiSystem.DropCovered"/>), so the screen below never shows through or pokes out around it.</summary>
+    public bool HidesBelow;
     /// <summary>Fill colour (default dark blue-grey, slightly see-through).</summary>
     public Color Background = new(0.1f, 0.12f, 0.16f, 0.85f);
     /// <summary>Radius of the rounded corners in canvas units.</summary>
@@ -210,6 +213,22 @@ public sealed class Slider : Widget
         v = Math.Clamp(v, MathF.Min(Min, Max), MathF.Max(Min, Max));
         return WholeNumbers ? MathF.Round(v) : v;
     }
+
+    /// <summary>The knob's radius, canvas units: it stands out above and below the track, and past its ends.</summary>
+    public float KnobRadius => MathF.Max(6f, Size.Y * 0.42f);
+
+    /// <summary>The knob's centre on the track for the current value, canvas units.</summary>
+    public Vector2 KnobCentre
+    {
+        get
+        {
+            var r = Rect;
+            return new Vector2(r.X + r.Width * Math.Clamp(Normalized, 0f, 1f), r.Y + r.Height / 2f);
+        }
+    }
+
+    /// <summary>The track's rectangle and the whole knob as drawn: a knob at either end can be grabbed anywhere on it.</summary>
+    internal override bool HitContains(Vector2 p) => Rect.Contains(p) || Vector2.DistanceSquared(p, KnobCentre) <= KnobRadius * KnobRadius;
 
     internal override void PointerDown(Vector2 p) { Dragging = true; SetFromPointer(p); }
     internal override void PointerDrag(Vector2 p) { if (Dragging) SetFromPointer(p); }

@@ -38,6 +38,27 @@ public sealed class DesktopOptionsTests
 
 public sealed class WavEncoderTests
 {
+    /// <summary>The stored graphics quality and window size fill in what the command line left at its defaults;
+    /// an edge smoothing given on the command line wins, and a size no window can have is ignored.</summary>
+    [Theory]
+    [InlineData(0, "", 960, 540, Antialiasing.None, 30, false, 512, 960)]
+    [InlineData(1, "", 100, 50, Antialiasing.Fxaa, 60, true, 1024, 1280)]
+    [InlineData(2, "", 0, 0, Antialiasing.Auto, 60, true, 2048, 1280)]
+    [InlineData(0, "msaa", 0, 0, Antialiasing.Msaa, 30, false, 512, 1280)]
+    [InlineData(7, "", 0, 0, Antialiasing.Auto, 60, true, 2048, 1280)]
+    public void TheStoredQualityAndSize_ShapeTheWindowAtStart(int quality, string antialias, int w, int h,
+        Antialiasing edges, int cap, bool vsync, int shadowMap, int width)
+    {
+        var store = PreferenceStore.InMemory();
+        store.SetInt(Game.PrefKeys.Quality, quality);
+        if (w > 0) { store.SetInt(Game.PrefKeys.WindowWidth, w); store.SetInt(Game.PrefKeys.WindowHeight, h); }
+        var options = DesktopOptions.Parse(antialias.Length > 0 ? ["--antialias", antialias] : []);
+
+        WindowSettings.ApplyAtStart(store, options);
+
+        Assert.Equal((edges, cap, vsync, shadowMap, width), (options.Antialiasing, options.FrameCap, options.VSync, options.ShadowMapSize, options.Width));
+    }
+
     [Fact]
     public void Encode_WritesA16BitMonoPcmFile_WithClampedSamples()
     {

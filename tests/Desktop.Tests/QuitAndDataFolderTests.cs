@@ -56,6 +56,38 @@ public sealed class QuitAndDataFolderTests
         Assert.Equal(0, again.ExitCode);
     }
 
+    /// <summary>A player's start, with no scripting options: the console says where the data folder is and nothing of
+    /// the game's start-up notes, which go to the log file.</summary>
+    [SkippableFact]
+    public void APlayersConsole_NamesTheDataFolder_AndLeavesTheNotesToTheLogFile()
+    {
+        using var display = TestDisplay.Start(out var why);
+        if (display is null) throw Needs.Missing(why);
+        using var data = new DataDir();
+        string logPath = System.IO.Path.Combine(data.Path, "knockabout.log");
+        using var game = GameProcess.Start(display.Name, "--data-dir", data.Path);
+        var until = DateTime.UtcNow.AddSeconds(40);
+        while (DateTime.UtcNow < until && !(File.Exists(logPath) && ReadShared(logPath).Contains("catalogue pictures made", StringComparison.Ordinal)))
+            Thread.Sleep(200);
+        game.Signal("TERM");
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the game kept running after SIGTERM");
+        Assert.Equal(0, game.ExitCode);
+
+        string log = ReadShared(logPath);
+        Assert.Contains("catalogue pictures made", log);
+        Assert.Contains("meshes drawn", log);
+        Assert.Equal("Knockabout keeps its layout, settings and log in " + System.IO.Path.GetFullPath(data.Path), game.Lines[0]);
+        // Past that line, only trouble (a missing sound device, say): none of the notes the log file has.
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("meshes drawn", StringComparison.Ordinal) || l.Contains("catalogue pictures", StringComparison.Ordinal));
+        Assert.True(game.Lines.Count <= 2, "the console says more than it needs:\n" + string.Join('\n', game.Lines));
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(f).ReadToEnd();
+    }
+
     [Fact]
     public void ASecondCopy_OnTheSameFolder_SaysSoAndLeavesTheStoreAlone()
     {
@@ -70,6 +102,27 @@ public sealed class QuitAndDataFolderTests
         var line = Assert.Single(game.Errors);
         Assert.Contains("another copy of Knockabout is already using the data folder " + System.IO.Path.GetFullPath(data.Path), line);
         Assert.False(File.Exists(System.IO.Path.Combine(data.Path, "preferences.db")), "the second copy touched the store");
+    }
+
+    /// <summary>A lock file the game cannot open (here a folder in its place, which no user can open as a file): the
+    /// game starts all the same, saves nothing, and says so, naming the file and what to do.</summary>
+    [SkippableFact]
+    public void ALockFileThatCannotBeOpened_StillStartsTheGame_SavingNothing_AndSaysWhy()
+    {
+        using var display = TestDisplay.Start(out var why);
+        if (display is null) throw Needs.Missing(why);
+        using var data = new DataDir();
+        string lockPath = System.IO.Path.Combine(data.Path, DataFolder.LockFileName);
+        Directory.CreateDirectory(lockPath);
+
+        using var game = GameProcess.Start(display.Name, "--data-dir", data.Path, "--tap", "playMainBtn", "--quit-after", "2");
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(40)), "the game did not quit by itself:\n" + Dump(game));
+        Assert.Equal(0, game.ExitCode);
+        var line = Assert.Single(game.Lines, l => l.StartsWith("Knockabout saves nothing in this run", StringComparison.Ordinal));
+        Assert.Contains(lockPath, line);
+        Assert.Contains("--data-dir", line);
+        Assert.Contains("tapped playMainBtn", game.Lines);
+        Assert.False(File.Exists(System.IO.Path.Combine(data.Path, "preferences.db")), "a game without the folder's hold saved in it");
     }
 
     [Theory]

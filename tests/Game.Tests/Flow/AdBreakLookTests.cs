@@ -10,7 +10,7 @@ public class AdBreakLookTests
         using var h = GameHarness.Arena();
         h.Step();
         var ad = h.Find("AdOverlay").GetComponent<RewardedAdOverlay>()!;
-        ad.Show();
+        ad.Show("Sunset");
         var texts = new[] { "adHeadline", "adText", "adCountdown" }.Select(n => h.Find(n).GetComponent<Label>()!).ToArray();
         for (int frame = 0; frame < 250 && ad.IsShowing; frame++)
         {

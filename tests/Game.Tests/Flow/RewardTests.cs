@@ -108,6 +108,10 @@ public class RewardTests
             daySky = h.Get<ArenaTheme>().sky.Background;
             h.Tap("lockBtn1");
             Assert.True(h.Ui.IsVisible("adSkipBtn"));
+            // The break says what it unlocks: the one sky under that lock, which the theme button below then shows.
+            Assert.Equal("Unlock the Night sky", h.Find("adHeadline").GetComponent<Label>()!.Text);
+            Assert.Contains("Night sky is yours", h.Find("adText").GetComponent<Label>()!.Text);
+            Assert.Equal("Night", ArenaTheme.Unlockables[1].Name);
             h.Run(4.5f);
             Assert.True(h.Ui.IsVisible("adSkipBtn"), "the break lasts five seconds");
             h.Run(0.6f);

@@ -54,6 +54,61 @@ public class ScreensTests
         Assert.Equal(clicks, Clicks(h) - before);
     }
 
+    /// <summary>Each screen stands alone over the game: the windows it opened over (the main menu, the pause window)
+    /// and the HUD draw nothing and take no press, though the screens' own states stay as the menus set them.</summary>
+    [Theory]
+    [InlineData(0, "", "MainPanal")]
+    [InlineData(0, "settingsBtn", "SoundPanal")]
+    [InlineData(1, "playMainBtn", "StartGamePanal")]
+    [InlineData(0, "playMainBtn pauseBtn", "pausePanal")]
+    [InlineData(0, "playMainBtn pauseBtn pauseSettingsBtn", "SoundPanal")]
+    [InlineData(0, "playMainBtn pauseBtn restartBtn", "ConformationPanal")]
+    [InlineData(0, "playMainBtn pauseBtn layoutsBtn", "LayoutsPanal")]
+    [InlineData(0, "playMainBtn buildBtn", "SelectionPanal")]
+    [InlineData(0, "settingsBtn lockBtn0", "AdOverlay")]
+    public void EachScreen_IsTheOnlyOneDrawn_OverTheGame(int played, string reach, string top)
+    {
+        using var h = Launch(played);
+        TapAll(h, reach);
+        var screen = h.Find(top);
+        var drawn = h.Ui.VisibleWidgets();
+        Assert.NotEmpty(drawn);
+        var strays = drawn.Where(w => !Within(w.Owner, screen)).Select(w => w.Owner.Name).ToList();
+        Assert.True(strays.Count == 0, $"over {top} also drawn: {string.Join(", ", strays)}");
+    }
+
+    private static bool Within(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p is not null; p = p.Parent) if (p == root) return true;
+        return false;
+    }
+
+    [Fact]
+    public void TheFirstPlay_ShowsTheTipsOverTheGame_ForAWhile_AndLaterPlaysDoNot()
+    {
+        var store = PreferenceStore.InMemory();
+        using (var h = GameHarness.Arena(store))
+        {
+            h.Step();
+            h.Tap("playMainBtn");
+            var tips = h.Find("TipsPanal");
+            Assert.True(tips.ActiveInHierarchy);
+            // They take no press: the game's buttons under them stay in reach.
+            h.Tap("buildBtn");
+            h.Tap("catalogueBackBtn");
+            h.Step(60 * (int)MainUi.TipsSeconds + 10);
+            Assert.False(tips.ActiveSelf);
+        }
+        using (var again = GameHarness.Arena(store))
+        {
+            again.Step();
+            again.Tap("playMainBtn");
+            Assert.True(again.Find("StartTip0").ActiveInHierarchy);
+            again.Tap("startGameBtn");
+            Assert.False(again.Find("TipsPanal").ActiveSelf);
+        }
+    }
+
     [Fact]
     public void Launch_ShowsOnlyTheMainMenu_OverTheRunningArena()
     {
@@ -179,23 +234,49 @@ public class ScreensTests
         Assert.True(staticVAriables.play);
     }
 
-    [Theory]
-    [InlineData("rateusBtn", ArenaScene.HomePage)]
-    [InlineData("moreGamesBtn", ArenaScene.MoreGamesPage)]
-    public void LinkButtons_OpenTheirAddress(string button, string address)
+    private const string Page = "https://knockabout.test/page", Rate = "https://knockabout.test/rate";
+
+    /// <summary>The arena with the link pages set as given, as the game's content would set them.</summary>
+    private static GameHarness WithLinks(string project, string rate)
     {
-        using var h = Launch(0);
+        var h = GameHarness.Arena(PreferenceStore.InMemory());
+        GameLinks.ProjectPage = project;
+        GameLinks.RatePage = rate;
+        MainUi.Instance.RateusLink = GameLinks.Rate;
+        MainUi.Instance.MoreGameslink = GameLinks.MoreGames;
+        h.Step();
+        return h;
+    }
+
+    // The project's own page is the default for both; a page set for one button is its own.
+    [Theory]
+    [InlineData("rateusBtn", Page, "", Page)]
+    [InlineData("moreGamesBtn", Page, "", Page)]
+    [InlineData("rateusBtn", Page, Rate, Rate)]
+    [InlineData("moreGamesBtn", Page, Rate, Page)]
+    public void LinkButtons_OpenTheirPage(string button, string project, string rate, string address)
+    {
+        using var h = WithLinks(project, rate);
         h.Tap(button);
         Assert.Equal([address], h.Host.Links.Opened);
         Assert.Equal(1, Clicks(h));
     }
 
+    [Fact]
+    public void WithNoPageSet_TheLinkButtonsAreHidden_AndSettingsStandsCentred()
+    {
+        using var h = WithLinks("", "");
+        Assert.False(h.Ui.IsVisible("rateusBtn"));
+        Assert.False(h.Ui.IsVisible("moreGamesBtn"));
+        Assert.Equal(h.Ui.FindVisible("playMainBtn").Rect.Center.X, h.Ui.FindVisible("settingsBtn").Rect.Center.X, 1);
+    }
+
     [Theory]
     [InlineData(true, "Opening your browser...")]
-    [InlineData(false, "No browser could be opened. The page is " + ArenaScene.HomePage)]
+    [InlineData(false, "No browser could be opened. The page is " + Page)]
     public void ALinkButton_SaysWhatBecameOfTheLink_ForAFewSeconds(bool browserOpens, string message)
     {
-        using var h = Launch(0);
+        using var h = WithLinks(Page, "");
         h.Host.Links.Succeeds = browserOpens;
         h.Tap("rateusBtn");
         Assert.True(h.Find("linkMessage").ActiveInHierarchy);

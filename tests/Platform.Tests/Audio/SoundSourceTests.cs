@@ -38,6 +38,32 @@ public class SoundSourceTests
         Assert.Equal(expected, host.Audio.Plays[^1].Volume);
     }
 
+    /// <summary>The player's level for a kind of sound scales only that kind, on top of the volume the game sets.</summary>
+    [Theory]
+    [InlineData(SoundKind.Effect, 0.4f, 0.8f)]
+    [InlineData(SoundKind.Engine, 0.8f, 0.4f)]
+    [InlineData(SoundKind.Ambience, 0.8f, 0.8f)]
+    public void ALevelPerKind_ScalesThatKindOnly(SoundKind kind, float effect, float engine)
+    {
+        using var host = new HeadlessHost();
+        SoundSource? a = null, b = null;
+        host.Load("s", s =>
+        {
+            a = s.CreateObject("click").AddComponent<SoundSource>();
+            a.Clip = Tick;
+            b = s.CreateObject("motor").AddComponent<SoundSource>();
+            b.Clip = new AudioClip("motor", new float[441]) { Kind = SoundKind.Engine };
+        });
+        host.Engine.Audio.SetLevel(kind, 0.5f);
+        a!.Volume = b!.Volume = 0.8f;
+        a.Play();
+        b.Play();
+        Assert.Equal(effect, host.Audio.Plays[^2].Volume, 4);
+        Assert.Equal(engine, host.Audio.Plays[^1].Volume, 4);
+        // The game's own volume stays as it set it.
+        Assert.Equal(0.8f, a.Volume);
+    }
+
     [Fact]
     public void Play_WhileHiddenOrWithoutClip_MakesNoSound()
     {

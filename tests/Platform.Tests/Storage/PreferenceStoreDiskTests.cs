@@ -133,6 +133,27 @@ public class PreferenceStoreDiskTests
         Assert.Equal(0.5f, again.GetFloat("music"));
     }
 
+    /// <summary>Nothing changed since the last save, and the file (or its whole folder) is gone: closing the store, as
+    /// a quit does, still leaves every setting on disk.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FileRemovedWhileRunning_WithNothingChanged_IsWrittenAgainAtClose(bool wholeFolder)
+    {
+        using var folder = new StoreFolder();
+        using (var store = PreferenceStore.Open(folder.Path))
+        {
+            store.SetInt("prefeb0", 3);
+            store.Flush();
+            if (wholeFolder) Directory.Delete(folder.Path, recursive: true);
+            else File.Delete(store.FilePath!);
+            Assert.False(store.IsDirty);
+        }
+
+        using var again = PreferenceStore.Open(folder.Path);
+        Assert.Equal(3, again.GetInt("prefeb0"));
+    }
+
     [Fact]
     public void FileReplacedWhileRunning_NextFlushWritesEverythingIntoTheFileNowThere()
     {

@@ -66,6 +66,49 @@ public class WidgetTests
         Assert.Equal(2, ((Dropdown)host.Ui.FindVisible("dropdown")).Value);
     }
 
+    /// <summary>A knob at an end of its track is drawn centred on that end, half of it outside the track: a press
+    /// anywhere on it grabs the slider; one just past the knob does not.</summary>
+    [Theory]
+    [InlineData(0f, 0f, 0f, true)]      // the knob's centre, on the track's left end
+    [InlineData(0f, -14f, 0f, true)]    // its outer half
+    [InlineData(0f, -4f, -15f, true)]   // its top, above the track
+    [InlineData(1f, 14f, 0f, true)]
+    [InlineData(1f, 0f, 15f, true)]
+    [InlineData(0f, -20f, 0f, false)]   // past the knob
+    [InlineData(1f, 12f, 14f, false)]   // beside it, off its round edge
+    public void Slider_IsGrabbed_WhereverItsKnobIsDrawn(float value, float dx, float dy, bool grabs)
+    {
+        using var host = WithButtons(out var changes);
+        var slider = (Slider)host.Ui.FindVisible("slider");
+        slider.SetValueWithoutNotify(value);
+        var p = slider.KnobCentre + new Vector2(dx, dy);
+        Assert.Equal(grabs, host.Ui.HitTest(p) == slider);
+
+        host.Ui.PointerDown(0, p);
+        host.Ui.PointerMove(0, slider.Rect.Center);
+        host.Ui.PointerUp(0, slider.Rect.Center);
+        Assert.Equal(grabs ? 0.5f : value, slider.Value, 3);
+    }
+
+    [Fact]
+    public void AScreenThatHidesBelow_LeavesNothingEarlierDrawnOrHit_UntilItCloses()
+    {
+        using var host = WithButtons(out var clicks);
+        var ok = host.Ui.FindVisible("okBtn");
+        var panel = host.Engine.ActiveScene!.CreateObject("screen").AddComponent<Panel>();
+        panel.Size = new Vector2(100, 100);
+        panel.HidesBelow = true;
+        panel.BlocksInput = false;
+        var screen = panel.Owner;
+
+        Assert.Equal([panel], host.Ui.VisibleWidgets());
+        // Even where the screen itself lets presses through, what it hides is out of reach.
+        Assert.Null(host.Ui.HitTest(ok.Rect.Center));
+
+        screen.SetActive(false);
+        Assert.Same(ok, host.Ui.HitTest(ok.Rect.Center));
+    }
+
     [Fact]
     public void Canvas_WidensWithTheWindow_KeepingAnchorsAtTheEdges()
     {

@@ -96,7 +96,10 @@ public static class PlayerFigure
 
     static void DressLowerLeg(SceneObject o, Vector3 c, Vector3 foot, FigureLook look)
     {
-        Models.Capsule(o, "Shin", LowerLegRadius * 2f, LowerLegLength - 0.04f, c + new Vector3(0f, 0.02f, 0f), look.Trousers);
+        // The shin runs from just above the knee down into the shoe, a centimetre over the sole, so however the knee bends the
+        // shoe stays on the end of the leg, with no gap at the ankle.
+        float top = c.Y + KneeY - LowerLegCentreY + 0.02f, bottom = foot.Y - FootSize.Y / 2f + 0.01f;
+        Models.Capsule(o, "Shin", LowerLegRadius * 2f, top - bottom, new Vector3(c.X, (top + bottom) / 2f, c.Z), look.Trousers);
         Models.Box(o, "Shoe", FootSize, foot, look.Shoes);
     }
 

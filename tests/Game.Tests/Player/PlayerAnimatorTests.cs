@@ -111,4 +111,34 @@ public class PlayerAnimatorTests
 
         Assert.Equal(held, r.Anim.hipL.LocalRotation);
     }
+
+    /// <summary>Whether the shin's lowest point lies inside the shoe: the foot is on the leg.</summary>
+    internal static bool ShoeOnShin(SceneObject leg, out string where)
+    {
+        var shin = leg.Find("Shin")!;
+        var shoe = leg.Find("Shoe")!;
+        var mesh = shin.GetComponent<MeshRenderer>()!;
+        var tip = shin.TransformPoint(new Vector3(0f, -mesh.Size.Y, 0f)); // a capsule's size holds half its full height
+        var local = shoe.InverseTransformPoint(tip);
+        var box = shoe.GetComponent<MeshRenderer>()!.Size / 2f;
+        where = $"shin tip at {local} in the shoe's frame (half size {box})";
+        return MathF.Abs(local.X) <= box.X && MathF.Abs(local.Y) <= box.Y && MathF.Abs(local.Z) <= box.Z;
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]   // standing
+    [InlineData(0f, 0f, 2f)]   // walking
+    [InlineData(0f, 0f, 5f)]   // running
+    [InlineData(0f, 4f, 1f)]   // rising from a jump, knees tucked
+    [InlineData(0f, -6f, 1f)]  // falling, legs flailing
+    public void TheShoes_StayOnTheLegs_InEveryPose(float vx, float vy, float vz)
+    {
+        using var r = Rig.Make();
+        for (int frame = 0; frame < 40; frame++)
+        {
+            r.Move(new Vector3(vx, vy, vz), 1);
+            foreach (var knee in new[] { r.Anim.kneeL, r.Anim.kneeR })
+                Assert.True(ShoeOnShin(knee, out var where), $"frame {frame}, {knee.Name} bent {Rig.Forward(knee):0}°: {where}");
+        }
+    }
 }

@@ -48,7 +48,8 @@ public static partial class ArenaScene
         rig.PivotHeight = 1f;
         rig.ArmOffset = new Vector3(0f, -BuildViewOffset.Y, 0f);
         rig.Distance = 2.6f;
-        rig.MinDistance = 1.2f;
+        // Zoomed fully in, the whole figure, head to shoes, still fits the view at every tilt.
+        rig.MinDistance = 2.1f;
         rig.MaxDistance = 4.5f;
         rig.Pitch = 29f;
         rig.MinPitch = -20f;
@@ -60,6 +61,10 @@ public static partial class ArenaScene
         rig.ObstacleMargin = 0.25f;
         rig.MaxObstacleLift = 90f;
         rig.BlocksView = BlocksView;
+        // Something coming between slides the camera in over a few frames rather than jumping it there; a launch
+        // does not outrun the camera.
+        rig.ObstaclePullDamping = 0.08f;
+        rig.MaxFollowLag = 0.15f;
         float inside = FloorSize / 2 + 0.5f;
         rig.BoundsMin = new Vector3(-inside, 0.3f, -inside);
         rig.BoundsMax = new Vector3(inside, float.PositiveInfinity, inside);
@@ -81,6 +86,8 @@ public static partial class ArenaScene
     /// (the car, the steel wall) or big (a swinging door leaf), but no small prop or character.</summary>
     static bool BlocksView(Collider c)
     {
+        // A character walking past, standing or knocked down, is looked past, never framed around.
+        if (c.Owner.GetComponentInParent<JointedBody>() is not null) return false;
         if (c.AttachedBody is not { IsKinematic: false } body) return true;
         if (body.Mass >= ViewBlockingMass) return true;
         if (c is not BoxCollider box) return false;

@@ -3,7 +3,7 @@ using Knockabout.Platform;
 namespace Knockabout.Game;
 
 /// <summary>
-/// Lowers the camera's orbit point while it follows a limp copy. The rig looks through a point a metre above
+/// Frames the player: past the shoulder on foot in play, and with the orbit point lowered while the camera follows a limp copy. The rig looks through a point a metre above
 /// its target, which frames a standing character at the waist; a body lying on the floor would sit at the
 /// bottom edge of the view, under the revive button. Back on the character, the point rises again.
 /// </summary>
@@ -18,6 +18,10 @@ public class LimpCameraFraming : Component
     /// <summary>How fast the orbit point moves to its new height, seconds (game time, so it follows the slow motion).</summary>
     public float blendTime = 0.25f;
 
+    /// <summary>On foot in play the view looks past the character's right shoulder by this much (metres), so what lies
+    /// straight ahead is not hidden behind its back; in build mode, driving and on a limp copy it looks through the middle.</summary>
+    public float shoulderOffset = 0.55f;
+
     /// <summary>The orbit height the rig had before it turned to a limp copy; NaN while it is not lowered.</summary>
     [NotCopied] private float standingHeight = float.NaN;
 
@@ -28,16 +32,26 @@ public class LimpCameraFraming : Component
         if (rig is null) return;
         var target = rig.Target;
         bool limp = target.Exists() && target!.GetComponentInParent<LimpBody>() is not null;
+        float dt = Time.DeltaTime;
+        if (dt <= 0f) return;
+        Shoulder(limp, dt);
         if (limp && float.IsNaN(standingHeight)) standingHeight = rig.PivotHeight;
         if (float.IsNaN(standingHeight)) return;
         float goal = limp ? limpHeight : standingHeight;
-        float dt = Time.DeltaTime;
-        if (dt <= 0f) return;
         rig.PivotHeight += (goal - rig.PivotHeight) * (1f - MathF.Exp(-dt / blendTime));
         if (!limp && MathF.Abs(rig.PivotHeight - standingHeight) < 0.005f)
         {
             rig.PivotHeight = standingHeight;
             standingHeight = float.NaN;
         }
+    }
+
+    private void Shoulder(bool limp, float dt)
+    {
+        var camera = rig!.Arm is { ChildCount: > 0 } arm ? arm.GetChild(0) : null;
+        bool onFoot = !limp && camera is not null && camera.LocalPosition == playWindow.PlayViewOffset;
+        var offset = rig.ArmOffset;
+        offset.X += ((onFoot ? shoulderOffset : 0f) - offset.X) * (1f - MathF.Exp(-dt / blendTime));
+        rig.ArmOffset = offset;
     }
 }

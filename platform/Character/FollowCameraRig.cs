@@ -59,6 +59,10 @@ public sealed class FollowCameraRig : Component
     /// <summary>Follow lag as a time constant in game seconds (0 = rigidly attached).</summary>
     public float FollowDamping = 0.06f;
 
+    /// <summary>Farthest the rig may trail behind its target, metres: a target thrown fast (a launch) stays in frame
+    /// instead of running off the edge while the damping catches up. Unbounded by default.</summary>
+    public float MaxFollowLag = float.PositiveInfinity;
+
     /// <summary>Zoom easing as a time constant in real seconds (0 = at once).</summary>
     public float ZoomDamping = 0.08f;
 
@@ -74,6 +78,10 @@ public sealed class FollowCameraRig : Component
     /// <summary>Which colliders block the view (triggers and the target's own never do). Unset: static colliders and
     /// kinematic bodies, so props and characters tumbling past do not shove the camera about.</summary>
     public Func<Collider, bool>? BlocksView;
+
+    /// <summary>When something comes between the pivot and the camera, the arm shortens with this time constant (real
+    /// seconds; 0 = at once) rather than in one jump. It still never leaves the camera inside a solid: there it cuts in at once.</summary>
+    public float ObstaclePullDamping;
 
     /// <summary>Once the view is clear again the arm eases back out with this time constant (real seconds), slower than
     /// it pulled in, so passing the edge of an obstacle does not make it pump.</summary>
@@ -102,6 +110,7 @@ public sealed class FollowCameraRig : Component
     [NotCopied] private bool _returning;
     [NotCopied] private float _lift;
     [NotCopied] private Func<Collider, bool>? _accept;
+    [NotCopied] private Func<Collider, bool>? _solid;
 
     /// <summary>The object being followed (null: the rig stays where it is). Its position is followed also while it is inactive.</summary>
     public SceneObject? Target
@@ -165,6 +174,9 @@ public sealed class FollowCameraRig : Component
             var goal = TargetPosition(_target!);
             if (snap || FollowDamping <= 0f) Owner.Position = goal;
             else if (dt > 0f) Owner.Position = Vector3.Lerp(Owner.Position, goal, 1f - MathF.Exp(-dt / FollowDamping));
+            var lag = Owner.Position - goal;
+            float lagLength = lag.Length();
+            if (lagLength > MaxFollowLag) Owner.Position = goal + lag * (MaxFollowLag / lagLength);
             _snapPending = false;
         }
 
@@ -181,8 +193,10 @@ public sealed class FollowCameraRig : Component
         float realDt = Time.UnscaledDeltaTime;
         if (allowed < wanted - 1e-3f) _returning = true;
         float damping = _returning ? MathF.Max(ZoomDamping, ObstacleReturnDamping) : ZoomDamping;
-        if (snap || float.IsNaN(_shownDistance) || allowed < _shownDistance || damping <= 0f) _shownDistance = allowed;
+        if (allowed < wanted - 1e-3f && allowed < _shownDistance) damping = ObstaclePullDamping;
+        if (snap || float.IsNaN(_shownDistance) || damping <= 0f || realDt <= 0f) _shownDistance = MathF.Min(allowed, wanted);
         else _shownDistance += (allowed - _shownDistance) * (1f - MathF.Exp(-realDt / damping));
+        if (AvoidObstacles) _shownDistance = OutsideSolids(_shownDistance);
         if (_shownDistance >= wanted - 0.01f) _returning = false;
         Arm.LocalPosition = ArmOffset + new Vector3(0f, 0f, -_shownDistance);
     }
@@ -265,6 +279,30 @@ public sealed class FollowCameraRig : Component
         }
         return Math.Clamp(wanted * MathF.Max(0f, free) / length, 0f, wanted);
     }
+
+    /// <summary>The arm length, at most <paramref name="shown"/>, that keeps the camera out of every solid but the target's
+    /// own: a crate or a character that does not count as hiding the target may pass in front, never round the lens.</summary>
+    private float OutsideSolids(float shown)
+    {
+        var physics = Scene?.Physics;
+        if (physics is null || Pivot is null || Arm is null || ObstacleMargin <= 0f) return shown;
+        var camera = Arm.ChildCount > 0 ? Arm.GetChild(0) : Arm;
+        Arm.LocalPosition = ArmOffset + new Vector3(0f, 0f, -shown);
+        var from = Pivot.Position;
+        var d = camera.Position - from;
+        float length = d.Length();
+        if (length < 1e-4f) return shown;
+        _solid ??= IsSolid;
+        bool inside = false;
+        foreach (var c in physics.OverlapSphere(camera.Position, ObstacleMargin * 0.5f, ObstacleLayers))
+            if (_solid(c)) { inside = true; break; }
+        if (!inside) return shown;
+        d /= length;
+        float free = physics.SphereCast(from, ObstacleMargin, d, out var hit, length, ObstacleLayers, _solid) ? hit.Distance : length;
+        return Math.Clamp(shown * free / length, 0f, shown);
+    }
+
+    private bool IsSolid(Collider c) => !c.IsTrigger && !(_target.Exists() && c.Owner.IsDescendantOf(_target!.Root));
 
     private bool BlocksTheView(Collider c)
     {

@@ -100,6 +100,38 @@ public class FollowCameraRigTests
         Assert.True(t.Rig.CurrentDistance < 4f);
     }
 
+    [Fact]
+    public void WithPullDamping_AWallComingBetween_SlidesTheCameraIn_AndARunawayTargetIsKeptClose()
+    {
+        SceneObject wall = null!;
+        using var t = new Setup(s =>
+        {
+            wall = s.CreateObject("wall");
+            wall.Position = new Vector3(0, 2, -2.5f); // its face towards the target is at z = -2
+            wall.AddComponent<BoxCollider>().Size = new Vector3(10, 4, 1);
+            wall.SetActive(false);
+        });
+        t.Camera.LocalPosition = Vector3.Zero;
+        t.Rig.Pitch = 0f;
+        t.Rig.Distance = 4f;
+        t.Rig.ObstaclePullDamping = 0.08f;
+        t.Rig.MaxFollowLag = 0.2f;
+        t.Host.Run(0.5f);
+        wall.SetActive(true);
+        t.Host.Step();
+        Assert.True(t.Rig.CurrentDistance > 3f, $"arm {t.Rig.CurrentDistance}: it jumped in at once");
+        t.Host.Run(0.5f);
+        Assert.True(t.Camera.Position.Z > -2f + 0.1f, $"camera at {t.Camera.Position} is not in front of the wall");
+
+        // Thrown at 20 m/s the target drags the rig along no farther than the lag allows.
+        for (int i = 0; i < 20; i++)
+        {
+            t.A.Position += new Vector3(0f, 20f / 60f, 0f);
+            t.Host.Step();
+            Assert.True(Vector3.Distance(t.A.Position, t.Rig.Owner.Position) <= 0.2f + 1e-4f, $"rig {t.Rig.Owner.Position} trails the target {t.A.Position}");
+        }
+    }
+
     public enum Blocker { Static, Kinematic, Dynamic, Trigger, OnLayer2 }
 
     [Theory]

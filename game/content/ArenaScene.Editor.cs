@@ -42,11 +42,36 @@ public static partial class ArenaScene
         editor.pickSound = EditorSound(own, "pickSound", SoundBank.Pick);
         editor.dropSound = EditorSound(own, "dropSound", SoundBank.Drop);
 
+        BuildPlacingAids(scene, editor);
         BuildCarryingButtons(ctx, editor);
         BuildCataloguePanel(ctx, editor);
         BuildPropertiesWindow(ctx, editor);
 
         ctx.PlayWindow.SelectionPanal = ctx.SelectionPanal;
+    }
+
+    /// <summary>The grid patch laid under the aim while the grid is on, and the shadow-like disc under the carried preview.
+    /// Neither has a collider, so the editor's rays and the physics never meet them.</summary>
+    static void BuildPlacingAids(Scene scene, ObjectPlacement editor)
+    {
+        const int half = 4;
+        float reach = half * ObjectPlacement.GridStep;
+        var grid = scene.CreateObject("GridPatch");
+        var line = Palette.White.WithAlpha(0.55f);
+        for (int i = -half; i <= half; i++)
+        {
+            float at = i * ObjectPlacement.GridStep;
+            Models.Box(grid, "AlongZ" + i, new Vector3(0.02f, 0.004f, 2f * reach), new Vector3(at, 0f, 0f), line).NoShadows();
+            Models.Box(grid, "AlongX" + i, new Vector3(2f * reach, 0.004f, 0.02f), new Vector3(0f, 0f, at), line).NoShadows();
+        }
+        grid.SetActive(false);
+        editor.gridPatch = grid;
+
+        var marker = scene.CreateObject("DropMarker");
+        Models.Cylinder(marker, "Shade", 1f, 0.004f, Vector3.Zero, Palette.Charcoal.WithAlpha(0.4f)).NoShadows();
+        Models.Cylinder(marker, "Rim", 0.12f, 0.006f, Vector3.Zero, Palette.White.WithAlpha(0.7f)).NoShadows();
+        marker.SetActive(false);
+        editor.dropMarker = marker;
     }
 
     static SoundSource EditorSound(SceneObject own, string name, AudioClip clip) => CatalogueParts.Sound(own.CreateChild(name), clip);

@@ -39,8 +39,9 @@ public partial class ObjectPlacement
     /// <summary>Turn about the vertical given to a new copy so that its front faces the camera; the player's own
     /// turn comes on top. A placed object taken back gets none.</summary>
     [NotCopied] private Quaternion facing = Quaternion.Identity;
-    /// <summary>After a drop in repeat placement the next copy stays hidden, and cannot be dropped, until the aim has
-    /// left the one just dropped: it would only show red inside it. NaN radius: not waiting.</summary>
+    /// <summary>After a drop in repeat placement the next copy stands beside the one just dropped, to the camera's right,
+    /// until the aim has left it: at the aim it would only show red inside it. Where there is no floor beside it the copy
+    /// stays hidden, and cannot be dropped, meanwhile. NaN radius: not waiting.</summary>
     [NotCopied] private Vector3 waitFrom;
     [NotCopied] private float waitRadius = float.NaN;
 
@@ -73,6 +74,7 @@ public partial class ObjectPlacement
 
         isStartPlacementCheck = true;
         canRotate = false;
+        ForgetMarkerSize();
     }
 
     /// <summary>
@@ -173,8 +175,28 @@ public partial class ObjectPlacement
         var d = aim - waitFrom;
         bool moved = d.X * d.X + d.Z * d.Z >= waitRadius * waitRadius;
         if (moved) waitRadius = float.NaN;
-        else canPlace = false;
-        foreach (var r in preview.GetComponentsInChildren<MeshRenderer>()) r.Enabled = moved;
+        bool shown = moved || StandBeside(preview);
+        if (!shown) canPlace = false;
+        foreach (var r in preview.GetComponentsInChildren<MeshRenderer>()) r.Enabled = shown;
+    }
+
+    /// <summary>Puts the preview on the floor beside the copy just dropped, one footprint to the camera's right of it;
+    /// false when no surface that takes a drop is there.</summary>
+    private bool StandBeside(SceneObject preview)
+    {
+        var right = camera.Exists() ? camera!.Right : Vector3.UnitX;
+        right.Y = 0f;
+        right = right.LengthSquared() > 1e-6f ? Vector3.Normalize(right) : Vector3.UnitX;
+        var beside = waitFrom + right * waitRadius;
+        if (!Physics.Raycast(beside + Vector3.UnitY * 2f, -Vector3.UnitY, out var floor, 4f)) return false;
+        if (floor.ColliderObject.Tag != placementTag && floor.BodyObject.Tag != groundTag) return false;
+        preview.Position = floor.Point;
+        preview.Rotation = MathUtil.FromToRotation(Vector3.UnitY, floor.Normal) * facing;
+        // The aim is on the copy just dropped, which takes no drop; here the floor does, unless something touches the preview.
+        canPlace = preview.GetComponent<ColiisionDecision>() is not { isColliding: true };
+        canRotate = canPlace;
+        SetLook(preview, canPlace ? placeableMaterial : transparentMaterial);
+        return true;
     }
 
     /// <summary>How far an object reaches from its origin across the floor: its widest collider, metres.</summary>

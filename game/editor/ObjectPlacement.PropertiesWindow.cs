@@ -44,7 +44,8 @@ public partial class ObjectPlacement
     /// <summary>The ragdoll type; it shares the ammunition choice.</summary>
     public Dropdown? ragdollselector;
 
-    /// <summary>A catalogue entry's button: opens the properties window for entry <paramref name="index"/>.</summary>
+    /// <summary>A catalogue entry's button: opens the properties window for entry <paramref name="index"/>, or takes the
+    /// entry at once when its kind has no properties.</summary>
     public void OnClickBtn(int index)
     {
         Click();
@@ -65,8 +66,19 @@ public partial class ObjectPlacement
         if (targetDropDown is not null) targetDropDown.Value = Prefs.GetInt(PrefKeys.Target, 0);
         if (ragdollselector is not null) ragdollselector.Value = Prefs.GetInt("ragdollType", 0);
 
-        foreach (var row in CatalogueSlots.KindOf(index).WindowRows(this)) row?.SetActive(true);
+        bool anything = false;
+        foreach (var row in CatalogueSlots.KindOf(index).WindowRows(this))
+        {
+            row?.SetActive(true);
+            anything = true;
+        }
 
+        // An entry with nothing to set is taken at once, as selecting it from an empty window would.
+        if (!anything)
+        {
+            PickObject(index);
+            return;
+        }
         propertiesWindow?.SetActive(true);
     }
 

@@ -79,6 +79,7 @@ public partial class ObjectPlacement : Component
         ShowUndoButtons();
         ShowDuplicateButton();
         ShowGridButton();
+        ShowPlacingAids();
     }
 
     // ------------------------------------------------------------------ catalogue buttons

@@ -32,8 +32,7 @@ internal sealed class CarArena : IDisposable
         // Where the ray ends, even when that is in the air just over the floor: some cars go right by a wall.
         Editor.underAimReach = 0f;
         H.Tap("buildBtn");
-        H.Tap("catalogueBtn" + CatalogueIndex.Car);
-        H.Tap("selectBtn");
+        H.Tap("catalogueBtn" + CatalogueIndex.Car); // nothing to set: carried at once
         H.Step(3);
         Assert.True(Editor.canPlace, "the car can go down in front of the player");
         var car = Editor.currentPickUpObject!;

@@ -103,12 +103,19 @@ public class CatalogueTabsTests
         h.Step();
 
         Assert.Equal(index, ObjectPlacement.Instance!.buttonnumber);
+        // An entry with nothing to set opens no card: it is carried at once.
+        if (rows.Length == 0)
+        {
+            Assert.False(h.Find("propertiesWindow").ActiveInHierarchy);
+            Assert.True(ObjectPlacement.Instance.isAlreadyPick);
+            return;
+        }
         Assert.True(h.Find("propertiesWindow").ActiveInHierarchy);
         Assert.Equal(h.Find(Entry(index)).Find("name")!.GetComponent<Label>()!.Text, h.Find("propertiesTitle").GetComponent<Label>()!.Text);
         var propertyRows = h.Find("propertyRows");
         var open = propertyRows.Children.Where(r => r.ActiveSelf && r.Name != "noProperties").Select(r => r.Name).Order();
         Assert.Equal(rows.Order(), open);
-        Assert.Equal(rows.Length == 0, h.Find("noProperties").ActiveInHierarchy);
+        Assert.False(h.Find("noProperties").ActiveInHierarchy);
 
         h.Tap("selectBtn");
         Assert.Equal(index, ObjectPlacement.Instance!.currentIndex);

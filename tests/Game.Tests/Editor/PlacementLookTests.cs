@@ -53,7 +53,7 @@ public class PlacementLookTests
     }
 
     [Fact]
-    public void RepeatPlacement_TheNextCopyWaitsHidden_UntilTheAimLeavesTheOneJustDropped()
+    public void RepeatPlacement_TheNextCopyStandsBesideTheOneJustDropped_UntilTheAimLeavesIt()
     {
         var (h, editor) = Carrying(CatalogueIndex.Crate);
         using var _ = h;
@@ -62,21 +62,57 @@ public class PlacementLookTests
         var first = editor.objectsInEnviroment.Single();
         h.Step(3);
 
+        // Shown, clear of the crate just dropped (at the aim it would only sit inside it), and it can go there.
         var next = editor.spawnObject!;
-        Assert.All(next.GetComponentsInChildren<MeshRenderer>(), r => Assert.False(r.Enabled));
-        Assert.False(editor.canPlace);
-        h.Tap("DropBtn");
-        Assert.Single(editor.objectsInEnviroment);
-
-        // Turn the view: the red dot leaves the crate and the next copy shows up where it can go.
-        var rig = h.Find("CameraRig").GetComponent<FollowCameraRig>()!;
-        rig.Yaw += 70f;
-        h.Step(3);
         Assert.All(next.GetComponentsInChildren<MeshRenderer>(), r => Assert.True(r.Enabled));
+        float apart = new Vector2(next.Position.X - first.Position.X, next.Position.Z - first.Position.Z).Length();
+        Assert.True(apart > 1f, $"the next copy stands {apart:0.00} m from the one just dropped");
         Assert.True(editor.canPlace);
         h.Tap("DropBtn");
         Assert.Equal(2, editor.objectsInEnviroment.Count);
         Assert.True(Vector3.Distance(first.Position, editor.objectsInEnviroment[1].Position) > 1f);
+
+        // Turn the view: the next copy follows the red dot again.
+        var rig = h.Find("CameraRig").GetComponent<FollowCameraRig>()!;
+        rig.Yaw += 70f;
+        h.Step(3);
+        Assert.True(editor.canPlace);
+        h.Tap("DropBtn");
+        Assert.Equal(3, editor.objectsInEnviroment.Count);
+    }
+
+    [Fact]
+    public void WhileCarrying_TheGridLiesUnderTheAimWhenOn_AndAMarkerOnTheFloorUnderThePreview()
+    {
+        var (h, editor) = Carrying(CatalogueIndex.Crate);
+        using var _ = h;
+        var grid = h.Find("GridPatch");
+        var marker = h.Find("DropMarker");
+        Assert.False(grid.ActiveSelf, "the grid is drawn while it is off");
+        Assert.True(marker.ActiveSelf, "no marker under the carried preview");
+        var preview = editor.spawnObject!;
+        Assert.True(MathF.Abs(marker.Position.X - preview.Position.X) < 1e-3f && MathF.Abs(marker.Position.Z - preview.Position.Z) < 1e-3f);
+        Assert.True(MathF.Abs(marker.Position.Y) < 0.05f, $"the marker is at {marker.Position}, not on the floor");
+
+        editor.OnClickGrid();
+        h.Step(2);
+        Assert.True(grid.ActiveSelf, "grid on, but none drawn under the aim");
+        // On the floor, on a grid point, where the preview snapped to.
+        Assert.True(MathF.Abs(grid.Position.Y) < 0.05f, $"the grid lies at {grid.Position}");
+        Assert.Equal(0f, grid.Position.X % ObjectPlacement.GridStep, 3);
+        Assert.Equal(0f, grid.Position.Z % ObjectPlacement.GridStep, 3);
+        Assert.True(Vector2.Distance(new(grid.Position.X, grid.Position.Z), new(preview.Position.X, preview.Position.Z)) < 1e-3f);
+
+        // Lifted over the floor (on a tall block), the marker still lies on the floor below it.
+        editor.objectPosition!.Position = preview.Position + new Vector3(0f, 3f, 0f);
+        h.Find("CameraRig").GetComponent<FollowCameraRig>()!.Pitch = h.Find("CameraRig").GetComponent<FollowCameraRig>()!.MinPitch;
+        h.Step(3);
+        Assert.True(editor.spawnObject!.Position.Y > 1f, $"the preview did not rise: {editor.spawnObject.Position}");
+        Assert.True(marker.ActiveSelf && MathF.Abs(marker.Position.Y) < 0.05f, $"the marker is at {marker.Position} under a preview at {editor.spawnObject.Position}");
+
+        editor.UnHoldObject();
+        h.Step();
+        Assert.False(grid.ActiveSelf || marker.ActiveSelf, "the aids stay up with nothing carried");
     }
 
     [Fact]

@@ -28,7 +28,9 @@ public class PropertiesWindowTests
         using var w = EditorWorld.Create();
         w.Editor.OnClickBtn(index);
         Assert.Equal(panels, ShownPanels(w));
-        Assert.True(w.Editor.propertiesWindow!.ActiveSelf);
+        // An entry with nothing to set opens no window: it is taken at once.
+        Assert.Equal(panels != "", w.Editor.propertiesWindow!.ActiveSelf);
+        Assert.Equal(panels == "", w.Editor.isAlreadyPick);
         Assert.Equal(index, w.Editor.buttonnumber);
     }
 

@@ -30,6 +30,9 @@ public static class PlayerFigure
     public const float LowerLegRadius = 0.065f, LowerLegLength = 0.44f;
     public static readonly Vector3 FootSize = new(0.11f, 0.07f, 0.25f);
 
+    /// <summary>Farthest a limp body's knee bends, degrees.</summary>
+    public const float MaxKneeBend = 100f;
+
     // Masses in kg (about 60 in all): heavy core, light limbs, as a body is.
     public const float PelvisMass = 10f, TorsoMass = 15f, HeadMass = 5f;
     public const float UpperArmMass = 2f, LowerArmMass = 1.5f, UpperLegMass = 7f, LowerLegMass = 4f;
@@ -229,8 +232,9 @@ public static class PlayerFigure
             // The shoe is solid too, so feet stay on top of the floor.
             var sole = Models.Group(lowerLeg, "Sole", foot - lowerCentre);
             sole.AddComponent<BoxCollider>().Size = FootSize;
-            // Knees bend backwards only.
-            Hinge(lowerLeg, upperLeg, new Vector3(s * HipX, KneeY, 0f), Vector3.UnitX, -2f, 140f);
+            // Knees bend backwards only, and not flat: a shin folded against its thigh hides in it, and the body
+            // lying there looks as if it had no legs.
+            Hinge(lowerLeg, upperLeg, new Vector3(s * HipX, KneeY, 0f), Vector3.UnitX, -2f, MaxKneeBend);
 
             parts.UpperArm[side] = upperArm;
             parts.LowerArm[side] = lowerArm;

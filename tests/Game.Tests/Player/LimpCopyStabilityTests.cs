@@ -28,10 +28,11 @@ public class LimpCopyStabilityTests(ITestOutputHelper output)
         return copy;
     }
 
-    private sealed record Figures(float MaxGap, float Lowest, float WorstBend, float RestedAt, float RestLowest, float RestTwistExcess, Vector3 Hip)
+    private sealed record Figures(float MaxGap, float Lowest, float WorstBend, float RestedAt, float RestLowest, float RestTwistExcess, Vector3 Hip,
+        float ShortestLeg = 0f)
     {
         public override string ToString() => FormattableString.Invariant(
-            $"widest joint gap {MaxGap:F3} m, lowest point {Lowest:F3} m, worst bend past a limit {WorstBend:F1}°, at rest from {RestedAt:F2} s, lowest at rest {RestLowest:F3} m, twist past its limit at rest {RestTwistExcess:F1}°, hip at {Hip}");
+            $"widest joint gap {MaxGap:F3} m, lowest point {Lowest:F3} m, worst bend past a limit {WorstBend:F1}°, at rest from {RestedAt:F2} s, lowest at rest {RestLowest:F3} m, twist past its limit at rest {RestTwistExcess:F1}°, hip at {Hip}, shortest leg {ShortestLeg:F2} m");
     }
 
     /// <summary>
@@ -41,7 +42,7 @@ public class LimpCopyStabilityTests(ITestOutputHelper output)
     /// </summary>
     private static Figures Watch(GameHarness h, SceneObject copy, float seconds)
     {
-        float maxGap = 0f, lowest = float.PositiveInfinity, worstBend = 0f, restedAt = float.NaN;
+        float maxGap = 0f, lowest = float.PositiveInfinity, worstBend = 0f, restedAt = float.NaN, shortestLeg = float.PositiveInfinity;
         int frames = (int)MathF.Round(seconds * 60f);
         for (int i = 0; i < frames; i++)
         {
@@ -50,12 +51,28 @@ public class LimpCopyStabilityTests(ITestOutputHelper output)
             maxGap = MathF.Max(maxGap, LimpCopyProbe.Joints(copy).Max(LimpCopyProbe.Gap));
             lowest = MathF.Min(lowest, LimpCopyProbe.LowestPoint(copy));
             worstBend = MathF.Max(worstBend, LimpCopyProbe.Joints(copy).Max(LimpCopyProbe.BendExcess));
+            shortestLeg = MathF.Min(shortestLeg, LegReach(copy));
             bool still = LimpCopyProbe.AtRest(copy);
             if (still && float.IsNaN(restedAt)) restedAt = (i + 1) / 60f;
             if (!still) restedAt = float.NaN;
         }
         float twist = LimpCopyProbe.Joints(copy).Where(j => !j.hinge).Max(LimpCopyProbe.TwistExcess);
-        return new Figures(maxGap, lowest, worstBend, restedAt, LimpCopyProbe.LowestPoint(copy), twist, copy.GetChild(0).GetChild(0).Position);
+        return new Figures(maxGap, lowest, worstBend, restedAt, LimpCopyProbe.LowestPoint(copy), twist, copy.GetChild(0).GetChild(0).Position, shortestLeg);
+    }
+
+    /// <summary>The shorter leg's reach, from its hip joint to the middle of its shoe (0.87 m standing): a leg folded up on
+    /// itself reads as no leg at all.</summary>
+    private static float LegReach(SceneObject copy)
+    {
+        float shortest = float.PositiveInfinity;
+        foreach (var side in new[] { "L", "R" })
+        {
+            var thigh = copy.Find("UpperLeg" + side)!;
+            var hip = thigh.GetComponent<LimbJoint>()!;
+            var sole = copy.Find("LowerLeg" + side)!.Find("Sole")!;
+            shortest = MathF.Min(shortest, Vector3.Distance(thigh.TransformPoint(hip.anchor), sole.Position));
+        }
+        return shortest;
     }
 
     private static void AssertHeldTogether(Figures f)
@@ -64,6 +81,8 @@ public class LimpCopyStabilityTests(ITestOutputHelper output)
         Assert.True(f.WorstBend < LimbJoint.AngleSlack + 1f, $"a joint bent {f.WorstBend:F1}° past its limit ({f})");
         // Parts may dip a few centimetres into the floor for a moment where they hit it hard, never sink through.
         Assert.True(f.Lowest > -0.07f, $"a part sank {-f.Lowest:F3} m into the floor ({f})");
+        // A knee folded flat hides the shin in the thigh: the body looks legless.
+        Assert.True(f.ShortestLeg > 0.45f, $"a leg folded up to {f.ShortestLeg:F2} m from hip to shoe ({f})");
     }
 
     private static void AssertAtRestOnTheFloor(Figures f)

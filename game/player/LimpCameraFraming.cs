@@ -3,9 +3,10 @@ using Knockabout.Platform;
 namespace Knockabout.Game;
 
 /// <summary>
-/// Frames the player: past the shoulder on foot in play, and with the orbit point lowered while the camera follows a limp copy. The rig looks through a point a metre above
-/// its target, which frames a standing character at the waist; a body lying on the floor would sit at the
-/// bottom edge of the view, under the revive button. Back on the character, the point rises again.
+/// Frames the player: past its shoulder on foot in play, and lower while the camera follows a limp copy. The rig
+/// looks through a point a metre above its target, which frames a standing character at the waist; a body lying on
+/// the floor would sit at the bottom edge of the view, under the revive button. Back on the character, the point
+/// rises again.
 /// </summary>
 public class LimpCameraFraming : Component
 {

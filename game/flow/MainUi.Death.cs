@@ -35,6 +35,8 @@ public partial class MainUi
     /// <summary>A hazard hit the player: hide the character, put a limp copy where it stood, slow time, watch the copy.</summary>
     public void playerDeadthMotionCapture()
     {
+        // The first PLAY's tips would sit over the REVIVE button.
+        HideTips();
         // A second hit before the revive (the character can be back in the world after leaving the car) would
         // otherwise leave the earlier copy lying about for good: one dead body at a time. It leaves the
         // simulation at once, so the new copy is not knocked about by it in the steps left in this frame.

@@ -84,6 +84,18 @@ public class ScreensTests
     }
 
     [Fact]
+    public void TheFirstPlaysTips_GoAway_WhenThePlayerIsKnockedOver_SoREVIVEIsClear()
+    {
+        using var h = GameHarness.Arena();
+        h.Step();
+        h.Tap("playMainBtn");
+        Assert.True(h.Find("TipsPanal").ActiveInHierarchy);
+        MainUi.Instance.playerDeadthMotionCapture();
+        h.Step();
+        Assert.False(h.Find("TipsPanal").ActiveSelf);
+    }
+
+    [Fact]
     public void TheFirstPlay_ShowsTheTipsOverTheGame_ForAWhile_AndLaterPlaysDoNot()
     {
         var store = PreferenceStore.InMemory();

@@ -7,8 +7,13 @@ namespace Knockabout.Desktop.Rendering;
 // The view from the scene's camera and the sun's light with its shadowed square.
 public sealed partial class SceneRenderer
 {
-    private readonly struct ViewSetup(Matrix4x4 view, Matrix4x4 proj, Vector3 pos, Vector3 forward, PColor background, float far)
+    private readonly struct ViewSetup(Matrix4x4 view, Matrix4x4 proj, Vector3 pos, Vector3 forward, PColor background, float far,
+        float fog, PColor fogColor)
     {
+        /// <summary>Distance at which the haze is full.</summary>
+        public readonly float Fog = fog;
+        /// <summary>The haze's own colour; transparent: the sky's.</summary>
+        public readonly PColor FogColor = fogColor;
         public readonly Matrix4x4 View = view;
         public readonly Matrix4x4 Proj = proj;
         public readonly Vector3 Position = pos;
@@ -33,6 +38,8 @@ public sealed partial class SceneRenderer
         Vector3 pos, fwd, up, right;
         float fov = 60f, near = 0.05f, far = 400f;
         PColor bg = new(0.62f, 0.8f, 0.97f);
+        float fog = 0f;
+        PColor fogColor = PColor.Clear;
         if (_camera is not null)
         {
             var w = _cameraWorld;
@@ -44,6 +51,10 @@ public sealed partial class SceneRenderer
             near = MathF.Max(0.01f, _camera.Near);
             far = MathF.Max(near + 1f, _camera.Far);
             bg = _camera.Background;
+            fog = _camera.FogDistance;
+            fogColor = _camera.FogColor;
+            var jolt = _camera.ShakeOffset;
+            pos += right * jolt.X + up * jolt.Y;
         }
         else
         {
@@ -61,7 +72,8 @@ public sealed partial class SceneRenderer
             -Vector3.Dot(right, pos), -Vector3.Dot(up, pos), Vector3.Dot(fwd, pos), 1);
         float aspect = height > 0 ? width / (float)height : 16f / 9f;
         var proj = Perspective(fov * MathF.PI / 180f, aspect, near, far);
-        return new ViewSetup(view, proj, pos, fwd, bg, far);
+        fog = fog > 1f ? MathF.Min(fog, far) : far;
+        return new ViewSetup(view, proj, pos, fwd, bg, far, fog, fogColor);
     }
 
     /// <summary>The lighting's numbers, balanced together by eye in the arena.</summary>
@@ -87,6 +99,9 @@ public sealed partial class SceneRenderer
         public const float ShadowBackoff = 120f, ShadowReachBeyond = 80f, ShadowNear = 1f;
         /// <summary>Against shadow acne: surfaces are pushed out along their normal by this many shadow texels, and depth is biased by this many metres.</summary>
         public const float NormalOffsetTexels = 1.5f, ShadowBiasMetres = 0.03f;
+
+        /// <summary>See-through surfaces nearer the eye than this (metres) thin out, and vanish at a third of it.</summary>
+        public const float NearFadeMetres = 3f;
 
         /// <summary>The sky's haze near the ground, relative to the horizon colour.</summary>
         public const float GroundHaze = 0.92f;

@@ -190,6 +190,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _ground = float.MaxValue;
         _camera = null;
         _light = null;
+        _flash = null;
         _physics = physics;
         _alpha = alpha;
         for (int i = 0; i < roots.Count; i++) Collect(roots[i], false, Matrix4x4.Identity);
@@ -318,6 +319,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         public readonly int ShadowMap = Raylib.GetShaderLocation(s, "shadowMap");
         public readonly int NormalOffset = Raylib.GetShaderLocation(s, "normalOffset");
         public readonly int LightVp = Raylib.GetShaderLocation(s, "lightVP");
+        public readonly int FlashPos = Raylib.GetShaderLocation(s, "flashPos");
+        public readonly int FlashColor = Raylib.GetShaderLocation(s, "flashColor");
+        public readonly int FlashRange = Raylib.GetShaderLocation(s, "flashRange");
+        public readonly int NearFade = Raylib.GetShaderLocation(s, "nearFade");
     }
 
     private static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);

@@ -42,8 +42,13 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform vec3 hazeColor;
         uniform vec2 hazeRange;
+        uniform vec3 flashPos;
+        uniform vec3 flashColor;
+        uniform float flashRange;
+        uniform float nearFade;
 
         out vec3 unshadowed;
+        out float opacity;
         out vec3 sunlit;
         out vec3 shadowCoord;
 
@@ -66,6 +71,16 @@ internal static class Shaders
             vec3 ambient = base * mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
             vec3 own = ambient + ambientSky * rim * 0.15 + emissive;
+            // A flash or a fire lights what faces it for a moment (no shadow: it is gone before one would read).
+            if (flashRange > 0.0)
+            {
+                vec3 toFlash = flashPos - world.xyz;
+                float d = length(toFlash);
+                float fall = clamp(1.0 - d / flashRange, 0.0, 1.0);
+                own += base * flashColor * (fall * fall * (0.35 + 0.65 * max(dot(n, toFlash / max(d, 1e-3)), 0.0)));
+            }
+            // See-through things (air, smoke) thin out close to the eye instead of filling the view.
+            opacity = baseColor.a * (nearFade > 0.0 ? smoothstep(nearFade * 0.35, nearFade, dist) : 1.0);
 
             float haze = clamp((dist - hazeRange.x) / (hazeRange.y - hazeRange.x), 0.0, 1.0);
             haze = haze * haze * 0.85;
@@ -91,6 +106,7 @@ internal static class Shaders
         in vec3 unshadowed;
         in vec3 sunlit;
         in vec3 shadowCoord;
+        in float opacity;
 
         uniform vec4 baseColor;
         uniform int shadowsOn;
@@ -139,7 +155,7 @@ internal static class Shaders
                 float edge = clamp(min(e.x, e.y) * 20.0, 0.0, 1.0);
                 if (edge > 0.0) lit = mix(1.0, filtered(p.xy, p.z - shadowBias), edge);
             }
-            finalColor = vec4(unshadowed + sunlit * lit, baseColor.a);
+            finalColor = vec4(unshadowed + sunlit * lit, opacity);
         }
         """;
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Knockabout.Platform;
 
 namespace Knockabout.Game;
@@ -25,4 +26,37 @@ internal static class HazardHit
         (ICharacter?)obj.GetComponentInParent<attackerScript>()
         ?? (ICharacter?)obj.GetComponentInParent<DefenderScript>()
         ?? obj.GetComponentInParent<followerScript>();
+
+    /// <summary>Speed (m/s) at the top of a figure cut down where it stands: enough that it folds over at once
+    /// instead of standing balanced on its limp legs, too little to count as a throw.</summary>
+    public const float FellSpeed = 2.6f;
+
+    /// <summary>
+    /// The figure on <paramref name="root"/> (a character, or the player's limp copy) goes limp and folds over
+    /// towards <paramref name="towards"/> (flat): its parts gain speed in proportion to their height over its feet,
+    /// as if its knees gave. A figure that was already thrown keeps its flight (nothing slower is added to it).
+    /// </summary>
+    public static void Fell(SceneObject root, Vector3 towards)
+    {
+        CharacterBody.GoLimp(root);
+        var flat = new Vector3(towards.X, 0f, towards.Z);
+        flat = flat.LengthSquared() > 1e-4f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        var bodies = root.GetComponentsInChildren<RigidBody>();
+        float low = float.MaxValue, high = float.MinValue;
+        foreach (var b in bodies)
+        {
+            if (b.IsKinematic) continue;
+            low = MathF.Min(low, b.Owner.Position.Y);
+            high = MathF.Max(high, b.Owner.Position.Y);
+        }
+        if (!(high > low + 0.2f)) return;
+        foreach (var b in bodies)
+        {
+            if (b.IsKinematic || b.Velocity.LengthSquared() > FellSpeed * FellSpeed) continue;
+            // Most at the head, little at the hip, none at the feet: it folds over rather than being thrown.
+            float share = (b.Owner.Position.Y - low) / (high - low);
+            share *= share;
+            b.Velocity += flat * (FellSpeed * share) - Vector3.UnitY * (0.5f * share);
+        }
+    }
 }

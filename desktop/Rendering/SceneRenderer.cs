@@ -20,7 +20,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>The shadow map's side, texels: finer shadow edges cost more to draw.</summary>
     public int ShadowMapSize { get; }
     /// <summary>Half the width of the shadowed square around the view, in metres.</summary>
-    public float ShadowRadius { get; set; } = 32f;
+    public float ShadowRadius { get; set; } = 22f;
     /// <summary>How far the shadowed square moves at a time as the camera travels, in metres.</summary>
     public float ShadowStep { get; set; } = 2f;
 
@@ -150,6 +150,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _shadows.Invalidate();
         SetInt(_lit, _loc.ShadowMap, 10);
         SetFloat(_lit, _loc.ShadowTexel, 1f / ShadowMapSize);
+        // Three quarters of a texel each side: no caster is less than a texel and a half wide in the map.
+        SetFloat(_depth, Raylib.GetShaderLocation(_depth, "grow"), 0.75f * 2f / ShadowMapSize);
     }
 
     /// <summary>Adds a mesh with its shadow variant and bounding radius. Drawn smaller than

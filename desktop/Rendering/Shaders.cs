@@ -159,16 +159,30 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// Depth from the sun. Every caster reaches at least <c>grow</c> (clip units) further out on each side of its
+    /// middle than its true outline: a thin frame or rail a texel wide or less would otherwise fall between the map's
+    /// texels along part of its length and cast a striped, broken shadow.
+    /// </summary>
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
+        uniform float grow;
         #ifdef PLAIN
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        #define PLACE(v) (mvp * vec4(v, 1.0))
         #else
         in mat4 instanceTransform;
-        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        #define PLACE(v) (mvp * instanceTransform * vec4(v, 1.0))
         #endif
+        void main()
+        {
+            vec4 p = PLACE(vertexPosition);
+            vec4 c = PLACE(vec3(0.0));
+            vec2 d = p.xy - c.xy;
+            p.xy += sign(d) * step(vec2(1e-6), abs(d)) * grow;
+            gl_Position = p;
+        }
         """;
 
     public const string DepthFragment = """

@@ -60,8 +60,8 @@ public static partial class CatalogueContent
         // The flash lights up everything round the barrel for a moment.
         var glare = root.AddComponent<PointLight>();
         glare.Color = Color.FromHex(0xFFC27A);
-        glare.Intensity = 3.2f;
-        glare.Range = 10f;
+        glare.Intensity = 5f;
+        glare.Range = 12f;
         void Puff(string kind, Vector3 at, Vector3 size, Material look) =>
             Part(root, kind, PrimitiveMesh.Sphere, at, size, look).NoShadows();
         Puff("flash", V(0, 0.5f, 0), new Vector3(2.6f), Glow(0xFFF8E0, 0.9f));

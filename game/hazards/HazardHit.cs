@@ -29,7 +29,7 @@ internal static class HazardHit
 
     /// <summary>Speed (m/s) at the top of a figure cut down where it stands: enough that it folds over at once
     /// instead of standing balanced on its limp legs, too little to count as a throw.</summary>
-    public const float FellSpeed = 2.6f;
+    public const float FellSpeed = 3.2f;
 
     /// <summary>
     /// The figure on <paramref name="root"/> (a character, or the player's limp copy) goes limp and folds over
@@ -58,5 +58,18 @@ internal static class HazardHit
             share *= share;
             b.Velocity += flat * (FellSpeed * share) - Vector3.UnitY * (0.5f * share);
         }
+    }
+
+    /// <summary>
+    /// What a blow looks like where it lands: a puff of dust and a few sparks at the contact, and a jolt of the
+    /// camera of <paramref name="shake"/> (0..1) when it is near. Play mode only.
+    /// </summary>
+    public static void Thud(Component from, Collision collision, float shake)
+    {
+        if (!staticVAriables.play) return;
+        var at = collision.Contacts.Count > 0 ? collision.Contacts[0].Point : collision.Object.Position + Vector3.UnitY;
+        HitEffects.Spray(from, at, new Color(0.78f, 0.74f, 0.68f), 10, 2.5f, 0.6f, 0.07f, glows: false);
+        HitEffects.Spray(from, at, new Color(1f, 0.85f, 0.5f), 6, 4f, 0.35f, 0.03f);
+        HitEffects.Shake(at, shake, 15f);
     }
 }

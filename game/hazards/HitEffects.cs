@@ -9,7 +9,7 @@ namespace Knockabout.Game;
 /// is. Each is cheap and short, and bounded: no more than <see cref="MostSprays"/> sprays live at once, and
 /// everything made here is gone the moment play ends.
 /// </summary>
-internal static class HitEffects
+public static class HitEffects
 {
     /// <summary>Sprays alive at once; a hit beyond them shows none (a chain of barrels still has plenty).</summary>
     public const int MostSprays = 12;

@@ -93,7 +93,7 @@ public sealed partial class SceneRenderer
         {
             Raylib.BeginBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
-            SetFloat(_lit, _loc.NearFade, Lighting.NearFadeMetres);
+            SetFloat(_lit, _loc.NearFade, v.FadeNear);
             for (int i = 0; i < _translucentCount; i++)
             {
                 ref var t = ref _translucent[i];

@@ -8,8 +8,10 @@ namespace Knockabout.Desktop.Rendering;
 public sealed partial class SceneRenderer
 {
     private readonly struct ViewSetup(Matrix4x4 view, Matrix4x4 proj, Vector3 pos, Vector3 forward, PColor background, float far,
-        float fog, PColor fogColor)
+        float fog, PColor fogColor, float fadeNear)
     {
+        /// <summary>See-through surfaces nearer than this thin out (0: none).</summary>
+        public readonly float FadeNear = fadeNear;
         /// <summary>Distance at which the haze is full.</summary>
         public readonly float Fog = fog;
         /// <summary>The haze's own colour; transparent: the sky's.</summary>
@@ -40,6 +42,7 @@ public sealed partial class SceneRenderer
         PColor bg = new(0.62f, 0.8f, 0.97f);
         float fog = 0f;
         PColor fogColor = PColor.Clear;
+        float fadeNear = 0f;
         if (_camera is not null)
         {
             var w = _cameraWorld;
@@ -53,6 +56,7 @@ public sealed partial class SceneRenderer
             bg = _camera.Background;
             fog = _camera.FogDistance;
             fogColor = _camera.FogColor;
+            fadeNear = MathF.Max(0f, _camera.FadeNear);
             var jolt = _camera.ShakeOffset;
             pos += right * jolt.X + up * jolt.Y;
         }
@@ -73,7 +77,7 @@ public sealed partial class SceneRenderer
         float aspect = height > 0 ? width / (float)height : 16f / 9f;
         var proj = Perspective(fov * MathF.PI / 180f, aspect, near, far);
         fog = fog > 1f ? MathF.Min(fog, far) : far;
-        return new ViewSetup(view, proj, pos, fwd, bg, far, fog, fogColor);
+        return new ViewSetup(view, proj, pos, fwd, bg, far, fog, fogColor, fadeNear);
     }
 
     /// <summary>The lighting's numbers, balanced together by eye in the arena.</summary>
@@ -99,9 +103,6 @@ public sealed partial class SceneRenderer
         public const float ShadowBackoff = 120f, ShadowReachBeyond = 80f, ShadowNear = 1f;
         /// <summary>Against shadow acne: surfaces are pushed out along their normal by this many shadow texels, and depth is biased by this many metres.</summary>
         public const float NormalOffsetTexels = 1.5f, ShadowBiasMetres = 0.03f;
-
-        /// <summary>See-through surfaces nearer the eye than this (metres) thin out, and vanish at a third of it.</summary>
-        public const float NearFadeMetres = 3f;
 
         /// <summary>The sky's haze near the ground, relative to the horizon colour.</summary>
         public const float GroundHaze = 0.92f;

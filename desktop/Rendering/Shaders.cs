@@ -51,6 +51,7 @@ internal static class Shaders
         out float opacity;
         out vec3 sunlit;
         out vec3 shadowCoord;
+        out float slope;
 
         void main()
         {
@@ -92,6 +93,9 @@ internal static class Shaders
             float cosL = dot(n, toLight);
             float sinL = sqrt(max(1.0 - cosL * cosL, 0.0));
             vec4 l = lightVP * vec4(world.xyz + n * normalOffset * (1.0 + 2.5 * sinL), 1.0);
+            // The depth a texel spans grows with the slope to the sun: so does the bias (a side the sun grazes, like a
+            // car's flank, would otherwise shadow itself in jagged stripes).
+            slope = min(sinL / max(cosL, 0.25), 4.0);
             shadowCoord = l.xyz / l.w * 0.5 + 0.5;
         #ifdef PLAIN
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -107,6 +111,7 @@ internal static class Shaders
         in vec3 sunlit;
         in vec3 shadowCoord;
         in float opacity;
+        in float slope;
 
         uniform vec4 baseColor;
         uniform int shadowsOn;
@@ -153,7 +158,7 @@ internal static class Shaders
                 // Fade out towards the rim of the shadowed area instead of ending on a hard border.
                 vec2 e = min(p.xy, 1.0 - p.xy);
                 float edge = clamp(min(e.x, e.y) * 20.0, 0.0, 1.0);
-                if (edge > 0.0) lit = mix(1.0, filtered(p.xy, p.z - shadowBias), edge);
+                if (edge > 0.0) lit = mix(1.0, filtered(p.xy, p.z - shadowBias * (1.0 + slope)), edge);
             }
             finalColor = vec4(unshadowed + sunlit * lit, opacity);
         }

@@ -172,6 +172,10 @@ public sealed class CameraView : Component
     /// <summary>Colour of the haze; transparent: the sky's own at the horizon.</summary>
     public Color FogColor = Color.Clear;
 
+    /// <summary>See-through surfaces (air, smoke, glass) nearer the eye than this many metres thin out, gone at a third
+    /// of it, so they never fill the view; 0: drawn as they are at any distance.</summary>
+    public float FadeNear = 3f;
+
     /// <summary>Most the view is shaken off its place, metres.</summary>
     public const float MostShake = 0.35f;
 

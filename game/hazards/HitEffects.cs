@@ -4,9 +4,8 @@ using Knockabout.Platform;
 namespace Knockabout.Game;
 
 /// <summary>
-/// What a hit looks like where it lands: a spray of sparks or dust that falls and bounces on the floor, a flash
-/// that lights the things round it for a moment, and a jolt of the camera that is weaker the farther away the hit
-/// is. Each is cheap and short, and bounded: no more than <see cref="MostSprays"/> sprays live at once, and
+/// What a hit looks like where it lands: a spray of sparks or dust that falls and bounces on the floor, and a jolt
+/// of the camera that is weaker the farther away the hit is (a blast's flash of light is its explosion's own). Each is cheap and short, and bounded: no more than <see cref="MostSprays"/> sprays live at once, and
 /// everything made here is gone the moment play ends.
 /// </summary>
 public static class HitEffects
@@ -61,21 +60,6 @@ public static class HitEffects
             spray.Add(bit, dir * speed * (0.35f + 0.65f * (float)random.NextDouble()));
         }
         Sprays.Add(root);
-        return root;
-    }
-
-    /// <summary>A flash at <paramref name="at"/> lighting what is within <paramref name="range"/> metres; it dies away
-    /// within <paramref name="seconds"/> (game time).</summary>
-    public static SceneObject? Flash(Component from, Vector3 at, Color colour, float intensity, float range, float seconds)
-    {
-        if (from.Scene is not { } scene) return null;
-        var root = scene.CreateObject("flash");
-        root.Position = at;
-        var light = root.AddComponent<PointLight>();
-        light.Color = colour;
-        light.Intensity = intensity;
-        light.Range = range;
-        root.AddComponent<FlashFade>().Seconds = seconds;
         return root;
     }
 
@@ -149,26 +133,5 @@ public sealed class Spray : Component
         var d = Vector3.Normalize(v);
         var up = MathF.Abs(d.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY;
         bit.Rotation = MathUtil.LookRotation(d, up);
-    }
-}
-
-/// <summary>A flash's light dies away, then the flash is gone; gone at once when play ends.</summary>
-public sealed class FlashFade : Component
-{
-    public float Seconds = 0.3f;
-    private float age, full = -1f;
-
-    protected override void Update()
-    {
-        if (GetComponent<PointLight>() is not { } light) return;
-        if (full < 0f) full = light.Intensity;
-        age += Time.DeltaTime;
-        float left = 1f - age / MathF.Max(0.01f, Seconds);
-        if (left <= 0f || !staticVAriables.play)
-        {
-            Destroy(Owner);
-            return;
-        }
-        light.Intensity = full * left * left;
     }
 }

@@ -3,14 +3,14 @@ using Knockabout.Platform;
 
 namespace Knockabout.Game.Tests.Hazards;
 
-/// <summary>What hits leave behind on the real arena: splinters, burns, sparks and flashes, and a laser's victim falling.</summary>
+/// <summary>What hits leave behind on the real arena: splinters, burns and sparks, and a laser's victim falling.</summary>
 public class HitLookTests
 {
     private static readonly int[] Breakables =
         [CatalogueIndex.GlassPane, CatalogueIndex.Window, CatalogueIndex.Vase, CatalogueIndex.Bottle, CatalogueIndex.GlassTable, CatalogueIndex.Mirror];
 
     private static IEnumerable<SceneObject> Leftovers(HazardArena a) =>
-        a.H.Scene.Roots.Where(o => !o.IsDestroyed && o.Name is "scorch" or "spray" or "flash");
+        a.H.Scene.Roots.Where(o => !o.IsDestroyed && o.Name is "scorch" or "spray");
 
     [Fact]
     public void EveryBreakable_ShattersIntoABoundedMixOfSplinters_AndBuildModeSweepsThemAndTheBarrelsBurnAway()

@@ -65,8 +65,8 @@ public static partial class CatalogueContent
         void Puff(string kind, Vector3 at, Vector3 size, Material look) =>
             Part(root, kind, PrimitiveMesh.Sphere, at, size, look).NoShadows();
         Puff("flash", V(0, 0.5f, 0), new Vector3(2.6f), Glow(0xFFF8E0, 0.9f));
-        Puff("fireball", V(0, 0.7f, 0), new Vector3(2.4f), Glow(0xFF7A1A, 0.85f));
-        Puff("core", V(0, 0.6f, 0), new Vector3(1.5f), Glow(0xFFE066, 0.95f));
+        Puff("fireball", V(0, 0.7f, 0), V(2.1f, 1.8f, 2.1f), Glow(0xFF7A1A, 0.85f));
+        Puff("core", V(0, 0.6f, 0), new Vector3(1.3f), Glow(0xFFE066, 0.95f));
         // Dust thrown out low along the ground, all round: flat, so it hugs the floor.
         for (int i = 0; i < 10; i++)
         {

@@ -97,7 +97,7 @@ public sealed class ExplosionLook : Component
                 // Gone in a blink: swells at once and fades within a quarter second.
                 "flash" => (0.4f + 0.6f * Ease(t / 0.08f), 1f, 0f, 1f - Clamp01(t / 0.25f), 0f),
                 "core" => (0.2f + 0.8f * Ease(t / 0.3f), 1f, 0.3f * t, 0.95f * (1f - Clamp01((t - 0.15f) / 0.6f)), Clamp01(t / 0.7f)),
-                "fireball" => (0.25f + 0.75f * Ease(t / 0.55f), 1f, 0.45f * t, 0.85f * (1f - Clamp01((t - 0.35f) / 1.1f)), Clamp01(t / 1.2f)),
+                "fireball" => (0.25f + 0.75f * Ease(t / 0.45f), 1f, 0.6f * t, 0.85f * (1f - Clamp01((t - 0.2f) / 0.75f)), Clamp01(t / 0.8f)),
                 "dust" => (0.35f + 0.65f * Ease(t / 0.9f), Ease(t / 0.9f), 0.08f * t, 0.6f * Bump(t, 0.1f, Duration - 0.3f), 0f),
                 _ => (0.4f + 0.6f * Ease(t / 2f), 0.5f + 0.5f * Ease(t / 1.2f), 0.5f * t, 0.5f * Bump(t, 0.35f, Duration), 0f),
             };

@@ -262,6 +262,8 @@ public sealed unsafe class CataloguePictures : IDisposable
         camera.Prototype.Position = target + toCamera * distance;
         camera.Prototype.Rotation = rotation;
         var view = camera.Prototype.AddComponent<CameraView>();
+        // A picture is taken from close by: its glass must show.
+        view.FadeNear = 0f;
         view.FieldOfView = FieldOfView;
         view.Near = MathF.Max(0.01f, (distance - nearest) * 0.5f);
 

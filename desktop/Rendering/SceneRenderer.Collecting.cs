@@ -20,6 +20,8 @@ public sealed partial class SceneRenderer
     private Matrix4x4 _cameraWorld;
     private DirectionalLight? _light;
     private Matrix4x4 _lightWorld;
+    private PointLight? _flash;
+    private Vector3 _flashAt;
     private PhysicsWorld? _physics;
     private float _alpha;
     /// <summary>The lowest top of anything drawn this frame (the floor's, in the arena): shadows fall no further.</summary>
@@ -58,6 +60,10 @@ public sealed partial class SceneRenderer
                 case CameraView cv when cv.Enabled && _camera is null:
                     _camera = cv;
                     _cameraWorld = world;
+                    break;
+                case PointLight pl when pl.Enabled && pl.Range > 0f && (_flash is null || pl.Intensity > _flash.Intensity):
+                    _flash = pl;
+                    _flashAt = world.Translation;
                     break;
                 case DirectionalLight dl when dl.Enabled && _light is null:
                     _light = dl;

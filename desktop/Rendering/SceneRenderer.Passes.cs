@@ -47,8 +47,17 @@ public sealed partial class SceneRenderer
         SetVec3(_lit, _loc.AmbientGround, l.Ambient * Lighting.GroundAmbientTint);
         SetVec3(_lit, _loc.ViewPos, v.Position);
         var (horizon, zenith) = SkyColors(v.Background);
+        if (v.FogColor.A > 0f) horizon = new Vector3(v.FogColor.R, v.FogColor.G, v.FogColor.B);
         SetVec3(_lit, _loc.HazeColor, horizon);
-        SetVec2(_lit, _loc.HazeRange, new Vector2(v.Far * Lighting.HazeStart, v.Far));
+        SetVec2(_lit, _loc.HazeRange, new Vector2(v.Fog * Lighting.HazeStart, v.Fog));
+        if (_flash is { } flash)
+        {
+            var c = flash.Color;
+            SetVec3(_lit, _loc.FlashPos, _flashAt);
+            SetVec3(_lit, _loc.FlashColor, new Vector3(c.R, c.G, c.B) * MathF.Max(0f, flash.Intensity));
+        }
+        SetFloat(_lit, _loc.FlashRange, _flash?.Range ?? 0f);
+        SetFloat(_lit, _loc.NearFade, 0f);
         SetInt(_lit, _loc.ShadowsOn, l.Shadows ? 1 : 0);
         float texel = 2f * ShadowRadius / ShadowMapSize;
         SetFloat(_lit, _loc.NormalOffset, texel * Lighting.NormalOffsetTexels);
@@ -84,6 +93,7 @@ public sealed partial class SceneRenderer
         {
             Raylib.BeginBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
+            SetFloat(_lit, _loc.NearFade, v.FadeNear);
             for (int i = 0; i < _translucentCount; i++)
             {
                 ref var t = ref _translucent[i];

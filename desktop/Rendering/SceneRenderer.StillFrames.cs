@@ -58,11 +58,16 @@ public sealed partial class SceneRenderer
     /// Where this frame's picture may differ from the last one: empty when nothing drawn changed, the whole
     /// target when the view, light or list of things did. Remembers this frame's items for the next.
     /// </summary>
+    private (float, PColor, bool) _lastAir;
+
     private PixelRegion ChangedRegion(in ViewSetup v, in LightSetup l, int width, int height, uint target)
     {
         var setup = new FrameSetup(v.View, v.Proj, v.Background, l.ToLight, l.Color, l.Ambient, l.Shadows, width, height, target);
-        bool whole = setup != _lastSetup || _itemCount != _lastItemCount;
+        // A flash lights everything round it, so while one burns (and the frame after) all is drawn again.
+        var air = (v.Fog, v.FogColor, _flash is not null);
+        bool whole = setup != _lastSetup || _itemCount != _lastItemCount || air != _lastAir || air.Item3;
         _lastSetup = setup;
+        _lastAir = air;
         _lastItemCount = _itemCount;
         if (_lastItems.Length < _itemCount) Array.Resize(ref _lastItems, _items.Length);
         _changed.Clear();

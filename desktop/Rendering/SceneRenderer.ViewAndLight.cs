@@ -7,8 +7,15 @@ namespace Knockabout.Desktop.Rendering;
 // The view from the scene's camera and the sun's light with its shadowed square.
 public sealed partial class SceneRenderer
 {
-    private readonly struct ViewSetup(Matrix4x4 view, Matrix4x4 proj, Vector3 pos, Vector3 forward, PColor background, float far)
+    private readonly struct ViewSetup(Matrix4x4 view, Matrix4x4 proj, Vector3 pos, Vector3 forward, PColor background, float far,
+        float fog, PColor fogColor, float fadeNear)
     {
+        /// <summary>See-through surfaces nearer than this thin out (0: none).</summary>
+        public readonly float FadeNear = fadeNear;
+        /// <summary>Distance at which the haze is full.</summary>
+        public readonly float Fog = fog;
+        /// <summary>The haze's own colour; transparent: the sky's.</summary>
+        public readonly PColor FogColor = fogColor;
         public readonly Matrix4x4 View = view;
         public readonly Matrix4x4 Proj = proj;
         public readonly Vector3 Position = pos;
@@ -33,6 +40,9 @@ public sealed partial class SceneRenderer
         Vector3 pos, fwd, up, right;
         float fov = 60f, near = 0.05f, far = 400f;
         PColor bg = new(0.62f, 0.8f, 0.97f);
+        float fog = 0f;
+        PColor fogColor = PColor.Clear;
+        float fadeNear = 0f;
         if (_camera is not null)
         {
             var w = _cameraWorld;
@@ -44,6 +54,11 @@ public sealed partial class SceneRenderer
             near = MathF.Max(0.01f, _camera.Near);
             far = MathF.Max(near + 1f, _camera.Far);
             bg = _camera.Background;
+            fog = _camera.FogDistance;
+            fogColor = _camera.FogColor;
+            fadeNear = MathF.Max(0f, _camera.FadeNear);
+            var jolt = _camera.ShakeOffset;
+            pos += right * jolt.X + up * jolt.Y;
         }
         else
         {
@@ -61,7 +76,8 @@ public sealed partial class SceneRenderer
             -Vector3.Dot(right, pos), -Vector3.Dot(up, pos), Vector3.Dot(fwd, pos), 1);
         float aspect = height > 0 ? width / (float)height : 16f / 9f;
         var proj = Perspective(fov * MathF.PI / 180f, aspect, near, far);
-        return new ViewSetup(view, proj, pos, fwd, bg, far);
+        fog = fog > 1f ? MathF.Min(fog, far) : far;
+        return new ViewSetup(view, proj, pos, fwd, bg, far, fog, fogColor, fadeNear);
     }
 
     /// <summary>The lighting's numbers, balanced together by eye in the arena.</summary>
@@ -81,8 +97,10 @@ public sealed partial class SceneRenderer
         /// <summary>Haze begins at this fraction of the far distance and is full at the far distance.</summary>
         public const float HazeStart = 0.25f;
 
-        /// <summary>The shadowed square is centred this fraction of its half-width ahead of the camera, and this many metres below it.</summary>
+        /// <summary>The shadowed square is centred at most this fraction of its half-width from the camera (on the ground it sees), and this many metres below it.</summary>
         public const float ShadowFocusAhead = 0.55f, ShadowFocusDrop = 1.5f;
+        /// <summary>How far out (in half-widths of the shadowed square) a view ray that misses the ground counts.</summary>
+        public const float ShadowFitReach = 1.6f;
         /// <summary>The shadow camera stands this many metres back along the light from the square, and sees this far beyond it.</summary>
         public const float ShadowBackoff = 120f, ShadowReachBeyond = 80f, ShadowNear = 1f;
         /// <summary>Against shadow acne: surfaces are pushed out along their normal by this many shadow texels, and depth is biased by this many metres.</summary>
@@ -117,9 +135,7 @@ public sealed partial class SceneRenderer
         // A square around the stretch of ground in front of the camera. It moves in whole steps of
         // ShadowStep, a whole number of texels: shadows don't crawl as the camera moves, and between
         // steps the depth of things standing still can be kept from frame to frame.
-        var flat = new Vector3(v.Forward.X, 0, v.Forward.Z);
-        flat = flat.LengthSquared() > 1e-4f ? Vector3.Normalize(flat) : Vector3.Zero;
-        var focus = v.Position + flat * ShadowRadius * Lighting.ShadowFocusAhead + new Vector3(0, -Lighting.ShadowFocusDrop, 0);
+        var focus = ShadowFocus(v) + new Vector3(0, -Lighting.ShadowFocusDrop, 0);
         var upHint = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var rot = Matrix4x4.CreateLookAt(Vector3.Zero, dir, upHint);
         var f = Vector3.Transform(focus, rot);
@@ -132,6 +148,38 @@ public sealed partial class SceneRenderer
         return new LightSetup(-dir, color, ambient, shadows, lightView, lightProj, farL - nearL);
     }
 
+
+    /// <summary>
+    /// The middle of the ground the camera sees near it: where the view's four corner rays meet the ground (or
+    /// <see cref="Lighting.ShadowFitReach"/> shadow widths out, if they meet it farther or never), averaged with the
+    /// camera's own spot. Looking far ahead it lies ahead; looking down it lies under the view. Kept within
+    /// <see cref="Lighting.ShadowFocusAhead"/> half-widths of the camera, so the camera's own surroundings stay shadowed.
+    /// </summary>
+    private Vector3 ShadowFocus(in ViewSetup v)
+    {
+        var pos = v.Position;
+        float ground = _ground < float.MaxValue ? MathF.Min(_ground, pos.Y - 0.1f) : pos.Y - 1.7f;
+        float reach = ShadowRadius * Lighting.ShadowFitReach;
+        var sum = new Vector3(pos.X, 0f, pos.Z);
+        if (Matrix4x4.Invert(v.View * v.Proj, out var inv))
+        {
+            foreach (var (x, y) in Corners)
+            {
+                var far = Vector4.Transform(new Vector4(x, y, 1f, 1f), inv);
+                var dir = SafeNormalize(new Vector3(far.X, far.Y, far.Z) / far.W - pos, v.Forward);
+                float t = dir.Y < -1e-3f ? MathF.Min((ground - pos.Y) / dir.Y, reach) : reach;
+                var hit = pos + dir * t;
+                sum += new Vector3(hit.X, 0f, hit.Z);
+            }
+        }
+        var focus = sum / (Corners.Length + 1);
+        var off = focus - new Vector3(pos.X, 0f, pos.Z);
+        float most = ShadowRadius * Lighting.ShadowFocusAhead;
+        if (off.Length() > most) off = Vector3.Normalize(off) * most;
+        return new Vector3(pos.X + off.X, pos.Y, pos.Z + off.Z);
+    }
+
+    private static readonly (float, float)[] Corners = [(-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f)];
 
     /// <summary>GL-style perspective (depth -1..1) in the row-vector convention.</summary>
     public static Matrix4x4 Perspective(float fovY, float aspect, float near, float far)

@@ -20,7 +20,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>The shadow map's side, texels: finer shadow edges cost more to draw.</summary>
     public int ShadowMapSize { get; }
     /// <summary>Half the width of the shadowed square around the view, in metres.</summary>
-    public float ShadowRadius { get; set; } = 32f;
+    public float ShadowRadius { get; set; } = 22f;
     /// <summary>How far the shadowed square moves at a time as the camera travels, in metres.</summary>
     public float ShadowStep { get; set; } = 2f;
 
@@ -150,6 +150,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _shadows.Invalidate();
         SetInt(_lit, _loc.ShadowMap, 10);
         SetFloat(_lit, _loc.ShadowTexel, 1f / ShadowMapSize);
+        // Three quarters of a texel each side: no caster is less than a texel and a half wide in the map.
+        SetFloat(_depth, Raylib.GetShaderLocation(_depth, "grow"), 0.75f * 2f / ShadowMapSize);
     }
 
     /// <summary>Adds a mesh with its shadow variant and bounding radius. Drawn smaller than
@@ -190,6 +192,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _ground = float.MaxValue;
         _camera = null;
         _light = null;
+        _flash = null;
         _physics = physics;
         _alpha = alpha;
         for (int i = 0; i < roots.Count; i++) Collect(roots[i], false, Matrix4x4.Identity);
@@ -318,6 +321,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         public readonly int ShadowMap = Raylib.GetShaderLocation(s, "shadowMap");
         public readonly int NormalOffset = Raylib.GetShaderLocation(s, "normalOffset");
         public readonly int LightVp = Raylib.GetShaderLocation(s, "lightVP");
+        public readonly int FlashPos = Raylib.GetShaderLocation(s, "flashPos");
+        public readonly int FlashColor = Raylib.GetShaderLocation(s, "flashColor");
+        public readonly int FlashRange = Raylib.GetShaderLocation(s, "flashRange");
+        public readonly int NearFade = Raylib.GetShaderLocation(s, "nearFade");
     }
 
     private static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);

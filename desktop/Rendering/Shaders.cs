@@ -42,10 +42,16 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform vec3 hazeColor;
         uniform vec2 hazeRange;
+        uniform vec3 flashPos;
+        uniform vec3 flashColor;
+        uniform float flashRange;
+        uniform float nearFade;
 
         out vec3 unshadowed;
+        out float opacity;
         out vec3 sunlit;
         out vec3 shadowCoord;
+        out float slope;
 
         void main()
         {
@@ -66,6 +72,16 @@ internal static class Shaders
             vec3 ambient = base * mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
             vec3 own = ambient + ambientSky * rim * 0.15 + emissive;
+            // A flash or a fire lights what faces it for a moment (no shadow: it is gone before one would read).
+            if (flashRange > 0.0)
+            {
+                vec3 toFlash = flashPos - world.xyz;
+                float d = length(toFlash);
+                float fall = clamp(1.0 - d / flashRange, 0.0, 1.0);
+                own += base * flashColor * (fall * fall * (0.35 + 0.65 * max(dot(n, toFlash / max(d, 1e-3)), 0.0)));
+            }
+            // See-through things (air, smoke) thin out close to the eye instead of filling the view.
+            opacity = baseColor.a * (nearFade > 0.0 ? smoothstep(nearFade * 0.35, nearFade, dist) : 1.0);
 
             float haze = clamp((dist - hazeRange.x) / (hazeRange.y - hazeRange.x), 0.0, 1.0);
             haze = haze * haze * 0.85;
@@ -77,6 +93,9 @@ internal static class Shaders
             float cosL = dot(n, toLight);
             float sinL = sqrt(max(1.0 - cosL * cosL, 0.0));
             vec4 l = lightVP * vec4(world.xyz + n * normalOffset * (1.0 + 2.5 * sinL), 1.0);
+            // The depth a texel spans grows with the slope to the sun: so does the bias (a side the sun grazes, like a
+            // car's flank, would otherwise shadow itself in jagged stripes).
+            slope = min(sinL / max(cosL, 0.25), 4.0);
             shadowCoord = l.xyz / l.w * 0.5 + 0.5;
         #ifdef PLAIN
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -91,6 +110,8 @@ internal static class Shaders
         in vec3 unshadowed;
         in vec3 sunlit;
         in vec3 shadowCoord;
+        in float opacity;
+        in float slope;
 
         uniform vec4 baseColor;
         uniform int shadowsOn;
@@ -137,22 +158,36 @@ internal static class Shaders
                 // Fade out towards the rim of the shadowed area instead of ending on a hard border.
                 vec2 e = min(p.xy, 1.0 - p.xy);
                 float edge = clamp(min(e.x, e.y) * 20.0, 0.0, 1.0);
-                if (edge > 0.0) lit = mix(1.0, filtered(p.xy, p.z - shadowBias), edge);
+                if (edge > 0.0) lit = mix(1.0, filtered(p.xy, p.z - shadowBias * (1.0 + slope)), edge);
             }
-            finalColor = vec4(unshadowed + sunlit * lit, baseColor.a);
+            finalColor = vec4(unshadowed + sunlit * lit, opacity);
         }
         """;
 
+    /// <summary>
+    /// Depth from the sun. Every caster reaches at least <c>grow</c> (clip units) further out on each side of its
+    /// middle than its true outline: a thin frame or rail a texel wide or less would otherwise fall between the map's
+    /// texels along part of its length and cast a striped, broken shadow.
+    /// </summary>
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
+        uniform float grow;
         #ifdef PLAIN
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        #define PLACE(v) (mvp * vec4(v, 1.0))
         #else
         in mat4 instanceTransform;
-        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        #define PLACE(v) (mvp * instanceTransform * vec4(v, 1.0))
         #endif
+        void main()
+        {
+            vec4 p = PLACE(vertexPosition);
+            vec4 c = PLACE(vec3(0.0));
+            vec2 d = p.xy - c.xy;
+            p.xy += sign(d) * step(vec2(1e-6), abs(d)) * grow;
+            gl_Position = p;
+        }
         """;
 
     public const string DepthFragment = """

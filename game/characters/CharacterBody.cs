@@ -70,8 +70,16 @@ internal static class CharacterBody
         if (stopsAgent) SetAgent(root, false);
         GoLimp(root);
         SetAlive(root, false);
+        FadeOut(root, RemovalSeconds);
         return true;
     }
+
+    /// <summary>Game seconds from a character's knock-over to its removal.</summary>
+    public const float RemovalSeconds = 3f;
+
+    /// <summary>The knocked-over figure thins away, gone as it is removed <paramref name="seconds"/> from now.</summary>
+    public static void FadeOut(SceneObject root, float seconds) =>
+        (root.GetComponent<FadeAway>() ?? root.AddComponent<FadeAway>()).Begin(seconds);
 
     /// <summary>The delayed removal: the character's root goes inactive, its flags clear, and it is made ready to stand again.
     /// A spawned character (<see cref="SpawnedCharacter"/>) is never put back, so it is destroyed instead, unless the

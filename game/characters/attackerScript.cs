@@ -108,7 +108,11 @@ public class attackerScript : Component, ICharacter
             registry.attackerListToDistroy.Remove(Owner);
         }
         if (defender.Exists() && defender!.GetComponent<DefenderScript>() is { } claimer) claimer.hasAttacker = false;
-        if (generateBySpawner) Destroy(Owner, 5f);
+        if (generateBySpawner)
+        {
+            Destroy(Owner, 5f);
+            CharacterBody.FadeOut(Owner, 5f);
+        }
         else Invoke(nameof(destoryObject), 3f);
     }
 

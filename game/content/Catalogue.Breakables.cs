@@ -37,37 +37,55 @@ public static partial class CatalogueContent
         return t;
     }
 
-    /// <summary>Fills a flat glass area (centre and size in the root's frame) with loose shards.</summary>
-    private static void Shards(SceneObject pieces, Vector3 centre, Vector2 size, float thickness, int cols, int rows, Material glass)
+    /// <summary>Most shards one breakable breaks into.</summary>
+    public const int MostShards = 24;
+
+    /// <summary>
+    /// Fills a flat glass area (centre and size in the root's frame, upright across x and y, or lying across x and z)
+    /// with loose shards: two splinters of glass per cell, pointing opposite ways, of several sizes and slants, as a
+    /// pane cracks. At most <see cref="MostShards"/>.
+    /// </summary>
+    private static void Shards(SceneObject pieces, Vector3 centre, Vector2 size, float thickness, int cols, int rows, Material glass, bool lying = false)
     {
         float w = size.X / cols, h = size.Y / rows;
+        int made = 0;
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < cols; c++)
-            {
-                var pos = centre + V(-size.X / 2f + w * (c + 0.5f), -size.Y / 2f + h * (r + 0.5f), 0);
-                float turn = ((r * cols + c) % 3 - 1) * 9f;
-                Shard(pieces, pos, V(w * 0.8f, h * 0.8f, thickness), glass, V(0, 0, turn));
-            }
+                for (int half = 0; half < 2 && made < MostShards; half++, made++)
+                {
+                    int n = (r * cols + c) * 2 + half;
+                    // Big, middling and small splinters in a mix that does not repeat along a row.
+                    float grow = (n * 7 % 5) switch { 0 => 0.55f, 1 => 1.25f, 2 => 0.85f, 3 => 1.05f, _ => 0.7f };
+                    float slant = (n * 37 % 11 - 5) * 6f;
+                    float x = -size.X / 2f + w * (c + 0.25f + 0.5f * half), y = -size.Y / 2f + h * (r + 0.5f);
+                    var at = centre + (lying ? V(x, 0, y) : V(x, y, 0));
+                    var euler = lying ? V(90, 0, half * 180f + slant) : V(0, 0, half * 180f + slant);
+                    Shard(pieces, at, V(w * 1.1f * grow, h * grow, thickness), glass, euler);
+                }
     }
 
-    /// <summary>Shards in a ring around a vertical axis (round glassware).</summary>
+    /// <summary>Curved splinters in a ring around a vertical axis (round glassware), of several sizes.</summary>
     private static void RingShards(SceneObject pieces, Vector3 centre, float radius, float height, int count, int layers, Material glass)
     {
         for (int l = 0; l < layers; l++)
             for (int i = 0; i < count; i++)
             {
+                int n = l * count + i;
                 float a = (i + 0.5f * l) * MathF.Tau / count;
                 var pos = centre + V(radius * MathF.Sin(a), (l - (layers - 1) / 2f) * height / layers, radius * MathF.Cos(a));
-                float side = MathF.Tau * radius / count * 0.75f;
-                Shard(pieces, pos, V(side, height / layers * 0.8f, 0.01f), glass, V(0, a * MathUtil.Rad2Deg, (i % 3 - 1) * 12f));
+                float side = MathF.Tau * radius / count * (n % 3 == 0 ? 1.2f : 0.8f);
+                Shard(pieces, pos, V(side, height / layers * (n % 2 == 0 ? 1.1f : 0.75f), 0.012f), glass,
+                    V(0, a * MathUtil.Rad2Deg, (n % 2) * 180f + (n % 3 - 1) * 14f));
             }
     }
 
+    /// <summary>One splinter: a flat wedge of glass (a cone pressed thin), solid across its middle, light, swept when
+    /// fast so that it lands on the floor and not under it.</summary>
     private static void Shard(SceneObject pieces, Vector3 pos, Vector3 size, Material glass, Vector3 euler)
     {
-        var s = Part(pieces, "shard", PrimitiveMesh.Box, pos, size, glass, euler);
-        Box(s, Vector3.Zero, size);
-        Body(s, 0.2f, kinematic: false);
+        var s = Part(pieces, "shard", PrimitiveMesh.Cone, pos, size, glass, euler);
+        Box(s, V(0, -size.Y * 0.1f, 0), V(size.X * 0.5f, size.Y * 0.6f, MathF.Max(size.Z, 0.03f)));
+        Body(s, 0.15f, kinematic: false).ContinuousCollision = true;
     }
 
     private static ObjectTemplate GlassPane()
@@ -80,7 +98,7 @@ public static partial class CatalogueContent
         Part(root, "rail", PrimitiveMesh.Box, V(0, 0.09f, 0), V(1.5f, 0.06f, 0.06f), steel);
         foreach (float x in new[] { -0.6f, 0.6f })
             SolidPart(root, "foot", V(x, 0.03f, 0), V(0.1f, 0.06f, 0.4f), steel);
-        Shards(pieces, V(0, 0.86f, 0), new Vector2(1.5f, 1.5f), 0.03f, 5, 5, Glass(GlassBlue, 0.6f));
+        Shards(pieces, V(0, 0.86f, 0), new Vector2(1.5f, 1.5f), 0.03f, 4, 3, Glass(GlassBlue, 0.6f));
         return StandApart(t);
     }
 
@@ -104,7 +122,7 @@ public static partial class CatalogueContent
             Part(root, "leg", PrimitiveMesh.Box, V(x, 0.2f, 0), V(0.06f, 0.3f, 0.06f), stand);
             SolidPart(root, "foot", V(x, 0.025f, 0), V(0.1f, 0.05f, 0.45f), stand);
         }
-        Shards(pieces, V(0, cy, 0), new Vector2(1.08f, 1.08f), 0.02f, 4, 4, Glass(0xBFE6F5, 0.5f));
+        Shards(pieces, V(0, cy, 0), new Vector2(1.08f, 1.08f), 0.02f, 4, 3, Glass(0xBFE6F5, 0.5f));
         return StandApart(t);
     }
 
@@ -145,9 +163,7 @@ public static partial class CatalogueContent
             }
         Part(root, "rail", PrimitiveMesh.Box, V(0, 0.7f, 0.28f), V(1.04f, 0.03f, 0.03f), chrome);
         Part(root, "rail", PrimitiveMesh.Box, V(0, 0.7f, -0.28f), V(1.04f, 0.03f, 0.03f), chrome);
-        for (int c = 0; c < 3; c++)
-            for (int r = 0; r < 2; r++)
-                Shard(pieces, V(-0.4f + c * 0.4f, 0.735f, -0.175f + r * 0.35f), V(0.34f, 0.03f, 0.3f), Glass(GlassBlue, 0.4f), V(0, (c + r) % 2 * 10f, 0));
+        Shards(pieces, V(0, 0.735f, 0), new Vector2(1.2f, 0.7f), 0.03f, 4, 2, Glass(GlassBlue, 0.4f), lying: true);
         return StandApart(t);
     }
 
@@ -168,7 +184,7 @@ public static partial class CatalogueContent
         foreach (float x in new[] { -0.3f, 0.3f })
             SolidPart(root, "foot", V(x, 0.04f, 0), V(0.08f, 0.08f, 0.4f), frame);
         Part(root, "crest", PrimitiveMesh.Sphere, V(0, cy + 0.86f, 0), V(0.12f, 0.12f, 0.06f), Mat(0xC9A227));
-        Shards(pieces, V(0, cy, 0.01f), new Vector2(0.62f, 1.5f), 0.02f, 3, 6, new Material(Color.FromHex(MirrorSilver, 0.85f)));
+        Shards(pieces, V(0, cy, 0.01f), new Vector2(0.62f, 1.5f), 0.02f, 2, 5, new Material(Color.FromHex(MirrorSilver, 0.85f)));
         return StandApart(t);
     }
 }

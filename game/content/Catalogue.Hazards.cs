@@ -41,7 +41,7 @@ public static partial class CatalogueContent
         // flares out as a shock wave.
         var blast = Models.Group(root, "blast", V(0, 0.45f, 0));
         blast.SetActive(false);
-        Shape(blast, PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(BlastRadius * 2f), Glow(0xFFD9A0, 0.35f)).CastShadows = false;
+        Shape(blast, PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(BlastRadius * 2f), Glow(0xFFD9A0, 0.14f)).CastShadows = false;
         blast.AddComponent<ShockLook>();
         var volume = blast.AddComponent<SphereCollider>();
         volume.Radius = BlastRadius;
@@ -57,19 +57,43 @@ public static partial class CatalogueContent
         var t = new ObjectTemplate("Explosion");
         var root = t.Prototype;
         root.AddComponent<ExplosionLook>();
-        void Puff(string kind, Vector3 at, float size, Material look) =>
-            Part(root, kind, PrimitiveMesh.Sphere, at, new Vector3(size), look).NoShadows();
-        Puff("flash", V(0, 0.5f, 0), 3.4f, Glow(0xFFF8E0, 0.9f));
-        Puff("fireball", V(0, 0.7f, 0), 2.8f, Glow(0xFF7A1A, 0.85f));
-        Puff("core", V(0, 0.6f, 0), 1.7f, Glow(0xFFE066, 0.95f));
-        // The dust thrown out along the ground, all round.
-        for (int i = 0; i < 8; i++)
+        // The flash lights up everything round the barrel for a moment.
+        var glare = root.AddComponent<PointLight>();
+        glare.Color = Color.FromHex(0xFFC27A);
+        glare.Intensity = 5f;
+        glare.Range = 12f;
+        void Puff(string kind, Vector3 at, Vector3 size, Material look) =>
+            Part(root, kind, PrimitiveMesh.Sphere, at, size, look).NoShadows();
+        Puff("flash", V(0, 0.5f, 0), new Vector3(2.6f), Glow(0xFFF8E0, 0.9f));
+        Puff("fireball", V(0, 0.7f, 0), V(2.1f, 1.8f, 2.1f), Glow(0xFF7A1A, 0.85f));
+        Puff("core", V(0, 0.6f, 0), new Vector3(1.3f), Glow(0xFFE066, 0.95f));
+        // Dust thrown out low along the ground, all round: flat, so it hugs the floor.
+        for (int i = 0; i < 10; i++)
         {
-            float a = i * MathF.Tau / 8f;
-            Puff("dust", V(2.6f * MathF.Sin(a), 0.35f, 2.6f * MathF.Cos(a)), 1.3f, Glass(0xB8A58C, 0.6f));
+            float a = i * MathF.Tau / 10f;
+            float r = 2.2f + (i % 3) * 0.35f;
+            Puff("dust", V(r * MathF.Sin(a), 0.25f, r * MathF.Cos(a)), V(1.2f, 0.55f, 1.2f), Glass(0xB8A58C, 0.45f));
         }
-        foreach (var at in new[] { V(0.3f, 1.6f, -0.2f), V(-0.4f, 1.9f, 0.3f), V(0.1f, 2.4f, 0.1f) })
-            Puff("smoke", at, 1.8f, Glass(0x4A4642, 0.5f));
+        // A column of smoke in many small puffs, darker low down, that rises and thins.
+        for (int i = 0; i < 9; i++)
+        {
+            float a = i * 2.4f, up = 1.1f + i * 0.22f, r = 0.15f + 0.25f * (i % 3);
+            float size = 0.7f + 0.09f * i;
+            Puff("smoke", V(r * MathF.Sin(a), up, r * MathF.Cos(a)), new Vector3(size), Glass(i < 4 ? 0x3C3835u : 0x6A6560u, 0.34f));
+        }
+        // The drum torn apart: curved bits of its red skin and its lids, bodies of their own.
+        var skin = Mat(BarrelRed);
+        for (int i = 0; i < 7; i++)
+        {
+            float a = i * MathF.Tau / 7f;
+            var size = i < 5 ? V(0.22f, 0.26f + 0.05f * (i % 3), 0.025f) : V(0.3f, 0.025f, 0.3f);
+            // Just clear of the drum, whose collider stays while it blasts.
+            var at = i < 5 ? V(0.46f * MathF.Sin(a), 0.45f + 0.1f * (i % 2), 0.46f * MathF.Cos(a)) : V(0.08f * MathF.Sin(a), 1f + 0.06f * (i - 5), 0.08f * MathF.Cos(a));
+            var bit = Part(root, "debris", PrimitiveMesh.Box, at, size,
+                i < 5 ? skin : Mat(0x7A1515), V(0, a * MathUtil.Rad2Deg, 0));
+            Box(bit, Vector3.Zero, size);
+            Body(bit, 0.6f, kinematic: false).ContinuousCollision = true;
+        }
         return t;
     }
 

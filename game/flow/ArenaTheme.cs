@@ -10,20 +10,25 @@ namespace Knockabout.Game;
 /// </summary>
 public class ArenaTheme : Component
 {
-    /// <summary>A sky: background colour, sunlight, ambient light, the sun's height in degrees, and the backing of the
-    /// HUD's small glass chips (the pause button, the mode badge) and of their text, which must stand out from the arena
-    /// under that sky (transparent: as built).</summary>
+    /// <summary>A sky: background colour, sunlight, ambient light (the tone of every shadow), the sun's height in degrees,
+    /// the backing of the HUD's small glass chips (the pause button, the mode badge) and of their text, which must stand
+    /// out from the arena under that sky (transparent: as built), and the air: the distance at which its haze hides
+    /// everything (0: as built) and the haze's colour (transparent: the sky's own).</summary>
     public readonly record struct Look(string Name, Color Sky, Color Sun, float Intensity, Color Ambient, float SunPitch,
-        Color Hud = default, Color HudText = default);
+        Color Hud = default, Color HudText = default, float Fog = 0f, Color FogTint = default);
 
-    // By night a moonlit arena, not a black one: the player and the floor stay readable. The chips turn pale with dark
-    // text, since the dark glass of daytime vanishes into the night, over the sky and over the floor alike.
+    // A low warm sun with long shadows in plum, and a golden haze. By night a moonlit arena, not a black one: a cold
+    // dim moon, deep blue shadows and a dark blue haze that swallows the far side, while the player and the floor near
+    // the camera stay readable. The chips turn pale with dark text, since the dark glass of daytime vanishes into the
+    // night, over the sky and over the floor alike. Candy: soft pink light, lilac shadows, a pink haze.
     public static readonly Look[] Unlockables =
     [
-        new("Sunset", new Color(0.98f, 0.63f, 0.45f), new Color(1f, 0.7f, 0.48f), 0.95f, new Color(0.52f, 0.4f, 0.42f), 24f),
-        new("Night", new Color(0.04f, 0.05f, 0.13f), new Color(0.62f, 0.7f, 1f), 0.55f, new Color(0.24f, 0.27f, 0.4f), 62f,
-            new Color(0.86f, 0.89f, 0.97f, 0.92f), new Color(0.08f, 0.1f, 0.18f)),
-        new("Candy", new Color(0.97f, 0.74f, 0.9f), new Color(1f, 0.88f, 0.95f), 0.82f, new Color(0.45f, 0.36f, 0.48f), 52f),
+        new("Sunset", new Color(0.98f, 0.6f, 0.42f), new Color(1f, 0.66f, 0.4f), 1.05f, new Color(0.46f, 0.32f, 0.4f), 18f,
+            Fog: 120f, FogTint: new Color(0.96f, 0.66f, 0.5f)),
+        new("Night", new Color(0.03f, 0.04f, 0.1f), new Color(0.6f, 0.7f, 1f), 0.5f, new Color(0.09f, 0.11f, 0.21f), 55f,
+            new Color(0.86f, 0.89f, 0.97f, 0.92f), new Color(0.08f, 0.1f, 0.18f), Fog: 75f, FogTint: new Color(0.04f, 0.06f, 0.14f)),
+        new("Candy", new Color(0.97f, 0.74f, 0.9f), new Color(1f, 0.86f, 0.95f), 0.85f, new Color(0.5f, 0.38f, 0.55f), 50f,
+            Fog: 150f, FogTint: new Color(0.98f, 0.8f, 0.92f)),
     ];
 
     public CameraView sky = null!;
@@ -47,7 +52,8 @@ public class ArenaTheme : Component
         dayEuler = light.Owner.EulerAngles;
         builtHud = hudChips.Count > 0 ? BackingOf(hudChips[0]) : Color.Clear;
         builtHudText = hudChips.Count > 0 && hudChips[0] is Button first ? first.TextColor : Color.White;
-        var day = new Look("Day", sky.Background, light.Color, light.Intensity, light.Ambient, dayEuler.X);
+        var day = new Look("Day", sky.Background, light.Color, light.Intensity, light.Ambient, dayEuler.X,
+            Fog: sky.FogDistance, FogTint: sky.FogColor);
         looks = [day, .. Unlockables];
     }
 
@@ -95,6 +101,8 @@ public class ArenaTheme : Component
         light.Color = look.Sun;
         light.Intensity = look.Intensity;
         light.Ambient = look.Ambient;
+        sky.FogDistance = look.Fog;
+        sky.FogColor = look.FogTint;
         light.Owner.EulerAngles = new Vector3(look.SunPitch, dayEuler.Y, dayEuler.Z);
         for (int i = 0; i < themeButtons.Length; i++)
         {

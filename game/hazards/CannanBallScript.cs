@@ -19,5 +19,6 @@ public class CannanBallScript : Component
         if (other.GetComponentInParent<DefenderScript>() is { } defender) HazardHit.Kill(defender, forward: 10f);
         if (other.GetComponentInParent<followerScript>() is { } follower) HazardHit.Kill(follower, forward: 10f);
         if (other.GetComponentInParent<idleScript>() is { } idle) HazardHit.Kill(idle, forward: 10f);
+        if (other.Tag == "Player" || other.GetComponentInParent<ICharacter>() is not null) HazardHit.Thud(this, collision, 0.3f);
     }
 }

@@ -7,7 +7,8 @@ namespace Knockabout.Game;
 /// Streaks of air that run through the blow zone along its forward axis while the fan's blades turn, so a player
 /// sees where the fan blows. Each child of this object is one streak; they travel from the fan to the far end of
 /// the zone and start again at the fan, as fast as the blades turn: they slow with the blades and vanish as the
-/// blades come to rest. Game time.
+/// blades come to rest. Each streak thins in as it leaves the fan and out as it dies away (and the renderer thins
+/// see-through things right in front of the camera), so the air reads as wisps, never as slabs. Game time.
 /// </summary>
 public class FanAirflow : Component
 {
@@ -21,6 +22,7 @@ public class FanAirflow : Component
     public float Speed = FanBlowZone.AirSpeed;
 
     [NotCopied] private bool _shown = true;
+    [NotCopied] private float _opacity = -1f;
 
     protected override void Update()
     {
@@ -42,7 +44,14 @@ public class FanAirflow : Component
             if (z > Length) z -= Length;
             streak.LocalPosition = p with { Z = z };
             // Short where it leaves the fan and where it dies out, longest mid-way: no streak pops in or out.
-            streak.LocalScale = new Vector3(1f, 1f, MathF.Max(0.05f, MathF.Sin(MathF.PI * z / Length)));
+            float along = MathF.Sin(MathF.PI * z / Length);
+            streak.LocalScale = new Vector3(1f, 1f, MathF.Max(0.05f, along));
+            if (streak.GetComponent<MeshRenderer>() is { } look)
+            {
+                if (_opacity < 0f) _opacity = look.Material.Opacity;
+                // Fainter at a slow blow as well: the air thins as the blades wind down.
+                look.Material.Opacity = _opacity * along * (0.4f + 0.6f * pace);
+            }
         }
     }
 }

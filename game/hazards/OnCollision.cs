@@ -10,6 +10,10 @@ public class OnCollision : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.Object;
+        // The slam the first time it lands, or a body it comes down on.
+        if ((other.Tag == "Ground" && GetComponent<AnimationController>() is { Enabled: true }) || other.Tag == "Player"
+            || other.GetComponentInParent<ICharacter>() is not null)
+            HazardHit.Thud(this, collision, 0.6f);
         if (other.Tag == "Ground")
         {
             StopAnimation();

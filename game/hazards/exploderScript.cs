@@ -24,6 +24,12 @@ public class exploderScript : Component
     /// <summary>The effect object of the latest blast.</summary>
     private SceneObject? particalEffect;
 
+    /// <summary>The burn the blast left on the floor; swept away when play ends.</summary>
+    [NotCopied] private SceneObject? scorch;
+
+    /// <summary>Radius (m) of the burn a blast leaves on the floor.</summary>
+    public const float ScorchRadius = 1.1f;
+
     /// <summary>Shortest and longest fuse of a barrel set off by another's blast, game seconds: long enough that a
     /// row of barrels goes bang, bang, bang rather than all at once.</summary>
     public const float ShortestFuse = 0.1f, LongestFuse = 0.3f;
@@ -43,7 +49,11 @@ public class exploderScript : Component
         KinematicSwitch.Set(GetComponent<RigidBody>(), true);
         CancelInvoke(nameof(FuseBurnt));
         shoveIn = 0;
+        Destroy(scorch);
+        scorch = null;
     }
+
+    protected override void OnDestroy() => Destroy(scorch);
 
     /// <summary>Lights the fuse: the barrel goes off a moment later (<see cref="FuseFor"/>). A barrel whose fuse
     /// already burns, or that is blasting already, is not lit again, so each barrel of a chain bangs once.</summary>
@@ -108,11 +118,38 @@ public class exploderScript : Component
         shoveIn = ShoveDelaySteps;
         explodeerSound!.Volume = Prefs.GetFloat("sound", 1f);
         explodeerSound.Play();
-        particalEffect = Instantiate(Explosion!);
-        particalEffect.Position = Owner.Position;
+        // Made where the barrel stands, so the debris in it starts there.
+        particalEffect = Instantiate(Explosion!, Owner.Position, Explosion!.Prototype.Rotation);
         BOX!.SetActive(true);
         GetComponent<MeshRenderer>()!.Enabled = false;
         Invoke(nameof(DestroyObject), 3f);
+        var heart = Owner.Position + Vector3.UnitY * 0.5f;
+        HitEffects.Spray(this, heart, new Color(1f, 0.78f, 0.3f), HitEffects.MostBits, 10f, 0.9f, 0.05f);
+        HitEffects.Shake(heart, 1f, 30f);
+        Scorch();
+    }
+
+    /// <summary>A dark burn on whatever the barrel stood on, there until play ends.</summary>
+    private void Scorch()
+    {
+        if (Scene is not { } scene) return;
+        // From inside the drum, whose own collider a ray started in it does not see; nothing below within reach, no burn.
+        if (!Physics.Raycast(Owner.Position + Vector3.UnitY * 0.3f, -Vector3.UnitY, out var hit, 3f)) return;
+        float y = hit.Point.Y;
+        if (!scorch.Exists())
+        {
+            scorch = scene.CreateObject("scorch");
+            foreach (var (size, shade) in new[] { (1f, 0.55f), (0.62f, 0.7f) })
+            {
+                var ring = scorch.CreateChild("burn").AddComponent<MeshRenderer>();
+                ring.Mesh = PrimitiveMesh.Cylinder;
+                ring.Size = new Vector3(2f * ScorchRadius * size, 0.004f, 2f * ScorchRadius * size);
+                ring.Owner.LocalPosition = new Vector3(0f, 0.004f * size, 0f);
+                ring.Material = new Material(new Color(0.07f, 0.06f, 0.055f, shade));
+                ring.CastShadows = false;
+            }
+        }
+        scorch!.Position = new Vector3(Owner.Position.X, y + 0.008f, Owner.Position.Z);
     }
 
     protected override void FixedUpdate()

@@ -88,5 +88,6 @@ public class hammerScript : Component
         if (CharacterBody.Find<followerScript>(other) is { } f) HazardHit.Kill(f, up: 50f, forward: 50f);
         if (CharacterBody.Find<idleScript>(other) is { } i) HazardHit.Kill(i, up: 50f, forward: 50f);
         if (CharacterBody.Find<DefenderScript>(other) is { } d) HazardHit.Kill(d, up: 50f, forward: 50f);
+        if (other.Tag == "Player" || other.GetComponentInParent<ICharacter>() is not null) HazardHit.Thud(this, collision, 0.45f);
     }
 }

@@ -40,10 +40,26 @@ public class laserScript : Component
             glass.Smash();
             glass.SoundEffect();
         }
-        if (obj.Tag == "Player") MainUi.Instance.playerDeadthMotionCapture();
-        if (obj.GetComponent<attackerScript>() is { } a) a.dead = true;
-        if (obj.GetComponent<DefenderScript>() is { } d) d.dead = true;
-        if (obj.GetComponent<followerScript>() is { } f) f.dead = true;
-        if (obj.GetComponent<idleScript>() is { } i) i.dead = true;
+        if (obj.Tag == "Player")
+        {
+            MainUi.Instance.playerDeadthMotionCapture();
+            // The copy's hip takes the hazards' pushes; the whole copy is two levels up from it.
+            if (ragdoll.Instance?.Mixamo?.Parent?.Parent is { } copy) Cut(copy);
+        }
+        if (obj.GetComponent<attackerScript>() is { } a) { a.dead = true; Cut(obj); }
+        if (obj.GetComponent<DefenderScript>() is { } d) { d.dead = true; Cut(obj); }
+        if (obj.GetComponent<followerScript>() is { } f) { f.dead = true; Cut(obj); }
+        if (obj.GetComponent<idleScript>() is { } i) { i.dead = true; Cut(obj); }
+    }
+
+    /// <summary>Cut down where it stands: the figure folds over away from the emitter at once, and the beam spits
+    /// sparks where it met it.</summary>
+    private void Cut(SceneObject figure)
+    {
+        var along = line?.Forward ?? Owner.Forward;
+        HazardHit.Fell(figure, along);
+        var from = line?.Position ?? Owner.Position;
+        var at = from + along * Vector3.Dot(figure.Position + Vector3.UnitY - from, along);
+        HitEffects.Spray(this, at, new Color(1f, 0.35f, 0.25f), 14, 3.5f, 0.5f, 0.04f, -along);
     }
 }

@@ -24,6 +24,14 @@ public class smashObjects : Component
     /// <summary>The current copy of the pieces: hidden until a shatter shows it.</summary>
     private SceneObject? temp;
 
+    /// <summary>Game seconds after a shatter when the shards, settled by then, begin to fade, and when they are gone
+    /// (just before the object switches off, 4 s after the shatter).</summary>
+    public const float FadeFrom = 2.2f, GoneAt = 3.8f;
+
+    /// <summary>Game seconds since the shards were shown; negative while none are.</summary>
+    [NotCopied] private float shownFor = -1f;
+    [NotCopied] private (MeshRenderer Look, float Opacity, Vector3 Size)[] shards = [];
+
     /// <summary>How fast the thing that broke the object was coming (world, m/s); the shards fly on with part of it.</summary>
     private Vector3 impact;
 
@@ -46,6 +54,8 @@ public class smashObjects : Component
             temp.SetPositionAndRotation(child!.Position, child.Rotation);
             temp.SetActive(true);
             Scatter(temp);
+            shards = temp.GetComponentsInChildren<MeshRenderer>().Select(r => (r, r.Material.Opacity, r.Size)).ToArray();
+            shownFor = 0f;
         }
         impact = Vector3.Zero;
         Invoke(nameof(destoryObject), 4f);
@@ -59,8 +69,25 @@ public class smashObjects : Component
         smashAudio.Enabled = true;
     }
 
+    /// <summary>The shards, settled on the floor, thin away and shrink a little before they go.</summary>
+    protected override void Update()
+    {
+        if (shownFor < 0f || !temp.Exists() || !temp!.ActiveSelf) return;
+        shownFor += Time.DeltaTime;
+        if (shownFor < FadeFrom) return;
+        float left = 1f - Math.Clamp((shownFor - FadeFrom) / (GoneAt - FadeFrom), 0f, 1f);
+        foreach (var (look, opacity, size) in shards)
+        {
+            look.Material.Opacity = opacity * left;
+            look.Size = size * (0.6f + 0.4f * left);
+            look.Enabled = left > 0f;
+        }
+    }
+
     private void destoryObject()
     {
+        shownFor = -1f;
+        shards = [];
         Owner.SetActive(false);
         Destroy(temp);
         temp = PiecesCopy();

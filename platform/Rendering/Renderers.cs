@@ -167,4 +167,58 @@ public sealed class CameraView : Component
     public float Far = 400f;
     /// <summary>Sky colour behind everything drawn.</summary>
     public Color Background = new(0.62f, 0.8f, 0.97f);
+    /// <summary>Distance in metres at which the air's haze hides everything; 0: the far distance.</summary>
+    public float FogDistance;
+    /// <summary>Colour of the haze; transparent: the sky's own at the horizon.</summary>
+    public Color FogColor = Color.Clear;
+
+    /// <summary>See-through surfaces (air, smoke, glass) nearer the eye than this many metres thin out, gone at a third
+    /// of it, so they never fill the view; 0: drawn as they are at any distance.</summary>
+    public float FadeNear = 3f;
+
+    /// <summary>Most the view is shaken off its place, metres.</summary>
+    public const float MostShake = 0.35f;
+
+    private float _shake, _shakeTime;
+
+    /// <summary>Strength of the shake now, 0..1; it dies away within about half a second.</summary>
+    public float Shaking => _shake;
+
+    /// <summary>Shakes the view by <paramref name="strength"/> (0..1, 1 the hardest); a stronger shake replaces a weaker one.</summary>
+    public void Shake(float strength) => _shake = Math.Clamp(MathF.Max(_shake, strength), 0f, 1f);
+
+    /// <summary>Where the shake puts the view now, in the camera's own right and up axes (metres): a quick wobble
+    /// that fades, so it reads as a jolt and never hides what happens.</summary>
+    public System.Numerics.Vector2 ShakeOffset
+    {
+        get
+        {
+            if (_shake <= 0f) return default;
+            float a = _shake * _shake * MostShake;
+            return new System.Numerics.Vector2(MathF.Sin(_shakeTime * 71f) + 0.5f * MathF.Sin(_shakeTime * 113f),
+                MathF.Cos(_shakeTime * 83f) + 0.5f * MathF.Sin(_shakeTime * 59f)) * (a / 1.5f);
+        }
+    }
+
+    /// <summary>The shake dies away.</summary>
+    protected internal override void Update()
+    {
+        if (_shake <= 0f) return;
+        // Real time: a pause or slow motion does not hold the jolt on screen.
+        float dt = Time.UnscaledDeltaTime;
+        _shakeTime += dt;
+        _shake = MathF.Max(0f, _shake - dt * 2.2f);
+    }
+}
+
+/// <summary>A light that shines all round from its object's position, weaker with distance and gone at
+/// <see cref="Range"/> (a flash, a fire). The renderer lights the scene with the brightest one in view.</summary>
+public sealed class PointLight : Component
+{
+    /// <summary>Colour of the light (sRGB), before <see cref="Intensity"/>.</summary>
+    public Color Color = new(1f, 0.85f, 0.6f);
+    /// <summary>Brightness factor at the light itself (1: its colour as is).</summary>
+    public float Intensity = 1f;
+    /// <summary>Distance in metres at which the light has faded to nothing.</summary>
+    public float Range = 8f;
 }

@@ -111,3 +111,45 @@ public class PlayResetTests
         Assert.True(second == third, $"the second run ended at {second:X16}, the third at {third:X16}");
     }
 }
+
+/// <summary>Play pressed again soon after going back to build mode: the later reset of that return stays out of the run.</summary>
+public class QuickReplayTests
+{
+    [Fact]
+    public void PlayAgainWithinTwoSeconds_TheLateResetDoesNotSnapPropsBack()
+    {
+        using var h = GameHarness.Arena();
+        h.Step();
+        h.Tap("playMainBtn");
+        h.Step();
+        var editor = ObjectPlacement.Instance!;
+        editor.applyPhysic = true;
+        editor.PickObject(CatalogueIndex.Crate);
+        h.Step(2);
+        editor.isStartPlacementCheck = false;
+        editor.spawnObject!.Position = ArenaScene.PlayerStart + new Vector3(0f, 4f, 6f);
+        editor.canPlace = true;
+        var crate = editor.currentPickUpObject!;
+        editor.onDropClick();
+        editor.OnClickDelete();
+        h.Step();
+
+        var modes = playWindow.instance!;
+        modes.onclickPlay();
+        h.Step(30);
+        modes.OnClickInventoryBtn();
+        h.Step(30);
+        modes.onclickPlay();
+        h.Step(30);
+        float placedY = crate.GetComponent<prefebScript>()!.position.Y;
+        // Past the 2 s of the return's late reset: the crate keeps falling, or lies on the floor.
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 120; i++)
+        {
+            h.Step();
+            lowest = MathF.Min(lowest, crate.Position.Y);
+            Assert.False(i > 30 && crate.Position.Y > lowest + 0.5f, $"the crate was put back up to {crate.Position.Y} m in play");
+        }
+        Assert.True(lowest < placedY - 2f, $"the crate fell only to {lowest} m from {placedY} m");
+    }
+}

@@ -7,7 +7,7 @@ namespace Knockabout.Desktop;
 /// <summary>
 /// The desktop game from the command line to the last frame: the options, the log (console and file), the game
 /// built while the window opens, and the frame loop. Exit codes: 0 done (also after a quit signal), 1 no display, no
-/// window or no usable data folder, 2 bad arguments, 70 stopped on an error.
+/// window or no usable data folder, 2 bad arguments, 3 the last save could not be written, 70 stopped on an error.
 /// </summary>
 public sealed class DesktopApp : IDisposable
 {
@@ -104,7 +104,7 @@ public sealed class DesktopApp : IDisposable
                 _log.Warn("Knockabout saves nothing in this run: " + trouble);
             }
             host.Run(() => _signals.Requested);
-            return 0;
+            return UnsavedAtExit(host.Engine.Store) ? UnsavedExitCode : 0;
         }
         catch (Exception e)
         {
@@ -130,6 +130,21 @@ public sealed class DesktopApp : IDisposable
         engine.Audio.DeviceReady = audio.DeviceReady;
         KnockaboutGame.Start(engine);
         return engine;
+    }
+
+    /// <summary>The exit code of a run whose last save did not reach the disk.</summary>
+    public const int UnsavedExitCode = 3;
+
+    /// <summary>
+    /// The final save failed (a full disk, a store locked by another program): one line says what is lost, as the
+    /// store's own line said why.
+    /// </summary>
+    private bool UnsavedAtExit(PreferenceStore store)
+    {
+        if (!store.IsDirty) return false;
+        string since = store.LastSavedUtc is { } saved ? $"since {saved.ToLocalTime():HH:mm:ss}" : "in this run";
+        _log.Error($"Knockabout could not save to {store.FilePath ?? DataDir}: what was built or set {since} is lost.");
+        return true;
     }
 
     /// <summary>Why nothing reaches the disk in this run, with what to do about it; null when saving works.</summary>

@@ -83,9 +83,10 @@ public class LayoutLibrary : Component
         {
             var info = new FileInfo(Path.Combine(folder, name + Extension));
             if (!info.Exists) return Report("There is no saved layout called " + name + ".", false);
-            // A real layout of the largest size allowed stays well under this.
-            if (info.Length > 4 * 1024 * 1024) return Report("The layout " + name + " was not loaded: the file is far too large to be a layout.", false);
-            text = File.ReadAllText(info.FullName);
+            if (Refused(info, folder) is { } why) return Report("The layout " + name + " was not loaded: " + why + ". The current layout stays.", false);
+            if (ReadAtMost(info.FullName, MaxFileBytes) is not { } read)
+                return Report("The layout " + name + " was not loaded: the file is far too large to be a layout. The current layout stays.", false);
+            text = read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -100,6 +101,45 @@ public class LayoutLibrary : Component
         editor.ResetObjects();
         editor.SaveObjects();
         return Report("Loaded " + name + " (" + entries.Count.ToString(CultureInfo.InvariantCulture) + " objects).", true);
+    }
+
+    /// <summary>A real layout of the largest size allowed stays well under this.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>
+    /// Why the file is not even opened: a link out of the layouts folder, or something with no size of its own (a
+    /// device or a named pipe, which would never end or never answer, reads as empty); null for a plain file.
+    /// </summary>
+    private static string? Refused(FileInfo info, string folder)
+    {
+        if (info.LinkTarget is not null)
+        {
+            if (info.ResolveLinkTarget(returnFinalTarget: true) is not FileInfo { Exists: true } target)
+                return "it is a link to nothing";
+            if (!string.Equals(Path.GetDirectoryName(target.FullName), Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal))
+                return "it is a link to a file outside the " + FolderName + " folder";
+            info = target;
+        }
+        if (info.Length == 0) return "it is empty";
+        if (info.Length > MaxFileBytes) return "the file is far too large to be a layout";
+        return null;
+    }
+
+    /// <summary>The file's text, or null when it holds more than <paramref name="limit"/> bytes (it grew since it was looked at).</summary>
+    private static string? ReadAtMost(string path, long limit)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var bytes = new MemoryStream();
+        var buffer = new byte[81920];
+        int read;
+        while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (bytes.Length + read > limit) return null;
+            bytes.Write(buffer, 0, read);
+        }
+        bytes.Position = 0;
+        // As File.ReadAllText: UTF-8 unless a byte order mark says otherwise.
+        return new StreamReader(bytes, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true).ReadToEnd();
     }
 
     // ------------------------------------------------------------------ the window

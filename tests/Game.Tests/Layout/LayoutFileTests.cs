@@ -133,3 +133,64 @@ public class LayoutFileTests
         Assert.True(h.Ui.IsVisible("resumeBtn"));
     }
 }
+
+/// <summary>What the layouts folder may hold that is not a plain file of its own: each refused unread, with one line.</summary>
+public class LayoutFileKindTests
+{
+    public static TheoryData<string, string> NotPlainFiles() => new()
+    {
+        { "link to /dev/zero", "it is a link to a file outside the layouts folder" },
+        { "link to /dev/urandom", "it is a link to a file outside the layouts folder" },
+        { "named pipe", "it is empty" },
+        { "link outside", "it is a link to a file outside the layouts folder" },
+        { "link to nothing", "it is a link to nothing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotPlainFiles))]
+    public void WhatIsNotAPlainFileInTheFolder_IsRefusedUnread(string kind, string why)
+    {
+        using var dir = new TempDataDir();
+        using var h = GameHarness.Arena();
+        h.Engine.DataDirectory = dir.Path;
+        h.Step(2);
+        string layouts = Path.Combine(dir.Path, "layouts");
+        Directory.CreateDirectory(layouts);
+        string path = Path.Combine(layouts, "odd.layout");
+        string outside = Path.Combine(dir.Path, "outside.layout");
+        File.WriteAllText(outside, "knockabout-layout 1\nobject 0 1 0.5 1 0 0 0\n");
+        switch (kind)
+        {
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "link to /dev/urandom": File.CreateSymbolicLink(path, "/dev/urandom"); break;
+            case "link outside": File.CreateSymbolicLink(path, outside); break;
+            case "link to nothing": File.CreateSymbolicLink(path, Path.Combine(layouts, "gone.layout")); break;
+            case "named pipe":
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", path)) mk.WaitForExit();
+                break;
+        }
+        h.ClearLog();
+
+        bool loaded = LayoutLibrary.Instance!.Import("odd");
+
+        Assert.False(loaded);
+        Assert.Equal("The layout odd was not loaded: " + why + ". The current layout stays.", Assert.Single(h.Log));
+        Assert.Empty(ObjectPlacement.Instance!.objectsInEnviroment);
+    }
+
+    [Fact]
+    public void ALinkToALayoutInTheFolder_Loads()
+    {
+        using var dir = new TempDataDir();
+        using var h = GameHarness.Arena();
+        h.Engine.DataDirectory = dir.Path;
+        h.Step(2);
+        string layouts = Path.Combine(dir.Path, "layouts");
+        Directory.CreateDirectory(layouts);
+        File.WriteAllText(Path.Combine(layouts, "real.layout"), "knockabout-layout 1\nobject 0 1 0.5 1 0 0 0\n");
+        File.CreateSymbolicLink(Path.Combine(layouts, "alias.layout"), Path.Combine(layouts, "real.layout"));
+
+        Assert.True(LayoutLibrary.Instance!.Import("alias"), string.Join('\n', h.Log.TakeLast(3)));
+        Assert.Single(ObjectPlacement.Instance!.objectsInEnviroment);
+    }
+}

@@ -101,6 +101,42 @@ public static class LayoutRecord
     private static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);
 }
 
+/// <summary>
+/// The values a record may hold: positions within the arena's floor plus a margin on every side, a cannon's interval
+/// and power within what the properties window can set. A file holding more is refused; a store holding more has the
+/// value brought within them.
+/// </summary>
+public static class LayoutBounds
+{
+    /// <summary>Metres beyond the floor's edge (and above it, below it) that a placed object may stand.</summary>
+    public const float Margin = 20f;
+
+    /// <summary>Largest |x| and |z|, m.</summary>
+    public const float Reach = ArenaScene.FloorSize / 2f + Margin;
+
+    /// <summary>Lowest and highest y, m.</summary>
+    public const float Lowest = -Margin, Highest = 60f + Margin;
+
+    /// <summary>A cannon's firing interval, s, and its power, as the properties window's sliders allow.</summary>
+    public const float MinRate = 1f, MaxRate = 10f, MinPower = 500f, MaxPower = 6000f;
+
+    /// <summary>The range of <paramref name="field"/>, or null when any finite value will do (angles).</summary>
+    public static (float Min, float Max)? RangeOf(string field) => field switch
+    {
+        LayoutRecord.PositionInX or LayoutRecord.PositionInZ => (-Reach, Reach),
+        LayoutRecord.PositionInY => (Lowest, Highest),
+        LayoutRecord.Rate => (MinRate, MaxRate),
+        LayoutRecord.Power => (MinPower, MaxPower),
+        _ => null,
+    };
+
+    /// <summary>Why <paramref name="value"/> cannot stand in <paramref name="field"/>, or null when it can.</summary>
+    public static string? Problem(string field, float value) =>
+        RangeOf(field) is { } r && (value < r.Min || value > r.Max) ? "outside " + Text(r.Min) + " to " + Text(r.Max) : null;
+
+    public static string Text(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+}
+
 /// <summary>Writes the fields of record <c>ordinal</c> of catalogue entry <c>index</c>.</summary>
 public readonly struct RecordWriter(PreferenceStore store, int index, int ordinal)
 {
@@ -124,8 +160,16 @@ public readonly struct RecordReader(PreferenceStore store, DebugLog log, int ind
     {
         var key = LayoutRecord.Key(index, field, ordinal);
         float value = store.GetFloat(key);
-        if (float.IsFinite(value)) return value;
-        log.Log("Saved layout: " + key + " holds " + value.ToString(CultureInfo.InvariantCulture) + ", which is not a finite number; it is restored as 0.");
-        return 0f;
+        if (!float.IsFinite(value))
+        {
+            log.Log("Saved layout: " + key + " holds " + value.ToString(CultureInfo.InvariantCulture) + ", which is not a finite number; it is restored as 0.");
+            return 0f;
+        }
+        // A missing field keeps its default; only a stored value beyond what the game could have written is brought in.
+        if (LayoutBounds.Problem(field, value) is not { } problem || !store.HasKey(key)) return value;
+        var range = LayoutBounds.RangeOf(field)!.Value;
+        float kept = Math.Clamp(value, range.Min, range.Max);
+        log.Log("Saved layout: " + key + " holds " + LayoutBounds.Text(value) + ", " + problem + "; it is restored as " + LayoutBounds.Text(kept) + ".");
+        return kept;
     }
 }

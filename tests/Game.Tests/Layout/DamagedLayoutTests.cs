@@ -147,6 +147,41 @@ public class DamagedLayoutTests
         Assert.Single(LayoutLines(w.H));
     }
 
+    [Theory]
+    [InlineData("32PositionInX1", 3e38f, 50f)]
+    [InlineData("32PositionInZ1", -3e38f, -50f)]
+    [InlineData("32PositionInY1", 1e9f, 80f)]
+    [InlineData("32rate1", 1e-30f, 1f)]
+    [InlineData("32rate1", 500f, 10f)]
+    [InlineData("32power1", 3e38f, 6000f)]
+    [InlineData("32power1", -3e38f, 500f)]
+    public void AnAbsurdFiniteValue_IsBroughtWithinWhatTheGameCanSet_WithOneLine(string key, float stored, float restored)
+    {
+        var store = StoreWith(s =>
+        {
+            s.SetInt("prefeb32", 1);
+            WritePose(s, CatalogueIndex.Cannon, 1, new Vector3(0, 0, 5), Vector3.Zero);
+            s.SetFloat("32rate1", 5f);
+            s.SetFloat("32power1", 3000f);
+            s.SetFloat(key, stored);
+        });
+        using var w = EditorWorld.Create(store);
+        var placed = w.Editor.objectsInEnviroment.Single(o => o.GetComponent<cannonScript>() is not null);
+        var cannon = placed.GetComponent<cannonScript>()!;
+        var marker = placed.GetComponent<prefebScript>()!;
+        float now = key[2..] switch
+        {
+            "PositionInX1" => marker.position.X,
+            "PositionInY1" => marker.position.Y,
+            "PositionInZ1" => marker.position.Z,
+            "rate1" => cannon.Rate,
+            _ => cannon.power,
+        };
+        Assert.Equal(restored, now);
+        var line = Assert.Single(LayoutLines(w.H));
+        Assert.StartsWith("Saved layout: " + key + " holds ", line);
+    }
+
     [Fact]
     public void APlacedObjectDestroyedBehindTheEditorsBack_IsLeftOutOfTheSave_WithOneLine_AndTheCountFollows()
     {

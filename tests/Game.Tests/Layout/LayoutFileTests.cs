@@ -23,7 +23,7 @@ public class LayoutFileTests
             store.SetFloat(Key(j, "rate", 1), 3.25f);
             store.SetInt(Key(j, "target", 1), 2);
             store.SetInt(Key(j, "ammo", 1), 1);
-            store.SetFloat(Key(j, "power", 1), 12.5f);
+            store.SetFloat(Key(j, "power", 1), 1250f);
         }
         var h = GameHarness.Arena(store);
         h.Engine.DataDirectory = dir.Path;
@@ -74,6 +74,11 @@ public class LayoutFileTests
             { "knockabout-layout 1\nobject 0 1 2 3 0 0 0 touchable=yes", "line 2 has touchable=yes, which is not a valid value" },
             { "knockabout-layout 1\nobject 0 1 2", "line 2 is not an object" },
             { many.ToString(), "it holds more than 10000 objects" },
+            { "knockabout-layout 1\nobject 0 3e38 0 0 0 0 0", "line 2 has PositionInX 3e38, outside -50 to 50" },
+            { "knockabout-layout 1\nobject 0 0 -1e6 0 0 0 0", "line 2 has PositionInY -1e6, outside -20 to 80" },
+            { "knockabout-layout 1\nobject 32 0 0 0 0 0 0 rate=1e-30", "line 2 has rate=1e-30, outside 1 to 10" },
+            { "knockabout-layout 1\nobject 32 0 0 0 0 0 0 power=3e38", "line 2 has power=3e38, outside 500 to 6000" },
+            { "knockabout-layout 1\nobject 32 0 0 0 0 0 0 power=-3e38", "line 2 has power=-3e38, outside 500 to 6000" },
         };
     }
 

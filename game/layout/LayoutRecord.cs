@@ -95,6 +95,27 @@ public static class LayoutRecord
         return found;
     }
 
+    /// <summary>The type names <see cref="PreferenceStore.TryGetAnyKind"/> gives.</summary>
+    public const string WholeType = "whole number", NumberType = "number";
+
+    /// <summary>
+    /// A whole number stored under <paramref name="key"/> with another kind (the text "5", the number 5.0): read from
+    /// it with one line in <paramref name="log"/>, so that the next save writes back what was there rather than 0.
+    /// Null (also with one line) when it holds no whole number at all.
+    /// </summary>
+    public static int? WholeOfOtherKind(PreferenceStore store, DebugLog log, string key)
+    {
+        store.TryGetAnyKind(key, out string type, out string text);
+        string said = "Saved layout: " + key + " holds the " + type + " \"" + text + "\" where a whole number belongs; ";
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue)
+        {
+            log.Log(said + "it is read as " + Digits((int)d) + ".");
+            return (int)d;
+        }
+        log.Log(said + "it cannot be read as one.");
+        return null;
+    }
+
     /// <summary>Every field name a record may hold.</summary>
     private static readonly string[] RecordFields = [.. PoseFields, Touchable, ApplyPhysic, Breakable, Rate, Target, Ammo, Power];
 
@@ -152,21 +173,35 @@ public readonly struct RecordReader(PreferenceStore store, DebugLog log, int ind
     /// <summary>True only when the field holds exactly "True".</summary>
     public bool Flag(string field) => LayoutRecord.IsOn(store.GetString(LayoutRecord.Key(index, field, ordinal)));
 
-    public int Int(string field) => store.GetInt(LayoutRecord.Key(index, field, ordinal));
+    public int Int(string field)
+    {
+        var key = LayoutRecord.Key(index, field, ordinal);
+        if (!store.TryGetAnyKind(key, out string type, out _)) return 0;
+        return type == LayoutRecord.WholeType ? store.GetInt(key) : LayoutRecord.WholeOfOtherKind(store, log, key) ?? 0;
+    }
 
     /// <summary>A stored float; one that is not a finite number (a damaged record) reads as 0, so one bad record cannot
-    /// throw the physics world into chaos.</summary>
+    /// throw the physics world into chaos, and one beyond what the game could have written is brought within bounds.</summary>
     public float Float(string field)
     {
         var key = LayoutRecord.Key(index, field, ordinal);
-        float value = store.GetFloat(key);
+        if (!store.TryGetAnyKind(key, out string type, out string text)) return 0f;
+        float value;
+        if (type == LayoutRecord.NumberType) value = store.GetFloat(key);
+        else if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value))
+            // Stored as another kind (the text "5"): its number is used, so the next save writes back what was there.
+            log.Log("Saved layout: " + key + " holds the " + type + " \"" + text + "\" where a number belongs; it is read as " + LayoutBounds.Text(value) + ".");
+        else
+        {
+            log.Log("Saved layout: " + key + " holds the " + type + " \"" + text + "\" where a number belongs; it is restored as 0.");
+            return 0f;
+        }
         if (!float.IsFinite(value))
         {
             log.Log("Saved layout: " + key + " holds " + value.ToString(CultureInfo.InvariantCulture) + ", which is not a finite number; it is restored as 0.");
             return 0f;
         }
-        // A missing field keeps its default; only a stored value beyond what the game could have written is brought in.
-        if (LayoutBounds.Problem(field, value) is not { } problem || !store.HasKey(key)) return value;
+        if (LayoutBounds.Problem(field, value) is not { } problem) return value;
         var range = LayoutBounds.RangeOf(field)!.Value;
         float kept = Math.Clamp(value, range.Min, range.Max);
         log.Log("Saved layout: " + key + " holds " + LayoutBounds.Text(value) + ", " + problem + "; it is restored as " + LayoutBounds.Text(kept) + ".");

@@ -42,7 +42,7 @@ public partial class ObjectPlacement
         int restored = 0;
         for (int j = 0; j < objectsToPlace.Length; j++)
         {
-            int count = store.GetInt(LayoutRecord.CountKey(j));
+            int count = StoredCount(store, j);
             if (count < 1) continue;
 
             if (count <= LayoutRecord.MaxRestoredObjects - restored)
@@ -62,6 +62,20 @@ public partial class ObjectPlacement
             foreach (int n in present) objectsInEnviroment.Add(Restore(j, n, store));
             restored += present.Count;
         }
+    }
+
+    /// <summary>
+    /// The count of entry <paramref name="j"/>. One stored with another kind is read from it (the text "5" is 5); one
+    /// that holds no number at all restores the records present, so that the next save keeps them.
+    /// </summary>
+    private int StoredCount(PreferenceStore store, int j)
+    {
+        var key = LayoutRecord.CountKey(j);
+        if (!store.TryGetAnyKind(key, out string type, out _)) return 0;
+        if (type == LayoutRecord.WholeType) return store.GetInt(key);
+        if (LayoutRecord.WholeOfOtherKind(store, Debug, key) is { } read) return read;
+        var present = LayoutRecord.OrdinalsPresent(store.Keys, j, LayoutRecord.MaxRestoredObjects);
+        return present.Count == 0 ? 0 : present.Max;
     }
 
     /// <summary>Creates the object of record <paramref name="n"/> of entry <paramref name="j"/> in <paramref name="store"/> and gives it the stored pose and properties.</summary>

@@ -120,6 +120,32 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Stores a string (null is kept as the empty string), replacing any value under <paramref name="key"/>.</summary>
     public void SetString(string key, string value) => Set(key, PreferenceValue.OfString(value ?? ""));
 
+    /// <summary>
+    /// The value under <paramref name="key"/> as text whatever its type (an int as "5", a float as "5.5" in the
+    /// invariant culture, a string as it is), with the name of its type: "whole number", "number" or "text". False
+    /// when the key is missing. For reading a value stored with another type than the one asked for.
+    /// </summary>
+    public bool TryGetAnyKind(string key, out string typeName, out string text)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        PreferenceValue v;
+        lock (_gate)
+        {
+            if (!_values.TryGetValue(key, out v))
+            {
+                typeName = text = "";
+                return false;
+            }
+        }
+        (typeName, text) = v.Kind switch
+        {
+            PreferenceKind.Int => ("whole number", v.Bits.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            PreferenceKind.Float => ("number", v.Float.ToString("R", System.Globalization.CultureInfo.InvariantCulture)),
+            _ => ("text", v.Text ?? ""),
+        };
+        return true;
+    }
+
     /// <summary>True when <paramref name="key"/> holds a value of any type.</summary>
     public bool HasKey(string key)
     {

@@ -182,6 +182,52 @@ public class DamagedLayoutTests
         Assert.StartsWith("Saved layout: " + key + " holds ", line);
     }
 
+    public static TheoryData<string, Action<PreferenceStore>> CountsOfAnotherKind() => new()
+    {
+        { "text 2", s => s.SetString("prefeb3", "2") },
+        { "number 2", s => s.SetFloat("prefeb3", 2f) },
+        { "text two", s => s.SetString("prefeb3", "two") },
+    };
+
+    [Theory]
+    [MemberData(nameof(CountsOfAnotherKind))]
+    public void ACountOfAnotherKind_RestoresTheRecords_WithOneLine_AndTheSaveKeepsThem(string kind, Action<PreferenceStore> count)
+    {
+        var store = StoreWith(s =>
+        {
+            WritePose(s, CatalogueIndex.Ramp, 1, new Vector3(4, 0, 4), Vector3.Zero);
+            WritePose(s, CatalogueIndex.Ramp, 2, new Vector3(-4, 0, 4), new Vector3(0, 30, 0));
+            count(s);
+        });
+        using var w = EditorWorld.Create(store);
+        Assert.Equal(2, w.Editor.objectsInEnviroment.Count(o => o.GetComponent<prefebScript>()!.prefebIndex == CatalogueIndex.Ramp));
+        Assert.StartsWith("Saved layout: prefeb3 holds the ", Assert.Single(LayoutLines(w.H)));
+        w.Editor.SaveObjects();
+        Assert.True(2 == store.GetInt("prefeb3"), kind);
+        Assert.Equal(-4f, store.GetFloat("3PositionInX2"));
+    }
+
+    [Theory]
+    [InlineData("32rate1", 5f)]
+    [InlineData("32power1", 2500f)]
+    public void ACannonSettingStoredAsText_IsReadFromIt_WithOneLine_AndSavedBackAsANumber(string key, float value)
+    {
+        var store = StoreWith(s =>
+        {
+            s.SetInt("prefeb32", 1);
+            WritePose(s, CatalogueIndex.Cannon, 1, new Vector3(0, 0, 5), Vector3.Zero);
+            s.SetFloat("32rate1", 3f);
+            s.SetFloat("32power1", 3000f);
+            s.SetString(key, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        });
+        using var w = EditorWorld.Create(store);
+        var cannon = w.Editor.objectsInEnviroment.Single(o => o.GetComponent<cannonScript>() is not null).GetComponent<cannonScript>()!;
+        Assert.Equal(value, key == "32rate1" ? cannon.Rate : cannon.power);
+        Assert.StartsWith("Saved layout: " + key + " holds the text ", Assert.Single(LayoutLines(w.H)));
+        w.Editor.SaveObjects();
+        Assert.Equal(value, store.GetFloat(key));
+    }
+
     [Fact]
     public void APlacedObjectDestroyedBehindTheEditorsBack_IsLeftOutOfTheSave_WithOneLine_AndTheCountFollows()
     {

@@ -141,6 +141,13 @@ public static partial class ArenaScene
             b.Owner.SetActive(false);
             library.rows.Add(b);
         }
+        // Asked before a load takes away objects placed now; shown in the rows' place.
+        library.confirmLoad = ScreenKit.Button(card, "confirmLoadBtn", "Load", Anchor.Top, new Vector2(0, 254), new Vector2(420, 54), Palette.Green,
+            library.OnClickConfirmLoad, fontSize: 24);
+        library.cancelLoad = ScreenKit.Button(card, "cancelLoadBtn", "Keep this layout", Anchor.Top, new Vector2(0, 316), new Vector2(420, 54), Palette.DarkGrey,
+            library.OnClickCancelLoad, fontSize: 24);
+        library.confirmLoad.Owner.SetActive(false);
+        library.cancelLoad.Owner.SetActive(false);
         ScreenKit.Button(card, "layoutsBackBtn", "Back", Anchor.Bottom, new Vector2(0, -50), new Vector2(240, 64), Palette.DarkGrey, library.OnClickLayoutsBack);
         library.window = screen;
         pause.Find("layoutsBtn")!.GetComponent<Button>()!.OnClick = library.OnClickLayouts;

@@ -96,9 +96,12 @@ public class LayoutLibrary : Component
         if (LayoutFile.Read(text, editor.objectsToPlace.Length, out string problem) is not { } entries)
             return Report("The layout " + name + " was not loaded: " + problem + ". The current layout stays.", false);
 
-        editor.ClearEnviroment();
-        LayoutFile.Store(entries, Prefs, editor.objectsToPlace.Length);
-        editor.ResetObjects();
+        editor.ReplaceLayoutAsOneStep(() =>
+        {
+            editor.ClearEnviroment();
+            LayoutFile.Store(entries, Prefs, editor.objectsToPlace.Length);
+            editor.ResetObjects();
+        });
         editor.SaveObjects();
         return Report("Loaded " + name + " (" + entries.Count.ToString(CultureInfo.InvariantCulture) + " objects).", true);
     }
@@ -152,6 +155,7 @@ public class LayoutLibrary : Component
         openedFrom?.SetActive(false);
         window?.SetActive(true);
         if (status is not null) status.Text = Folder is null ? "Layouts are not kept in this run." : "Save this layout, or load a saved one.";
+        askingFor = null;
         Refresh();
     }
 
@@ -162,16 +166,53 @@ public class LayoutLibrary : Component
         Refresh();
     }
 
-    /// <summary>Loads the layout listed in row <paramref name="row"/>.</summary>
+    /// <summary>The two buttons that ask before a load replaces objects placed now.</summary>
+    public Button? confirmLoad, cancelLoad;
+
+    /// <summary>The layout waiting for the player's yes, or null.</summary>
+    [NotCopied] private string? askingFor;
+
+    /// <summary>Loads the layout listed in row <paramref name="row"/>; with objects placed, asks first.</summary>
     public void OnClickLoadRow(int row)
     {
         Click();
-        if (row >= 0 && row < listed.Count) Import(listed[row]);
+        if (row < 0 || row >= listed.Count) return;
+        int placed = ObjectPlacement.Instance?.objectsInEnviroment.Count ?? 0;
+        if (placed == 0)
+        {
+            Import(listed[row]);
+            return;
+        }
+        askingFor = listed[row];
+        if (status is not null)
+            status.Text = "Loading " + askingFor + " takes away the " + placed.ToString(CultureInfo.InvariantCulture)
+                + (placed == 1 ? " object" : " objects") + " placed now (Undo brings them back).";
+        Refresh();
+    }
+
+    /// <summary>The player's yes: the layout asked about is loaded.</summary>
+    public void OnClickConfirmLoad()
+    {
+        Click();
+        if (askingFor is not { } name) return;
+        askingFor = null;
+        Import(name);
+        Refresh();
+    }
+
+    /// <summary>The player's no: the current layout stays.</summary>
+    public void OnClickCancelLoad()
+    {
+        Click();
+        askingFor = null;
+        if (status is not null) status.Text = "The current layout stays.";
+        Refresh();
     }
 
     public void OnClickLayoutsBack()
     {
         Click();
+        askingFor = null;
         window?.SetActive(false);
         openedFrom?.SetActive(true);
     }
@@ -182,9 +223,13 @@ public class LayoutLibrary : Component
     {
         listed.Clear();
         listed.AddRange(SavedNames().Take(Shown));
+        bool asking = askingFor is not null;
+        confirmLoad?.Owner.SetActive(asking);
+        cancelLoad?.Owner.SetActive(asking);
+        if (confirmLoad is not null && asking) confirmLoad.Text = "Load " + askingFor;
         for (int i = 0; i < rows.Count; i++)
         {
-            bool used = i < listed.Count;
+            bool used = !asking && i < listed.Count;
             rows[i].Owner.SetActive(used);
             if (used) rows[i].Text = "Load  " + listed[i];
         }

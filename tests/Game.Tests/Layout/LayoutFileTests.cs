@@ -132,10 +132,55 @@ public class LayoutFileTests
         Assert.True(h.Ui.IsVisible("loadLayoutBtn1"));
         Assert.False(h.Ui.IsVisible("loadLayoutBtn2"));
 
+        // Objects are placed: the load asks first (it used to replace them at once).
         h.Tap("loadLayoutBtn0");
+        Assert.StartsWith("Loading layout-", library.status.Text);
+        h.Tap("confirmLoadBtn");
         Assert.StartsWith("Loaded layout-", library.status.Text);
         h.Tap("layoutsBackBtn");
         Assert.True(h.Ui.IsVisible("resumeBtn"));
+    }
+
+    [Theory]
+    [InlineData("keep")]
+    [InlineData("load, then undo")]
+    public void LoadingOverPlacedObjects_AsksFirst_AndIsOneUndoStep(string answer)
+    {
+        using var dir = new TempDataDir();
+        using var h = ArenaWithEverything(dir);
+        var editor = ObjectPlacement.Instance!;
+        var library = LayoutLibrary.Instance!;
+        Directory.CreateDirectory(Path.Combine(dir.Path, "layouts"));
+        // Only its first line: an empty layout, which would clear the arena.
+        File.WriteAllText(Path.Combine(dir.Path, "layouts", "bare.layout"), "knockabout-layout 1\n");
+        editor.SaveObjects();
+        var before = Snapshot(h.Store);
+        int placed = editor.objectsInEnviroment.Count;
+        MainUi.Instance.OnClickMainResume();
+        h.Step();
+        h.Tap("pauseBtn");
+        h.Tap("layoutsBtn");
+
+        h.Tap("loadLayoutBtn0");
+        Assert.Equal("Loading bare takes away the " + placed + " objects placed now (Undo brings them back).", library.status!.Text);
+        Assert.Equal(placed, editor.objectsInEnviroment.Count);
+        if (answer == "keep")
+        {
+            h.Tap("cancelLoadBtn");
+            Assert.Equal(placed, editor.objectsInEnviroment.Count);
+            Assert.True(h.Ui.IsVisible("loadLayoutBtn0"));
+            Assert.Equal(before, Snapshot(h.Store));
+            return;
+        }
+        h.Tap("confirmLoadBtn");
+        Assert.Empty(editor.objectsInEnviroment);
+        Assert.True(editor.CanUndo);
+        editor.OnClickUndo();
+        h.Step();
+        Assert.Equal(placed, editor.objectsInEnviroment.Count);
+        Assert.Equal(before, Snapshot(h.Store));
+        editor.OnClickRedo();
+        Assert.Empty(editor.objectsInEnviroment);
     }
 }
 

@@ -131,7 +131,8 @@ public static partial class ArenaScene
         var screen = ScreenKit.Screen(root, "LayoutsPanal", ScreenKit.Dim);
         var card = ScreenKit.Card(screen, "LayoutsCard", new Vector2(640, 640));
         ScreenKit.Label(card, "LayoutsTitle", "Layouts", Anchor.Top, new Vector2(0, 56), new Vector2(560, 64), 50, Palette.White);
-        library.status = ScreenKit.Label(card, "layoutsStatus", "", Anchor.Top, new Vector2(0, 112), new Vector2(600, 36), 21, Palette.LightGrey);
+        library.status = ScreenKit.Label(card, "layoutsStatus", "", Anchor.Top, new Vector2(0, 112), new Vector2(600, 56), 21, Palette.LightGrey);
+        library.status.Wrap = true;
         ScreenKit.Button(card, "saveLayoutBtn", "Save this layout", Anchor.Top, new Vector2(0, 174), new Vector2(420, 64), Palette.Green, library.OnClickSaveLayout);
         for (int i = 0; i < LayoutLibrary.Shown; i++)
         {

@@ -56,8 +56,10 @@ public partial class ObjectPlacement
             // No arena holds that many objects: the count is damaged, and creating them all would hang the start or
             // run out of memory. The records that are really there still come back.
             var present = LayoutRecord.OrdinalsPresent(store.Keys, j, count);
-            Debug.Log("Saved layout: entry " + Digits(j) + " claims " + Digits(count) + " objects, more than an arena holds; " +
-                      "only its " + Digits(present.Count) + " records present are restored.");
+            string why = count > LayoutRecord.MaxRestoredObjects ? "more than an arena holds"
+                : "more than the arena has room for after the " + Objects(restored) + " before it";
+            Debug.Log("Saved layout: entry " + Digits(j) + " claims " + Objects(count) + ", " + why + "; " +
+                      "only its " + Digits(present.Count) + (present.Count == 1 ? " record" : " records") + " present " + (present.Count == 1 ? "is" : "are") + " restored.");
             counts[j] = present.Count;
             foreach (int n in present) objectsInEnviroment.Add(Restore(j, n, store));
             restored += present.Count;
@@ -187,4 +189,7 @@ public partial class ObjectPlacement
     }
 
     private static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>"1 object", "2 objects".</summary>
+    private static string Objects(int n) => Digits(n) + (n == 1 ? " object" : " objects");
 }

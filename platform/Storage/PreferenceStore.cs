@@ -54,16 +54,27 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>
     /// The folder the game keeps its data in: the environment variable KNOCKABOUT_DATA_DIR when set
-    /// (tests, portable installs), else $XDG_DATA_HOME/Knockabout, else ~/.local/share/Knockabout.
+    /// (tests, portable installs), else $XDG_DATA_HOME/Knockabout, else ~/.local/share/Knockabout; with no home
+    /// folder (HOME unset, relative or missing) the folder "Knockabout-" + the user's name in the temporary folder,
+    /// never the working directory.
     /// </summary>
-    public static string DefaultDirectory() =>
-        DefaultDirectory(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    public static string DefaultDirectory()
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        return DefaultDirectory(Environment.GetEnvironmentVariable, Path.IsPathRooted(home) && Directory.Exists(home) ? home : "");
+    }
 
+    /// <summary>Where the data goes when there is no home folder.</summary>
+    public static string HomelessDirectory() => Path.Combine(Path.GetTempPath(), "Knockabout-" + Environment.UserName);
+
+    /// <param name="environment">Reads an environment variable.</param>
+    /// <param name="home">The home folder, or empty when there is none.</param>
     internal static string DefaultDirectory(Func<string, string?> environment, string home)
     {
         if (environment("KNOCKABOUT_DATA_DIR") is { Length: > 0 } own) return own;
         // A relative XDG_DATA_HOME is invalid and ignored, as the base-directory convention asks.
         if (environment("XDG_DATA_HOME") is { Length: > 0 } xdg && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Knockabout");
+        if (home.Length == 0 || !Path.IsPathRooted(home)) return HomelessDirectory();
         return Path.Combine(home, ".local", "share", "Knockabout");
     }
 

@@ -141,6 +141,12 @@ public sealed class DesktopApp : IDisposable
     /// </summary>
     private bool UnsavedAtExit(PreferenceStore store)
     {
+        if (store.MemoryOnlyReason is not null && store.FilePath is null)
+        {
+            // Said on screen all along; the exit code says it to whoever started the game.
+            _log.Error($"Knockabout saved nothing in {DataDir} in this run: its store could not be written (see the line above).");
+            return true;
+        }
         if (!store.IsDirty) return false;
         string since = store.LastSavedUtc is { } saved ? $"since {saved.ToLocalTime():HH:mm:ss}" : "in this run";
         _log.Error($"Knockabout could not save to {store.FilePath ?? DataDir}: what was built or set {since} is lost.");
@@ -152,6 +158,10 @@ public sealed class DesktopApp : IDisposable
     {
         if (_folder.Trouble is { } trouble) return trouble;
         if (store.FilePath is not null) return null;
+        // The store's own reason (locked by another program, a full disk) and what was kept of the saved layout.
+        if (store.MemoryOnlyReason is { } reason)
+            return reason.Replace("Preferences: ", "", StringComparison.Ordinal).TrimEnd('.')
+                + ". Start Knockabout with --data-dir and another folder to save.";
         return $"the data folder {DataDir} cannot be written (the reason is in knockabout.log there, or above). "
             + "Make it writable for you, or start Knockabout with --data-dir and another folder.";
     }

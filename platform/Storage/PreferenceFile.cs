@@ -48,8 +48,9 @@ internal sealed class PreferenceFile : IDisposable
     /// <paramref name="values"/>. Returns null when the game must carry on in memory only.
     /// Any outcome but a clean open leaves exactly one line in the log.
     /// </summary>
-    public static PreferenceFile? Open(string directory, DebugLog? log, int busySeconds, Dictionary<string, PreferenceValue> values)
+    public static PreferenceFile? Open(string directory, DebugLog? log, int busySeconds, Dictionary<string, PreferenceValue> values, out string? memoryOnly)
     {
+        memoryOnly = null;
         string dir;
         try
         {
@@ -57,7 +58,8 @@ internal sealed class PreferenceFile : IDisposable
         }
         catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
         {
-            log?.Warn($"Preferences: the folder {directory} is not a usable path ({Describe(e)}); settings are kept in memory only this session.");
+            memoryOnly = $"Preferences: the folder {directory} is not a usable path ({Describe(e)}); settings are kept in memory only this session.";
+            log?.Warn(memoryOnly);
             return null;
         }
 
@@ -65,7 +67,8 @@ internal sealed class PreferenceFile : IDisposable
         if (!CanWriteFolder(dir, out string why))
         {
             int read = TryLoadReadOnly(path, values);
-            log?.Warn($"Preferences: cannot write to the folder {dir} ({why}); {read} saved settings were read and changes are kept in memory only this session.");
+            memoryOnly = $"Preferences: cannot write to the folder {dir} ({why}); {read} saved settings were read and changes are kept in memory only this session.";
+            log?.Warn(memoryOnly);
             return null;
         }
 
@@ -78,7 +81,8 @@ internal sealed class PreferenceFile : IDisposable
         catch (ReadOnlyFileException)
         {
             file.Disconnect();
-            log?.Warn($"Preferences: {path} cannot be written; {values.Count} saved settings were read and changes are kept in memory only this session.");
+            memoryOnly = $"Preferences: {path} cannot be written; {values.Count} saved settings were read and changes are kept in memory only this session.";
+            log?.Warn(memoryOnly);
             return null;
         }
         catch (Exception e) when (IsDamage(e))
@@ -87,7 +91,8 @@ internal sealed class PreferenceFile : IDisposable
             file.Disconnect();
             if (!TryMoveAside(path, out string target, out string moveError))
             {
-                log?.Warn($"Preferences: {path} could not be read ({Describe(e)}) nor moved aside ({moveError}); it is left as it is and settings are kept in memory only this session.");
+                memoryOnly = $"Preferences: {path} could not be read ({Describe(e)}) nor moved aside ({moveError}); it is left as it is and settings are kept in memory only this session.";
+                log?.Warn(memoryOnly);
                 return null;
             }
             try
@@ -100,16 +105,20 @@ internal sealed class PreferenceFile : IDisposable
             {
                 values.Clear();
                 file.Disconnect();
-                log?.Warn($"Preferences: {path} could not be read ({Describe(e)}) and was moved aside to {target}, but no fresh file could be made ({Describe(fresh)}); settings are kept in memory only this session.");
+                memoryOnly = $"Preferences: {path} could not be read ({Describe(e)}) and was moved aside to {target}, but no fresh file could be made ({Describe(fresh)}); settings are kept in memory only this session.";
+                log?.Warn(memoryOnly);
                 return null;
             }
         }
         catch (Exception e)
         {
-            // Busy, full disk, I/O trouble: the file may be fine, so it is not touched.
+            // Busy (another program holds it), full disk, I/O trouble: the file may be fine, so it is not touched, and the
+            // game runs on what can still be read from it rather than on an empty arena.
             values.Clear();
             file.Disconnect();
-            log?.Warn($"Preferences: cannot open {path} ({Describe(e)}); the file is left as it is and settings are kept in memory only this session.");
+            int read = TryLoadReadOnly(path, values);
+            memoryOnly = $"Preferences: cannot open {path} ({Describe(e)}); the file is left as it is, {read} saved settings were read and changes are kept in memory only this session.";
+            log?.Warn(memoryOnly);
             return null;
         }
     }
@@ -397,8 +406,37 @@ internal sealed class PreferenceFile : IDisposable
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidCastException)
         {
             values.Clear();
+            // Locked by another program even for reading: a copy of the file (with its journal, which undoes a write
+            // caught halfway) still says what was saved.
+            if (e is SqliteException) TryLoadCopy(path, values);
         }
         return values.Count;
+    }
+
+    private static void TryLoadCopy(string path, Dictionary<string, PreferenceValue> values)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "knockabout-read-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            string copy = Path.Combine(dir, FileName);
+            using (var from = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+            using (var to = new FileStream(copy, FileMode.CreateNew))
+                from.CopyTo(to);
+            if (File.Exists(path + "-journal")) File.Copy(path + "-journal", copy + "-journal");
+            using var connection = new SqliteConnection(ConnectionString(copy, SqliteOpenMode.ReadWrite, 1));
+            connection.Open();
+            Load(connection, values, null, path);
+            SqliteConnection.ClearPool(connection);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidCastException)
+        {
+            values.Clear();
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     private static bool CanWriteFolder(string dir, out string why)

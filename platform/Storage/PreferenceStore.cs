@@ -48,8 +48,8 @@ public sealed class PreferenceStore : IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(directory);
         var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
-        var file = PreferenceFile.Open(directory, log, busySeconds, values);
-        return new PreferenceStore(file, values);
+        var file = PreferenceFile.Open(directory, log, busySeconds, values, out string? memoryOnly);
+        return new PreferenceStore(file, values) { MemoryOnlyReason = memoryOnly };
     }
 
     /// <summary>
@@ -88,6 +88,9 @@ public sealed class PreferenceStore : IDisposable
             lock (_gate) return _lastSaved;
         }
     }
+
+    /// <summary>Why a store opened on a folder lives in memory only (the line its opening logged), or null.</summary>
+    public string? MemoryOnlyReason { get; private init; }
 
     /// <summary>The full path of the file, or null when the store lives in memory only.</summary>
     public string? FilePath => _file?.FullPath;

@@ -30,6 +30,38 @@ public sealed class ReadOnlyFolderTests
         Assert.DoesNotContain(game.Errors.Concat(game.Lines), l => l.Contains("another copy", StringComparison.Ordinal));
         Assert.Contains(game.Lines, l => l.StartsWith("Knockabout saves nothing in this run", StringComparison.Ordinal));
         Assert.Contains("tapped playMainBtn", game.Lines);
-        Assert.Equal(0, game.ExitCode);
+        Assert.Equal(DesktopApp.UnsavedExitCode, game.ExitCode);
+    }
+
+    [SkippableFact]
+    public void AStoreLockedByAnotherProgram_StartsOnWhatWasRead_SaysSoOnScreen_AndInTheExitCode()
+    {
+        using var display = TestDisplay.Start(out var why);
+        if (display is null) throw Needs.Missing(why);
+        string data = Path.Combine(Path.GetTempPath(), "knockabout-locked-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var store = PreferenceStore.Open(data))
+                store.SetInt("prefeb0", 1);
+            using var locker = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(data, "preferences.db")};Pooling=False");
+            locker.Open();
+            using (var begin = locker.CreateCommand())
+            {
+                begin.CommandText = "BEGIN EXCLUSIVE";
+                begin.ExecuteNonQuery();
+            }
+
+            using var game = GameProcess.Start(display.Name, "--data-dir", data, "--tap", "playMainBtn", "--quit-after", "2");
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(40)), "the game did not quit by itself");
+            var line = Assert.Single(game.Lines, l => l.StartsWith("Knockabout saves nothing in this run", StringComparison.Ordinal));
+            Assert.Contains("cannot open", line);
+            Assert.Contains("1 saved settings were read", line);
+            Assert.Equal(DesktopApp.UnsavedExitCode, game.ExitCode);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
     }
 }

@@ -230,6 +230,30 @@ public class PreferenceStoreDiskTests
         Assert.Equal(["played true", "prefeb0 2", "prefeb1 5"], Rows(check, "SELECT key || ' ' || value FROM preferences ORDER BY key"));
     }
 
+    [Fact]
+    public void AStoreLockedByAnotherProgramAtStart_RunsOnWhatWasRead_InMemory_WithOneLineSayingSo()
+    {
+        using var folder = new StoreFolder();
+        using (var first = PreferenceStore.Open(folder.Path))
+        {
+            first.SetInt("prefeb0", 3);
+            first.SetFloat("0PositionInX1", 1.5f);
+        }
+        using var locker = folder.Connect();
+        Exec(locker, "BEGIN EXCLUSIVE");
+
+        var log = new DebugLog();
+        using var store = PreferenceStore.Open(folder.Path, log, busySeconds: 1);
+
+        Assert.Null(store.FilePath);
+        Assert.Equal(3, store.GetInt("prefeb0"));
+        Assert.Equal(1.5f, store.GetFloat("0PositionInX1"));
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(line, store.MemoryOnlyReason);
+        Assert.Contains("kept in memory only", line);
+        Exec(locker, "ROLLBACK");
+    }
+
     internal static void Exec(SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();

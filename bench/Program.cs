@@ -18,6 +18,7 @@ var figures = new BenchRegistry
     { "physics-mt-crossover", StressBench.RunCrossover },
     { "blast-500", BlastBench.Run },
     { "crowd-10000", CrowdBench.Run },
+    { "toggles-200", ToggleBench.Run },
 };
 return figures.Run(args);
 

@@ -21,7 +21,7 @@ internal sealed class PreferenceFile : IDisposable
     // or it would be played back into the fresh file.
     private static readonly string[] Companions = ["-journal", "-wal", "-shm"];
 
-    private readonly string _path;
+    private string _path;
     private readonly DebugLog? _log;
     private readonly int _busySeconds;
     private SqliteConnection? _connection;
@@ -135,7 +135,8 @@ internal sealed class PreferenceFile : IDisposable
             // The file (or its folder) was removed under the running game: make a new one.
             // Or replaced by another file, or written by someone else: our connection would write into what is no
             // longer the file at this path, or write only our changes into someone else's settings.
-            if (_connection is null || !File.Exists(_path) || (FileState() != _lastSeen && !StillOurs())) Reconnect();
+            if (_connection is not null && File.Exists(_path) && FileState() != _lastSeen && !StillOurs()) MoveBeside();
+            else if (_connection is null || !File.Exists(_path)) Reconnect();
             WriteTransaction(_needsFullWrite ? everything() : changes, full: _needsFullWrite);
             _lastSeen = FileState();
             Succeeded();
@@ -205,6 +206,22 @@ internal sealed class PreferenceFile : IDisposable
     {
         var info = new FileInfo(_path);
         return info.Exists ? (info.Length, info.LastWriteTimeUtc) : (-1, default);
+    }
+
+    /// <summary>
+    /// The file at the path is another store now (put there from a backup, say): it is left as it is, and the game's
+    /// own settings go whole into a new file beside it from now on, with one line saying where.
+    /// </summary>
+    private void MoveBeside()
+    {
+        string replaced = _path;
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string beside = Path.Combine(Path.GetDirectoryName(replaced)!, Path.GetFileNameWithoutExtension(replaced) + "-" + stamp + Path.GetExtension(replaced));
+        for (int n = 2; File.Exists(beside); n++)
+            beside = Path.Combine(Path.GetDirectoryName(replaced)!, Path.GetFileNameWithoutExtension(replaced) + "-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture) + Path.GetExtension(replaced));
+        _path = beside;
+        Reconnect();
+        _log?.Warn($"Preferences: {replaced} was replaced while the game ran and is kept as it is; this game's settings and layout are saved to {beside}.");
     }
 
     private void Reconnect()

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Knockabout.Game;
 using Knockabout.Platform;
@@ -54,7 +53,7 @@ internal static class ToggleBench
         host.Step();
         host.Tap("playMainBtn");
         var modes = playWindow.instance!;
-        double at20 = 0, at200 = 0;
+        double at20 = 0, at200;
         for (int t = 1; t <= 200; t++)
         {
             modes.onclickPlay();
@@ -62,7 +61,8 @@ internal static class ToggleBench
             modes.OnClickInventoryBtn();
             host.Step(30);
             if (t == 20) at20 = Heap();
-            if (t % 50 == 0) Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"toggles {t}: heap {Heap():0.0} MB"));
+            // The headless sound backend records every play; that record is not the game's memory.
+            host.Audio.Clear();
         }
         at200 = Heap();
         Bench.Report("toggles-20-heap", at20, "MB");

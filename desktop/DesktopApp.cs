@@ -78,6 +78,9 @@ public sealed class DesktopApp : IDisposable
         // The store first, on this thread: the window opens at the player's size and graphics quality.
         // Without the folder's hold another copy may be saving there: this one keeps everything in memory.
         var store = _folder.Held ? PreferenceStore.Open(DataDir, _log) : PreferenceStore.InMemory();
+        var starting = new StartMarker(DataDir, _folder.Held);
+        LayoutLibrary.OfferSetAside = starting.LastStartFailed;
+        if (starting.LastStartFailed) _log.Warn("The last start with the saved layout did not finish; the game offers to set the layout aside.");
         var quality = WindowSettings.ApplyAtStart(store, _options);
         _log.Log($"graphics quality {quality.Name}: shadow map {_options.ShadowMapSize}, edges {_options.Antialiasing}, "
             + (_options.Uncapped ? "uncapped" : $"{_options.FrameCap} fps cap{(_options.VSync ? " with vsync" : "")}"));
@@ -90,6 +93,7 @@ public sealed class DesktopApp : IDisposable
 
         if (RaylibHost.OpenWindow(_options) is { } problem)
         {
+            starting.Clear();
             boot.Result.Dispose();
             Console.Error.WriteLine(problem);
             return 1;
@@ -103,7 +107,13 @@ public sealed class DesktopApp : IDisposable
                 host.Notice = "Nothing you build or set is saved in this run: " + trouble;
                 _log.Warn("Knockabout saves nothing in this run: " + trouble);
             }
-            host.Run(() => _signals.Requested);
+            var running = System.Diagnostics.Stopwatch.StartNew();
+            host.Run(() =>
+            {
+                if (running.Elapsed.TotalSeconds > StartMarker.GotGoingSeconds) starting.Clear();
+                return _signals.Requested;
+            });
+            starting.Clear();
             return UnsavedAtExit(host.Engine.Store) ? UnsavedExitCode : 0;
         }
         catch (Exception e)
@@ -171,5 +181,43 @@ public sealed class DesktopApp : IDisposable
         _signals.Dispose();
         _logFile?.Dispose();
         _folder.Dispose();
+    }
+}
+
+/// <summary>
+/// A file in the data folder for as long as a start has not got going: found at the next start, it says the last one
+/// died early (out of memory on its layout, say), and the game offers to set the layout aside.
+/// </summary>
+public sealed class StartMarker
+{
+    public const string FileName = "knockabout.starting";
+
+    /// <summary>Seconds of frames after which a start counts as having got going.</summary>
+    public const double GotGoingSeconds = 10;
+
+    private readonly string _path;
+    private bool _cleared;
+
+    public StartMarker(string folder, bool held)
+    {
+        _path = Path.Combine(folder, FileName);
+        if (!held)
+        {
+            _cleared = true;
+            return;
+        }
+        LastStartFailed = File.Exists(_path);
+        try { File.WriteAllText(_path, ""); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _cleared = true; }
+    }
+
+    public bool LastStartFailed { get; }
+
+    public void Clear()
+    {
+        if (_cleared) return;
+        _cleared = true;
+        try { File.Delete(_path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

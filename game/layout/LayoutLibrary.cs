@@ -166,6 +166,52 @@ public class LayoutLibrary : Component
         Refresh();
     }
 
+    /// <summary>
+    /// Set by the host before the game starts when the last start with the saved layout never got going (it ran out
+    /// of memory, or was killed, before its first seconds): the layout is then not rebuilt until the player says.
+    /// </summary>
+    public static bool OfferSetAside;
+
+    [NotCopied] private bool askingSetAside;
+
+    /// <summary>Opens the window with the offer; false when it cannot be shown (no window, no files this run).</summary>
+    public bool OfferToSetAside()
+    {
+        if (window is null || Folder is null) return false;
+        askingSetAside = true;
+        openedFrom = null;
+        window.SetActive(true);
+        if (status is not null)
+            status.Text = "The last start with your saved layout did not finish. Set it aside (it is kept as a saved layout) and start with an empty arena, or try it again?";
+        Refresh();
+        return true;
+    }
+
+    /// <summary>The offer taken: the saved layout becomes a layout file, and the arena starts empty.</summary>
+    private void SetAside()
+    {
+        var editor = ObjectPlacement.Instance;
+        askingSetAside = false;
+        if (editor is null || Folder is not { } folder) return;
+        string name = "";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            for (int n = 1; name.Length == 0 || File.Exists(Path.Combine(folder, name + Extension)); n++)
+                name = "set-aside-" + n.ToString(CultureInfo.InvariantCulture);
+            File.WriteAllText(Path.Combine(folder, name + Extension), LayoutFile.Write(Prefs, editor.objectsToPlace.Length));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without the file the layout is not set aside: it stays in the store, and this start tries it again.
+            Report("The layout could not be set aside in " + folder + " (" + e.Message + "); trying it again.", 0);
+            editor.RestoreStoredLayout();
+            return;
+        }
+        editor.StartWithoutStoredLayout();
+        Report("Your layout is set aside as " + name + "; load it here when you want it back.", 0);
+    }
+
     /// <summary>The two buttons that ask before a load replaces objects placed now.</summary>
     public Button? confirmLoad, cancelLoad;
 
@@ -194,6 +240,12 @@ public class LayoutLibrary : Component
     public void OnClickConfirmLoad()
     {
         Click();
+        if (askingSetAside)
+        {
+            SetAside();
+            Refresh();
+            return;
+        }
         if (askingFor is not { } name) return;
         askingFor = null;
         Import(name);
@@ -204,6 +256,13 @@ public class LayoutLibrary : Component
     public void OnClickCancelLoad()
     {
         Click();
+        if (askingSetAside)
+        {
+            askingSetAside = false;
+            ObjectPlacement.Instance?.RestoreStoredLayout();
+            window?.SetActive(false);
+            return;
+        }
         askingFor = null;
         if (status is not null) status.Text = "The current layout stays.";
         Refresh();
@@ -213,6 +272,12 @@ public class LayoutLibrary : Component
     {
         Click();
         askingFor = null;
+        // Leaving the offer unanswered tries the layout again.
+        if (askingSetAside)
+        {
+            askingSetAside = false;
+            ObjectPlacement.Instance?.RestoreStoredLayout();
+        }
         window?.SetActive(false);
         openedFrom?.SetActive(true);
     }
@@ -223,10 +288,11 @@ public class LayoutLibrary : Component
     {
         listed.Clear();
         listed.AddRange(SavedNames().Take(Shown));
-        bool asking = askingFor is not null;
+        bool asking = askingFor is not null || askingSetAside;
         confirmLoad?.Owner.SetActive(asking);
         cancelLoad?.Owner.SetActive(asking);
-        if (confirmLoad is not null && asking) confirmLoad.Text = "Load " + askingFor;
+        if (confirmLoad is not null && asking) confirmLoad.Text = askingSetAside ? "Set it aside" : "Load " + askingFor;
+        if (cancelLoad is not null) cancelLoad.Text = askingSetAside ? "Try it again" : "Keep this layout";
         for (int i = 0; i < rows.Count; i++)
         {
             bool used = !asking && i < listed.Count;

@@ -18,8 +18,25 @@ public partial class ObjectPlacement
     {
         staticVAriables.prfebCount = new int[objectsToPlace.Length];
         pasted = new int[objectsToPlace.Length];
+        // The last start with this layout did not get going: the player chooses first whether to try it again.
+        if (LayoutLibrary.OfferSetAside && LayoutLibrary.Instance is { } library && library.OfferToSetAside()) return;
+        RestoreStoredLayout();
+    }
+
+    /// <summary>Rebuilds the stored layout and from then on lets saves write it.</summary>
+    public void RestoreStoredLayout()
+    {
+        if (layoutRestored) return;
         ResetObjects();
         layoutRestored = true;
+    }
+
+    /// <summary>Starts with an empty arena, the stored layout's counts set to 0 (its records stay in the store).</summary>
+    public void StartWithoutStoredLayout()
+    {
+        if (layoutRestored) return;
+        layoutRestored = true;
+        SaveObjects();
     }
 
     protected override void OnApplicationPause(bool paused)

@@ -244,3 +244,46 @@ public class LayoutFileKindTests
         Assert.Single(ObjectPlacement.Instance!.objectsInEnviroment);
     }
 }
+
+/// <summary>The last start with the saved layout did not finish: this one asks before rebuilding it.</summary>
+public class SetAsideOfferTests
+{
+    [Theory]
+    [InlineData("confirmLoadBtn")]
+    [InlineData("cancelLoadBtn")]
+    public void AfterAStartThatDidNotFinish_TheLayoutIsRebuiltOnlyIfThePlayerSays_ElseKeptAsAFile(string answer)
+    {
+        using var dir = new TempDataDir();
+        var store = PreferenceStore.InMemory();
+        WriteCounts(store, CatalogueIndex.Count, (CatalogueIndex.Crate, 2));
+        WritePose(store, CatalogueIndex.Crate, 1, new Vector3(1, 0, 2), Vector3.Zero);
+        WritePose(store, CatalogueIndex.Crate, 2, new Vector3(3, 0, 2), Vector3.Zero);
+        var before = Snapshot(store);
+        using var h = GameHarness.Arena(store);
+        h.Engine.DataDirectory = dir.Path;
+        // As the desktop host sets it before the first frame (the harness has just put every class-wide flag back).
+        LayoutLibrary.OfferSetAside = true;
+        h.Step(2);
+        var editor = ObjectPlacement.Instance!;
+        Assert.Empty(editor.objectsInEnviroment);
+        Assert.StartsWith("The last start with your saved layout did not finish.", LayoutLibrary.Instance!.status!.Text);
+
+        h.Tap(answer);
+
+        if (answer == "cancelLoadBtn")
+        {
+            Assert.Equal(2, editor.objectsInEnviroment.Count);
+            return;
+        }
+        Assert.Empty(editor.objectsInEnviroment);
+        Assert.Equal(0, store.GetInt("prefeb0"));
+        Assert.Equal(1f, store.GetFloat("0PositionInX1"));
+        string file = Path.Combine(dir.Path, "layouts", "set-aside-1.layout");
+        Assert.True(File.Exists(file));
+        var entries = LayoutFile.Read(File.ReadAllText(file), CatalogueIndex.Count, out _)!;
+        Assert.Equal(2, entries.Count);
+        Assert.True(LayoutLibrary.Instance.Import("set-aside-1"));
+        Assert.Equal(2, editor.objectsInEnviroment.Count);
+        Assert.Equal(before["0PositionInX2"], Snapshot(store)["0PositionInX2"]);
+    }
+}

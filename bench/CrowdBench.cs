@@ -14,6 +14,8 @@ internal static class CrowdBench
 {
     private static readonly int Crates = int.TryParse(Environment.GetEnvironmentVariable("CROWD_CRATES"), out int c) ? c : LayoutRecord.MaxRestoredObjects;
 
+    private static readonly bool Physics = Environment.GetEnvironmentVariable("CROWD_PHYSICS") == "1";
+
     public static void Run()
     {
         var dir = Path.Combine(Path.GetTempPath(), "knockabout-crowd-" + Guid.NewGuid().ToString("N"));
@@ -28,6 +30,8 @@ internal static class CrowdBench
                     store.SetFloat("0PositionInX" + s, 3f);
                     store.SetFloat("0PositionInY" + s, 0f);
                     store.SetFloat("0PositionInZ" + s, 3f);
+                    // CROWD_PHYSICS=1: every crate falls and tumbles in play.
+                    if (Physics) store.SetString("0applyPhysic" + s, "True");
                 }
                 store.Flush();
             }

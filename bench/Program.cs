@@ -17,6 +17,8 @@ var figures = new BenchRegistry
     { "soak-10min", StressBench.RunSoak },
     { "physics-mt-crossover", StressBench.RunCrossover },
     { "blast-500", BlastBench.Run },
+    { "crowd-10000", CrowdBench.Run },
+    { "toggles-200", ToggleBench.Run },
 };
 return figures.Run(args);
 

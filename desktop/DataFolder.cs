@@ -65,7 +65,7 @@ public sealed class DataFolder : IDisposable
                 var mode = access == FileAccess.ReadWrite ? FileMode.OpenOrCreate : FileMode.Open;
                 return new DataFolder(full, new FileStream(lockPath, mode, access, FileShare.None), null);
             }
-            catch (IOException) when (File.Exists(lockPath))
+            catch (IOException e) when (IsHeldByAnother(e) && File.Exists(lockPath))
             {
                 problem = $"another copy of Knockabout is already using the data folder {full}";
                 return null;
@@ -81,6 +81,16 @@ public sealed class DataFolder : IDisposable
             : $"the data folder {full} cannot be written ({refused?.Message.TrimEnd('.')}). Make it writable for you, or start Knockabout with --data-dir and another folder.";
         return new DataFolder(full, null, trouble);
     }
+
+    /// <summary>
+    /// The lock is taken by someone else: the system's sharing or lock violation. Anything else (a read-only disk, an
+    /// I/O error) is trouble with the folder, not a second copy.
+    /// </summary>
+    private static bool IsHeldByAnother(IOException e) => OperatingSystem.IsWindows()
+        ? (e.HResult & 0xFFFF) is SharingViolation or LockViolation
+        : e.HResult is WouldBlockLinux or WouldBlockMac;
+
+    private const int SharingViolation = 32, LockViolation = 33, WouldBlockLinux = 11, WouldBlockMac = 35;
 
     public void Dispose() => _lock?.Dispose();
 }

@@ -7,7 +7,7 @@ namespace Knockabout.Desktop;
 /// <summary>
 /// The desktop game from the command line to the last frame: the options, the log (console and file), the game
 /// built while the window opens, and the frame loop. Exit codes: 0 done (also after a quit signal), 1 no display, no
-/// window or no usable data folder, 2 bad arguments, 70 stopped on an error.
+/// window or no usable data folder, 2 bad arguments, 3 the last save could not be written, 70 stopped on an error.
 /// </summary>
 public sealed class DesktopApp : IDisposable
 {
@@ -78,6 +78,9 @@ public sealed class DesktopApp : IDisposable
         // The store first, on this thread: the window opens at the player's size and graphics quality.
         // Without the folder's hold another copy may be saving there: this one keeps everything in memory.
         var store = _folder.Held ? PreferenceStore.Open(DataDir, _log) : PreferenceStore.InMemory();
+        var starting = new StartMarker(DataDir, _folder.Held);
+        LayoutLibrary.OfferSetAside = starting.LastStartFailed;
+        if (starting.LastStartFailed) _log.Warn("The last start with the saved layout did not finish; the game offers to set the layout aside.");
         var quality = WindowSettings.ApplyAtStart(store, _options);
         _log.Log($"graphics quality {quality.Name}: shadow map {_options.ShadowMapSize}, edges {_options.Antialiasing}, "
             + (_options.Uncapped ? "uncapped" : $"{_options.FrameCap} fps cap{(_options.VSync ? " with vsync" : "")}"));
@@ -90,6 +93,7 @@ public sealed class DesktopApp : IDisposable
 
         if (RaylibHost.OpenWindow(_options) is { } problem)
         {
+            starting.Clear();
             boot.Result.Dispose();
             Console.Error.WriteLine(problem);
             return 1;
@@ -103,8 +107,14 @@ public sealed class DesktopApp : IDisposable
                 host.Notice = "Nothing you build or set is saved in this run: " + trouble;
                 _log.Warn("Knockabout saves nothing in this run: " + trouble);
             }
-            host.Run(() => _signals.Requested);
-            return 0;
+            var running = System.Diagnostics.Stopwatch.StartNew();
+            host.Run(() =>
+            {
+                if (running.Elapsed.TotalSeconds > StartMarker.GotGoingSeconds) starting.Clear();
+                return _signals.Requested;
+            });
+            starting.Clear();
+            return UnsavedAtExit(host.Engine.Store) ? UnsavedExitCode : 0;
         }
         catch (Exception e)
         {
@@ -132,11 +142,36 @@ public sealed class DesktopApp : IDisposable
         return engine;
     }
 
+    /// <summary>The exit code of a run whose last save did not reach the disk.</summary>
+    public const int UnsavedExitCode = 3;
+
+    /// <summary>
+    /// The final save failed (a full disk, a store locked by another program): one line says what is lost, as the
+    /// store's own line said why.
+    /// </summary>
+    private bool UnsavedAtExit(PreferenceStore store)
+    {
+        if (store.MemoryOnlyReason is not null && store.FilePath is null)
+        {
+            // Said on screen all along; the exit code says it to whoever started the game.
+            _log.Error($"Knockabout saved nothing in {DataDir} in this run: its store could not be written (see the line above).");
+            return true;
+        }
+        if (!store.IsDirty) return false;
+        string since = store.LastSavedUtc is { } saved ? $"since {saved.ToLocalTime():HH:mm:ss}" : "in this run";
+        _log.Error($"Knockabout could not save to {store.FilePath ?? DataDir}: what was built or set {since} is lost.");
+        return true;
+    }
+
     /// <summary>Why nothing reaches the disk in this run, with what to do about it; null when saving works.</summary>
     private string? SavingTrouble(PreferenceStore store)
     {
         if (_folder.Trouble is { } trouble) return trouble;
         if (store.FilePath is not null) return null;
+        // The store's own reason (locked by another program, a full disk) and what was kept of the saved layout.
+        if (store.MemoryOnlyReason is { } reason)
+            return reason.Replace("Preferences: ", "", StringComparison.Ordinal).TrimEnd('.')
+                + ". Start Knockabout with --data-dir and another folder to save.";
         return $"the data folder {DataDir} cannot be written (the reason is in knockabout.log there, or above). "
             + "Make it writable for you, or start Knockabout with --data-dir and another folder.";
     }
@@ -146,5 +181,43 @@ public sealed class DesktopApp : IDisposable
         _signals.Dispose();
         _logFile?.Dispose();
         _folder.Dispose();
+    }
+}
+
+/// <summary>
+/// A file in the data folder for as long as a start has not got going: found at the next start, it says the last one
+/// died early (out of memory on its layout, say), and the game offers to set the layout aside.
+/// </summary>
+public sealed class StartMarker
+{
+    public const string FileName = "knockabout.starting";
+
+    /// <summary>Seconds of frames after which a start counts as having got going.</summary>
+    public const double GotGoingSeconds = 10;
+
+    private readonly string _path;
+    private bool _cleared;
+
+    public StartMarker(string folder, bool held)
+    {
+        _path = Path.Combine(folder, FileName);
+        if (!held)
+        {
+            _cleared = true;
+            return;
+        }
+        LastStartFailed = File.Exists(_path);
+        try { File.WriteAllText(_path, ""); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _cleared = true; }
+    }
+
+    public bool LastStartFailed { get; }
+
+    public void Clear()
+    {
+        if (_cleared) return;
+        _cleared = true;
+        try { File.Delete(_path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -61,8 +61,7 @@ public sealed class LogFile : IDisposable
     /// <summary>Sets the current file aside (replacing the one before it) and starts an empty one.</summary>
     private void Begin()
     {
-        _writer?.Dispose();
-        _writer = null;
+        Close();
         if (File.Exists(_path)) File.Move(_path, PreviousPath(_path), overwrite: true);
         _writer = new StreamWriter(new FileStream(_path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
     }
@@ -71,8 +70,27 @@ public sealed class LogFile : IDisposable
     {
         lock (_gate)
         {
-            _writer?.Dispose();
-            _writer = null;
+            try { Close(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A full disk: the last lines are lost, the way out goes on.
+                Console.Error.WriteLine($"Knockabout: the end of the log file {_path} could not be written: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Closes the file; the writer is gone afterwards even when its last bytes could not be written.</summary>
+    private void Close()
+    {
+        var writer = _writer;
+        _writer = null;
+        if (writer is null) return;
+        try { writer.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Disposing again drops the buffered bytes that could not go to disk, and the handle with them.
+            try { writer.BaseStream.Dispose(); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            throw;
         }
     }
 }

@@ -113,7 +113,47 @@ public sealed class WidgetRenderer : IDisposable
     {
         if (string.IsNullOrEmpty(l.Text)) return;
         var r = Px(l.Rect);
-        FittedText(l.Text, r, l.FontSize * _scale, l.Align, ToRl(l.TextColor), 0f);
+        if (l.Wrap) WrappedText(l.Text, r, l.FontSize * _scale, l.Align, ToRl(l.TextColor));
+        else FittedText(l.Text, r, l.FontSize * _scale, l.Align, ToRl(l.TextColor), 0f);
+    }
+
+    /// <summary>Text broken into lines at spaces to fit the width, the lines stacked round the middle; smaller only
+    /// when the lines would not fit the height even so.</summary>
+    private void WrappedText(string text, Rectangle r, float size, TextAlign align, RColor color)
+    {
+        var lines = BreakLines(text, size, r.Width);
+        float lineHeight = _font.Measure("Ag", size).Y;
+        if (lines.Count * lineHeight > r.Height && lines.Count > 1)
+        {
+            // Fewer, smaller lines: shrink until they fit (a few rounds at most).
+            for (int round = 0; round < 4 && lines.Count * lineHeight > r.Height; round++)
+            {
+                size *= MathF.Sqrt(r.Height / (lines.Count * lineHeight));
+                lines = BreakLines(text, size, r.Width);
+                lineHeight = _font.Measure("Ag", size).Y;
+            }
+        }
+        float top = r.Y + (r.Height - lines.Count * lineHeight) / 2f;
+        for (int i = 0; i < lines.Count; i++)
+            FittedText(lines[i], new Rectangle(r.X, top + i * lineHeight, r.Width, lineHeight), size, align, color, 0f);
+    }
+
+    private List<string> BreakLines(string text, float size, float width)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string longer = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && _font.Measure(longer, size).X > width)
+            {
+                lines.Add(line);
+                line = word;
+            }
+            else line = longer;
+        }
+        if (line.Length > 0) lines.Add(line);
+        return lines;
     }
 
     private void DrawButton(Button b)

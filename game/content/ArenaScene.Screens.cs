@@ -131,7 +131,8 @@ public static partial class ArenaScene
         var screen = ScreenKit.Screen(root, "LayoutsPanal", ScreenKit.Dim);
         var card = ScreenKit.Card(screen, "LayoutsCard", new Vector2(640, 640));
         ScreenKit.Label(card, "LayoutsTitle", "Layouts", Anchor.Top, new Vector2(0, 56), new Vector2(560, 64), 50, Palette.White);
-        library.status = ScreenKit.Label(card, "layoutsStatus", "", Anchor.Top, new Vector2(0, 112), new Vector2(600, 36), 21, Palette.LightGrey);
+        library.status = ScreenKit.Label(card, "layoutsStatus", "", Anchor.Top, new Vector2(0, 112), new Vector2(600, 56), 21, Palette.LightGrey);
+        library.status.Wrap = true;
         ScreenKit.Button(card, "saveLayoutBtn", "Save this layout", Anchor.Top, new Vector2(0, 174), new Vector2(420, 64), Palette.Green, library.OnClickSaveLayout);
         for (int i = 0; i < LayoutLibrary.Shown; i++)
         {
@@ -141,6 +142,13 @@ public static partial class ArenaScene
             b.Owner.SetActive(false);
             library.rows.Add(b);
         }
+        // Asked before a load takes away objects placed now; shown in the rows' place.
+        library.confirmLoad = ScreenKit.Button(card, "confirmLoadBtn", "Load", Anchor.Top, new Vector2(0, 254), new Vector2(420, 54), Palette.Green,
+            library.OnClickConfirmLoad, fontSize: 24);
+        library.cancelLoad = ScreenKit.Button(card, "cancelLoadBtn", "Keep this layout", Anchor.Top, new Vector2(0, 316), new Vector2(420, 54), Palette.DarkGrey,
+            library.OnClickCancelLoad, fontSize: 24);
+        library.confirmLoad.Owner.SetActive(false);
+        library.cancelLoad.Owner.SetActive(false);
         ScreenKit.Button(card, "layoutsBackBtn", "Back", Anchor.Bottom, new Vector2(0, -50), new Vector2(240, 64), Palette.DarkGrey, library.OnClickLayoutsBack);
         library.window = screen;
         pause.Find("layoutsBtn")!.GetComponent<Button>()!.OnClick = library.OnClickLayouts;

@@ -104,6 +104,21 @@ public partial class ObjectPlacement
         arenaFlag = standIn;
     }
 
+    /// <summary>
+    /// Replaces the whole layout as one step (loading a saved layout file): every placed object leaves the list, then
+    /// whatever <paramref name="replace"/> put in its place joins it; undo brings the earlier layout back.
+    /// </summary>
+    public void ReplaceLayoutAsOneStep(Action replace)
+    {
+        BeginStep();
+        for (int i = objectsInEnviroment.Count - 1; i >= 0; i--)
+            if (objectsInEnviroment[i].GetComponent<prefebScript>() is { } marker) history.Record(new(false, i, PlacedRecord.Of(marker)));
+        replace();
+        for (int i = 0; i < objectsInEnviroment.Count; i++)
+            if (objectsInEnviroment[i].GetComponent<prefebScript>() is { } marker) history.Record(new(true, i, PlacedRecord.Of(marker)));
+        CommitStep();
+    }
+
     /// <summary>The carried object is being thrown away: a taken-back one ends its edit as a delete.</summary>
     private void RecordDiscard()
     {

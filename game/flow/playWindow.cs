@@ -62,6 +62,8 @@ public class playWindow : Component
     public void onclickPlay()
     {
         ClickSound();
+        // The second reset of the last return to build mode would snap the props back in the middle of this run.
+        CancelInvoke(nameof(runTimeReset));
         staticVAriables.carToGetGround = true;
         Invoke(nameof(CarFunction), 1f);
         redDot?.SetActive(false);

@@ -100,8 +100,12 @@ public static class LayoutFile
                 return Fail($"{where} names catalogue entry {words[1]}, which does not exist", out problem);
             var pose = new float[6];
             for (int k = 0; k < 6; k++)
+            {
                 if (!TryNumber(words[2 + k], out pose[k]))
                     return Fail($"{where} has {words[2 + k]} where a finite number belongs", out problem);
+                if (LayoutBounds.Problem(LayoutRecord.PoseFields[k], pose[k]) is { } outside)
+                    return Fail($"{where} has {LayoutRecord.PoseFields[k]} {words[2 + k]}, {outside}", out problem);
+            }
             var properties = new List<(string, string)>();
             for (int k = 8; k < words.Length; k++)
             {
@@ -115,6 +119,8 @@ public static class LayoutFile
                     _ => TryNumber(value, out _),
                 };
                 if (!valid) return Fail($"{where} has {field}={value}, which is not a valid value", out problem);
+                if (kind == FieldKind.Number && LayoutBounds.Problem(field, float.Parse(value, NumberStyles.Float, CultureInfo.InvariantCulture)) is { } outside)
+                    return Fail($"{where} has {field}={value}, {outside}", out problem);
                 properties.Add((field, value));
             }
             entries.Add(new Entry(index, pose, properties));

@@ -95,10 +95,67 @@ public static class LayoutRecord
         return found;
     }
 
+    /// <summary>The type names <see cref="PreferenceStore.TryGetAnyKind"/> gives.</summary>
+    public const string WholeType = "whole number", NumberType = "number";
+
+    /// <summary>
+    /// A whole number stored under <paramref name="key"/> with another kind (the text "5", the number 5.0): read from
+    /// it with one line in <paramref name="log"/>, so that the next save writes back what was there rather than 0.
+    /// Null (also with one line) when it holds no whole number at all.
+    /// </summary>
+    public static int? WholeOfOtherKind(PreferenceStore store, DebugLog log, string key)
+    {
+        store.TryGetAnyKind(key, out string type, out string text);
+        string said = "Saved layout: " + key + " holds the " + type + " \"" + text + "\" where a whole number belongs; ";
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue)
+        {
+            log.Log(said + "it is read as " + Digits((int)d) + ".");
+            return (int)d;
+        }
+        log.Log(said + "it cannot be read as one.");
+        return null;
+    }
+
     /// <summary>Every field name a record may hold.</summary>
     private static readonly string[] RecordFields = [.. PoseFields, Touchable, ApplyPhysic, Breakable, Rate, Target, Ammo, Power];
 
     private static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>
+/// The values a record may hold: positions within the arena's floor plus a margin on every side, a cannon's interval
+/// and power within what the properties window can set. A file holding more is refused; a store holding more has the
+/// value brought within them.
+/// </summary>
+public static class LayoutBounds
+{
+    /// <summary>Metres beyond the floor's edge (and above it, below it) that a placed object may stand.</summary>
+    public const float Margin = 20f;
+
+    /// <summary>Largest |x| and |z|, m.</summary>
+    public const float Reach = ArenaScene.FloorSize / 2f + Margin;
+
+    /// <summary>Lowest and highest y, m.</summary>
+    public const float Lowest = -Margin, Highest = 60f + Margin;
+
+    /// <summary>A cannon's firing interval, s, and its power, as the properties window's sliders allow.</summary>
+    public const float MinRate = 1f, MaxRate = 10f, MinPower = 500f, MaxPower = 6000f;
+
+    /// <summary>The range of <paramref name="field"/>, or null when any finite value will do (angles).</summary>
+    public static (float Min, float Max)? RangeOf(string field) => field switch
+    {
+        LayoutRecord.PositionInX or LayoutRecord.PositionInZ => (-Reach, Reach),
+        LayoutRecord.PositionInY => (Lowest, Highest),
+        LayoutRecord.Rate => (MinRate, MaxRate),
+        LayoutRecord.Power => (MinPower, MaxPower),
+        _ => null,
+    };
+
+    /// <summary>Why <paramref name="value"/> cannot stand in <paramref name="field"/>, or null when it can.</summary>
+    public static string? Problem(string field, float value) =>
+        RangeOf(field) is { } r && (value < r.Min || value > r.Max) ? "outside " + Text(r.Min) + " to " + Text(r.Max) : null;
+
+    public static string Text(float v) => v.ToString("R", CultureInfo.InvariantCulture);
 }
 
 /// <summary>Writes the fields of record <c>ordinal</c> of catalogue entry <c>index</c>.</summary>
@@ -116,16 +173,38 @@ public readonly struct RecordReader(PreferenceStore store, DebugLog log, int ind
     /// <summary>True only when the field holds exactly "True".</summary>
     public bool Flag(string field) => LayoutRecord.IsOn(store.GetString(LayoutRecord.Key(index, field, ordinal)));
 
-    public int Int(string field) => store.GetInt(LayoutRecord.Key(index, field, ordinal));
+    public int Int(string field)
+    {
+        var key = LayoutRecord.Key(index, field, ordinal);
+        if (!store.TryGetAnyKind(key, out string type, out _)) return 0;
+        return type == LayoutRecord.WholeType ? store.GetInt(key) : LayoutRecord.WholeOfOtherKind(store, log, key) ?? 0;
+    }
 
     /// <summary>A stored float; one that is not a finite number (a damaged record) reads as 0, so one bad record cannot
-    /// throw the physics world into chaos.</summary>
+    /// throw the physics world into chaos, and one beyond what the game could have written is brought within bounds.</summary>
     public float Float(string field)
     {
         var key = LayoutRecord.Key(index, field, ordinal);
-        float value = store.GetFloat(key);
-        if (float.IsFinite(value)) return value;
-        log.Log("Saved layout: " + key + " holds " + value.ToString(CultureInfo.InvariantCulture) + ", which is not a finite number; it is restored as 0.");
-        return 0f;
+        if (!store.TryGetAnyKind(key, out string type, out string text)) return 0f;
+        float value;
+        if (type == LayoutRecord.NumberType) value = store.GetFloat(key);
+        else if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value))
+            // Stored as another kind (the text "5"): its number is used, so the next save writes back what was there.
+            log.Log("Saved layout: " + key + " holds the " + type + " \"" + text + "\" where a number belongs; it is read as " + LayoutBounds.Text(value) + ".");
+        else
+        {
+            log.Log("Saved layout: " + key + " holds the " + type + " \"" + text + "\" where a number belongs; it is restored as 0.");
+            return 0f;
+        }
+        if (!float.IsFinite(value))
+        {
+            log.Log("Saved layout: " + key + " holds " + value.ToString(CultureInfo.InvariantCulture) + ", which is not a finite number; it is restored as 0.");
+            return 0f;
+        }
+        if (LayoutBounds.Problem(field, value) is not { } problem) return value;
+        var range = LayoutBounds.RangeOf(field)!.Value;
+        float kept = Math.Clamp(value, range.Min, range.Max);
+        log.Log("Saved layout: " + key + " holds " + LayoutBounds.Text(value) + ", " + problem + "; it is restored as " + LayoutBounds.Text(kept) + ".");
+        return kept;
     }
 }

@@ -18,8 +18,25 @@ public partial class ObjectPlacement
     {
         staticVAriables.prfebCount = new int[objectsToPlace.Length];
         pasted = new int[objectsToPlace.Length];
+        // The last start with this layout did not get going: the player chooses first whether to try it again.
+        if (LayoutLibrary.OfferSetAside && LayoutLibrary.Instance is { } library && library.OfferToSetAside()) return;
+        RestoreStoredLayout();
+    }
+
+    /// <summary>Rebuilds the stored layout and from then on lets saves write it.</summary>
+    public void RestoreStoredLayout()
+    {
+        if (layoutRestored) return;
         ResetObjects();
         layoutRestored = true;
+    }
+
+    /// <summary>Starts with an empty arena, the stored layout's counts set to 0 (its records stay in the store).</summary>
+    public void StartWithoutStoredLayout()
+    {
+        if (layoutRestored) return;
+        layoutRestored = true;
+        SaveObjects();
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -42,7 +59,7 @@ public partial class ObjectPlacement
         int restored = 0;
         for (int j = 0; j < objectsToPlace.Length; j++)
         {
-            int count = store.GetInt(LayoutRecord.CountKey(j));
+            int count = StoredCount(store, j);
             if (count < 1) continue;
 
             if (count <= LayoutRecord.MaxRestoredObjects - restored)
@@ -56,12 +73,28 @@ public partial class ObjectPlacement
             // No arena holds that many objects: the count is damaged, and creating them all would hang the start or
             // run out of memory. The records that are really there still come back.
             var present = LayoutRecord.OrdinalsPresent(store.Keys, j, count);
-            Debug.Log("Saved layout: entry " + Digits(j) + " claims " + Digits(count) + " objects, more than an arena holds; " +
-                      "only its " + Digits(present.Count) + " records present are restored.");
+            string why = count > LayoutRecord.MaxRestoredObjects ? "more than an arena holds"
+                : "more than the arena has room for after the " + Objects(restored) + " before it";
+            Debug.Log("Saved layout: entry " + Digits(j) + " claims " + Objects(count) + ", " + why + "; " +
+                      "only its " + Digits(present.Count) + (present.Count == 1 ? " record" : " records") + " present " + (present.Count == 1 ? "is" : "are") + " restored.");
             counts[j] = present.Count;
             foreach (int n in present) objectsInEnviroment.Add(Restore(j, n, store));
             restored += present.Count;
         }
+    }
+
+    /// <summary>
+    /// The count of entry <paramref name="j"/>. One stored with another kind is read from it (the text "5" is 5); one
+    /// that holds no number at all restores the records present, so that the next save keeps them.
+    /// </summary>
+    private int StoredCount(PreferenceStore store, int j)
+    {
+        var key = LayoutRecord.CountKey(j);
+        if (!store.TryGetAnyKind(key, out string type, out _)) return 0;
+        if (type == LayoutRecord.WholeType) return store.GetInt(key);
+        if (LayoutRecord.WholeOfOtherKind(store, Debug, key) is { } read) return read;
+        var present = LayoutRecord.OrdinalsPresent(store.Keys, j, LayoutRecord.MaxRestoredObjects);
+        return present.Count == 0 ? 0 : present.Max;
     }
 
     /// <summary>Creates the object of record <paramref name="n"/> of entry <paramref name="j"/> in <paramref name="store"/> and gives it the stored pose and properties.</summary>
@@ -173,4 +206,7 @@ public partial class ObjectPlacement
     }
 
     private static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>"1 object", "2 objects".</summary>
+    private static string Objects(int n) => Digits(n) + (n == 1 ? " object" : " objects");
 }

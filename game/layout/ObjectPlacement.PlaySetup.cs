@@ -24,6 +24,18 @@ public partial class ObjectPlacement
         foreach (var placed in objectsInEnviroment.ToArray())
             if (placed.Exists() && LayoutRecord.PlaySwitchOf(placed) is { } body) body.Kind.SetUpForPlay(body.Marker);
         Physics.ReenterTriggers();
+        ForgetCharactersGone();
+    }
+
+    /// <summary>
+    /// The characters a run spawned and the return to build mode destroyed stay in the registry's lists (readers skip
+    /// them); a new run starts without them, or every build/play toggle would keep two more dead figures in memory.
+    /// </summary>
+    private static void ForgetCharactersGone()
+    {
+        if (RagDollHandler.Instance is not { } registry) return;
+        foreach (var list in new[] { registry.attackerList, registry.defenderList, registry.followerList, registry.idleList })
+            list.RemoveAll(o => !o.Exists());
     }
 
     /// <summary>Every placed object back at its placed pose and shown again.</summary>

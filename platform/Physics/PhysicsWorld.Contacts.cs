@@ -31,6 +31,8 @@ public sealed partial class PhysicsWorld
     private readonly List<Collision> _collisionPool = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private int _collisionsUsed;
+    /// <summary>Bodies or colliders came, went or changed since our own contact tests last ran.</summary>
+    private bool _heldSetChanged = true;
     private int _step;
 
     private enum EventKind : byte { Enter, Stay, Exit }
@@ -86,7 +88,11 @@ public sealed partial class PhysicsWorld
         var raw = _world.RawData;
         ScanLibraryContacts(raw.ActiveContacts);
         ScanLibraryContacts(raw.InactiveContacts);
-        if (_bodies.Count > 0) DetectSelfTestedContacts();
+        if (_bodies.Count > 0)
+        {
+            DetectSelfTestedContacts();
+            KeepUnmovedHeldContacts();
+        }
         if (_triggers.Count > 0) DetectTriggers();
 
         Collect(_pairs, triggers: false);
@@ -177,10 +183,24 @@ public sealed partial class PhysicsWorld
     private void DetectSelfTestedContacts()
     {
         var tree = _world.DynamicTree;
+        bool all = _heldSetChanged;
+        _heldSetChanged = false;
+        foreach (var rb in _bodies)
+        {
+            if (!rb.IsKinematic || rb.ContactsOnly) continue;
+            var pos = rb.Body!.Position.ToNumerics();
+            var rot = rb.Body.Orientation.ToNumerics();
+            rb.MovedSinceTest = all || pos != rb.TestedPosition || rot != rb.TestedRotation;
+            rb.TestedPosition = pos;
+            rb.TestedRotation = rot;
+        }
+
         foreach (var rb in _bodies)
         {
             bool ghost = rb.ContactsOnly;
             if (!rb.IsKinematic && !ghost) continue;
+            // A held body that stayed where it was keeps what it touched (below); one that moves tests it.
+            if (!ghost && !rb.MovedSinceTest) continue;
             var b = rb.Body!;
             foreach (var c in rb.Attached)
             {
@@ -201,12 +221,15 @@ public sealed partial class PhysicsWorld
                     {
                         // A plain kinematic body leaves dynamic bodies to the library.
                         if (!ghost && ob.MotionType == MotionType.Dynamic) continue;
-                        if (ob.MotionType != MotionType.Static && ob.RigidBodyId < b.RigidBodyId) continue;
+                        if (ob.MotionType != MotionType.Static && ob.RigidBodyId < b.RigidBodyId
+                            && ob.Tag is RigidBody { MovedSinceTest: true }) continue;
                     }
                     else if (otherGhost) continue;
-
                     var key = PairKey.Of(s.ShapeId, os.ShapeId);
                     _pairMap.TryGetValue(key, out var p);
+                    // Held bodies stacked into one spot do not begin a contact (see KeepCrowdsApart); one already
+                    // going on, a body pushed through another, goes on.
+                    if (p is null && !ghost && !otherGhost && Coincident(s, os)) continue;
                     float slop = p is { Entered: true } ? StaySlop : EnterSlop;
                     if (!Touch(s, os, b, ob, out var pA, out var pB, out var n, out float penetration)) continue;
                     if (penetration < -slop) continue;
@@ -221,6 +244,22 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Contacts between held bodies that both stayed put go on as last seen, untested: a crowd of thousands of
+    /// resting kinematic props would otherwise cost a look at every other one, every step.
+    /// </summary>
+    private void KeepUnmovedHeldContacts()
+    {
+        foreach (var p in _pairs)
+        {
+            if (!p.Held || p.SeenStep != _step - 1) continue;
+            if (Moves(p.BodyA) || Moves(p.BodyB)) continue;
+            p.SeenStep = _step;
+        }
+
+        static bool Moves(RigidBody? body) => body is not null && (!body.IsKinematic || body.ContactsOnly || body.MovedSinceTest || body.Body is null);
     }
 
     /// <summary>Penetration (m) beyond which an overlap's normal is refined, as the library does for its own contacts.</summary>

@@ -91,7 +91,42 @@ public sealed partial class PhysicsWorld : IDisposable
         _world = new World();
         AutoMultithreadAwakeBodies = scene.Engine.AutoMultithreadAwakeBodies;
         Configure(_world);
+        KeepCrowdsApart(_world);
         InitQueries();
+    }
+
+    /// <summary>
+    /// How close two bodies' centres may lie, as a share of the smaller one's size on each axis, before they are taken
+    /// for a crowd stacked into one spot rather than two things touching.
+    /// </summary>
+    internal const float CoincidentShare = 0.25f;
+
+    /// <summary>
+    /// Bodies placed into one another at (nearly) the same spot never become a pair of the library's: thousands of crates
+    /// at one spot made a contact for every two of them and ran out of memory. Such bodies pass through each other until
+    /// one has moved off (the pair is looked at again when either leaves its cell of the tree); each still meets the floor,
+    /// the walls and everything else.
+    /// </summary>
+    private static void KeepCrowdsApart(World world)
+    {
+        var tree = world.DynamicTree;
+        var library = tree.Filter;
+        tree.Filter = (a, b) => library(a, b) && !Coincident(a, b);
+    }
+
+    internal static bool Coincident(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return false;
+        if (a.RigidBody is not { } ba || b.RigidBody is not { } bb || ba == bb) return false;
+        if (ba.MotionType == MotionType.Static || bb.MotionType == MotionType.Static) return false;
+        var boxA = a.WorldBoundingBox;
+        var boxB = b.WorldBoundingBox;
+        return Close(boxA.Min.X, boxA.Max.X, boxB.Min.X, boxB.Max.X)
+            && Close(boxA.Min.Y, boxA.Max.Y, boxB.Min.Y, boxB.Max.Y)
+            && Close(boxA.Min.Z, boxA.Max.Z, boxB.Min.Z, boxB.Max.Z);
+
+        static bool Close(float minA, float maxA, float minB, float maxB) =>
+            MathF.Abs(minA + maxA - minB - maxB) * 0.5f <= CoincidentShare * MathF.Min(maxA - minA, maxB - minB);
     }
 
     /// <summary>Settings every world gets; the benchmark builds its bare library world with the same call.</summary>
@@ -457,6 +492,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private void Sync()
     {
         if (_disposed) return;
+        // Something came, went or changed shape: our own contact tests look at every held body again.
+        _heldSetChanged = true;
         // Bodies first: a new body claims the colliders of its subtree, which are then attached below.
         for (int i = 0; i < _dirtyBodies.Count; i++)
         {

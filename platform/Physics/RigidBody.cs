@@ -38,6 +38,10 @@ public sealed class RigidBody : Component
     [NotCopied] internal long Sequence;
     [NotCopied] internal Vector3 PrevPosition;
     [NotCopied] internal Quaternion PrevRotation = Quaternion.Identity;
+    /// <summary>Where our own contact test last looked from this held body, and whether it has moved since.</summary>
+    [NotCopied] internal Vector3 TestedPosition;
+    [NotCopied] internal Quaternion TestedRotation;
+    [NotCopied] internal bool MovedSinceTest = true;
     [NotCopied] internal Vector3 StepStartVelocity;
     [NotCopied] internal bool MoveDriven;
     /// <summary>Radius (m) of the ball this body is, for its rolling resistance; 0 unless its solid volumes are spheres.</summary>

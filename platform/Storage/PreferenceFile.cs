@@ -21,7 +21,7 @@ internal sealed class PreferenceFile : IDisposable
     // or it would be played back into the fresh file.
     private static readonly string[] Companions = ["-journal", "-wal", "-shm"];
 
-    private readonly string _path;
+    private string _path;
     private readonly DebugLog? _log;
     private readonly int _busySeconds;
     private SqliteConnection? _connection;
@@ -48,8 +48,9 @@ internal sealed class PreferenceFile : IDisposable
     /// <paramref name="values"/>. Returns null when the game must carry on in memory only.
     /// Any outcome but a clean open leaves exactly one line in the log.
     /// </summary>
-    public static PreferenceFile? Open(string directory, DebugLog? log, int busySeconds, Dictionary<string, PreferenceValue> values)
+    public static PreferenceFile? Open(string directory, DebugLog? log, int busySeconds, Dictionary<string, PreferenceValue> values, out string? memoryOnly)
     {
+        memoryOnly = null;
         string dir;
         try
         {
@@ -57,7 +58,8 @@ internal sealed class PreferenceFile : IDisposable
         }
         catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
         {
-            log?.Warn($"Preferences: the folder {directory} is not a usable path ({Describe(e)}); settings are kept in memory only this session.");
+            memoryOnly = $"Preferences: the folder {directory} is not a usable path ({Describe(e)}); settings are kept in memory only this session.";
+            log?.Warn(memoryOnly);
             return null;
         }
 
@@ -65,7 +67,8 @@ internal sealed class PreferenceFile : IDisposable
         if (!CanWriteFolder(dir, out string why))
         {
             int read = TryLoadReadOnly(path, values);
-            log?.Warn($"Preferences: cannot write to the folder {dir} ({why}); {read} saved settings were read and changes are kept in memory only this session.");
+            memoryOnly = $"Preferences: cannot write to the folder {dir} ({why}); {read} saved settings were read and changes are kept in memory only this session.";
+            log?.Warn(memoryOnly);
             return null;
         }
 
@@ -78,7 +81,8 @@ internal sealed class PreferenceFile : IDisposable
         catch (ReadOnlyFileException)
         {
             file.Disconnect();
-            log?.Warn($"Preferences: {path} cannot be written; {values.Count} saved settings were read and changes are kept in memory only this session.");
+            memoryOnly = $"Preferences: {path} cannot be written; {values.Count} saved settings were read and changes are kept in memory only this session.";
+            log?.Warn(memoryOnly);
             return null;
         }
         catch (Exception e) when (IsDamage(e))
@@ -87,7 +91,8 @@ internal sealed class PreferenceFile : IDisposable
             file.Disconnect();
             if (!TryMoveAside(path, out string target, out string moveError))
             {
-                log?.Warn($"Preferences: {path} could not be read ({Describe(e)}) nor moved aside ({moveError}); it is left as it is and settings are kept in memory only this session.");
+                memoryOnly = $"Preferences: {path} could not be read ({Describe(e)}) nor moved aside ({moveError}); it is left as it is and settings are kept in memory only this session.";
+                log?.Warn(memoryOnly);
                 return null;
             }
             try
@@ -100,16 +105,20 @@ internal sealed class PreferenceFile : IDisposable
             {
                 values.Clear();
                 file.Disconnect();
-                log?.Warn($"Preferences: {path} could not be read ({Describe(e)}) and was moved aside to {target}, but no fresh file could be made ({Describe(fresh)}); settings are kept in memory only this session.");
+                memoryOnly = $"Preferences: {path} could not be read ({Describe(e)}) and was moved aside to {target}, but no fresh file could be made ({Describe(fresh)}); settings are kept in memory only this session.";
+                log?.Warn(memoryOnly);
                 return null;
             }
         }
         catch (Exception e)
         {
-            // Busy, full disk, I/O trouble: the file may be fine, so it is not touched.
+            // Busy (another program holds it), full disk, I/O trouble: the file may be fine, so it is not touched, and the
+            // game runs on what can still be read from it rather than on an empty arena.
             values.Clear();
             file.Disconnect();
-            log?.Warn($"Preferences: cannot open {path} ({Describe(e)}); the file is left as it is and settings are kept in memory only this session.");
+            int read = TryLoadReadOnly(path, values);
+            memoryOnly = $"Preferences: cannot open {path} ({Describe(e)}); the file is left as it is, {read} saved settings were read and changes are kept in memory only this session.";
+            log?.Warn(memoryOnly);
             return null;
         }
     }
@@ -126,7 +135,8 @@ internal sealed class PreferenceFile : IDisposable
             // The file (or its folder) was removed under the running game: make a new one.
             // Or replaced by another file, or written by someone else: our connection would write into what is no
             // longer the file at this path, or write only our changes into someone else's settings.
-            if (_connection is null || !File.Exists(_path) || (FileState() != _lastSeen && !StillOurs())) Reconnect();
+            if (_connection is not null && File.Exists(_path) && FileState() != _lastSeen && !StillOurs()) MoveBeside();
+            else if (_connection is null || !File.Exists(_path)) Reconnect();
             WriteTransaction(_needsFullWrite ? everything() : changes, full: _needsFullWrite);
             _lastSeen = FileState();
             Succeeded();
@@ -196,6 +206,22 @@ internal sealed class PreferenceFile : IDisposable
     {
         var info = new FileInfo(_path);
         return info.Exists ? (info.Length, info.LastWriteTimeUtc) : (-1, default);
+    }
+
+    /// <summary>
+    /// The file at the path is another store now (put there from a backup, say): it is left as it is, and the game's
+    /// own settings go whole into a new file beside it from now on, with one line saying where.
+    /// </summary>
+    private void MoveBeside()
+    {
+        string replaced = _path;
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string beside = Path.Combine(Path.GetDirectoryName(replaced)!, Path.GetFileNameWithoutExtension(replaced) + "-" + stamp + Path.GetExtension(replaced));
+        for (int n = 2; File.Exists(beside); n++)
+            beside = Path.Combine(Path.GetDirectoryName(replaced)!, Path.GetFileNameWithoutExtension(replaced) + "-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture) + Path.GetExtension(replaced));
+        _path = beside;
+        Reconnect();
+        _log?.Warn($"Preferences: {replaced} was replaced while the game ran and is kept as it is; this game's settings and layout are saved to {beside}.");
     }
 
     private void Reconnect()
@@ -397,8 +423,37 @@ internal sealed class PreferenceFile : IDisposable
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidCastException)
         {
             values.Clear();
+            // Locked by another program even for reading: a copy of the file (with its journal, which undoes a write
+            // caught halfway) still says what was saved.
+            if (e is SqliteException) TryLoadCopy(path, values);
         }
         return values.Count;
+    }
+
+    private static void TryLoadCopy(string path, Dictionary<string, PreferenceValue> values)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "knockabout-read-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            string copy = Path.Combine(dir, FileName);
+            using (var from = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+            using (var to = new FileStream(copy, FileMode.CreateNew))
+                from.CopyTo(to);
+            if (File.Exists(path + "-journal")) File.Copy(path + "-journal", copy + "-journal");
+            using var connection = new SqliteConnection(ConnectionString(copy, SqliteOpenMode.ReadWrite, 1));
+            connection.Open();
+            Load(connection, values, null, path);
+            SqliteConnection.ClearPool(connection);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidCastException)
+        {
+            values.Clear();
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     private static bool CanWriteFolder(string dir, out string why)

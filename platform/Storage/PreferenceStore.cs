@@ -48,22 +48,33 @@ public sealed class PreferenceStore : IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(directory);
         var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
-        var file = PreferenceFile.Open(directory, log, busySeconds, values);
-        return new PreferenceStore(file, values);
+        var file = PreferenceFile.Open(directory, log, busySeconds, values, out string? memoryOnly);
+        return new PreferenceStore(file, values) { MemoryOnlyReason = memoryOnly };
     }
 
     /// <summary>
     /// The folder the game keeps its data in: the environment variable KNOCKABOUT_DATA_DIR when set
-    /// (tests, portable installs), else $XDG_DATA_HOME/Knockabout, else ~/.local/share/Knockabout.
+    /// (tests, portable installs), else $XDG_DATA_HOME/Knockabout, else ~/.local/share/Knockabout; with no home
+    /// folder (HOME unset, relative or missing) the folder "Knockabout-" + the user's name in the temporary folder,
+    /// never the working directory.
     /// </summary>
-    public static string DefaultDirectory() =>
-        DefaultDirectory(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    public static string DefaultDirectory()
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        return DefaultDirectory(Environment.GetEnvironmentVariable, Path.IsPathRooted(home) && Directory.Exists(home) ? home : "");
+    }
 
+    /// <summary>Where the data goes when there is no home folder.</summary>
+    public static string HomelessDirectory() => Path.Combine(Path.GetTempPath(), "Knockabout-" + Environment.UserName);
+
+    /// <param name="environment">Reads an environment variable.</param>
+    /// <param name="home">The home folder, or empty when there is none.</param>
     internal static string DefaultDirectory(Func<string, string?> environment, string home)
     {
         if (environment("KNOCKABOUT_DATA_DIR") is { Length: > 0 } own) return own;
         // A relative XDG_DATA_HOME is invalid and ignored, as the base-directory convention asks.
         if (environment("XDG_DATA_HOME") is { Length: > 0 } xdg && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Knockabout");
+        if (home.Length == 0 || !Path.IsPathRooted(home)) return HomelessDirectory();
         return Path.Combine(home, ".local", "share", "Knockabout");
     }
 
@@ -77,6 +88,9 @@ public sealed class PreferenceStore : IDisposable
             lock (_gate) return _lastSaved;
         }
     }
+
+    /// <summary>Why a store opened on a folder lives in memory only (the line its opening logged), or null.</summary>
+    public string? MemoryOnlyReason { get; private init; }
 
     /// <summary>The full path of the file, or null when the store lives in memory only.</summary>
     public string? FilePath => _file?.FullPath;
@@ -119,6 +133,32 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>Stores a string (null is kept as the empty string), replacing any value under <paramref name="key"/>.</summary>
     public void SetString(string key, string value) => Set(key, PreferenceValue.OfString(value ?? ""));
+
+    /// <summary>
+    /// The value under <paramref name="key"/> as text whatever its type (an int as "5", a float as "5.5" in the
+    /// invariant culture, a string as it is), with the name of its type: "whole number", "number" or "text". False
+    /// when the key is missing. For reading a value stored with another type than the one asked for.
+    /// </summary>
+    public bool TryGetAnyKind(string key, out string typeName, out string text)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        PreferenceValue v;
+        lock (_gate)
+        {
+            if (!_values.TryGetValue(key, out v))
+            {
+                typeName = text = "";
+                return false;
+            }
+        }
+        (typeName, text) = v.Kind switch
+        {
+            PreferenceKind.Int => ("whole number", v.Bits.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            PreferenceKind.Float => ("number", v.Float.ToString("R", System.Globalization.CultureInfo.InvariantCulture)),
+            _ => ("text", v.Text ?? ""),
+        };
+        return true;
+    }
 
     /// <summary>True when <paramref name="key"/> holds a value of any type.</summary>
     public bool HasKey(string key)

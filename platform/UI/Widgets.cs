@@ -124,6 +124,9 @@ public sealed class Label : Widget
     public Color TextColor = Color.White;
     /// <summary>Where the text sits across the rectangle (default centred).</summary>
     public TextAlign Align = TextAlign.Center;
+    /// <summary>Long text breaks into lines at spaces to fit the rectangle's width (it shrinks only when the lines
+    /// would not fit its height); off, it stays one line and shrinks.</summary>
+    public bool Wrap;
 
     /// <summary>An empty label; labels let presses through (<see cref="Widget.BlocksInput"/> off).</summary>
     public Label() => BlocksInput = false;

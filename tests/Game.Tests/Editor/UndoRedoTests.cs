@@ -414,3 +414,17 @@ public class UndoRedoTests
         Assert.Equal(2, w.Editor.objectsInEnviroment.Count);
     }
 }
+
+/// <summary>What the README tells a player about undo is what the editor keeps.</summary>
+public class UndoDocumentedTests
+{
+    [Fact]
+    public void TheReadme_SaysHowManyEditsUndoKeeps()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "README.md"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        string readme = File.ReadAllText(Path.Combine(dir!.FullName, "README.md"));
+        Assert.Contains("the last " + EditHistory.Capacity + " edits are kept", readme);
+    }
+}

@@ -88,8 +88,10 @@ public class PlayWindowTests
         Assert.Equal(placedAt, prop.Position);
     }
 
+    /// <summary>The late reset of a return to build mode used to land in a play run started within its 2 s and snap the
+    /// props back mid-run; play now calls it off.</summary>
     [Fact]
-    public void PlayPressedAgainWithinTwoSeconds_TheLateResetStillPutsThingsBackDuringTheNewRun()
+    public void PlayPressedAgainWithinTwoSeconds_TheLateResetIsCalledOff()
     {
         using var w = EditorWorld.Create();
         w.Editor.applyPhysic = true;
@@ -108,9 +110,14 @@ public class PlayWindowTests
         w.Modes.onclickPlay();
         w.H.Run(0.9f);
         Assert.True(prop.Position.Y < placedAt.Y - 0.5f, $"falling: {prop.Position}");
-        w.H.Run(0.15f);
+        float lowest = prop.Position.Y;
+        for (int i = 0; i < 90; i++)
+        {
+            w.H.Step();
+            Assert.True(prop.Position.Y < lowest + 0.2f, $"put back up to {prop.Position} in play");
+            lowest = MathF.Min(lowest, prop.Position.Y);
+        }
         Assert.True(staticVAriables.play);
-        Assert.True(Vector3.Distance(placedAt, prop.Position) < 0.1f, $"{prop.Position} vs {placedAt}");
     }
 
     [Fact]

@@ -147,6 +147,87 @@ public class DamagedLayoutTests
         Assert.Single(LayoutLines(w.H));
     }
 
+    [Theory]
+    [InlineData("32PositionInX1", 3e38f, 50f)]
+    [InlineData("32PositionInZ1", -3e38f, -50f)]
+    [InlineData("32PositionInY1", 1e9f, 80f)]
+    [InlineData("32rate1", 1e-30f, 1f)]
+    [InlineData("32rate1", 500f, 10f)]
+    [InlineData("32power1", 3e38f, 6000f)]
+    [InlineData("32power1", -3e38f, 500f)]
+    public void AnAbsurdFiniteValue_IsBroughtWithinWhatTheGameCanSet_WithOneLine(string key, float stored, float restored)
+    {
+        var store = StoreWith(s =>
+        {
+            s.SetInt("prefeb32", 1);
+            WritePose(s, CatalogueIndex.Cannon, 1, new Vector3(0, 0, 5), Vector3.Zero);
+            s.SetFloat("32rate1", 5f);
+            s.SetFloat("32power1", 3000f);
+            s.SetFloat(key, stored);
+        });
+        using var w = EditorWorld.Create(store);
+        var placed = w.Editor.objectsInEnviroment.Single(o => o.GetComponent<cannonScript>() is not null);
+        var cannon = placed.GetComponent<cannonScript>()!;
+        var marker = placed.GetComponent<prefebScript>()!;
+        float now = key[2..] switch
+        {
+            "PositionInX1" => marker.position.X,
+            "PositionInY1" => marker.position.Y,
+            "PositionInZ1" => marker.position.Z,
+            "rate1" => cannon.Rate,
+            _ => cannon.power,
+        };
+        Assert.Equal(restored, now);
+        var line = Assert.Single(LayoutLines(w.H));
+        Assert.StartsWith("Saved layout: " + key + " holds ", line);
+    }
+
+    public static TheoryData<string, Action<PreferenceStore>> CountsOfAnotherKind() => new()
+    {
+        { "text 2", s => s.SetString("prefeb3", "2") },
+        { "number 2", s => s.SetFloat("prefeb3", 2f) },
+        { "text two", s => s.SetString("prefeb3", "two") },
+    };
+
+    [Theory]
+    [MemberData(nameof(CountsOfAnotherKind))]
+    public void ACountOfAnotherKind_RestoresTheRecords_WithOneLine_AndTheSaveKeepsThem(string kind, Action<PreferenceStore> count)
+    {
+        var store = StoreWith(s =>
+        {
+            WritePose(s, CatalogueIndex.Ramp, 1, new Vector3(4, 0, 4), Vector3.Zero);
+            WritePose(s, CatalogueIndex.Ramp, 2, new Vector3(-4, 0, 4), new Vector3(0, 30, 0));
+            count(s);
+        });
+        using var w = EditorWorld.Create(store);
+        Assert.Equal(2, w.Editor.objectsInEnviroment.Count(o => o.GetComponent<prefebScript>()!.prefebIndex == CatalogueIndex.Ramp));
+        Assert.StartsWith("Saved layout: prefeb3 holds the ", Assert.Single(LayoutLines(w.H)));
+        w.Editor.SaveObjects();
+        Assert.True(2 == store.GetInt("prefeb3"), kind);
+        Assert.Equal(-4f, store.GetFloat("3PositionInX2"));
+    }
+
+    [Theory]
+    [InlineData("32rate1", 5f)]
+    [InlineData("32power1", 2500f)]
+    public void ACannonSettingStoredAsText_IsReadFromIt_WithOneLine_AndSavedBackAsANumber(string key, float value)
+    {
+        var store = StoreWith(s =>
+        {
+            s.SetInt("prefeb32", 1);
+            WritePose(s, CatalogueIndex.Cannon, 1, new Vector3(0, 0, 5), Vector3.Zero);
+            s.SetFloat("32rate1", 3f);
+            s.SetFloat("32power1", 3000f);
+            s.SetString(key, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        });
+        using var w = EditorWorld.Create(store);
+        var cannon = w.Editor.objectsInEnviroment.Single(o => o.GetComponent<cannonScript>() is not null).GetComponent<cannonScript>()!;
+        Assert.Equal(value, key == "32rate1" ? cannon.Rate : cannon.power);
+        Assert.StartsWith("Saved layout: " + key + " holds the text ", Assert.Single(LayoutLines(w.H)));
+        w.Editor.SaveObjects();
+        Assert.Equal(value, store.GetFloat(key));
+    }
+
     [Fact]
     public void APlacedObjectDestroyedBehindTheEditorsBack_IsLeftOutOfTheSave_WithOneLine_AndTheCountFollows()
     {

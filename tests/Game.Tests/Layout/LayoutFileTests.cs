@@ -23,7 +23,7 @@ public class LayoutFileTests
             store.SetFloat(Key(j, "rate", 1), 3.25f);
             store.SetInt(Key(j, "target", 1), 2);
             store.SetInt(Key(j, "ammo", 1), 1);
-            store.SetFloat(Key(j, "power", 1), 12.5f);
+            store.SetFloat(Key(j, "power", 1), 1250f);
         }
         var h = GameHarness.Arena(store);
         h.Engine.DataDirectory = dir.Path;
@@ -74,6 +74,11 @@ public class LayoutFileTests
             { "knockabout-layout 1\nobject 0 1 2 3 0 0 0 touchable=yes", "line 2 has touchable=yes, which is not a valid value" },
             { "knockabout-layout 1\nobject 0 1 2", "line 2 is not an object" },
             { many.ToString(), "it holds more than 10000 objects" },
+            { "knockabout-layout 1\nobject 0 3e38 0 0 0 0 0", "line 2 has PositionInX 3e38, outside -50 to 50" },
+            { "knockabout-layout 1\nobject 0 0 -1e6 0 0 0 0", "line 2 has PositionInY -1e6, outside -20 to 80" },
+            { "knockabout-layout 1\nobject 32 0 0 0 0 0 0 rate=1e-30", "line 2 has rate=1e-30, outside 1 to 10" },
+            { "knockabout-layout 1\nobject 32 0 0 0 0 0 0 power=3e38", "line 2 has power=3e38, outside 500 to 6000" },
+            { "knockabout-layout 1\nobject 32 0 0 0 0 0 0 power=-3e38", "line 2 has power=-3e38, outside 500 to 6000" },
         };
     }
 
@@ -127,9 +132,158 @@ public class LayoutFileTests
         Assert.True(h.Ui.IsVisible("loadLayoutBtn1"));
         Assert.False(h.Ui.IsVisible("loadLayoutBtn2"));
 
+        // Objects are placed: the load asks first (it used to replace them at once).
         h.Tap("loadLayoutBtn0");
+        Assert.StartsWith("Loading layout-", library.status.Text);
+        h.Tap("confirmLoadBtn");
         Assert.StartsWith("Loaded layout-", library.status.Text);
         h.Tap("layoutsBackBtn");
         Assert.True(h.Ui.IsVisible("resumeBtn"));
+    }
+
+    [Theory]
+    [InlineData("keep")]
+    [InlineData("load, then undo")]
+    public void LoadingOverPlacedObjects_AsksFirst_AndIsOneUndoStep(string answer)
+    {
+        using var dir = new TempDataDir();
+        using var h = ArenaWithEverything(dir);
+        var editor = ObjectPlacement.Instance!;
+        var library = LayoutLibrary.Instance!;
+        Directory.CreateDirectory(Path.Combine(dir.Path, "layouts"));
+        // Only its first line: an empty layout, which would clear the arena.
+        File.WriteAllText(Path.Combine(dir.Path, "layouts", "bare.layout"), "knockabout-layout 1\n");
+        editor.SaveObjects();
+        var before = Snapshot(h.Store);
+        int placed = editor.objectsInEnviroment.Count;
+        MainUi.Instance.OnClickMainResume();
+        h.Step();
+        h.Tap("pauseBtn");
+        h.Tap("layoutsBtn");
+
+        h.Tap("loadLayoutBtn0");
+        Assert.Equal("Loading bare takes away the " + placed + " objects placed now (Undo brings them back).", library.status!.Text);
+        Assert.Equal(placed, editor.objectsInEnviroment.Count);
+        if (answer == "keep")
+        {
+            h.Tap("cancelLoadBtn");
+            Assert.Equal(placed, editor.objectsInEnviroment.Count);
+            Assert.True(h.Ui.IsVisible("loadLayoutBtn0"));
+            Assert.Equal(before, Snapshot(h.Store));
+            return;
+        }
+        h.Tap("confirmLoadBtn");
+        Assert.Empty(editor.objectsInEnviroment);
+        Assert.True(editor.CanUndo);
+        editor.OnClickUndo();
+        h.Step();
+        Assert.Equal(placed, editor.objectsInEnviroment.Count);
+        Assert.Equal(before, Snapshot(h.Store));
+        editor.OnClickRedo();
+        Assert.Empty(editor.objectsInEnviroment);
+    }
+}
+
+/// <summary>What the layouts folder may hold that is not a plain file of its own: each refused unread, with one line.</summary>
+public class LayoutFileKindTests
+{
+    public static TheoryData<string, string> NotPlainFiles() => new()
+    {
+        { "link to /dev/zero", "it is a link to a file outside the layouts folder" },
+        { "link to /dev/urandom", "it is a link to a file outside the layouts folder" },
+        { "named pipe", "it is empty" },
+        { "link outside", "it is a link to a file outside the layouts folder" },
+        { "link to nothing", "it is a link to nothing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotPlainFiles))]
+    public void WhatIsNotAPlainFileInTheFolder_IsRefusedUnread(string kind, string why)
+    {
+        using var dir = new TempDataDir();
+        using var h = GameHarness.Arena();
+        h.Engine.DataDirectory = dir.Path;
+        h.Step(2);
+        string layouts = Path.Combine(dir.Path, "layouts");
+        Directory.CreateDirectory(layouts);
+        string path = Path.Combine(layouts, "odd.layout");
+        string outside = Path.Combine(dir.Path, "outside.layout");
+        File.WriteAllText(outside, "knockabout-layout 1\nobject 0 1 0.5 1 0 0 0\n");
+        switch (kind)
+        {
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "link to /dev/urandom": File.CreateSymbolicLink(path, "/dev/urandom"); break;
+            case "link outside": File.CreateSymbolicLink(path, outside); break;
+            case "link to nothing": File.CreateSymbolicLink(path, Path.Combine(layouts, "gone.layout")); break;
+            case "named pipe":
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", path)) mk.WaitForExit();
+                break;
+        }
+        h.ClearLog();
+
+        bool loaded = LayoutLibrary.Instance!.Import("odd");
+
+        Assert.False(loaded);
+        Assert.Equal("The layout odd was not loaded: " + why + ". The current layout stays.", Assert.Single(h.Log));
+        Assert.Empty(ObjectPlacement.Instance!.objectsInEnviroment);
+    }
+
+    [Fact]
+    public void ALinkToALayoutInTheFolder_Loads()
+    {
+        using var dir = new TempDataDir();
+        using var h = GameHarness.Arena();
+        h.Engine.DataDirectory = dir.Path;
+        h.Step(2);
+        string layouts = Path.Combine(dir.Path, "layouts");
+        Directory.CreateDirectory(layouts);
+        File.WriteAllText(Path.Combine(layouts, "real.layout"), "knockabout-layout 1\nobject 0 1 0.5 1 0 0 0\n");
+        File.CreateSymbolicLink(Path.Combine(layouts, "alias.layout"), Path.Combine(layouts, "real.layout"));
+
+        Assert.True(LayoutLibrary.Instance!.Import("alias"), string.Join('\n', h.Log.TakeLast(3)));
+        Assert.Single(ObjectPlacement.Instance!.objectsInEnviroment);
+    }
+}
+
+/// <summary>The last start with the saved layout did not finish: this one asks before rebuilding it.</summary>
+public class SetAsideOfferTests
+{
+    [Theory]
+    [InlineData("confirmLoadBtn")]
+    [InlineData("cancelLoadBtn")]
+    public void AfterAStartThatDidNotFinish_TheLayoutIsRebuiltOnlyIfThePlayerSays_ElseKeptAsAFile(string answer)
+    {
+        using var dir = new TempDataDir();
+        var store = PreferenceStore.InMemory();
+        WriteCounts(store, CatalogueIndex.Count, (CatalogueIndex.Crate, 2));
+        WritePose(store, CatalogueIndex.Crate, 1, new Vector3(1, 0, 2), Vector3.Zero);
+        WritePose(store, CatalogueIndex.Crate, 2, new Vector3(3, 0, 2), Vector3.Zero);
+        var before = Snapshot(store);
+        using var h = GameHarness.Arena(store);
+        h.Engine.DataDirectory = dir.Path;
+        // As the desktop host sets it before the first frame (the harness has just put every class-wide flag back).
+        LayoutLibrary.OfferSetAside = true;
+        h.Step(2);
+        var editor = ObjectPlacement.Instance!;
+        Assert.Empty(editor.objectsInEnviroment);
+        Assert.StartsWith("The last start with your saved layout did not finish.", LayoutLibrary.Instance!.status!.Text);
+
+        h.Tap(answer);
+
+        if (answer == "cancelLoadBtn")
+        {
+            Assert.Equal(2, editor.objectsInEnviroment.Count);
+            return;
+        }
+        Assert.Empty(editor.objectsInEnviroment);
+        Assert.Equal(0, store.GetInt("prefeb0"));
+        Assert.Equal(1f, store.GetFloat("0PositionInX1"));
+        string file = Path.Combine(dir.Path, "layouts", "set-aside-1.layout");
+        Assert.True(File.Exists(file));
+        var entries = LayoutFile.Read(File.ReadAllText(file), CatalogueIndex.Count, out _)!;
+        Assert.Equal(2, entries.Count);
+        Assert.True(LayoutLibrary.Instance.Import("set-aside-1"));
+        Assert.Equal(2, editor.objectsInEnviroment.Count);
+        Assert.Equal(before["0PositionInX2"], Snapshot(store)["0PositionInX2"]);
     }
 }

@@ -111,3 +111,33 @@ public class PlayResetTests
         Assert.True(second == third, $"the second run ended at {second:X16}, the third at {third:X16}");
     }
 }
+
+
+/// <summary>Build/play toggles keep nothing of the runs before them.</summary>
+public class ToggleMemoryTests
+{
+    [Fact]
+    public void APlayRun_StartsWithoutTheCharactersTheLastOneSpawned_InTheRegistry()
+    {
+        using var h = GameHarness.Arena();
+        h.Step();
+        h.Tap("playMainBtn");
+        h.Step();
+        var registry = RagDollHandler.Instance!;
+        var modes = playWindow.instance!;
+        var living = h.Scene.CreateObject("standing attacker");
+        for (int run = 0; run < 3; run++)
+        {
+            var spawned = h.Scene.CreateObject("spawned " + run);
+            registry.attackerList.Add(spawned);
+            registry.attackerListToDistroy.Add(spawned);
+            modes.onclickPlay();
+            h.Step(10);
+            modes.OnClickInventoryBtn();
+            h.Step(10);
+        }
+        registry.attackerList.Add(living);
+        modes.onclickPlay();
+        Assert.Equal([living], registry.attackerList);
+    }
+}

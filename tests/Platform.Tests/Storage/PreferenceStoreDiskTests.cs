@@ -154,11 +154,15 @@ public class PreferenceStoreDiskTests
         Assert.Equal(3, again.GetInt("prefeb0"));
     }
 
+    /// <summary>A file put in the store's place while the game runs used to be overwritten with the game's settings at
+    /// the next flush; it is now kept, and the game's settings go whole to a file beside it.</summary>
     [Fact]
-    public void FileReplacedWhileRunning_NextFlushWritesEverythingIntoTheFileNowThere()
+    public void FileReplacedWhileRunning_IsKept_AndTheGamesSettingsAreSavedBesideIt_WithOneLine()
     {
         using var folder = new StoreFolder();
-        using (var store = PreferenceStore.Open(folder.Path))
+        var log = new DebugLog();
+        string? beside;
+        using (var store = PreferenceStore.Open(folder.Path, log))
         {
             store.SetInt("prefeb0", 3);
             store.SetString("played", "true");
@@ -171,13 +175,30 @@ public class PreferenceStoreDiskTests
 
             store.SetFloat("music", 0.5f);
             store.Flush();
+            beside = store.FilePath;
         }
 
-        using var again = PreferenceStore.Open(folder.Path);
+        Assert.NotEqual(folder.DbPath, beside);
+        Assert.Equal(folder.Path, Path.GetDirectoryName(beside));
+        var line = Assert.Single(log.Lines);
+        Assert.Equal($"Preferences: {folder.DbPath} was replaced while the game ran and is kept as it is; this game's settings and layout are saved to {beside}.", line);
+
+        using (var kept = PreferenceStore.Open(folder.Path))
+        {
+            Assert.Equal(1, kept.GetInt("stranger"));
+            Assert.False(kept.HasKey("prefeb0"));
+        }
+        var ours = Path.Combine(Path.GetTempPath(), "knockabout-ours-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(ours);
+        File.Copy(beside!, Path.Combine(ours, "preferences.db"));
+        using var again = PreferenceStore.Open(ours);
         Assert.Equal(3, again.GetInt("prefeb0"));
         Assert.Equal("true", again.GetString("played"));
         Assert.Equal(0.5f, again.GetFloat("music"));
-        Assert.False(again.HasKey("stranger"), "the game's settings are the whole file, as in memory");
+        Assert.False(again.HasKey("stranger"));
+        again.Dispose();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(ours, recursive: true);
     }
 
     public enum WriteBlock { LockedByAnotherProgram, FolderMadeReadOnly }
@@ -228,6 +249,30 @@ public class PreferenceStoreDiskTests
 
         using var check = folder.Connect();
         Assert.Equal(["played true", "prefeb0 2", "prefeb1 5"], Rows(check, "SELECT key || ' ' || value FROM preferences ORDER BY key"));
+    }
+
+    [Fact]
+    public void AStoreLockedByAnotherProgramAtStart_RunsOnWhatWasRead_InMemory_WithOneLineSayingSo()
+    {
+        using var folder = new StoreFolder();
+        using (var first = PreferenceStore.Open(folder.Path))
+        {
+            first.SetInt("prefeb0", 3);
+            first.SetFloat("0PositionInX1", 1.5f);
+        }
+        using var locker = folder.Connect();
+        Exec(locker, "BEGIN EXCLUSIVE");
+
+        var log = new DebugLog();
+        using var store = PreferenceStore.Open(folder.Path, log, busySeconds: 1);
+
+        Assert.Null(store.FilePath);
+        Assert.Equal(3, store.GetInt("prefeb0"));
+        Assert.Equal(1.5f, store.GetFloat("0PositionInX1"));
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(line, store.MemoryOnlyReason);
+        Assert.Contains("kept in memory only", line);
+        Exec(locker, "ROLLBACK");
     }
 
     internal static void Exec(SqliteConnection connection, string sql)

@@ -115,4 +115,14 @@ public class PreferenceStoreTests
         };
         Assert.Equal(expected, PreferenceStore.DefaultDirectory(Env, "/home/p"));
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("relative/home")]
+    public void DefaultDirectory_WithNoHome_IsTheNamedTemporaryFolder_NotTheWorkingDirectory(string home)
+    {
+        string dir = PreferenceStore.DefaultDirectory(_ => null, home);
+        Assert.Equal(Path.Combine(Path.GetTempPath(), "Knockabout-" + Environment.UserName), dir);
+        Assert.True(Path.IsPathRooted(dir));
+    }
 }

@@ -54,6 +54,12 @@ public sealed class DesktopApp : IDisposable
             exitCode = 2;
             return null;
         }
+        // A layout run needs no window, display or data folder: it plays on a store in memory and ends.
+        if (options.RunLayout is { } layout)
+        {
+            exitCode = LayoutRun.Run(layout, options.RunSeconds, Console.Out, Console.Error);
+            return null;
+        }
         // The folder first: a second copy on it must leave before it touches anything.
         if (DataFolder.Take(options.DataDir ?? PreferenceStore.DefaultDirectory(), out var folderProblem) is not { } folder)
         {

@@ -25,6 +25,10 @@ public sealed class DesktopOptions
     public bool Verbose { get; set; }
     /// <summary>A run driven from the command line (taps, player positions, a timed quit or a screenshot), not by a player.</summary>
     public bool IsScripted => Taps.Count > 0 || LogPlayer || QuitAfter is not null || Screenshot is not null;
+    /// <summary>A layout file to play without a window (with <see cref="RunSeconds"/>), writing what happened as JSON lines.</summary>
+    public string? RunLayout { get; set; }
+    /// <summary>Game seconds of a <see cref="RunLayout"/> run.</summary>
+    public double RunSeconds { get; set; } = 10;
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     /// <summary>Frames per second the window waits for unless <see cref="Uncapped"/> (from the graphics quality).</summary>
@@ -34,8 +38,12 @@ public sealed class DesktopOptions
     /// <summary>The shadow map's side in texels (from the graphics quality).</summary>
     public int ShadowMapSize { get; set; } = Rendering.SceneRenderer.DefaultShadowMapSize;
 
+    /// <summary>The longest layout run: an hour of game time.</summary>
+    public const double MaxRunSeconds = 3600;
+
     public const string Usage =
-        "usage: Knockabout [--data-dir DIR] [--uncapped] [--antialias auto|msaa|fxaa|none] [--no-instancing] [--tap NAME[,NAME...]] [--log-player] [--quit-after SECONDS] [--screenshot PATH] [--verbose]";
+        "usage: Knockabout [--data-dir DIR] [--uncapped] [--antialias auto|msaa|fxaa|none] [--no-instancing] [--tap NAME[,NAME...]] [--log-player] [--quit-after SECONDS] [--screenshot PATH] [--verbose]\n"
+        + "       Knockabout --run-layout FILE [--seconds N]";
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a one-line reason on a bad one.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -78,6 +86,13 @@ public sealed class DesktopOptions
                     break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--verbose": o.Verbose = true; break;
+                case "--run-layout": o.RunLayout = Value(); break;
+                case "--seconds":
+                    var sv = Value();
+                    if (!double.TryParse(sv, NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || !(secs >= 0) || secs > MaxRunSeconds)
+                        throw new ArgumentException($"--seconds needs a number of seconds from 0 to {MaxRunSeconds}, not '{sv}'");
+                    o.RunSeconds = secs;
+                    break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }

@@ -29,6 +29,10 @@ public sealed class DesktopOptionsTests
     [InlineData("--data-dir")]
     [InlineData("--tap", "--uncapped")]
     [InlineData("--fullscreen")]
+    [InlineData("--seconds", "-2")]
+    [InlineData("--seconds", "NaN")]
+    [InlineData("--seconds", "1e9")]
+    [InlineData("--run-layout")]
     public void Parse_RejectsBadArguments_WithAReason(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));

@@ -24,13 +24,13 @@ public static class LayoutRun
             error.WriteLine($"Knockabout cannot run {file}: {refused}");
             return 1;
         }
-        if (LayoutFile.Read(text, CatalogueIndex.Count, out string problem) is not { } entries)
+        if (LayoutFile.Read(text, CatalogueIndex.Count, out string problem, out var joints) is not { } entries)
         {
             error.WriteLine($"Knockabout cannot run {file}: {problem}");
             return 1;
         }
         var store = PreferenceStore.InMemory();
-        LayoutFile.Store(entries, store, CatalogueIndex.Count);
+        LayoutFile.Store(entries, store, CatalogueIndex.Count, joints);
         // The first-play tips would only cover the game; a run has no one to read them.
         using var host = new HeadlessHost(store, new DebugLog { KeepLines = false });
         KnockaboutGame.Start(host.Engine);

@@ -255,6 +255,9 @@ public static partial class ArenaScene
         ("Full screen", "F11 or Alt+Enter"),
         ("Performance overlay", "F3"),
         ("This list", "F1"),
+        ("Weld or hinge two placed objects", "J (weld) or H (hinge) on one, then on the other"),
+        ("Strength of the joints made next", "K: 1500 N, 5000 N, 20000 N, unbreakable"),
+        ("Take a joint away", "Delete with the dot on a jointed object"),
     ];
 
     static SceneObject BuildControlsWindow(SceneObject root, MainUi ui)
@@ -265,9 +268,11 @@ public static partial class ArenaScene
         for (int i = 0; i < Controls.Length; i++)
         {
             string row = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            float y = 96 + i * 26;
-            ScreenKit.Label(card, "controlAction" + row, Controls[i].Action, Anchor.TopLeft, new Vector2(230, y), new Vector2(380, 26), 20, Palette.Cream, TextAlign.Left);
-            ScreenKit.Label(card, "controlKeys" + row, Controls[i].Keys, Anchor.TopLeft, new Vector2(680, y), new Vector2(520, 26), 20, Palette.Yellow, TextAlign.Left);
+            // The rows share the card's height between the title and the note below them.
+            float step = MathF.Min(26f, 480f / Controls.Length), y = 96 + i * step;
+            int font = (int)MathF.Min(20f, step - 2f);
+            ScreenKit.Label(card, "controlAction" + row, Controls[i].Action, Anchor.TopLeft, new Vector2(230, y), new Vector2(380, step), font, Palette.Cream, TextAlign.Left);
+            ScreenKit.Label(card, "controlKeys" + row, Controls[i].Keys, Anchor.TopLeft, new Vector2(680, y), new Vector2(520, step), font, Palette.Yellow, TextAlign.Left);
         }
         ScreenKit.Label(card, "ControlsTouch", "On a touch screen: the stick, JUMP and the buttons on screen; a gamepad walks, looks, zooms and jumps too.",
             Anchor.Bottom, new Vector2(0, -92), new Vector2(920, 28), 18, Palette.LightGrey);

@@ -56,6 +56,9 @@ public sealed class EditHistory
         public List<Change> Changes { get; } = new();
         public FlagHolder FlagBefore { get; } = flagBefore;
         public FlagHolder FlagAfter { get; set; }
+        /// <summary>The joints as they stood before and after the step, by the places of their objects in the list.</summary>
+        public IReadOnlyList<(JointKind Kind, int A, int B, float BreakForce)>? JointsBefore { get; set; }
+        public IReadOnlyList<(JointKind Kind, int A, int B, float BreakForce)>? JointsAfter { get; set; }
     }
 
     private readonly List<Step> _done = new();
@@ -75,11 +78,13 @@ public sealed class EditHistory
     public void Record(Change change) => Open?.Changes.Add(change);
 
     /// <summary>Ends the open edit as one step. A new edit makes the undone steps unreachable, so they go.</summary>
-    public void Commit(FlagHolder flagAfter)
+    public void Commit(FlagHolder flagAfter, IReadOnlyList<(JointKind Kind, int A, int B, float BreakForce)>? jointsAfter = null)
     {
         if (Open is not { } step) return;
         Open = null;
-        if (step.Changes.Count == 0) return;
+        step.JointsAfter = jointsAfter;
+        bool jointsChanged = jointsAfter is not null && !(step.JointsBefore ?? []).SequenceEqual(jointsAfter);
+        if (step.Changes.Count == 0 && !jointsChanged) return;
         step.FlagAfter = flagAfter;
         _done.Add(step);
         if (_done.Count > Capacity) _done.RemoveAt(0);

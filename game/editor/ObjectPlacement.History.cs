@@ -40,6 +40,7 @@ public partial class ObjectPlacement
         var step = history.Undo()!;
         for (int i = step.Changes.Count - 1; i >= 0; i--) Apply(step.Changes[i].Inverse);
         SetFlag(step.FlagBefore);
+        SetJointsByPlace(step.JointsBefore);
         AfterHistoryMoved();
     }
 
@@ -51,6 +52,7 @@ public partial class ObjectPlacement
         var step = history.Redo()!;
         foreach (var change in step.Changes) Apply(change);
         SetFlag(step.FlagAfter);
+        SetJointsByPlace(step.JointsAfter);
         AfterHistoryMoved();
     }
 
@@ -128,7 +130,8 @@ public partial class ObjectPlacement
     /// <summary>The edit is complete.</summary>
     private void CommitStep()
     {
-        history.Commit(FlagNow());
+        ForgetJointsOfGoneObjects();
+        history.Commit(FlagNow(), JointsByPlace());
         registryAtLastStep = new(objectsInEnviroment);
     }
 
@@ -139,6 +142,7 @@ public partial class ObjectPlacement
         HistoryStillHolds();
         if (history.IsEmpty) registryAtLastStep = new(objectsInEnviroment);
         history.Begin(FlagNow());
+        history.Open!.JointsBefore ??= JointsByPlace();
     }
 
     // ------------------------------------------------------------------ undoing and redoing
@@ -154,6 +158,7 @@ public partial class ObjectPlacement
         RotateBtn?.SetActive(false);
         for (int i = step.Changes.Count - 1; i >= 0; i--) Apply(step.Changes[i].Inverse);
         SetFlag(step.FlagBefore);
+        SetJointsByPlace(step.JointsBefore);
         AfterHistoryMoved();
     }
 

@@ -67,6 +67,8 @@ public partial class ObjectPlacement : Component
     /// <summary>The editor's per-frame handling: desktop shortcuts, then the steps of carrying in their fixed order.</summary>
     protected override void Update()
     {
+        // The joint keys first: a Delete that throws away what is carried must not also take a joint away.
+        HandleJointKeys();
         HandleShortcuts();
         if (hold) DeleteBtn?.SetActive(true);
         if (isStartPlacementCheck)
@@ -80,6 +82,7 @@ public partial class ObjectPlacement : Component
         ShowDuplicateButton();
         ShowGridButton();
         ShowPlacingAids();
+        ShowJoints();
     }
 
     // ------------------------------------------------------------------ catalogue buttons

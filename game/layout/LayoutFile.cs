@@ -10,11 +10,13 @@ namespace Knockabout.Game;
 /// knockabout-layout 1
 /// # any line starting with # is a comment
 /// object INDEX PX PY PZ RX RY RZ [FIELD=VALUE ...]
+/// joint weld|hinge INDEX ORDINAL INDEX ORDINAL STRENGTH
 /// </code>
 /// INDEX is the catalogue index; P is the placed position in metres and R the placed rotation as Euler angles in
 /// degrees (world); the fields are the saved layout's own per-object properties by their stored names
 /// ("touchable", "applyPhysic", "breakable" as True or False; "rate" and "power" as numbers; "target" and "ammo" as
-/// whole numbers). Numbers use a point for decimals. Objects of one index keep their order.
+/// whole numbers). Numbers use a point for decimals. Objects of one index keep their order. A joint line names its two
+/// objects by index and ordinal among the objects of that index (from 1), and the pull in newtons it breaks at (0: never).
 /// </summary>
 public static class LayoutFile
 {
@@ -68,6 +70,8 @@ public static class LayoutFile
                 text.Append('\n');
             }
         }
+        foreach (var link in LayoutJoints.Read(store, catalogueSize, null))
+            text.Append(LayoutJoints.LinePrefix).Append(' ').Append(link.Words).Append('\n');
         return text.ToString();
     }
 
@@ -76,9 +80,13 @@ public static class LayoutFile
     /// version, names an index outside 0..<paramref name="catalogueSize"/>-1, holds a number that is not finite or a
     /// field this game does not know, or more than <see cref="MaxObjects"/> objects.
     /// </summary>
-    public static List<Entry>? Read(string text, int catalogueSize, out string problem)
+    public static List<Entry>? Read(string text, int catalogueSize, out string problem) => Read(text, catalogueSize, out problem, out _);
+
+    /// <summary>As <see cref="Read(string, int, out string)"/>, with the file's joints; a joint naming an object the file does not hold is refused too.</summary>
+    public static List<Entry>? Read(string text, int catalogueSize, out string problem, out List<JointLink> joints)
     {
         problem = "";
+        joints = new();
         var lines = text.Replace("\r\n", "\n").Split('\n');
         int first = Array.FindIndex(lines, l => l.Trim().Length > 0 && !l.TrimStart().StartsWith('#'));
         if (first < 0) return Fail("it is empty", out problem);
@@ -94,6 +102,14 @@ public static class LayoutFile
             if (line.Length == 0 || line.StartsWith('#')) continue;
             string where = $"line {i + 1}";
             var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (words[0] == LayoutJoints.LinePrefix)
+            {
+                if (joints.Count == LayoutJoints.MaxJoints) return Fail($"it holds more than {LayoutJoints.MaxJoints} joints", out problem);
+                if (LayoutJoints.Parse(line[LayoutJoints.LinePrefix.Length..], catalogueSize, out string why) is not { } link)
+                    return Fail($"{where} {why}", out problem);
+                joints.Add(link);
+                continue;
+            }
             if (words[0] != "object" || words.Length < 8) return Fail($"{where} is not an object", out problem);
             if (entries.Count == MaxObjects) return Fail($"it holds more than {MaxObjects} objects", out problem);
             if (!int.TryParse(words[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int index) || index < 0 || index >= catalogueSize)
@@ -125,12 +141,19 @@ public static class LayoutFile
             }
             entries.Add(new Entry(index, pose, properties));
         }
+        foreach (var link in joints)
+        {
+            int Held(int index) => entries.Count(e => e.Index == index);
+            if (link.OrdinalA > Held(link.EntryA) || link.OrdinalB > Held(link.EntryB))
+                return Fail($"the {LayoutJoints.Name(link.Kind)} \"{link.Words}\" names an object the file does not hold", out problem);
+        }
         return entries;
     }
 
     /// <summary>Writes <paramref name="entries"/> into the saved-layout keys of <paramref name="store"/>, replacing the layout there.</summary>
-    public static void Store(IReadOnlyList<Entry> entries, PreferenceStore store, int catalogueSize)
+    public static void Store(IReadOnlyList<Entry> entries, PreferenceStore store, int catalogueSize, IReadOnlyList<JointLink>? joints = null)
     {
+        LayoutJoints.Write(store, joints ?? []);
         var counts = new int[catalogueSize];
         foreach (var e in entries)
         {

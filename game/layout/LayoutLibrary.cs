@@ -93,13 +93,13 @@ public class LayoutLibrary : Component
             return Report("The layout " + name + " could not be read: " + e.Message, false);
         }
 
-        if (LayoutFile.Read(text, editor.objectsToPlace.Length, out string problem) is not { } entries)
+        if (LayoutFile.Read(text, editor.objectsToPlace.Length, out string problem, out var joints) is not { } entries)
             return Report("The layout " + name + " was not loaded: " + problem + ". The current layout stays.", false);
 
         editor.ReplaceLayoutAsOneStep(() =>
         {
             editor.ClearEnviroment();
-            LayoutFile.Store(entries, Prefs, editor.objectsToPlace.Length);
+            LayoutFile.Store(entries, Prefs, editor.objectsToPlace.Length, joints);
             editor.ResetObjects();
         });
         editor.SaveObjects();

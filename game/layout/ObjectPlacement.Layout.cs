@@ -81,6 +81,7 @@ public partial class ObjectPlacement
             foreach (int n in present) objectsInEnviroment.Add(Restore(j, n, store));
             restored += present.Count;
         }
+        RestoreJoints(store);
     }
 
     /// <summary>
@@ -150,6 +151,8 @@ public partial class ObjectPlacement
             Debug.Log("saving value of prefeb _" + Digits(k) + " and its count:" + Digits(pasted[k]));
             marker.SaveInPrefeb(pasted[k]);
         }
+        // The joints under keys of their own, after every record: a layout without any writes nothing more.
+        LayoutJoints.Write(store, JointLinks());
 
         // The whole save goes to disk as one batch, without waiting for the next periodic flush.
         store.RequestFlush();
@@ -186,6 +189,7 @@ public partial class ObjectPlacement
     /// <summary>Destroys every placed object and zeroes the counts. The store is left alone until the next save.</summary>
     public void ClearEnviroment()
     {
+        ClearJoints();
         foreach (var placed in objectsInEnviroment) Destroy(placed);
         objectsInEnviroment.Clear();
         var counts = staticVAriables.prfebCount;

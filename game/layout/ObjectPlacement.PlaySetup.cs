@@ -23,6 +23,7 @@ public partial class ObjectPlacement
     {
         foreach (var placed in objectsInEnviroment.ToArray())
             if (placed.Exists() && LayoutRecord.PlaySwitchOf(placed) is { } body) body.Kind.SetUpForPlay(body.Marker);
+        HoldJointsForPlay();
         Physics.ReenterTriggers();
         ForgetCharactersGone();
     }
@@ -56,6 +57,7 @@ public partial class ObjectPlacement
     /// <summary>Play ends: the switchable bodies are frozen again.</summary>
     public void UnSetOjects()
     {
+        ReleaseJointsAfterPlay();
         foreach (var placed in objectsInEnviroment.ToArray())
             if (placed.Exists() && LayoutRecord.PlaySwitchOf(placed) is { } body) body.Kind.UnSetAfterPlay(body.Marker);
     }

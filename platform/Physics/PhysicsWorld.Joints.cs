@@ -6,14 +6,14 @@ using LibraryHinge = Jitter2.Dynamics.Constraints.HingeJoint;
 namespace Knockabout.Platform;
 
 /// <summary>
-/// A joint between two rigid bodies made by <see cref="PhysicsWorld.CreateBallJoint"/> or
-/// <see cref="PhysicsWorld.CreateHinge"/>. Its anchor and axis are remembered in the first body's frame: when
+/// A joint between two rigid bodies made by <see cref="PhysicsWorld.CreateBallJoint"/>,
+/// <see cref="PhysicsWorld.CreateHinge"/> or <see cref="PhysicsWorld.CreateWeld"/>. Its anchor and axis are remembered in the first body's frame: when
 /// either body leaves the simulation (its object deactivated) the joint is suspended, and it is rebuilt at
 /// the bodies' poses of that moment when both are back. Limits are measured from the pose at creation.
 /// </summary>
 public sealed class Joint
 {
-    internal enum JointKind { Ball, Hinge }
+    internal enum JointKind { Ball, Hinge, Weld }
 
     private readonly PhysicsWorld _world;
     internal readonly JointKind Kind;
@@ -59,6 +59,20 @@ public sealed class Joint
         }
     }
 
+    /// <summary>
+    /// The pull in newtons the anchor carried in the last physics step: how hard the bodies tug at each other there
+    /// (0 while suspended). Compared with a strength, it tells when a joint should give.
+    /// </summary>
+    public float Force
+    {
+        get
+        {
+            foreach (var c in Constraints)
+                if (c is BallSocket { IsValid: true } socket) return socket.Impulse.Length() / GameTime.FixedStep;
+            return 0f;
+        }
+    }
+
     /// <summary>Deletes the joint for good.</summary>
     public void Remove() => _world.RemoveJoint(this);
 }
@@ -82,6 +96,10 @@ public sealed partial class PhysicsWorld
         if (!(minDegrees <= maxDegrees)) throw new ArgumentException("The hinge's minimum must not exceed its maximum.", nameof(minDegrees));
         return AddJoint(new Joint(this, Joint.JointKind.Hinge, Check(a, b), b, worldAnchor, CheckAxis(worldAxis), minDegrees, maxDegrees));
     }
+
+    /// <summary>Weld at <paramref name="worldAnchor"/>: <paramref name="b"/> keeps its pose relative to <paramref name="a"/> as it stands now.</summary>
+    public Joint CreateWeld(RigidBody a, RigidBody b, Vector3 worldAnchor) =>
+        AddJoint(new Joint(this, Joint.JointKind.Weld, Check(a, b), b, worldAnchor, Vector3.UnitY, 0f, 0f));
 
     private RigidBody Check(RigidBody a, RigidBody b)
     {
@@ -166,6 +184,15 @@ public sealed partial class PhysicsWorld
                 twist.Initialize(axis, axis, AngularLimit.FromDegree(-t, t));
                 j.Constraints.Add(twist);
             }
+        }
+        else if (j.Kind == Joint.JointKind.Weld)
+        {
+            var socket = _world.CreateConstraint<BallSocket>(a, b);
+            socket.Initialize(anchor);
+            var angle = _world.CreateConstraint<FixedAngle>(a, b);
+            angle.Initialize();
+            j.Constraints.Add(socket);
+            j.Constraints.Add(angle);
         }
         else
         {

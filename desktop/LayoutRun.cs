@@ -39,7 +39,9 @@ public static class LayoutRun
         host.Step();
         var editor = ObjectPlacement.Instance ?? throw new InvalidOperationException("The arena has no editor.");
         Write(output, new { @event = "start", file = Path.GetFileName(file), objects = editor.objectsInEnviroment.Count, seconds });
-        host.Ui.Tap("playBtn");
+        // Play as its button starts it; nothing on screen matters here, so whatever covers the button is no obstacle.
+        (playWindow.instance ?? throw new InvalidOperationException("The arena has no play button.")).onclickPlay();
+        host.Step();
 
         var watch = new Watcher(host.Scene);
         int frames = (int)Math.Round(seconds * FramesPerSecond);

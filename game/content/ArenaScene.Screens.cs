@@ -258,6 +258,7 @@ public static partial class ArenaScene
         ("Weld or hinge two placed objects", "J (weld) or H (hinge) on one, then on the other"),
         ("Strength of the joints made next", "K: 1500 N, 5000 N, 20000 N, unbreakable"),
         ("Take a joint away", "Delete with the dot on a jointed object"),
+        ("Instant replay of the last 20 s (play)", "V; again to go on; wheel or Left/Right scrubs"),
     ];
 
     static SceneObject BuildControlsWindow(SceneObject root, MainUi ui)

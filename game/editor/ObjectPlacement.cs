@@ -62,7 +62,12 @@ public partial class ObjectPlacement : Component
     public SoundSource? pickSound;
     public SoundSource? dropSound;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        // The instant replay keeps the last seconds of every play run of this arena.
+        if (Owner.GetComponent<InstantReplay>() is null) Owner.AddComponent<InstantReplay>();
+    }
 
     /// <summary>The editor's per-frame handling: desktop shortcuts, then the steps of carrying in their fixed order.</summary>
     protected override void Update()

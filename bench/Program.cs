@@ -19,6 +19,7 @@ var figures = new BenchRegistry
     { "blast-500", BlastBench.Run },
     { "crowd-10000", CrowdBench.Run },
     { "toggles-200", ToggleBench.Run },
+    { "replay-1000", ReplayBench.Run },
 };
 return figures.Run(args);
 

@@ -259,6 +259,8 @@ public static partial class ArenaScene
         ("Strength of the joints made next", "K: 1500 N, 5000 N, 20000 N, unbreakable"),
         ("Take a joint away", "Delete with the dot on a jointed object"),
         ("Instant replay of the last 20 s (play)", "V; again to go on; wheel or Left/Right scrubs"),
+        ("Select a group: a box on the floor", "X at one corner, X at the other; X lets go"),
+        ("Group: move to the dot, turn, copy, delete", "M, T, Ctrl+D, Delete"),
     ];
 
     static SceneObject BuildControlsWindow(SceneObject root, MainUi ui)

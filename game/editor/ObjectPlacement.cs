@@ -72,9 +72,12 @@ public partial class ObjectPlacement : Component
     /// <summary>The editor's per-frame handling: desktop shortcuts, then the steps of carrying in their fixed order.</summary>
     protected override void Update()
     {
-        // The joint keys first: a Delete that throws away what is carried must not also take a joint away.
-        HandleJointKeys();
-        HandleShortcuts();
+        // A selected group takes its keys first, then the joint keys: one Delete, Ctrl+D or throw-away does one thing.
+        if (!HandleGroupKeys())
+        {
+            HandleJointKeys();
+            HandleShortcuts();
+        }
         if (hold) DeleteBtn?.SetActive(true);
         if (isStartPlacementCheck)
         {
@@ -88,6 +91,7 @@ public partial class ObjectPlacement : Component
         ShowGridButton();
         ShowPlacingAids();
         ShowJoints();
+        ShowGroup();
     }
 
     // ------------------------------------------------------------------ catalogue buttons

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+// Group select in build mode: X with the red dot on the floor marks one corner of a box, X again the opposite corner;
+// every placed object standing inside is selected (a marker floats over each). Then M moves the group so that its
+// middle goes where the red dot is, T turns it by 15° about its middle, Ctrl+D copies it a metre and a half aside,
+// Delete deletes it: each is one undo step. X once more (or Escape into a window, or play) lets the group go.
+public partial class ObjectPlacement
+{
+    /// <summary>Degrees a group turns per press; metres a copy of a group stands aside.</summary>
+    public const float GroupTurnDegrees = 15f, GroupCopyOffset = 1.5f;
+
+    [NotCopied] private Vector3? groupCorner;
+    [NotCopied] private readonly List<SceneObject> group = new();
+    [NotCopied] private readonly List<SceneObject> groupMarkers = new();
+
+    public IReadOnlyList<SceneObject> Group => group;
+
+    /// <summary>The group keys, in build mode with nothing carried. True when a key went to the group (its shortcut is then not also the single object's).</summary>
+    private bool HandleGroupKeys()
+    {
+        if (staticVAriables.play || isAlreadyPick) { LetGroupGo(); return false; }
+        var input = Input;
+        bool ctrl = input.KeyHeld("LeftControl") || input.KeyHeld("RightControl");
+        if (input.KeyPressed("X") && !ctrl)
+        {
+            if (group.Count > 0) { LetGroupGo(); return true; }
+            if (!CastEditorRay(out var hit)) return true;
+            if (groupCorner is not { } first) groupCorner = hit.Point;
+            else SelectBox(first, hit.Point);
+            return true;
+        }
+        group.RemoveAll(o => !o.Exists() || !objectsInEnviroment.Contains(o));
+        if (group.Count == 0) return false;
+        if (input.KeyPressed("M") && CastEditorRay(out var to)) { MoveGroup(to.Point - GroupMiddle() with { Y = 0f }); return true; }
+        if (input.KeyPressed("T")) { TurnGroup(GroupTurnDegrees); return true; }
+        if (input.KeyPressed("Delete")) { DeleteGroup(); return true; }
+        if (ctrl && input.KeyPressed("D")) { DuplicateGroup(new Vector3(GroupCopyOffset, 0f, 0f)); return true; }
+        return false;
+    }
+
+    /// <summary>Selects every placed object whose placed position lies inside the box on the ground between the two corners.</summary>
+    public void SelectBox(Vector3 a, Vector3 b)
+    {
+        groupCorner = null;
+        group.Clear();
+        Vector3 lo = Vector3.Min(a, b), hi = Vector3.Max(a, b);
+        foreach (var placed in objectsInEnviroment)
+        {
+            var p = placed.Position;
+            if (p.X >= lo.X && p.X <= hi.X && p.Z >= lo.Z && p.Z <= hi.Z) group.Add(placed);
+        }
+        if (group.Count > 0) Click();
+    }
+
+    public void LetGroupGo()
+    {
+        groupCorner = null;
+        group.Clear();
+    }
+
+    private Vector3 GroupMiddle()
+    {
+        var sum = Vector3.Zero;
+        foreach (var o in group) sum += o.Position;
+        return group.Count == 0 ? sum : sum / group.Count;
+    }
+
+    /// <summary>Moves the group by <paramref name="by"/>, as one undo step.</summary>
+    public void MoveGroup(Vector3 by) => ReposeGroup(m => (m.position + by, m.rotation));
+
+    /// <summary>Turns the group about its middle by <paramref name="degrees"/> round the vertical, as one undo step.</summary>
+    public void TurnGroup(float degrees)
+    {
+        var middle = GroupMiddle();
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
+        ReposeGroup(m => (middle + Vector3.Transform(m.position - middle, turn), m.rotation with { Y = m.rotation.Y + degrees }));
+    }
+
+    /// <summary>Gives every object of the group a new placed pose; the history keeps each as taken out and put back at its place.</summary>
+    private void ReposeGroup(Func<prefebScript, (Vector3 Position, Vector3 Rotation)> pose)
+    {
+        if (group.Count == 0) return;
+        BeginStep();
+        foreach (var placed in group)
+        {
+            int at = objectsInEnviroment.IndexOf(placed);
+            if (at < 0 || placed.GetComponent<prefebScript>() is not { } marker) continue;
+            history.Record(new(false, at, PlacedRecord.Of(marker)));
+            (marker.position, marker.rotation) = pose(marker);
+            placed.Position = marker.position;
+            placed.EulerAngles = marker.rotation;
+            history.Record(new(true, at, PlacedRecord.Of(marker)));
+        }
+        Click();
+        CommitStep();
+        SaveAfterEdit();
+    }
+
+    /// <summary>Deletes the group, with its joints, as one undo step.</summary>
+    public void DeleteGroup()
+    {
+        if (group.Count == 0) return;
+        BeginStep();
+        var places = group.Select(o => objectsInEnviroment.IndexOf(o)).Where(i => i >= 0).OrderDescending().ToList();
+        foreach (int at in places)
+            if (objectsInEnviroment[at].GetComponent<prefebScript>() is { } marker)
+            {
+                var change = new EditHistory.Change(false, at, PlacedRecord.Of(marker));
+                history.Record(change);
+                Apply(change);
+            }
+        group.Clear();
+        Click();
+        CommitStep();
+        SaveAfterEdit();
+    }
+
+    /// <summary>Copies the group <paramref name="by"/> aside, with the joints among its objects, as one undo step; the copies become the group.</summary>
+    public void DuplicateGroup(Vector3 by)
+    {
+        if (group.Count == 0) return;
+        BeginStep();
+        var copies = new Dictionary<SceneObject, SceneObject>();
+        foreach (var original in group)
+        {
+            if (original.GetComponent<prefebScript>() is not { } marker) continue;
+            var record = PlacedRecord.Of(marker);
+            int j = record.Index, n = PlacedRecord.Ordinal;
+            record.Store.SetFloat(LayoutRecord.Key(j, LayoutRecord.PositionInX, n), marker.position.X + by.X);
+            record.Store.SetFloat(LayoutRecord.Key(j, LayoutRecord.PositionInY, n), marker.position.Y + by.Y);
+            record.Store.SetFloat(LayoutRecord.Key(j, LayoutRecord.PositionInZ, n), marker.position.Z + by.Z);
+            var change = new EditHistory.Change(true, objectsInEnviroment.Count, record);
+            history.Record(change);
+            Apply(change);
+            copies[original] = objectsInEnviroment[^1];
+        }
+        foreach (var jt in joints.ToList())
+            if (copies.TryGetValue(jt.A, out var a) && copies.TryGetValue(jt.B, out var b)) AddJoint(new PlacedJoint(jt.Kind, a, b, jt.BreakForce));
+        group.Clear();
+        group.AddRange(copies.Values);
+        Click();
+        CommitStep();
+        SaveAfterEdit();
+    }
+
+    /// <summary>Every frame: a marker over each object of the group, and one at the first corner while the box is being drawn.</summary>
+    private void ShowGroup()
+    {
+        group.RemoveAll(o => !o.Exists() || !objectsInEnviroment.Contains(o));
+        int wanted = group.Count + (groupCorner is null ? 0 : 1);
+        while (groupMarkers.Count < wanted && Scene is { } scene)
+        {
+            var m = scene.CreateObject("group marker");
+            var look = m.AddComponent<MeshRenderer>();
+            look.Mesh = PrimitiveMesh.Box;
+            look.Size = new Vector3(0.2f, 0.2f, 0.2f);
+            look.Material = new Material(new Color(1f, 0.9f, 0.1f));
+            look.CastShadows = false;
+            groupMarkers.Add(m);
+        }
+        for (int i = 0; i < groupMarkers.Count; i++)
+        {
+            var m = groupMarkers[i];
+            m.SetActive(i < wanted);
+            if (i < group.Count) m.Position = Middle(group[i]) + Vector3.UnitY * 1.1f;
+            else if (i < wanted) m.Position = groupCorner!.Value + Vector3.UnitY * 0.1f;
+        }
+    }
+}

@@ -11,16 +11,17 @@ public sealed class LayoutRunTests
         string file = Path.Combine(Path.GetTempPath(), $"run-{Guid.NewGuid():N}.layout");
         File.WriteAllText(file, "knockabout-layout 1\nobject 39 0 0 5 0 0 0\n"
             + "object 0 -1.5 0 2 0 0 0 applyPhysic=True\nobject 0 -1.5 1 2 0 0 0 applyPhysic=True\nobject 0 -1.5 2 2 0 0 0 applyPhysic=True\n");
-        var output = new StringWriter();
-        var error = new StringWriter();
+        // Its own process with no display at all: the run needs none, and the game's class-wide state stays its own.
+        using var game = GameProcess.Start(null, "--run-layout", file, "--seconds", "6");
         try
         {
-            Assert.Equal(0, LayoutRun.Run(file, 6, output, error));
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the run did not end");
         }
         finally { File.Delete(file); }
 
-        Assert.Equal("", error.ToString());
-        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal(0, game.ExitCode);
+        Assert.DoesNotContain(game.Errors, l => l.Length > 0);
+        var lines = game.Lines.Where(l => l.StartsWith('{')).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         string Event(JsonElement e) => e.GetProperty("event").GetString()!;
         Assert.Equal("start", Event(lines[0]));
         Assert.Equal("run", Event(lines[^1]));

@@ -258,7 +258,7 @@ public static partial class ArenaScene
         ("Weld or hinge two placed objects", "J (weld) or H (hinge) on one, then on the other"),
         ("Strength of the joints made next", "K: 1500 N, 5000 N, 20000 N, unbreakable"),
         ("Take a joint away", "Delete with the dot on a jointed object"),
-        ("Instant replay of the last 20 s (play)", "V; again to go on; wheel or Left/Right scrubs"),
+        ("Instant replay of the last 20 s (play)", "P; again to go on; wheel or Left/Right scrubs"),
         ("Select a group: a box on the floor", "X at one corner, X at the other; X lets go"),
         ("Group: move to the dot, turn, copy, delete", "M, T, Ctrl+D, Delete"),
     ];

@@ -4,14 +4,16 @@ namespace Knockabout.Game;
 
 /// <summary>
 /// Instant replay: through play the poses of everything that moves by physics are kept for the last
-/// <see cref="Seconds"/> s. V in play stops the game and shows them again from the oldest, at the play speed chosen
+/// <see cref="Seconds"/> s. P in play stops the game and shows them again from the oldest, at the play speed chosen
 /// (the speed keys and strip work as in play; Stop holds the picture); the mouse wheel and the left and right arrow
-/// keys scrub back and forth. V again, or the replay reaching the moment it started, puts every body back as it
+/// keys scrub back and forth. P again, or the replay reaching the moment it started, puts every body back as it
 /// stood and the game goes on from there.
 /// </summary>
 public class InstantReplay : Component
 {
     public const float Seconds = 20f;
+    /// <summary>The key that starts and ends a replay (V flies the free camera, so the replay can be watched from it).</summary>
+    public const string ReplayKey = "P";
     /// <summary>Frames kept: one per physics step.</summary>
     public static readonly int Frames = (int)MathF.Round(Seconds / GameTime.FixedStep);
     /// <summary>Seconds the wheel moves the replay per notch; the arrow keys move it at this many seconds a second.</summary>
@@ -73,7 +75,7 @@ public class InstantReplay : Component
     {
         if (replaying && !staticVAriables.play) { BackToLive(); return; }
         if (!staticVAriables.play) return;
-        if (Input.KeyPressed("V"))
+        if (Input.KeyPressed(ReplayKey))
         {
             if (replaying) BackToLive();
             else Replay();

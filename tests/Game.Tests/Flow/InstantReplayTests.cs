@@ -35,7 +35,7 @@ public class InstantReplayTests
         Assert.True(live.Y < 1f, $"the crate fell to {live.Y:F2} m");
         var replay = InstantReplay.Instance!;
 
-        Press(h, "V");
+        Press(h, InstantReplay.ReplayKey);
         Assert.True(replay.IsReplaying);
         Assert.True(crate.Position.Y > 5f, $"the replay starts with the crate up high, not at {crate.Position.Y:F2} m");
         Press(h, "1");   // held still: only the scrubbing moves it
@@ -50,7 +50,7 @@ public class InstantReplayTests
         Assert.True(crate.Position.Y > scrubbed, "scrubbed back, it is higher again");
         Assert.Equal(0f, h.Engine.Time.TimeScale);   // the live game waits meanwhile
 
-        Press(h, "V");
+        Press(h, InstantReplay.ReplayKey);
         Assert.False(replay.IsReplaying);
         Press(h, "4");
         Assert.True(Vector3.Distance(live, crate.Position) < 0.05f, $"back live at {crate.Position}, left at {live}");
@@ -67,7 +67,7 @@ public class InstantReplayTests
         Assert.InRange(replay.KeptSeconds, 19.9, 20.01);
         Assert.Equal(InstantReplay.Frames, replay.Buffer.Count);
 
-        Press(h, "V");
+        Press(h, InstantReplay.ReplayKey);
         Press(h, "2");   // 0.25x
         double back = replay.SecondsBack;
         h.Run(2f);

@@ -106,8 +106,7 @@ public partial class ObjectPlacement
         {
             var point = PlacementPoint(hit);
             preview!.Position = point;
-            bool validSurface = hit.ColliderObject.Tag == placementTag || hit.BodyObject.Tag == groundTag;
-            if (validSurface)
+            if (TakesADrop(hit))
             {
                 preview.Rotation = MathUtil.FromToRotation(Vector3.UnitY, hit.Normal) * facing;
                 var probe = preview.GetComponent<ColiisionDecision>();
@@ -145,6 +144,28 @@ public partial class ObjectPlacement
             SetLook(preview, placeableMaterial);
         }
         WaitForAimToMove(preview!, aimed ? hit.Point : preview!.Position);
+    }
+
+    /// <summary>Steepest top of a placed object that still takes another one standing on it, degrees from level.</summary>
+    public const float StackSlope = 30f;
+
+    /// <summary>
+    /// A surface the preview may stand on: the floor's tags, or the top of an object already placed, so crates go on
+    /// crates and a plank across two barrels. A placed object's side or underside takes nothing; the contact probe still
+    /// turns the preview red where it would overlap what it stands on.
+    /// </summary>
+    private bool TakesADrop(in RaycastHit hit)
+    {
+        if (hit.ColliderObject.Tag == placementTag || hit.BodyObject.Tag == groundTag) return true;
+        return hit.Normal.Y >= MathF.Cos(StackSlope * MathF.PI / 180f) && PlacedObjectOf(hit.ColliderObject) is not null;
+    }
+
+    /// <summary>The placed object <paramref name="part"/> belongs to (itself or one above it), or null.</summary>
+    private SceneObject? PlacedObjectOf(SceneObject? part)
+    {
+        for (var o = part; o is not null; o = o.Parent)
+            if (objectsInEnviroment.Contains(o)) return o;
+        return null;
     }
 
     /// <summary>The turn that shows a new copy's front to the camera.</summary>
@@ -189,7 +210,7 @@ public partial class ObjectPlacement
         right = right.LengthSquared() > 1e-6f ? Vector3.Normalize(right) : Vector3.UnitX;
         var beside = waitFrom + right * waitRadius;
         if (!Physics.Raycast(beside + Vector3.UnitY * 2f, -Vector3.UnitY, out var floor, 4f)) return false;
-        if (floor.ColliderObject.Tag != placementTag && floor.BodyObject.Tag != groundTag) return false;
+        if (!TakesADrop(floor)) return false;
         preview.Position = floor.Point;
         preview.Rotation = MathUtil.FromToRotation(Vector3.UnitY, floor.Normal) * facing;
         // The aim is on the copy just dropped, which takes no drop; here the floor does, unless something touches the preview.

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Knockabout.Platform;
+
+namespace Knockabout.Game.Tests.Editor;
+
+/// <summary>Placed objects take others on top: crates on crates, a plank across two barrels; their sides take nothing.</summary>
+public class StackingTests
+{
+    [Fact]
+    public void OnTopOfAPlacedCrate_ThePreviewIsPlaceable_AndFiveStandOneOnAnother()
+    {
+        using var w = EditorWorld.Create();
+        w.Camera.Position = new Vector3(0, 9, -6); // above the top of the stack
+        w.Place(CatalogueIndex.Crate, new Vector3(1, 0, 2));
+        for (int level = 1; level < 5; level++)
+        {
+            w.AimAt(new Vector3(1, level, 2));
+            w.Pick(CatalogueIndex.Crate);
+            Assert.True(w.Editor.canPlace, $"level {level}");
+            Assert.Same(w.Placeable, w.Editor.spawnObject!.GetComponent<MeshRenderer>()!.Material);
+            Assert.Equal(level, w.Editor.spawnObject.Position.Y, 2);
+            var carried = w.Editor.currentPickUpObject!;
+            w.Editor.onDropClick();
+            w.Editor.OnClickDelete();
+            w.H.Step();
+            Assert.Equal(level, carried.Position.Y, 2);
+        }
+        Assert.Equal(5, w.Editor.objectsInEnviroment.Count);
+    }
+
+    [Fact]
+    public void APlacedCratesSide_TakesNoDrop()
+    {
+        using var w = EditorWorld.Create();
+        w.Place(CatalogueIndex.Crate, new Vector3(0, 0, 2));
+        // The camera at (0, 4, -6) sees the crate's near face (z = 1.5) at this point.
+        w.AimAt(new Vector3(0, 0.5f, 1.5f));
+        w.Pick(CatalogueIndex.Crate);
+        Assert.False(w.Editor.canPlace);
+        w.Editor.onDropClick();
+        Assert.Single(w.Editor.objectsInEnviroment);
+    }
+
+    [Fact]
+    public void APlankAcrossTwoBarrels_IsPlaceableOnEither()
+    {
+        using var w = EditorWorld.Create();
+        w.Place(CatalogueIndex.Barrel, new Vector3(-1, 0, 2));
+        w.Place(CatalogueIndex.Barrel, new Vector3(1, 0, 2));
+        foreach (var x in new[] { -1f, 1f })
+        {
+            w.AimAt(new Vector3(x, 1, 2));
+            w.Pick(CatalogueIndex.Crate);
+            Assert.True(w.Editor.canPlace, $"on the barrel at x={x}");
+            Assert.Equal(1f, w.Editor.spawnObject!.Position.Y, 2);
+            w.Editor.OnClickDelete();
+            w.H.Step();
+        }
+    }
+}

@@ -36,7 +36,7 @@ public static partial class ArenaScene
         // No friction of its own: the controller decides how the character slides along walls.
         capsule.Friction = 0f;
         var motor = player.AddComponent<CharacterMotor>();
-        var walk = player.AddComponent<MotorInput>();
+        player.AddComponent<MotorInput>();
         ctx.Player = player;
         ctx.PlayerModel = BuildFigure(player);
 
@@ -73,14 +73,6 @@ public static partial class ArenaScene
         motor.CameraReference = camera;
         ctx.CameraRig = rig.Owner;
         ctx.Camera = camera;
-
-        // The play tools: freeze what the view's centre is on, fly the camera off the player.
-        var tools = scene.CreateObject("PlayTools");
-        tools.AddComponent<PropFreezer>().camera = camera;
-        var fly = tools.AddComponent<FreeFlyCamera>();
-        fly.rig = rig;
-        fly.camera = camera;
-        fly.walk = walk;
 
         var revive = scene.CreateObject("playerPositionObject");
         revive.Position = PlayerStart;

@@ -143,8 +143,27 @@ public partial class ObjectPlacement
             canPlace = true;
             SetLook(preview, placeableMaterial);
         }
+        // Once the view has moved since the drop, an aim on the top of a placed object (the copy just dropped among them)
+        // stacks there rather than waiting beside it.
+        if (aimed && !float.IsNaN(waitRadius) && ViewMovedSinceDrop() && IsPlacedTop(hit)) waitRadius = float.NaN;
         WaitForAimToMove(preview!, aimed ? hit.Point : preview!.Position);
     }
+
+    /// <summary>Where the view was at the last drop of repeat placement.</summary>
+    [NotCopied] private Vector3 waitEye, waitLook;
+
+    private void RememberView()
+    {
+        if (!camera.Exists()) return;
+        waitEye = camera!.Position;
+        waitLook = camera.Forward;
+    }
+
+    private bool ViewMovedSinceDrop() =>
+        camera.Exists() && (Vector3.Distance(camera!.Position, waitEye) > 0.05f || MathUtil.Angle(camera.Forward, waitLook) > 1f);
+
+    private bool IsPlacedTop(in RaycastHit hit) =>
+        hit.ColliderObject.Tag != placementTag && hit.BodyObject.Tag != groundTag && TakesADrop(hit);
 
     /// <summary>Steepest top of a placed object that still takes another one standing on it, degrees from level.</summary>
     public const float StackSlope = 30f;
@@ -298,6 +317,7 @@ public partial class ObjectPlacement
             PickObject(currentIndex);
             waitFrom = carried.Position;
             waitRadius = 2f * Footprint(carried);
+            RememberView();
         }
         else
         {

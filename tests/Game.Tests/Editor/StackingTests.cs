@@ -58,3 +58,25 @@ public class StackingTests
         }
     }
 }
+
+public class RepeatStackingTests
+{
+    [Fact]
+    public void InRepeatPlacement_TurningTheViewOntoTheTopOfTheCopyJustDropped_StacksTheNextOnIt()
+    {
+        using var w = EditorWorld.Create();
+        w.Editor.hold = true;
+        w.AimAt(new Vector3(1, 0, 2));
+        w.Pick(CatalogueIndex.Crate);
+        w.Editor.onDropClick();
+        w.H.Step(2);
+        Assert.True(new Vector2(w.Editor.spawnObject!.Position.X - 1f, w.Editor.spawnObject.Position.Z - 2f).Length() > 1f,
+            "with the view unmoved the next copy waits beside the one just dropped");
+
+        w.AimAt(new Vector3(1, 1, 2));
+        w.H.Step(2);
+        Assert.True(w.Editor.canPlace);
+        Assert.Equal(1f, w.Editor.spawnObject!.Position.Y, 2);
+        Assert.Equal(1f, w.Editor.spawnObject.Position.X, 1);
+    }
+}

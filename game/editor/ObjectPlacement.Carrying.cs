@@ -105,6 +105,7 @@ public partial class ObjectPlacement
         if (aimed)
         {
             var point = PlacementPoint(hit);
+            if (!FreePlacement && IsPlacedTop(hit)) point = OnTopOf(hit, point, preview!);
             preview!.Position = point;
             if (TakesADrop(hit))
             {
@@ -147,6 +148,36 @@ public partial class ObjectPlacement
         // stacks there rather than waiting beside it.
         if (aimed && !float.IsNaN(waitRadius) && ViewMovedSinceDrop() && IsPlacedTop(hit)) waitRadius = float.NaN;
         WaitForAimToMove(preview!, aimed ? hit.Point : preview!.Position);
+    }
+
+    /// <summary>Shift held: the carried object goes exactly where the red dot is, with no grid and no centring on a stack.</summary>
+    private bool FreePlacement => Input.KeyHeld("LeftShift") || Input.KeyHeld("RightShift");
+
+    /// <summary>
+    /// A copy no bigger than the placed object it is aimed on stands centred on that object's collider, so a stack goes
+    /// up straight (and clear of the player beside it) wherever on the top the red dot is; a longer one (a plank across
+    /// two barrels) stands where the dot is.
+    /// </summary>
+    private static Vector3 OnTopOf(in RaycastHit hit, Vector3 point, SceneObject preview)
+    {
+        var c = hit.Collider;
+        var below = c.Owner;
+        if (Footprint(preview) > 1.2f * ColliderReach(c)) return point;
+        var centre = below.Position + Vector3.Transform(c.Center, below.Rotation);
+        return new Vector3(centre.X, point.Y, centre.Z);
+    }
+
+    /// <summary>How far one collider reaches across the floor from its centre, metres.</summary>
+    private static float ColliderReach(Collider c)
+    {
+        var scale = c.Owner.LocalScale;
+        return c switch
+        {
+            BoxCollider b => new Vector2(b.Size.X * scale.X, b.Size.Z * scale.Z).Length() / 2f,
+            SphereCollider s => s.Radius * scale.X,
+            CapsuleCollider k => k.Radius * scale.X,
+            _ => 0.5f,
+        };
     }
 
     /// <summary>Where the view was at the last drop of repeat placement.</summary>

@@ -14,9 +14,12 @@ public class StackingTests
         w.Place(CatalogueIndex.Crate, new Vector3(1, 0, 2));
         for (int level = 1; level < 5; level++)
         {
-            w.AimAt(new Vector3(1, level, 2));
+            // Off the top's centre: the copy still stands square on the one below.
+            w.AimAt(new Vector3(1.3f, level, 2.2f));
             w.Pick(CatalogueIndex.Crate);
             Assert.True(w.Editor.canPlace, $"level {level}");
+            Assert.Equal(1f, w.Editor.spawnObject!.Position.X, 2);
+            Assert.Equal(2f, w.Editor.spawnObject.Position.Z, 2);
             Assert.Same(w.Placeable, w.Editor.spawnObject!.GetComponent<MeshRenderer>()!.Material);
             Assert.Equal(level, w.Editor.spawnObject.Position.Y, 2);
             var carried = w.Editor.currentPickUpObject!;
@@ -78,5 +81,23 @@ public class RepeatStackingTests
         Assert.True(w.Editor.canPlace);
         Assert.Equal(1f, w.Editor.spawnObject!.Position.Y, 2);
         Assert.Equal(1f, w.Editor.spawnObject.Position.X, 1);
+    }
+}
+
+public class LongOnShortTests
+{
+    [Fact]
+    public void ACopyLongerThanWhatItStandsOn_StandsWhereTheDotIs()
+    {
+        using var w = EditorWorld.Create();
+        w.Place(CatalogueIndex.Barrel, new Vector3(0, 0, 2));
+        // A long entry: the plank's slot made 3 m long.
+        var plank = w.Catalogue[CatalogueIndex.Plank].Prototype.GetComponent<BoxCollider>()!;
+        plank.Size = new Vector3(3f, 0.1f, 0.3f);
+        plank.Center = new Vector3(0f, 0.05f, 0f);
+        w.AimAt(new Vector3(0.3f, 1, 2));
+        w.Pick(CatalogueIndex.Plank);
+        Assert.True(w.Editor.canPlace);
+        Assert.Equal(0.3f, w.Editor.spawnObject!.Position.X, 1);
     }
 }

@@ -23,9 +23,11 @@ public class PropGrabber : Component
     public float maxForce = 600f;
     /// <summary>A held prop farther than this from where it is held (stuck behind a wall) is dropped, metres.</summary>
     public float breakDistance = 3f;
-    /// <summary>Let go at a speed over this (m/s), a prop is thrown: it gets <see cref="throwBoost"/> of its speed on top,
-    /// no more than <see cref="maxThrowImpulse"/> newton-seconds of it.</summary>
-    public float throwSpeed = 2f, throwBoost = 0.5f, maxThrowImpulse = 60f;
+    /// <summary>Let go while the hand moves faster than this (m/s), a prop is thrown: sped towards the hand's speed and
+    /// <see cref="throwBoost"/> of it on top, by no more than <see cref="maxThrowImpulse"/> newton-seconds.</summary>
+    public float throwSpeed = 2f, throwBoost = 0.2f, maxThrowImpulse = 150f;
+    /// <summary>The fastest a throw sends anything, m/s.</summary>
+    public float maxThrowSpeed = 15f;
 
     public SceneObject? camera;
     public SceneObject? player;
@@ -37,6 +39,7 @@ public class PropGrabber : Component
     [NotCopied] private int _pointer = -1;   // the press holding it; -2: the pad's button
     [NotCopied] private Vector3 _lastGoal;
     [NotCopied] private bool _haveGoal;
+    [NotCopied] private Vector3 _handVelocity; // where the held point goes, smoothed over a few steps
 
     /// <summary>The body held now, or null.</summary>
     public RigidBody? Held => _held.Exists() ? _held : null;
@@ -74,24 +77,28 @@ public class PropGrabber : Component
         _grip = Vector3.Transform(hit.Point - _held.Owner.Position, Quaternion.Conjugate(_held.Owner.Rotation));
         _pointer = pointer;
         _haveGoal = false;
+        _handVelocity = Vector3.Zero;
         _held.WakeUp();
         return true;
     }
 
-    /// <summary>Lets go: thrown on when it moves fast enough, else just dropped.</summary>
+    /// <summary>Lets go: thrown on, when the hand was moving (a flick of the view, a run) fast enough, towards that
+    /// hand's speed, by no more than an arm gives; else just dropped.</summary>
     public void Release(bool throwIt)
     {
         var body = _held;
         _held = null;
         _pointer = -1;
+        var hand = _handVelocity;
+        _handVelocity = Vector3.Zero;
         if (!throwIt || !body.Exists() || body!.IsKinematic) return;
-        var v = body.Velocity;
-        float speed = v.Length();
-        if (speed < throwSpeed) return;
-        var boost = v * throwBoost;
-        float impulse = boost.Length() * body.Mass;
-        if (impulse > maxThrowImpulse) boost *= maxThrowImpulse / impulse;
-        body.AddForce(boost, ForceMode.VelocityChange);
+        if (hand.Length() < throwSpeed) return;
+        var wanted = hand * (1f + throwBoost);
+        if (wanted.Length() > maxThrowSpeed) wanted *= maxThrowSpeed / wanted.Length();
+        var change = wanted - body.Velocity;
+        float impulse = change.Length() * body.Mass;
+        if (impulse > maxThrowImpulse) change *= maxThrowImpulse / impulse;
+        body.AddForce(change, ForceMode.VelocityChange);
     }
 
     /// <summary>The loose body under the view's centre, within reach of the player.</summary>
@@ -130,6 +137,7 @@ public class PropGrabber : Component
         var goalVelocity = _haveGoal && dt > 0f ? (goal - _lastGoal) / dt : Vector3.Zero;
         _lastGoal = goal;
         _haveGoal = true;
+        _handVelocity = Vector3.Lerp(_handVelocity, goalVelocity, 0.5f);
 
         var grip = body.Owner.Position + Vector3.Transform(_grip, body.Owner.Rotation);
         var off = goal - grip;

@@ -251,7 +251,7 @@ public static partial class ArenaScene
         ("Placement grid on/off", "G; hold Shift to place freely"),
         ("Play speed during play", "1 2 3 4 5"),
         ("Grab (hold) what the view's ring is on; flick, let go: throw", "press on open screen (play); pad R1"),
-        ("Freeze what the view is on; again: let go", "Q (play)"),
+        ("Freeze what you hold or the view is on; again: let go", "Q (play)"),
         ("Free camera on/off (play)", "V; fly W A S D, Space up, Ctrl down, Shift faster"),
         ("Drive a car", "W S throttle, A D steer"),
         ("Back, pause", "Escape"),

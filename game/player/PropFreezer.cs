@@ -35,9 +35,16 @@ public class PropFreezer : Component
         if (Input.KeyPressed(FreezeKey) && camera.Exists()) Toggle();
     }
 
-    /// <summary>Freezes the prop under the aim, or lets it go when it is frozen; false when the aim is on nothing to freeze.</summary>
+    /// <summary>Freezes the prop held (the hand lets go of it, and it stays where it was held) or else the one under the
+    /// aim, or lets that one go when it is frozen; false when there is nothing to freeze.</summary>
     public bool Toggle()
     {
+        if (GetComponent<PropGrabber>() is { Held: { } held } grabber)
+        {
+            grabber.Release(throwIt: false);
+            Freeze(held);
+            return true;
+        }
         if (!PlayAim.Find(Physics, camera!, reach, b => !b.IsKinematic || _frozen.ContainsKey(b), out var hit)) return false;
         var body = hit.Body!;
         if (_frozen.ContainsKey(body)) Thaw(body);

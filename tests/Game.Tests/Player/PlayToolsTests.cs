@@ -93,3 +93,29 @@ public class PlayToolsTests
         Assert.False(a.Rig.Flying, "build mode brings the camera back");
     }
 }
+
+public class FreezeWhatIsHeldTests
+{
+    [Fact]
+    public void TheFreezeKeyWhileHolding_LeavesThePropFrozenWhereItWasHeld()
+    {
+        using var a = new WorldArena();
+        var plank = a.Place(CatalogueIndex.Plank, new Vector3(0.6f, 0f, -6.4f));
+        a.Play();
+        a.H.Run(0.5f);
+        a.H.Engine.Input.AddPointer(new PointerEvent(0, PointerPhase.Down, new Vector2(420f, 260f)));
+        a.H.Step();
+        var grabber = a.H.Get<PropGrabber>();
+        Assert.NotNull(grabber.Held);
+        a.H.Run(1.5f);
+        float held = plank.Position.Y;
+        Assert.True(held > 0.8f, $"held at {held:0.00} m");
+        a.H.Engine.Input.SetKey(PropFreezer.FreezeKey, true);
+        a.H.Step();
+        a.H.Engine.Input.SetKey(PropFreezer.FreezeKey, false);
+        Assert.Null(grabber.Held);
+        a.H.Engine.Input.AddPointer(new PointerEvent(0, PointerPhase.Up, new Vector2(420f, 260f)));
+        a.H.Run(2f);
+        Assert.InRange(plank.Position.Y, held - 0.05f, held + 0.05f);
+    }
+}

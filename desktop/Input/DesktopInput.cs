@@ -150,7 +150,9 @@ public sealed class DesktopInput
         if (wheel != 0f && ui.HitTest(mouseCanvas) is null) zoom += wheel;
 
         CollectTouches(input, ui, ref look, ref zoom);
-        CollectGamepad(realSeconds, ref move, ref look, ref zoom, ref jumpPressed, ref jumpHeld, ref back);
+        bool grab = false;
+        CollectGamepad(realSeconds, ref move, ref look, ref zoom, ref jumpPressed, ref jumpHeld, ref back, ref grab);
+        input.GrabHeld = grab;
 
         if (move.LengthSquared() > 1f) move = Vector2.Normalize(move);
         input.Move = move;
@@ -245,7 +247,7 @@ public sealed class DesktopInput
         return -1;
     }
 
-    private void CollectGamepad(float dt, ref Vector2 move, ref Vector2 look, ref float zoom, ref bool jumpPressed, ref bool jumpHeld, ref bool back)
+    private void CollectGamepad(float dt, ref Vector2 move, ref Vector2 look, ref float zoom, ref bool jumpPressed, ref bool jumpHeld, ref bool back, ref bool grab)
     {
         const int pad = 0;
         if (!Raylib.IsGamepadAvailable(pad)) return;
@@ -258,6 +260,7 @@ public sealed class DesktopInput
         float lt = (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) + 1f) / 2f;
         if (rt > 0.1f) zoom += rt * 4f * dt;
         if (lt > 0.1f) zoom -= lt * 4f * dt;
+        grab |= Raylib.IsGamepadButtonDown(pad, GamepadButton.RightTrigger1);
         jumpPressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown);
         jumpHeld |= Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown);
         back |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.MiddleRight);

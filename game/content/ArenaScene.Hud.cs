@@ -47,6 +47,26 @@ public static partial class ArenaScene
         drive.Joystick = stick;
         drive.JumpButton = jump;
         drive.RequireVisible = controls;
+
+        BuildPlayTools(ctx, canvas, drive);
+    }
+
+    /// <summary>The tools of play: grab and throw, freeze what the view's centre is on, fly the camera off the player;
+    /// a ring at the view's centre shows when it is on something to take.</summary>
+    static void BuildPlayTools(ArenaContext ctx, SceneObject canvas, MotorInput walk)
+    {
+        var ring = ScreenKit.Panel(canvas, "grabRing", Anchor.Center, Vector2.Zero, new Vector2(22f, 22f), Palette.White.WithAlpha(0.55f), 11f);
+        ring.SetActive(false);
+        var tools = ctx.Scene.CreateObject("PlayTools");
+        var grab = tools.AddComponent<PropGrabber>();
+        grab.camera = ctx.Camera;
+        grab.player = ctx.Player;
+        grab.aimRing = ring;
+        tools.AddComponent<PropFreezer>().camera = ctx.Camera;
+        var fly = tools.AddComponent<FreeFlyCamera>();
+        fly.rig = ctx.CameraRig.GetComponent<FollowCameraRig>();
+        fly.camera = ctx.Camera;
+        fly.walk = walk;
     }
 
     /// <summary>An invisible full-screen container that lets touches through to what lies under it.</summary>

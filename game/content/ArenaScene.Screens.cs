@@ -250,6 +250,9 @@ public static partial class ArenaScene
         ("Undo, redo", "Ctrl+Z; Ctrl+Shift+Z or Ctrl+Y"),
         ("Placement grid on/off", "G; hold Shift to place freely"),
         ("Play speed during play", "1 2 3 4 5"),
+        ("Grab (hold) what the view's ring is on; flick, let go: throw", "press on open screen (play); pad R1"),
+        ("Freeze what you hold or the view is on; again: let go", "Q (play)"),
+        ("Free camera on/off (play)", "V; fly W A S D, Space up, Ctrl down, Shift faster"),
         ("Drive a car", "W S throttle, A D steer"),
         ("Back, pause", "Escape"),
         ("Full screen", "F11 or Alt+Enter"),
@@ -268,14 +271,15 @@ public static partial class ArenaScene
         var screen = ScreenKit.Screen(root, "ControlsPanal", ScreenKit.Dim);
         var card = ScreenKit.Card(screen, "ControlsCard", new Vector2(1000, 680));
         ScreenKit.Label(card, "ControlsTitle", "Controls", Anchor.Top, new Vector2(0, 46), new Vector2(600, 56), 44, Palette.White);
+        // The rows share the card's height: a longer list gets closer lines in smaller type.
+        float step = MathF.Min(26f, 480f / Controls.Length);
+        int size = (int)MathF.Min(20f, step * 0.8f);
         for (int i = 0; i < Controls.Length; i++)
         {
             string row = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            // The rows share the card's height between the title and the note below them.
-            float step = MathF.Min(26f, 480f / Controls.Length), y = 96 + i * step;
-            int font = (int)MathF.Min(20f, step - 2f);
-            ScreenKit.Label(card, "controlAction" + row, Controls[i].Action, Anchor.TopLeft, new Vector2(230, y), new Vector2(380, step), font, Palette.Cream, TextAlign.Left);
-            ScreenKit.Label(card, "controlKeys" + row, Controls[i].Keys, Anchor.TopLeft, new Vector2(680, y), new Vector2(520, step), font, Palette.Yellow, TextAlign.Left);
+            float y = 96 + i * step;
+            ScreenKit.Label(card, "controlAction" + row, Controls[i].Action, Anchor.TopLeft, new Vector2(230, y), new Vector2(420, step), size, Palette.Cream, TextAlign.Left);
+            ScreenKit.Label(card, "controlKeys" + row, Controls[i].Keys, Anchor.TopLeft, new Vector2(680, y), new Vector2(560, step), size, Palette.Yellow, TextAlign.Left);
         }
         ScreenKit.Label(card, "ControlsTouch", "On a touch screen: the stick, JUMP and the buttons on screen; a gamepad walks, looks, zooms and jumps too.",
             Anchor.Bottom, new Vector2(0, -92), new Vector2(920, 28), 18, Palette.LightGrey);

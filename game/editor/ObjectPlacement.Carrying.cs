@@ -105,9 +105,9 @@ public partial class ObjectPlacement
         if (aimed)
         {
             var point = PlacementPoint(hit);
+            if (!FreePlacement && IsPlacedTop(hit)) point = OnTopOf(hit, point, preview!);
             preview!.Position = point;
-            bool validSurface = hit.ColliderObject.Tag == placementTag || hit.BodyObject.Tag == groundTag;
-            if (validSurface)
+            if (TakesADrop(hit))
             {
                 preview.Rotation = MathUtil.FromToRotation(Vector3.UnitY, hit.Normal) * facing;
                 var probe = preview.GetComponent<ColiisionDecision>();
@@ -144,7 +144,78 @@ public partial class ObjectPlacement
             canPlace = true;
             SetLook(preview, placeableMaterial);
         }
+        // Once the view has moved since the drop, an aim on the top of a placed object (the copy just dropped among them)
+        // stacks there rather than waiting beside it.
+        if (aimed && !float.IsNaN(waitRadius) && ViewMovedSinceDrop() && IsPlacedTop(hit)) waitRadius = float.NaN;
         WaitForAimToMove(preview!, aimed ? hit.Point : preview!.Position);
+    }
+
+    /// <summary>Shift held: the carried object goes exactly where the red dot is, with no grid and no centring on a stack.</summary>
+    private bool FreePlacement => Input.KeyHeld("LeftShift") || Input.KeyHeld("RightShift");
+
+    /// <summary>
+    /// A copy no bigger than the placed object it is aimed on stands centred on that object's collider, so a stack goes
+    /// up straight (and clear of the player beside it) wherever on the top the red dot is; a longer one (a plank across
+    /// two barrels) stands where the dot is.
+    /// </summary>
+    private static Vector3 OnTopOf(in RaycastHit hit, Vector3 point, SceneObject preview)
+    {
+        var c = hit.Collider;
+        var below = c.Owner;
+        if (Footprint(preview) > 1.2f * ColliderReach(c)) return point;
+        var centre = below.Position + Vector3.Transform(c.Center, below.Rotation);
+        return new Vector3(centre.X, point.Y, centre.Z);
+    }
+
+    /// <summary>How far one collider reaches across the floor from its centre, metres.</summary>
+    private static float ColliderReach(Collider c)
+    {
+        var scale = c.Owner.LocalScale;
+        return c switch
+        {
+            BoxCollider b => new Vector2(b.Size.X * scale.X, b.Size.Z * scale.Z).Length() / 2f,
+            SphereCollider s => s.Radius * scale.X,
+            CapsuleCollider k => k.Radius * scale.X,
+            _ => 0.5f,
+        };
+    }
+
+    /// <summary>Where the view was at the last drop of repeat placement.</summary>
+    [NotCopied] private Vector3 waitEye, waitLook;
+
+    private void RememberView()
+    {
+        if (!camera.Exists()) return;
+        waitEye = camera!.Position;
+        waitLook = camera.Forward;
+    }
+
+    private bool ViewMovedSinceDrop() =>
+        camera.Exists() && (Vector3.Distance(camera!.Position, waitEye) > 0.05f || MathUtil.Angle(camera.Forward, waitLook) > 1f);
+
+    private bool IsPlacedTop(in RaycastHit hit) =>
+        hit.ColliderObject.Tag != placementTag && hit.BodyObject.Tag != groundTag && TakesADrop(hit);
+
+    /// <summary>Steepest top of a placed object that still takes another one standing on it, degrees from level.</summary>
+    public const float StackSlope = 30f;
+
+    /// <summary>
+    /// A surface the preview may stand on: the floor's tags, or the top of an object already placed, so crates go on
+    /// crates and a plank across two barrels. A placed object's side or underside takes nothing; the contact probe still
+    /// turns the preview red where it would overlap what it stands on.
+    /// </summary>
+    private bool TakesADrop(in RaycastHit hit)
+    {
+        if (hit.ColliderObject.Tag == placementTag || hit.BodyObject.Tag == groundTag) return true;
+        return hit.Normal.Y >= MathF.Cos(StackSlope * MathF.PI / 180f) && PlacedObjectOf(hit.ColliderObject) is not null;
+    }
+
+    /// <summary>The placed object <paramref name="part"/> belongs to (itself or one above it), or null.</summary>
+    private SceneObject? PlacedObjectOf(SceneObject? part)
+    {
+        for (var o = part; o is not null; o = o.Parent)
+            if (objectsInEnviroment.Contains(o)) return o;
+        return null;
     }
 
     /// <summary>The turn that shows a new copy's front to the camera.</summary>
@@ -189,7 +260,7 @@ public partial class ObjectPlacement
         right = right.LengthSquared() > 1e-6f ? Vector3.Normalize(right) : Vector3.UnitX;
         var beside = waitFrom + right * waitRadius;
         if (!Physics.Raycast(beside + Vector3.UnitY * 2f, -Vector3.UnitY, out var floor, 4f)) return false;
-        if (floor.ColliderObject.Tag != placementTag && floor.BodyObject.Tag != groundTag) return false;
+        if (!TakesADrop(floor)) return false;
         preview.Position = floor.Point;
         preview.Rotation = MathUtil.FromToRotation(Vector3.UnitY, floor.Normal) * facing;
         // The aim is on the copy just dropped, which takes no drop; here the floor does, unless something touches the preview.
@@ -277,6 +348,7 @@ public partial class ObjectPlacement
             PickObject(currentIndex);
             waitFrom = carried.Position;
             waitRadius = 2f * Footprint(carried);
+            RememberView();
         }
         else
         {

@@ -122,6 +122,29 @@ public sealed class FollowCameraRig : Component
     /// <summary>Follows <paramref name="target"/> from now on; the rig glides over to it with the usual damping.</summary>
     public void SetTarget(SceneObject? target) => _target = target;
 
+    /// <summary>
+    /// Flying free: the rig leaves its target and stands where it is put (by whoever flies it), the view still turned by
+    /// the look input, the camera on the pivot itself (no arm, no easing round obstacles). Cleared, it jumps back to
+    /// its target.
+    /// </summary>
+    public bool Flying
+    {
+        get => _flying;
+        set
+        {
+            if (_flying == value) return;
+            _flying = value;
+            _shownDistance = float.NaN;
+            _lift = 0f;
+            if (!value) _snapPending = true;
+        }
+    }
+
+    /// <summary>Steepest look up or down while flying, degrees.</summary>
+    public float FlyingPitchLimit = 85f;
+
+    [NotCopied] private bool _flying;
+
     /// <summary>Jumps to the target at once at the next update, skipping the damping (after a teleport, at start).</summary>
     public void SnapToTarget() => _snapPending = true;
 
@@ -165,6 +188,16 @@ public sealed class FollowCameraRig : Component
         _sinceLook = input.Look != Vector2.Zero ? 0f : _sinceLook + Time.UnscaledDeltaTime;
         Yaw = Wrap180(Yaw + input.Look.X * OrbitSensitivity);
         if (!snap && dt > 0f) TrailVehicle(dt);
+        if (_flying)
+        {
+            Pitch = Math.Clamp(Pitch + input.Look.Y * OrbitSensitivity, -FlyingPitchLimit, FlyingPitchLimit);
+            Owner.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Yaw * MathUtil.Deg2Rad);
+            if (Pivot is null) return;
+            Pivot.LocalPosition = Vector3.Zero;
+            Pivot.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, Pitch * MathUtil.Deg2Rad);
+            if (Arm is not null) Arm.LocalPosition = ArmOffset;
+            return;
+        }
         Pitch = Math.Clamp(Pitch + input.Look.Y * OrbitSensitivity, MinPitch, MaxPitch);
         if (input.Zoom != 0f) Distance -= input.Zoom * ZoomStep;
         Distance = Math.Clamp(Distance, MinDistance, MathF.Max(MinDistance, MaxDistance));

@@ -41,6 +41,9 @@ public sealed class InputState
     /// <summary>Jump is held.</summary>
     public bool JumpHeld { get; set; }
 
+    /// <summary>A pad's hold button is held: it takes hold of what the view is on, as a press on open screen does.</summary>
+    public bool GrabHeld { get; set; }
+
     /// <summary>
     /// On-screen touch controls are wanted: the device is a touch screen, or a finger has touched it in this run.
     /// True unless the host says otherwise; a desktop host starts it false and sets it at the first touch.

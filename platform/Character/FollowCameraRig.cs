@@ -290,14 +290,9 @@ public sealed class FollowCameraRig : Component
     private float ClearDistance(float wanted)
     {
         if (Pivot is null || Arm is null) return wanted;
-        var camera = Arm.ChildCount > 0 ? Arm.GetChild(0) : Arm;
         // Where the camera would be at the wanted length.
-        Arm.LocalPosition = ArmOffset + new Vector3(0f, 0f, -wanted);
-        var from = Pivot.Position;
-        var d = camera.Position - from;
-        float length = d.Length();
+        var (from, _, d, length) = CameraAt(wanted);
         if (length < 1e-4f) return wanted;
-        d /= length;
 
         float free = MathF.Min(length, InsideBounds(from, d) - ObstacleMargin);
         var physics = Scene?.Physics;
@@ -319,20 +314,28 @@ public sealed class FollowCameraRig : Component
     {
         var physics = Scene?.Physics;
         if (physics is null || Pivot is null || Arm is null || ObstacleMargin <= 0f) return shown;
-        var camera = Arm.ChildCount > 0 ? Arm.GetChild(0) : Arm;
-        Arm.LocalPosition = ArmOffset + new Vector3(0f, 0f, -shown);
-        var from = Pivot.Position;
-        var d = camera.Position - from;
-        float length = d.Length();
+        var (from, camera, d, length) = CameraAt(shown);
         if (length < 1e-4f) return shown;
         _solid ??= IsSolid;
         bool inside = false;
-        foreach (var c in physics.OverlapSphere(camera.Position, ObstacleMargin * 0.5f, ObstacleLayers))
+        foreach (var c in physics.OverlapSphere(camera, ObstacleMargin * 0.5f, ObstacleLayers))
             if (_solid(c)) { inside = true; break; }
         if (!inside) return shown;
-        d /= length;
         float free = physics.SphereCast(from, ObstacleMargin, d, out var hit, length, ObstacleLayers, _solid) ? hit.Distance : length;
         return Math.Clamp(shown * free / length, 0f, shown);
+    }
+
+    /// <summary>Sets the arm to <paramref name="armLength"/> and gives the pivot, the camera's world position there, the unit
+    /// direction from the one to the other (zero when they meet) and their distance. Needs <see cref="Pivot"/> and <see cref="Arm"/>.</summary>
+    private (Vector3 From, Vector3 Camera, Vector3 Direction, float Length) CameraAt(float armLength)
+    {
+        var camera = Arm!.ChildCount > 0 ? Arm.GetChild(0) : Arm;
+        Arm.LocalPosition = ArmOffset + new Vector3(0f, 0f, -armLength);
+        var from = Pivot!.Position;
+        var at = camera.Position;
+        var d = at - from;
+        float length = d.Length();
+        return (from, at, length < 1e-4f ? Vector3.Zero : d / length, length);
     }
 
     private bool IsSolid(Collider c) => !c.IsTrigger && !(_target.Exists() && c.Owner.IsDescendantOf(_target!.Root));

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Knockabout.Game;
 using Knockabout.Platform;
 
@@ -23,15 +22,15 @@ internal static class CrowdBench
         {
             using (var store = PreferenceStore.Open(dir))
             {
-                store.SetInt("prefeb" + CatalogueIndex.Crate.ToString(CultureInfo.InvariantCulture), Crates);
+                store.SetInt(LayoutRecord.CountKey(CatalogueIndex.Crate), Crates);
                 for (int n = 1; n <= Crates; n++)
                 {
-                    string s = n.ToString(CultureInfo.InvariantCulture);
-                    store.SetFloat("0PositionInX" + s, 3f);
-                    store.SetFloat("0PositionInY" + s, 0f);
-                    store.SetFloat("0PositionInZ" + s, 3f);
+                    var record = new RecordWriter(store, CatalogueIndex.Crate, n);
+                    record.Float(LayoutRecord.PositionInX, 3f);
+                    record.Float(LayoutRecord.PositionInY, 0f);
+                    record.Float(LayoutRecord.PositionInZ, 3f);
                     // CROWD_PHYSICS=1: every crate falls and tumbles in play.
-                    if (Physics) store.SetString("0applyPhysic" + s, "True");
+                    if (Physics) record.Flag(LayoutRecord.ApplyPhysic, true);
                 }
                 store.Flush();
             }

@@ -40,6 +40,8 @@ public sealed partial class SceneRenderer
     private DrawnItem[] _lastItems = new DrawnItem[256];
     private int _lastItemCount = -1;
     private FrameSetup _lastSetup;
+    /// <summary>The last frame's haze distance and colour, and whether a flash burned in it.</summary>
+    private (float, PColor, bool) _lastAir;
     private RenderTexture2D _stillFrame;
     private bool _haveStillFrame, _stillFrameValid;
     private readonly List<(Matrix4x4 World, int Mesh, bool Casts)> _changed = new();
@@ -58,8 +60,6 @@ public sealed partial class SceneRenderer
     /// Where this frame's picture may differ from the last one: empty when nothing drawn changed, the whole
     /// target when the view, light or list of things did. Remembers this frame's items for the next.
     /// </summary>
-    private (float, PColor, bool) _lastAir;
-
     private PixelRegion ChangedRegion(in ViewSetup v, in LightSetup l, int width, int height, uint target)
     {
         var setup = new FrameSetup(v.View, v.Proj, v.Background, l.ToLight, l.Color, l.Ambient, l.Shadows, width, height, target);

@@ -277,16 +277,8 @@ public partial class ObjectPlacement
         foreach (var c in obj.GetComponentsInChildren<Collider>())
         {
             if (c.IsTrigger) continue;
-            var scale = c.Owner.LocalScale;
-            float half = c switch
-            {
-                BoxCollider b => new Vector2(b.Size.X * scale.X, b.Size.Z * scale.Z).Length() / 2f,
-                SphereCollider s => s.Radius * scale.X,
-                CapsuleCollider k => k.Radius * scale.X,
-                _ => 0.5f,
-            };
             var centre = c.Owner.Position + Vector3.Transform(c.Center, c.Owner.Rotation) - obj.Position;
-            reach = MathF.Max(reach, new Vector2(centre.X, centre.Z).Length() + half);
+            reach = MathF.Max(reach, new Vector2(centre.X, centre.Z).Length() + ColliderReach(c));
         }
         return reach;
     }

@@ -121,11 +121,16 @@ public partial class ObjectPlacement
         foreach (var j in joints.ToList()) RemoveJoint(j);
     }
 
-    /// <summary>Joints whose objects are gone (deleted, or rebuilt by undo) go too.</summary>
+    /// <summary>Joints whose objects are gone (deleted, or rebuilt by undo) go too. Runs every frame: nothing is
+    /// allocated while all of them stand.</summary>
     private void ForgetJointsOfGoneObjects()
     {
-        foreach (var j in joints.Where(j => !objectsInEnviroment.Contains(j.A) || !objectsInEnviroment.Contains(j.B)).ToList())
-            if (j.A != currentPickUpObject && j.B != currentPickUpObject) RemoveJoint(j);
+        for (int i = joints.Count - 1; i >= 0; i--)
+        {
+            var j = joints[i];
+            if ((!objectsInEnviroment.Contains(j.A) || !objectsInEnviroment.Contains(j.B))
+                && j.A != currentPickUpObject && j.B != currentPickUpObject) RemoveJoint(j);
+        }
     }
 
     private SceneObject? MakeBar(JointKind kind)

@@ -141,10 +141,12 @@ public static class LayoutFile
             }
             entries.Add(new Entry(index, pose, properties));
         }
+        // Objects held per index, counted once rather than once per joint.
+        var held = new int[catalogueSize];
+        foreach (var e in entries) held[e.Index]++;
         foreach (var link in joints)
         {
-            int Held(int index) => entries.Count(e => e.Index == index);
-            if (link.OrdinalA > Held(link.EntryA) || link.OrdinalB > Held(link.EntryB))
+            if (link.OrdinalA > held[link.EntryA] || link.OrdinalB > held[link.EntryB])
                 return Fail($"the {LayoutJoints.Name(link.Kind)} \"{link.Words}\" names an object the file does not hold", out problem);
         }
         return entries;

@@ -161,15 +161,9 @@ public abstract class Component
     {
         if (_repeatingNames?.Contains(methodName) == true || !IsInvoking(methodName)) return false;
         CancelInvoke(methodName);
-        for (var t = GetType(); t is not null; t = t.BaseType)
-        {
-            var m = t.GetMethod(methodName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
-                | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (m is null) continue;
-            ((Action)Delegate.CreateDelegate(typeof(Action), this, m))();
-            return true;
-        }
-        return false;
+        if (Scheduler.Resolve(GetType(), methodName) is not { } m) return false;
+        ((Action)Delegate.CreateDelegate(typeof(Action), this, m))();
+        return true;
     }
 
     /// <summary>

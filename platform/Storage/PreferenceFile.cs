@@ -216,9 +216,10 @@ internal sealed class PreferenceFile : IDisposable
     {
         string replaced = _path;
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string beside = Path.Combine(Path.GetDirectoryName(replaced)!, Path.GetFileNameWithoutExtension(replaced) + "-" + stamp + Path.GetExtension(replaced));
-        for (int n = 2; File.Exists(beside); n++)
-            beside = Path.Combine(Path.GetDirectoryName(replaced)!, Path.GetFileNameWithoutExtension(replaced) + "-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture) + Path.GetExtension(replaced));
+        string Named(string suffix) => Path.Combine(Path.GetDirectoryName(replaced)!,
+            Path.GetFileNameWithoutExtension(replaced) + "-" + stamp + suffix + Path.GetExtension(replaced));
+        string beside = Named("");
+        for (int n = 2; File.Exists(beside); n++) beside = Named("-" + n.ToString(CultureInfo.InvariantCulture));
         _path = beside;
         Reconnect();
         _log?.Warn($"Preferences: {replaced} was replaced while the game ran and is kept as it is; this game's settings and layout are saved to {beside}.");

@@ -187,7 +187,8 @@ internal sealed class Scheduler
         _routines.Clear();
     }
 
-    private static MethodInfo? Resolve(Type type, string name)
+    /// <summary>The parameterless method <paramref name="name"/> of <paramref name="type"/> or a base class, looked up once per pair.</summary>
+    internal static MethodInfo? Resolve(Type type, string name)
     {
         lock (MethodCache)
         {

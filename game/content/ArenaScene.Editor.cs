@@ -26,7 +26,7 @@ public static partial class ArenaScene
         editor.camera = ctx.Camera;
         editor.rayDistance = 5f;
         editor.objectRotateSPeed = 90f;
-        editor.faceTheCamera = [CatalogueIndex.Shelf, CatalogueIndex.Mirror, CatalogueIndex.FanBlue, CatalogueIndex.FanGreen, CatalogueIndex.FanRed,
+        editor.Preview.faceTheCamera = [CatalogueIndex.Shelf, CatalogueIndex.Mirror, CatalogueIndex.FanBlue, CatalogueIndex.FanGreen, CatalogueIndex.FanRed,
             CatalogueIndex.Attacker, CatalogueIndex.Defender, CatalogueIndex.Follower, CatalogueIndex.Cannon, CatalogueIndex.Ramp];
         editor.placeableMaterial = PlaceableLook;
         editor.transparentMaterial = NotPlaceableLook;
@@ -55,23 +55,23 @@ public static partial class ArenaScene
     static void BuildPlacingAids(Scene scene, ObjectPlacement editor)
     {
         const int half = 4;
-        float reach = half * ObjectPlacement.GridStep;
+        float reach = half * GridSnapping.GridStep;
         var grid = scene.CreateObject("GridPatch");
         var line = Palette.White.WithAlpha(0.55f);
         for (int i = -half; i <= half; i++)
         {
-            float at = i * ObjectPlacement.GridStep;
+            float at = i * GridSnapping.GridStep;
             Models.Box(grid, "AlongZ" + i, new Vector3(0.02f, 0.004f, 2f * reach), new Vector3(at, 0f, 0f), line).NoShadows();
             Models.Box(grid, "AlongX" + i, new Vector3(2f * reach, 0.004f, 0.02f), new Vector3(0f, 0f, at), line).NoShadows();
         }
         grid.SetActive(false);
-        editor.gridPatch = grid;
+        editor.Aids.gridPatch = grid;
 
         var marker = scene.CreateObject("DropMarker");
         Models.Cylinder(marker, "Shade", 1f, 0.004f, Vector3.Zero, Palette.Charcoal.WithAlpha(0.4f)).NoShadows();
         Models.Cylinder(marker, "Rim", 0.12f, 0.006f, Vector3.Zero, Palette.White.WithAlpha(0.7f)).NoShadows();
         marker.SetActive(false);
-        editor.dropMarker = marker;
+        editor.Aids.dropMarker = marker;
     }
 
     static SoundSource EditorSound(SceneObject own, string name, AudioClip clip) => CatalogueParts.Sound(own.CreateChild(name), clip);
@@ -95,7 +95,7 @@ public static partial class ArenaScene
         ctx.RotateBtn = editor.RotateBtn = Carry("RotateBtn", "Rotate  [R]", -378f, Palette.Blue, null);
         ctx.DeleteBtn = editor.DeleteBtn = Carry("DeleteBtn", "Delete  [Del]", -456f, Palette.Red, editor.OnClickDelete);
         // Duplicating goes with taking back, so it takes the turn button's place, which is free while nothing is carried.
-        editor.DuplicateBtn = Carry("DuplicateBtn", "Duplicate  [Ctrl+D]", -378f, Palette.Teal, editor.OnClickDuplicate);
+        editor.Duplicating.DuplicateBtn = Carry("DuplicateBtn", "Duplicate  [Ctrl+D]", -378f, Palette.Teal, editor.Duplicating.OnClickDuplicate);
 
         // A row of small build-mode buttons above the others: the grid switch, undo and redo.
         SceneObject Small(string name, string text, float x, float width, Color color, Action onClick)
@@ -104,9 +104,9 @@ public static partial class ArenaScene
             b.Owner.SetActive(false);
             return b.Owner;
         }
-        editor.GridBtn = Small("GridBtn", ObjectPlacement.GridButtonText(false), -322f, 140f, Palette.DarkGrey, editor.OnClickGrid);
-        editor.UndoBtn = Small("UndoBtn", "Undo", -198f, 92f, Palette.Indigo, editor.OnClickUndo);
-        editor.RedoBtn = Small("RedoBtn", "Redo", -102f, 92f, Palette.Indigo, editor.OnClickRedo);
+        editor.Grid.GridBtn = Small("GridBtn", GridSnapping.GridButtonText(false), -322f, 140f, Palette.DarkGrey, editor.Grid.OnClickGrid);
+        editor.Undo.UndoBtn = Small("UndoBtn", "Undo", -198f, 92f, Palette.Indigo, editor.Undo.OnClickUndo);
+        editor.Undo.RedoBtn = Small("RedoBtn", "Redo", -102f, 92f, Palette.Indigo, editor.Undo.OnClickRedo);
 
         // Turning lasts as long as the button is held down, not a click.
         var hold = editor.Owner.AddComponent<HoldButtonWatcher>();
@@ -213,16 +213,15 @@ public static partial class ArenaScene
         var none = ScreenKit.Label(rows, "noProperties", "Nothing to set up: just place it.", Anchor.Top, new Vector2(0f, 60f), new Vector2(520f, 40f), 26f, Palette.LightGrey);
         stack.emptyNote = none.Owner;
 
-        // The switches: one button at a time, naming the current state; pressing it switches to the other.
-        (editor.touchableCheckbox, editor.touchableOnBtn, editor.touchableOffBtn) =
-            EditorSwitchRow(rows, "touchableCheckbox", "Touchable", "harmless to touch", "touchableOnBtn", "touchableOffBtn",
-                editor.onClickTouchableOn, editor.onClickTouchableOff);
-        (editor.ApplyphysicCheckbox, editor.ApplyphysiOnBtn, editor.ApplyphysicOffBtn) =
-            EditorSwitchRow(rows, "ApplyphysicCheckbox", "Physics", "falls and tumbles in play", "ApplyphysiOnBtn", "ApplyphysicOffBtn",
-                editor.onClickPhysicOn, editor.onClickPhysicOff);
-        (editor.breakableCheckbox, editor.breakableOnBtn, editor.breakableOffBtn) =
-            EditorSwitchRow(rows, "breakableCheckbox", "Breakable", "shatters when hit", "breakableOnBtn", "breakableOffBtn",
-                editor.onClickBreakableOn, editor.onClickBreakableOff);
+        // The switches, one row for each that some kind has: one button at a time, naming the current state; pressing it
+        // switches to the other.
+        foreach (var property in CatalogueSlots.Switches)
+        {
+            var row = editor.Window.Row(property);
+            (row.Panel, row.OnButton, row.OffButton) = EditorSwitchRow(rows, property.RowName, property.Caption, property.Hint,
+                property.OnButtonName, property.OffButtonName,
+                () => editor.Window.PressSwitch(property, false), () => editor.Window.PressSwitch(property, true));
+        }
 
         var power = EditorSliderRow(rows, "cannonPowerMain", "Power", "power", 500f, 6000f, 3000f, wholeNumbers: true);
         power.OnValueChanged = _ => editor.handlePowerSlider();

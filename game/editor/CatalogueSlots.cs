@@ -5,7 +5,9 @@ namespace Knockabout.Game;
 /// <summary>
 /// The catalogue's slot table: what kind of entry stands at each catalogue index, which decides the properties
 /// the editor offers for it and where it finds them on a new copy. Saved layouts store indices, so an entry's
-/// kind never changes.
+/// kind never changes. Each kind lists its own properties; the window's switches, the saved record's fields and
+/// the layout file's fields are gathered from the kinds of this table, so a property added to a kind needs nothing
+/// more.
 /// </summary>
 public static class CatalogueSlots
 {
@@ -19,14 +21,19 @@ public static class CatalogueSlots
     public static readonly CannonKind Cannon = new();
     public static readonly RagdollSpawnerKind RagdollSpawner = new();
 
-    private static readonly (EntryKind Kind, int[] Indices)[] Table =
+    /// <summary>
+    /// The kinds and their indices. The order is the order in which a saved object is tested for a kind with a
+    /// record (<see cref="LayoutRecord.KindOf"/>): a prop switch on itself or else below it, a barrel, a mechanical
+    /// door, a mechanical wall, a breakable, a cannon.
+    /// </summary>
+    public static readonly IReadOnlyList<(EntryKind Kind, int[] Indices)> Table =
     [
         (KinematicProp, [.. Span(Crate, Ball), Pallet]),
         (KinematicPropOnPart, [SeeSaw, HangingSign]),
-        (Breakable, [GlassPane, .. Span(Window, Mirror)]),
         (Barrel, [CatalogueIndex.Barrel]),
         (MechanicalDoor, [SlidingDoor, SwingDoor, Gate]),
         (MechanicalWall, [CatalogueIndex.MechanicalWall]),
+        (Breakable, [GlassPane, .. Span(Window, Mirror)]),
         (Cannon, [CatalogueIndex.Cannon]),
         (RagdollSpawner, [Spawner]),
         (CharacterKind.Attacker, [Attacker]),
@@ -37,10 +44,37 @@ public static class CatalogueSlots
 
     private static readonly EntryKind[] ByIndex = Build();
 
+    /// <summary>The kinds of the table, each once, in table order.</summary>
+    public static readonly IReadOnlyList<EntryKind> Kinds = [.. Table.Select(row => row.Kind).Distinct()];
+
+    /// <summary>Every on/off property some kind has, each once, in the order the kinds first list them.</summary>
+    public static readonly IReadOnlyList<SwitchProperty> Switches = [.. Kinds.SelectMany(k => k.SwitchProperties).Distinct()];
+
+    /// <summary>The kinds whose saved records hold fields beyond the pose, in table order.</summary>
+    public static readonly IReadOnlyList<EntryKind> RecordKinds = [.. Kinds.Where(k => k.RecordFields.Count > 0)];
+
+    /// <summary>
+    /// Every field a saved record may hold after the pose, each once: the flags, then the whole numbers, then the
+    /// numbers, each in the order the kinds first list them. A layout file writes an object's fields in this order.
+    /// </summary>
+    public static readonly IReadOnlyList<RecordField> RecordFields = GatherFields();
+
     /// <summary>The kind of the entry at <paramref name="index"/>; <see cref="EntryKind.None"/> for the others and outside the table.</summary>
     public static EntryKind KindOf(int index) => index >= 0 && index < ByIndex.Length ? ByIndex[index] : EntryKind.None;
 
     private static IEnumerable<int> Span(int first, int last) => Enumerable.Range(first, last - first + 1);
+
+    private static RecordField[] GatherFields()
+    {
+        var byName = new Dictionary<string, RecordField>(StringComparer.Ordinal);
+        foreach (var field in RecordKinds.SelectMany(k => k.RecordFields))
+        {
+            if (byName.TryGetValue(field.Name, out var seen) && seen.Type != field.Type)
+                throw new InvalidOperationException("The record field \"" + field.Name + "\" is a " + seen.Type + " in one kind and a " + field.Type + " in another.");
+            byName.TryAdd(field.Name, field);
+        }
+        return [.. byName.Values.OrderBy(f => f.Type)];
+    }
 
     private static EntryKind[] Build()
     {

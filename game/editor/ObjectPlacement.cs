@@ -1,66 +1,82 @@
-using System.Globalization;
+using System.Collections;
 using Knockabout.Platform;
 
 namespace Knockabout.Game;
 
 /// <summary>
-/// The level editor: the catalogue of placeable objects, the registry of placed objects, and carrying
-/// one object at a time (a new copy from the catalogue, or a placed object taken back). This file holds
-/// the catalogue and registry, taking and discarding what is carried, and the per-frame handling; the
-/// preview and drop, the turn and the properties window live in the other parts of the class.
+/// The level editor: the component that owns the editor's parts, each with one job and its own state, and runs them
+/// in their fixed order every frame. What the scene sets and what the rest of the game calls goes through the names
+/// below, each handing straight on to the part that holds it.
 /// </summary>
-public partial class ObjectPlacement : Component
+public sealed class ObjectPlacement : Component
 {
     /// <summary>The one editor of the arena; set when it is created.</summary>
     public static ObjectPlacement? Instance;
 
-    /// <summary>The catalogue; an entry's position is its catalogue index.</summary>
-    public ObjectTemplate[] objectsToPlace = [];
+    public ObjectPlacement()
+    {
+        Aim = new(this);
+        Controls = new(this);
+        Placed = new(this);
+        Carrying = new(this);
+        Preview = new(this);
+        Turning = new(this);
+        Window = new(this);
+        Grid = new(this);
+        Aids = new(this);
+        Undo = new(this);
+        JointTool = new(this);
+        GroupTool = new(this);
+        Duplicating = new(this);
+        Layout = new(this);
+        Play = new(this);
+        _shortcuts = new(this);
+    }
 
-    /// <summary>Every placed object, in the order it was dropped or restored.</summary>
-    public List<SceneObject> objectsInEnviroment = new();
+    // ------------------------------------------------------------------ the parts
 
-    /// <summary>One counter per catalogue entry, used while saving.</summary>
-    public int[] pasted = [];
+    /// <summary>The camera ray (the red dot).</summary>
+    public readonly EditorAim Aim;
+    /// <summary>The panels, the carrying buttons and their sounds.</summary>
+    public readonly EditorControls Controls;
+    /// <summary>The catalogue, the placed objects and their counts, the current flag.</summary>
+    public readonly PlacedObjects Placed;
+    /// <summary>What is carried: taking, throwing away, dropping.</summary>
+    public readonly Carrying Carrying;
+    /// <summary>The preview and the placement test.</summary>
+    public readonly PlacementPreview Preview;
+    /// <summary>Turning the carried object.</summary>
+    public readonly Turning Turning;
+    /// <summary>The properties window.</summary>
+    public readonly PropertiesWindow Window;
+    /// <summary>The properties chosen for the next copy.</summary>
+    public readonly EditorChoices Choices = new();
+    /// <summary>The grid.</summary>
+    public readonly GridSnapping Grid;
+    /// <summary>The grid patch and the drop marker.</summary>
+    public readonly PlacingAids Aids;
+    /// <summary>Undo and redo.</summary>
+    public readonly UndoRedo Undo;
+    /// <summary>Joints between placed objects.</summary>
+    public readonly JointTool JointTool;
+    /// <summary>Group select.</summary>
+    public readonly GroupTool GroupTool;
+    /// <summary>Duplicating a placed object.</summary>
+    public readonly Duplicating Duplicating;
+    /// <summary>The saved layout in the store.</summary>
+    public readonly LayoutStore Layout;
+    /// <summary>Entering and leaving play.</summary>
+    public readonly PlaySetup Play;
+    private readonly EditorShortcuts _shortcuts;
 
-    /// <summary>The carried object (inactive, parked at the editor's own object); none when nothing is carried.</summary>
-    public SceneObject? currentPickUpObject;
-    /// <summary>Catalogue index of the carried object.</summary>
-    public int currentIndex;
-    /// <summary>Catalogue index whose properties window was opened last.</summary>
-    public int buttonnumber;
-    /// <summary>An object is carried.</summary>
-    public bool isAlreadyPick;
-    /// <summary>Repeat placement: every drop takes a fresh copy of the same entry.</summary>
-    public bool hold;
+    // The scene's services, for the parts.
+    internal PhysicsWorld World => Physics;
+    internal InputState Keys => Input;
+    internal PreferenceStore Store => Prefs;
+    internal DebugLog Log => Debug;
+    internal GameTime Clock => Time;
 
-    // The properties chosen in the window for the next copy.
-    public bool touchAble;
-    public bool applyPhysic;
-    public bool breakable;
-    public int ammoNo;
-    public int target;
-    public float PowerValue;
-    public float rateValue;
-
-    /// <summary>The camera object: its position and forward direction give the editor ray.</summary>
-    public SceneObject? camera;
-    /// <summary>Length of the editor ray in metres.</summary>
-    public float rayDistance = 5f;
-
-    /// <summary>The take-back button.</summary>
-    public SceneObject? UiPickBtn;
-    /// <summary>The catalogue panel.</summary>
-    public SceneObject? SelectionPanal;
-    /// <summary>The panel of the player's on-screen controls.</summary>
-    public SceneObject? palyerPanal;
-    public SceneObject? DeleteBtn;
-    public SceneObject? DropBtn;
-    public SceneObject? RotateBtn;
-
-    public SoundSource? click;
-    public SoundSource? pickSound;
-    public SoundSource? dropSound;
+    // ------------------------------------------------------------------ lifecycle
 
     protected override void Awake()
     {
@@ -69,14 +85,16 @@ public partial class ObjectPlacement : Component
         if (Owner.GetComponent<InstantReplay>() is null) Owner.AddComponent<InstantReplay>();
     }
 
+    protected override void Start() => Layout.Start();
+
     /// <summary>The editor's per-frame handling: desktop shortcuts, then the steps of carrying in their fixed order.</summary>
     protected override void Update()
     {
         // A selected group takes its keys first, then the joint keys: one Delete, Ctrl+D or throw-away does one thing.
-        if (!HandleGroupKeys())
+        if (!GroupTool.HandleGroupKeys())
         {
-            HandleJointKeys();
-            HandleShortcuts();
+            JointTool.HandleJointKeys();
+            _shortcuts.HandleShortcuts();
         }
         if (hold) DeleteBtn?.SetActive(true);
         if (isStartPlacementCheck)
@@ -86,180 +104,163 @@ public partial class ObjectPlacement : Component
         }
         if (drop) DropObject();
         ShowDetail();
-        ShowUndoButtons();
-        ShowDuplicateButton();
-        ShowGridButton();
-        ShowPlacingAids();
-        ShowJoints();
-        ShowGroup();
+        Undo.ShowUndoButtons();
+        Duplicating.ShowDuplicateButton();
+        Grid.ShowGridButton();
+        Aids.ShowPlacingAids();
+        JointTool.ShowJoints();
+        GroupTool.ShowGroup();
     }
 
-    // ------------------------------------------------------------------ catalogue buttons
+    /// <summary>Each physics step of play: a joint pulled harder than its strength gives.</summary>
+    protected override void FixedUpdate() => JointTool.BreakOverstrained();
 
-    /// <summary>The properties window's select button: take a copy of the entry whose window is open.</summary>
-    public void OnclickSelectItem()
+    protected override void OnApplicationPause(bool paused)
     {
-        Click();
-        PickObject(buttonnumber);
-        propertiesWindow?.SetActive(false);
+        if (paused) SaveObjects();
     }
+
+    protected override void OnApplicationQuit() => SaveObjects();
+
+    // ------------------------------------------------------------------ catalogue, registry, carrying
+
+    public ObjectTemplate[] objectsToPlace { get => Placed.objectsToPlace; set => Placed.objectsToPlace = value; }
+    public List<SceneObject> objectsInEnviroment { get => Placed.objectsInEnviroment; set => Placed.objectsInEnviroment = value; }
+    public int[] pasted { get => Layout.pasted; set => Layout.pasted = value; }
+    public SceneObject? flag { get => Placed.flag; set => Placed.flag = value; }
+
+    public SceneObject? currentPickUpObject { get => Carrying.currentPickUpObject; set => Carrying.currentPickUpObject = value; }
+    public int currentIndex { get => Carrying.currentIndex; set => Carrying.currentIndex = value; }
+    public bool isAlreadyPick { get => Carrying.isAlreadyPick; set => Carrying.isAlreadyPick = value; }
+    public bool hold { get => Carrying.hold; set => Carrying.hold = value; }
+    public bool drop { get => Carrying.drop; set => Carrying.drop = value; }
+    public float transistionTime { get => Carrying.transistionTime; set => Carrying.transistionTime = value; }
+
+    public SceneObject? camera { get => Aim.camera; set => Aim.camera = value; }
+    public float rayDistance { get => Aim.rayDistance; set => Aim.rayDistance = value; }
+
+    public SceneObject? UiPickBtn { get => Controls.UiPickBtn; set => Controls.UiPickBtn = value; }
+    public SceneObject? SelectionPanal { get => Controls.SelectionPanal; set => Controls.SelectionPanal = value; }
+    public SceneObject? palyerPanal { get => Controls.palyerPanal; set => Controls.palyerPanal = value; }
+    public SceneObject? DeleteBtn { get => Controls.DeleteBtn; set => Controls.DeleteBtn = value; }
+    public SceneObject? DropBtn { get => Controls.DropBtn; set => Controls.DropBtn = value; }
+    public SceneObject? RotateBtn { get => Controls.RotateBtn; set => Controls.RotateBtn = value; }
+    public SoundSource? click { get => Controls.click; set => Controls.click = value; }
+    public SoundSource? pickSound { get => Controls.pickSound; set => Controls.pickSound = value; }
+    public SoundSource? dropSound { get => Controls.dropSound; set => Controls.dropSound = value; }
+
+    public void OnclickSelectItem() => Window.OnclickSelectItem();
 
     /// <summary>The catalogue's back button: back to the game.</summary>
     public void OnClickBackButton()
     {
         Click();
-        SelectionPanal?.SetActive(false);
-        palyerPanal?.SetActive(true);
+        Controls.BackToTheGame();
         hideProperties();
     }
 
-    // ------------------------------------------------------------------ taking and discarding
+    public void PickObject(int _index) => Carrying.PickObject(_index);
+    public void PickUp() => Carrying.PickUp();
+    public void UnHoldObject() => Carrying.UnHoldObject();
+    public void OnClickDelete() => Carrying.OnClickDelete();
+    public void ShowDetail() => Carrying.ShowDetail();
+    public void SetLayer(SceneObject _object, int _layer) => PlacedObjects.SetLayer(_object, _layer);
+    public void Click() => Controls.Click();
+    public void PickSound() => Controls.PickSound();
+    public void DropSound() => Controls.DropSound();
 
-    /// <summary>Starts carrying a new copy of catalogue entry <paramref name="_index"/> with the window's current choices.</summary>
-    public void PickObject(int _index)
-    {
-        // An index outside the catalogue takes nothing, rather than leaving the editor half-way into carrying.
-        if (_index < 0 || _index >= objectsToPlace.Length) return;
+    // ------------------------------------------------------------------ the preview and the drop
 
-        HidePropertyRows();
+    public SceneObject? spawnObject { get => Preview.spawnObject; set => Preview.spawnObject = value; }
+    public bool isStartPlacementCheck { get => Preview.isStartPlacementCheck; set => Preview.isStartPlacementCheck = value; }
+    public bool canPlace { get => Preview.canPlace; set => Preview.canPlace = value; }
+    public bool canRotate { get => Preview.canRotate; set => Preview.canRotate = value; }
+    public string placementTag { get => Preview.placementTag; set => Preview.placementTag = value; }
+    public string groundTag { get => Preview.groundTag; set => Preview.groundTag = value; }
+    public Material? transparentMaterial { get => Preview.transparentMaterial; set => Preview.transparentMaterial = value; }
+    public Material? placeableMaterial { get => Preview.placeableMaterial; set => Preview.placeableMaterial = value; }
+    public SceneObject? objectPosition { get => Preview.objectPosition; set => Preview.objectPosition = value; }
 
-        UnHoldObject();
-        currentIndex = _index;
-        isAlreadyPick = true;
+    public void MoveToRay() => Preview.MoveToRay();
+    public void ObjectsPlacement() => Preview.ObjectsPlacement();
+    public void onDropClick() => Carrying.onDropClick();
+    public void DropObject() => Carrying.DropObject();
 
-        var copy = Instantiate(objectsToPlace[_index]);
-        currentPickUpObject = copy;
-        facing = faceTheCamera.Contains(_index) ? FacingTheCamera() : System.Numerics.Quaternion.Identity;
-        copy.SetActive(false);
-        SetLayer(copy, 2);
+    // ------------------------------------------------------------------ turning
 
-        MoveToRay();
+    public float objectRotateSPeed { get => Turning.objectRotateSPeed; set => Turning.objectRotateSPeed = value; }
+    public float moveWheelRotation { get => Turning.moveWheelRotation; set => Turning.moveWheelRotation = value; }
+    public bool isRotatingObject { get => Turning.isRotatingObject; set => Turning.isRotatingObject = value; }
 
-        hold = true;
-        SelectionPanal?.SetActive(false);
-        palyerPanal?.SetActive(true);
-        DropBtn?.SetActive(true);
-        RotateBtn?.SetActive(true);
+    public void RotateObjectBtnDown() => Turning.RotateObjectBtnDown();
+    public void RotateObjectBtnUp() => Turning.RotateObjectBtnUp();
+    public IEnumerator AddingRotationToRotateObject() => Turning.AddingRotationToRotateObject();
+    public void RotateObject() => Turning.RotateObject();
 
-        // The window's choices go to the carried copy only: the preview was made from it before.
-        CatalogueSlots.KindOf(_index).ApplyChoices(this, copy, _index, Prefs);
-    }
+    // ------------------------------------------------------------------ the properties window and its choices
 
-    /// <summary>The take-back button: takes the placed object under the crosshair out of the layout and carries it.</summary>
-    public void PickUp()
-    {
-        if (isAlreadyPick) return;
-        PickSound();
-        if (!CastEditorRay(out var hit) || PlacedObjectHit(hit) is not { } taken) return;
+    public int buttonnumber { get => Window.buttonnumber; set => Window.buttonnumber = value; }
+    public bool touchAble { get => Choices[SwitchProperty.Touchable]; set => Choices[SwitchProperty.Touchable] = value; }
+    public bool applyPhysic { get => Choices[SwitchProperty.Physics]; set => Choices[SwitchProperty.Physics] = value; }
+    public bool breakable { get => Choices[SwitchProperty.Breakable]; set => Choices[SwitchProperty.Breakable] = value; }
+    public int ammoNo { get => Choices.ammoNo; set => Choices.ammoNo = value; }
+    public int target { get => Choices.target; set => Choices.target = value; }
+    public float PowerValue { get => Choices.PowerValue; set => Choices.PowerValue = value; }
+    public float rateValue { get => Choices.rateValue; set => Choices.rateValue = value; }
 
-        isAlreadyPick = true;
-        currentPickUpObject = taken;
-        SetLayer(taken, 2);
-        if (taken.GetComponent<Collider>() is { } collider) collider.IsTrigger = true;
-        taken.SetParent(Owner);
-        taken.SetActive(false);
+    public SceneObject? propertiesWindow { get => Window.propertiesWindow; set => Window.propertiesWindow = value; }
+    public SceneObject? touchableCheckbox { get => Window.Row(SwitchProperty.Touchable).Panel; set => Window.Row(SwitchProperty.Touchable).Panel = value; }
+    public SceneObject? touchableOnBtn { get => Window.Row(SwitchProperty.Touchable).OnButton; set => Window.Row(SwitchProperty.Touchable).OnButton = value; }
+    public SceneObject? touchableOffBtn { get => Window.Row(SwitchProperty.Touchable).OffButton; set => Window.Row(SwitchProperty.Touchable).OffButton = value; }
+    public SceneObject? breakableCheckbox { get => Window.Row(SwitchProperty.Breakable).Panel; set => Window.Row(SwitchProperty.Breakable).Panel = value; }
+    public SceneObject? breakableOnBtn { get => Window.Row(SwitchProperty.Breakable).OnButton; set => Window.Row(SwitchProperty.Breakable).OnButton = value; }
+    public SceneObject? breakableOffBtn { get => Window.Row(SwitchProperty.Breakable).OffButton; set => Window.Row(SwitchProperty.Breakable).OffButton = value; }
+    public SceneObject? ApplyphysicCheckbox { get => Window.Row(SwitchProperty.Physics).Panel; set => Window.Row(SwitchProperty.Physics).Panel = value; }
+    public SceneObject? ApplyphysiOnBtn { get => Window.Row(SwitchProperty.Physics).OnButton; set => Window.Row(SwitchProperty.Physics).OnButton = value; }
+    public SceneObject? ApplyphysicOffBtn { get => Window.Row(SwitchProperty.Physics).OffButton; set => Window.Row(SwitchProperty.Physics).OffButton = value; }
+    public SceneObject? cannonPowerMain { get => Window.cannonPowerMain; set => Window.cannonPowerMain = value; }
+    public SceneObject? cannonRateMain { get => Window.cannonRateMain; set => Window.cannonRateMain = value; }
+    public SceneObject? cannonAmmoMain { get => Window.cannonAmmoMain; set => Window.cannonAmmoMain = value; }
+    public SceneObject? targetMain { get => Window.targetMain; set => Window.targetMain = value; }
+    public SceneObject? ragdollSelectorMain { get => Window.ragdollSelectorMain; set => Window.ragdollSelectorMain = value; }
+    public Slider? power { get => Window.power; set => Window.power = value; }
+    public Slider? rate { get => Window.rate; set => Window.rate = value; }
+    public Dropdown? ammo { get => Window.ammo; set => Window.ammo = value; }
+    public Dropdown? targetDropDown { get => Window.targetDropDown; set => Window.targetDropDown = value; }
+    public Dropdown? ragdollselector { get => Window.ragdollselector; set => Window.ragdollselector = value; }
 
-        facing = System.Numerics.Quaternion.Identity;
-        MoveToRay();
+    public void OnClickBtn(int index) => Window.OnClickBtn(index);
+    public void OnClickBackButtonpropertiesWindow() => Window.OnClickBackButtonpropertiesWindow();
+    public void onClickTouchableOn() => Window.PressSwitch(SwitchProperty.Touchable, false);
+    public void onClickTouchableOff() => Window.PressSwitch(SwitchProperty.Touchable, true);
+    public void onClickBreakableOn() => Window.PressSwitch(SwitchProperty.Breakable, false);
+    public void onClickBreakableOff() => Window.PressSwitch(SwitchProperty.Breakable, true);
+    public void onClickPhysicOn() => Window.PressSwitch(SwitchProperty.Physics, false);
+    public void onClickPhysicOff() => Window.PressSwitch(SwitchProperty.Physics, true);
+    public void handlePowerSlider() => Window.handlePowerSlider();
+    public void handleRateValue() => Window.handleRateValue();
+    public void handleDropdown() => Window.handleDropdown();
+    public void TargetDropdown() => Window.TargetDropdown();
+    public void handleDropdownRagdoll() => Window.handleDropdownRagdoll();
+    public void hideProperties() => Window.hideProperties();
 
-        UiPickBtn?.SetActive(false);
-        DeleteBtn?.SetActive(true);
-        DropBtn?.SetActive(true);
-        RotateBtn?.SetActive(true);
+    // ------------------------------------------------------------------ undo and joints
 
-        currentIndex = taken.GetComponent<prefebScript>()?.prefebIndex ?? 0;
-        int at = objectsInEnviroment.IndexOf(taken);
-        if (at >= 0)
-        {
-            RecordTakeBack(at, taken);
-            objectsInEnviroment.RemoveAt(at);
-        }
-        var counts = staticVAriables.prfebCount;
-        if (counts is not null && currentIndex >= 0 && currentIndex < counts.Length) counts[currentIndex]--;
-        LogCounts();
+    public bool CanUndo => Undo.CanUndo;
+    public void OnClickUndo() => Undo.OnClickUndo();
+    public void OnClickRedo() => Undo.OnClickRedo();
+    public void Join(JointKind kind, SceneObject a, SceneObject b, float breakForce) => JointTool.Join(kind, a, b, breakForce);
 
-        taken.LocalPosition = System.Numerics.Vector3.Zero;
-        taken.LocalRotation = System.Numerics.Quaternion.Identity;
-        SaveAfterEdit();
-    }
+    // ------------------------------------------------------------------ the saved layout and play
 
-    /// <summary>Discards what is carried: the preview and the carried object are destroyed and carrying ends.</summary>
-    public void UnHoldObject()
-    {
-        RecordDiscard();
-        Destroy(spawnObject);
-        Destroy(currentPickUpObject);
-        spawnObject = null;
-        currentPickUpObject = null;
-        waitRadius = float.NaN;
-        hold = false;
-        isAlreadyPick = false;
-        isStartPlacementCheck = false;
-    }
+    public void ResetObjects() => Layout.ResetObjects();
+    public void SaveObjects() => Layout.SaveObjects();
+    public void ClearEnviroment() => Layout.ClearEnviroment();
 
-    /// <summary>The delete button: throws away what is carried (a taken-back object leaves the layout for good).</summary>
-    public void OnClickDelete()
-    {
-        Click();
-        UnHoldObject();
-        DeleteBtn?.SetActive(false);
-        DropBtn?.SetActive(false);
-        RotateBtn?.SetActive(false);
-    }
-
-    /// <summary>Every edit is saved at once, in the background: a crash or a kill loses at most the edit being made.</summary>
-    private void SaveAfterEdit()
-    {
-        if (layoutRestored) SaveObjects();
-    }
-
-    /// <summary>Puts <paramref name="_object"/> and all its descendants on layer <paramref name="_layer"/>.</summary>
-    public void SetLayer(SceneObject _object, int _layer)
-    {
-        _object.Layer = _layer;
-        foreach (var child in _object.Children) SetLayer(child, _layer);
-    }
-
-    /// <summary>Last of the per-frame steps: offers the take-back button while a placed object is under the crosshair in build mode.</summary>
-    public void ShowDetail()
-    {
-        if (isAlreadyPick) return;
-        bool show = CastEditorRay(out var hit) && PlacedObjectHit(hit) is not null && !staticVAriables.play;
-        UiPickBtn?.SetActive(show);
-    }
-
-    // ------------------------------------------------------------------ shared helpers
-
-    /// <summary>The editor ray: from the camera along its view, up to <see cref="rayDistance"/>; the carried object and its preview are skipped (layer 2).</summary>
-    private bool CastEditorRay(out RaycastHit hit)
-    {
-        hit = default;
-        if (!camera.Exists()) return false;
-        return Physics.Raycast(camera!.Position, camera.Forward, out hit, rayDistance);
-    }
-
-    /// <summary>
-    /// The placed object the ray met: the hit body's object when it is tagged "Pick", else its nearest ancestor
-    /// that is. Props built around a moving part (the see-saw's beam, the hanging sign) carry that part's own
-    /// body under the placed object, and aiming at the part must take back the whole prop, never the part alone.
-    /// </summary>
-    private static SceneObject? PlacedObjectHit(in RaycastHit hit)
-    {
-        for (var o = hit.BodyObject; o is not null; o = o.Parent)
-            if (o.Tag == "Pick") return o;
-        return null;
-    }
-
-    /// <summary>Writes every per-entry count to the debug log.</summary>
-    private void LogCounts()
-    {
-        var counts = staticVAriables.prfebCount;
-        if (counts is null) return;
-        for (int i = 0; i < objectsToPlace.Length && i < counts.Length; i++)
-            Debug.Log("value at index " + i.ToString(CultureInfo.InvariantCulture) + " is :" + counts[i].ToString(CultureInfo.InvariantCulture));
-    }
-
-    public void Click() => click.PlayAtEffectVolume();
-    public void PickSound() => pickSound.PlayAtEffectVolume();
-    public void DropSound() => dropSound.PlayAtEffectVolume();
+    public bool OnPlayDropCheck { get => Play.OnPlayDropCheck; set => Play.OnPlayDropCheck = value; }
+    public void OnPlayDropItem() => Play.OnPlayDropItem();
+    public void SetUpOjects() => Play.SetUpOjects();
+    public void runTimeReset() => Play.runTimeReset();
+    public void OnExitPlay() => Play.OnExitPlay();
+    public void UnSetOjects() => Play.UnSetOjects();
 }

@@ -29,15 +29,9 @@ public static class LayoutFile
     /// <summary>The most objects a file may hold: far beyond any arena built by hand, low enough to never hang the game.</summary>
     public const int MaxObjects = 10_000;
 
-    /// <summary>How a stored field is typed.</summary>
-    private enum FieldKind { Flag, Whole, Number }
-
-    // Every switch a kind saves, then the cannon's settings: a switch added to the kinds is carried by files too.
-    private static readonly Dictionary<string, FieldKind> Fields = SwitchProperty.All
-        .Select(p => (p.LayoutField, FieldKind.Flag))
-        .Concat([(LayoutRecord.Target, FieldKind.Whole), (LayoutRecord.Ammo, FieldKind.Whole),
-                 (LayoutRecord.Rate, FieldKind.Number), (LayoutRecord.Power, FieldKind.Number)])
-        .ToDictionary(f => f.Item1, f => f.Item2, StringComparer.Ordinal);
+    // Every field the kinds of the slot table save, in their writing order: a field added to a kind is carried by files too.
+    private static readonly Dictionary<string, RecordFieldType> Fields =
+        CatalogueSlots.RecordFields.ToDictionary(f => f.Name, f => f.Type, StringComparer.Ordinal);
 
     /// <summary>One placed object as the file holds it.</summary>
     public sealed record Entry(int Index, float[] Pose, IReadOnlyList<(string Field, string Value)> Properties);
@@ -61,8 +55,8 @@ public static class LayoutFile
                     if (!store.HasKey(key)) continue;
                     string value = kind switch
                     {
-                        FieldKind.Flag => store.GetString(key),
-                        FieldKind.Whole => store.GetInt(key).ToString(CultureInfo.InvariantCulture),
+                        RecordFieldType.Flag => store.GetString(key),
+                        RecordFieldType.Whole => store.GetInt(key).ToString(CultureInfo.InvariantCulture),
                         _ => store.GetFloat(key).ToString("R", CultureInfo.InvariantCulture),
                     };
                     text.Append(' ').Append(field).Append('=').Append(value);
@@ -130,12 +124,12 @@ public static class LayoutFile
                 if (eq <= 0 || !Fields.TryGetValue(field, out var kind)) return Fail($"{where} has an unknown property {words[k]}", out problem);
                 bool valid = kind switch
                 {
-                    FieldKind.Flag => value is "True" or "False",
-                    FieldKind.Whole => int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _),
+                    RecordFieldType.Flag => value is "True" or "False",
+                    RecordFieldType.Whole => int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _),
                     _ => TryNumber(value, out _),
                 };
                 if (!valid) return Fail($"{where} has {field}={value}, which is not a valid value", out problem);
-                if (kind == FieldKind.Number && LayoutBounds.Problem(field, float.Parse(value, NumberStyles.Float, CultureInfo.InvariantCulture)) is { } outside)
+                if (kind == RecordFieldType.Number && LayoutBounds.Problem(field, float.Parse(value, NumberStyles.Float, CultureInfo.InvariantCulture)) is { } outside)
                     return Fail($"{where} has {field}={value}, {outside}", out problem);
                 properties.Add((field, value));
             }
@@ -168,8 +162,8 @@ public static class LayoutFile
                 string key = LayoutRecord.Key(e.Index, field, n);
                 switch (Fields[field])
                 {
-                    case FieldKind.Flag: store.SetString(key, value); break;
-                    case FieldKind.Whole: store.SetInt(key, int.Parse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture)); break;
+                    case RecordFieldType.Flag: store.SetString(key, value); break;
+                    case RecordFieldType.Whole: store.SetInt(key, int.Parse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture)); break;
                     default: store.SetFloat(key, float.Parse(value, NumberStyles.Float, CultureInfo.InvariantCulture)); break;
                 }
             }

@@ -96,7 +96,7 @@ public class LayoutLibrary : Component
         if (LayoutFile.Read(text, editor.objectsToPlace.Length, out string problem, out var joints) is not { } entries)
             return Report("The layout " + name + " was not loaded: " + problem + ". The current layout stays.", false);
 
-        editor.ReplaceLayoutAsOneStep(() =>
+        editor.Undo.ReplaceLayoutAsOneStep(() =>
         {
             editor.ClearEnviroment();
             LayoutFile.Store(entries, Prefs, editor.objectsToPlace.Length, joints);
@@ -205,10 +205,10 @@ public class LayoutLibrary : Component
         {
             // Without the file the layout is not set aside: it stays in the store, and this start tries it again.
             Report("The layout could not be set aside in " + folder + " (" + e.Message + "); trying it again.", 0);
-            editor.RestoreStoredLayout();
+            editor.Layout.RestoreStoredLayout();
             return;
         }
-        editor.StartWithoutStoredLayout();
+        editor.Layout.StartWithoutStoredLayout();
         Report("Your layout is set aside as " + name + "; load it here when you want it back.", 0);
     }
 
@@ -259,7 +259,7 @@ public class LayoutLibrary : Component
         if (askingSetAside)
         {
             askingSetAside = false;
-            ObjectPlacement.Instance?.RestoreStoredLayout();
+            ObjectPlacement.Instance?.Layout.RestoreStoredLayout();
             window?.SetActive(false);
             return;
         }
@@ -276,7 +276,7 @@ public class LayoutLibrary : Component
         if (askingSetAside)
         {
             askingSetAside = false;
-            ObjectPlacement.Instance?.RestoreStoredLayout();
+            ObjectPlacement.Instance?.Layout.RestoreStoredLayout();
         }
         window?.SetActive(false);
         openedFrom?.SetActive(true);

@@ -38,15 +38,8 @@ public static class LayoutRecord
     /// <summary>A stored flag is on only when it reads exactly "True".</summary>
     public static bool IsOn(string stored) => string.Equals(stored, "True", StringComparison.Ordinal);
 
-    /// <summary>
-    /// The kinds whose records hold fields beyond the pose, in the order an object is tested for them: a prop switch
-    /// on itself or else below it, a barrel, a mechanical door, a mechanical wall, a breakable, a cannon.
-    /// </summary>
-    private static readonly EntryKind[] RecordKinds =
-    [
-        CatalogueSlots.KinematicProp, CatalogueSlots.Barrel, CatalogueSlots.MechanicalDoor,
-        CatalogueSlots.MechanicalWall, CatalogueSlots.Breakable, CatalogueSlots.Cannon,
-    ];
+    /// <summary>The kinds whose records hold fields beyond the pose, in the order an object is tested for them (the slot table's).</summary>
+    private static IReadOnlyList<EntryKind> RecordKinds => CatalogueSlots.RecordKinds;
 
     /// <summary>
     /// The record kind of <paramref name="obj"/> and the component that carries its fields: the first of
@@ -116,8 +109,8 @@ public static class LayoutRecord
         return null;
     }
 
-    /// <summary>Every field name a record may hold.</summary>
-    private static readonly string[] RecordFields = [.. PoseFields, Touchable, ApplyPhysic, Breakable, Rate, Target, Ammo, Power];
+    /// <summary>Every field name a record may hold: the pose, then what the kinds of the slot table hold.</summary>
+    private static readonly string[] RecordFields = [.. PoseFields, .. CatalogueSlots.RecordFields.Select(f => f.Name)];
 
     private static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

@@ -8,32 +8,40 @@ namespace Knockabout.Game;
 /// </summary>
 public sealed class CannonKind : EntryKind
 {
-    public override IEnumerable<SceneObject?> WindowRows(ObjectPlacement editor) =>
-        [editor.cannonPowerMain, editor.cannonAmmoMain, editor.cannonRateMain, editor.targetMain];
+    public override Type MarkerType => typeof(cannonScript);
 
-    public override void ApplyChoices(ObjectPlacement editor, SceneObject copy, int index, PreferenceStore prefs)
+    public override IReadOnlyList<RecordField> RecordFields { get; } =
+    [
+        new(LayoutRecord.Rate, RecordFieldType.Number), new(LayoutRecord.Target, RecordFieldType.Whole),
+        new(LayoutRecord.Ammo, RecordFieldType.Whole), new(LayoutRecord.Power, RecordFieldType.Number),
+    ];
+
+    public override IEnumerable<SceneObject?> WindowRows(PropertiesWindow window) =>
+        [window.cannonPowerMain, window.cannonAmmoMain, window.cannonRateMain, window.targetMain];
+
+    public override void ApplyChoices(EditorChoices choices, SceneObject copy, int index, PreferenceStore prefs)
     {
         if (copy.GetComponent<cannonScript>() is { } cannon)
         {
-            cannon.power = editor.PowerValue;
+            cannon.power = choices.PowerValue;
             // The slider holds the negated interval, so that further right fires faster.
-            cannon.Rate = -editor.rateValue;
-            cannon.ammo = editor.ammoNo;
-            cannon.target = editor.target;
+            cannon.Rate = -choices.rateValue;
+            cannon.ammo = choices.ammoNo;
+            cannon.target = choices.target;
         }
-        prefs.SetFloat(PrefKeys.Power, editor.PowerValue);
-        prefs.SetFloat(PrefKeys.Rate, editor.rateValue);
-        prefs.SetInt(PrefKeys.Ammo, editor.ammoNo);
-        prefs.SetInt(PrefKeys.Target, editor.target);
+        prefs.SetFloat(PrefKeys.Power, choices.PowerValue);
+        prefs.SetFloat(PrefKeys.Rate, choices.rateValue);
+        prefs.SetInt(PrefKeys.Ammo, choices.ammoNo);
+        prefs.SetInt(PrefKeys.Target, choices.target);
     }
 
-    public override void TakeChoicesFrom(ObjectPlacement editor, SceneObject placed)
+    public override void TakeChoicesFrom(EditorChoices choices, SceneObject placed)
     {
         if (placed.GetComponent<cannonScript>() is not { } cannon) return;
-        editor.PowerValue = cannon.power;
-        editor.rateValue = -cannon.Rate;
-        editor.ammoNo = cannon.ammo;
-        editor.target = cannon.target;
+        choices.PowerValue = cannon.power;
+        choices.rateValue = -cannon.Rate;
+        choices.ammoNo = cannon.ammo;
+        choices.target = cannon.target;
     }
 
     public override Component? RecordMarker(SceneObject placed) => placed.GetComponent<cannonScript>();

@@ -13,21 +13,31 @@ public enum MarkerReach
 /// One kind of catalogue entry, and everything that follows from it: the marker component that carries the
 /// entry's properties, the rows the properties window shows, the choices a new copy takes and the settings
 /// remembered for the window, the fields of its saved record, and what play start and play end do to it.
-/// The catalogue's slot table (<see cref="CatalogueSlots"/>) says which kind stands at which index.
+/// The catalogue's slot table (<see cref="CatalogueSlots"/>) says which kind stands at which index; the kinds in it
+/// are all the saved record, the layout file and the window know of.
 /// </summary>
 public abstract class EntryKind
 {
     /// <summary>Any other hazard or prop: no properties, pose-only record, nothing switched for play.</summary>
     public static readonly EntryKind None = new NoKind();
 
+    /// <summary>The component that carries the kind's properties; null for a kind without one.</summary>
+    public virtual Type? MarkerType => null;
+
+    /// <summary>The kind's on/off properties, in window, remembering and writing order.</summary>
+    public virtual IReadOnlyList<SwitchProperty> SwitchProperties => [];
+
+    /// <summary>The fields its saved record holds after the pose, in writing order.</summary>
+    public virtual IReadOnlyList<RecordField> RecordFields => [];
+
     /// <summary>The window's rows for this kind, in the order they are shown.</summary>
-    public virtual IEnumerable<SceneObject?> WindowRows(ObjectPlacement editor) => [];
+    public virtual IEnumerable<SceneObject?> WindowRows(PropertiesWindow window) => [];
 
     /// <summary>Gives a new copy of entry <paramref name="index"/> the window's current choices, and remembers them.</summary>
-    public virtual void ApplyChoices(ObjectPlacement editor, SceneObject copy, int index, PreferenceStore prefs) { }
+    public virtual void ApplyChoices(EditorChoices choices, SceneObject copy, int index, PreferenceStore prefs) { }
 
     /// <summary>Makes the window's choices those of the placed object <paramref name="placed"/> of this kind, so a copy taken with them matches it.</summary>
-    public virtual void TakeChoicesFrom(ObjectPlacement editor, SceneObject placed) { }
+    public virtual void TakeChoicesFrom(EditorChoices choices, SceneObject placed) { }
 
     /// <summary>The component whose fields a saved record of this kind holds, when the object is of this kind.</summary>
     public virtual Component? RecordMarker(SceneObject placed) => null;
@@ -50,8 +60,6 @@ public abstract class EntryKind
     /// <summary>A copy of this kind was dropped in the arena.</summary>
     public virtual void OnDropped(SceneObject placed) { }
 
-    /// <summary>Remembers a window switch for entry <paramref name="index"/>: "isTouchable5" = 1.</summary>
-
     private sealed class NoKind : EntryKind;
 }
 
@@ -70,23 +78,29 @@ public abstract class EntryKind<TMarker>(MarkerReach reach) : EntryKind where TM
     /// <summary>Where the editor looks for the marker on a new copy.</summary>
     public MarkerReach Reach { get; } = reach;
 
+    public override Type MarkerType => typeof(TMarker);
+
+    public override IReadOnlyList<SwitchProperty> SwitchProperties => [.. Switches.Select(s => s.Property)];
+
+    public override IReadOnlyList<RecordField> RecordFields => [.. Switches.Select(s => new RecordField(s.Property.LayoutField, RecordFieldType.Flag))];
+
     /// <summary>The marker of a new copy, as the slot table places it.</summary>
     public TMarker? MarkerOf(SceneObject copy) =>
         Reach == MarkerReach.Own ? copy.GetComponent<TMarker>() : copy.GetComponentInChildren<TMarker>();
 
-    public override IEnumerable<SceneObject?> WindowRows(ObjectPlacement editor) => Switches.Select(s => s.Property.Row(editor));
+    public override IEnumerable<SceneObject?> WindowRows(PropertiesWindow window) => Switches.Select(s => window.Row(s.Property).Panel);
 
-    public override void ApplyChoices(ObjectPlacement editor, SceneObject copy, int index, PreferenceStore prefs)
+    public override void ApplyChoices(EditorChoices choices, SceneObject copy, int index, PreferenceStore prefs)
     {
         if (MarkerOf(copy) is { } marker)
-            foreach (var s in Switches) s.Set(marker, s.Property.Choice(editor));
-        foreach (var s in Switches) prefs.SetInt(s.Property.KeyFor(index), s.Property.Choice(editor) ? 1 : 0);
+            foreach (var s in Switches) s.Set(marker, choices[s.Property]);
+        foreach (var s in Switches) prefs.SetInt(s.Property.KeyFor(index), choices[s.Property] ? 1 : 0);
     }
 
-    public override void TakeChoicesFrom(ObjectPlacement editor, SceneObject placed)
+    public override void TakeChoicesFrom(EditorChoices choices, SceneObject placed)
     {
         if (MarkerOf(placed) is { } marker)
-            foreach (var s in Switches) s.Property.Choose(editor, s.Get(marker));
+            foreach (var s in Switches) choices[s.Property] = s.Get(marker);
     }
 
     public override Component? RecordMarker(SceneObject placed) => placed.GetComponent<TMarker>();

@@ -5,7 +5,7 @@ namespace Knockabout.Game;
 /// <summary>The ragdoll spawner: no properties; a copy taken from the catalogue always sends attackers.</summary>
 public sealed class RagdollSpawnerKind : EntryKind
 {
-    public override void ApplyChoices(ObjectPlacement editor, SceneObject copy, int index, PreferenceStore prefs)
+    public override void ApplyChoices(EditorChoices choices, SceneObject copy, int index, PreferenceStore prefs)
     {
         if (copy.GetComponentInChildren<gererateRagDollsScript>() is { } spawner) spawner.ammo = 0;
     }

@@ -30,7 +30,7 @@ internal sealed class CarArena : IDisposable
         float pitch = Rig.Pitch;
         Rig.Pitch = 18f;
         // Where the ray ends, even when that is in the air just over the floor: some cars go right by a wall.
-        Editor.underAimReach = 0f;
+        Editor.Aim.underAimReach = 0f;
         H.Tap("buildBtn");
         H.Tap("catalogueBtn" + CatalogueIndex.Car); // nothing to set: carried at once
         H.Step(3);

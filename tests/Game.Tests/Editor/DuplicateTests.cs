@@ -23,7 +23,7 @@ public class DuplicateTests
         w.H.Store.SetInt("isTouchable" + CatalogueIndex.Plank, 1);
 
         AimAtPlaced(w, original);
-        Assert.True(w.Editor.DuplicateBtn!.ActiveSelf);
+        Assert.True(w.Editor.Duplicating.DuplicateBtn!.ActiveSelf);
         w.H.Tap("DuplicateBtn");
 
         var copy = w.Editor.currentPickUpObject!;
@@ -75,7 +75,7 @@ public class DuplicateTests
         var original = w.Place(index, new Vector3(1, 0, 1));
         w.Editor.touchAble = w.Editor.applyPhysic = w.Editor.breakable = true;
         AimAtPlaced(w, original);
-        w.Editor.OnClickDuplicate();
+        w.Editor.Duplicating.OnClickDuplicate();
         w.AimAt(new Vector3(-2, 0, 2));
         w.H.Step(2);
         w.Editor.onDropClick();
@@ -95,18 +95,18 @@ public class DuplicateTests
         var original = w.Place(CatalogueIndex.Crate, new Vector3(1, 0, 1));
         w.AimAt(new Vector3(-3, 0, 3));
         w.H.Step();
-        Assert.False(w.Editor.DuplicateBtn!.ActiveSelf);
+        Assert.False(w.Editor.Duplicating.DuplicateBtn!.ActiveSelf);
         UndoRedoTests.Press(w, "D", "LeftControl");
         Assert.False(w.Editor.isAlreadyPick);
 
         AimAtPlaced(w, original);
-        Assert.True(w.Editor.DuplicateBtn.ActiveSelf);
+        Assert.True(w.Editor.Duplicating.DuplicateBtn.ActiveSelf);
         // Carrying: no duplicate, so a taken-back object is never thrown away by it.
         w.Editor.PickUp();
         w.H.Step();
-        Assert.False(w.Editor.DuplicateBtn.ActiveSelf);
+        Assert.False(w.Editor.Duplicating.DuplicateBtn.ActiveSelf);
         var carried = w.Editor.currentPickUpObject;
-        w.Editor.OnClickDuplicate();
+        w.Editor.Duplicating.OnClickDuplicate();
         Assert.Same(carried, w.Editor.currentPickUpObject);
     }
 }

@@ -27,32 +27,32 @@ public class GroupSelectTests
     {
         using var h = Arena();
         var editor = ObjectPlacement.Instance!;
-        editor.SelectBox(new Vector3(-0.5f, 0, 2), new Vector3(1.5f, 0, 4));
-        Assert.Equal(2, editor.Group.Count);
+        editor.GroupTool.SelectBox(new Vector3(-0.5f, 0, 2), new Vector3(1.5f, 0, 4));
+        Assert.Equal(2, editor.GroupTool.Group.Count);
         var start = Poses(editor);
         int steps = 0;
 
-        editor.MoveGroup(new Vector3(0, 0, 2));
+        editor.GroupTool.MoveGroup(new Vector3(0, 0, 2));
         steps++;
         Assert.Equal(5f, editor.objectsInEnviroment[0].Position.Z, 3);
         Assert.Equal(3f, editor.objectsInEnviroment[2].Position.Z, 3);   // not in the box
 
-        editor.TurnGroup(90f);
+        editor.GroupTool.TurnGroup(90f);
         steps++;
         Assert.Equal(90f, editor.objectsInEnviroment[0].EulerAngles.Y, 1);
         Assert.Equal(0.5f, editor.objectsInEnviroment[0].Position.X, 2);   // about the middle of the two
 
-        editor.DuplicateGroup(new Vector3(1.5f, 0, 0));
+        editor.GroupTool.DuplicateGroup(new Vector3(1.5f, 0, 0));
         steps++;
         Assert.Equal(6, editor.objectsInEnviroment.Count);
-        Assert.Equal(2, editor.Joints.Count);   // the copies are hinged as the originals
+        Assert.Equal(2, editor.JointTool.Joints.Count);   // the copies are hinged as the originals
 
         editor.SaveObjects();
         Assert.Equal(5, h.Store.GetInt("prefeb0"));
 
         for (int i = 0; i < steps; i++) editor.OnClickUndo();
         Assert.Equal(start, Poses(editor));
-        Assert.Single(editor.Joints);
+        Assert.Single(editor.JointTool.Joints);
         Assert.False(editor.CanUndo);
     }
 
@@ -61,13 +61,13 @@ public class GroupSelectTests
     {
         using var h = Arena();
         var editor = ObjectPlacement.Instance!;
-        editor.SelectBox(new Vector3(-0.5f, 0, 2), new Vector3(1.5f, 0, 4));
-        editor.DeleteGroup();
+        editor.GroupTool.SelectBox(new Vector3(-0.5f, 0, 2), new Vector3(1.5f, 0, 4));
+        editor.GroupTool.DeleteGroup();
         Assert.Equal(2, editor.objectsInEnviroment.Count);
-        Assert.Empty(editor.Joints);
+        Assert.Empty(editor.JointTool.Joints);
         editor.OnClickUndo();
         Assert.Equal(4, editor.objectsInEnviroment.Count);
-        Assert.Single(editor.Joints);
+        Assert.Single(editor.JointTool.Joints);
         editor.OnClickRedo();
         Assert.Equal(2, editor.objectsInEnviroment.Count);
     }

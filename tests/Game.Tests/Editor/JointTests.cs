@@ -32,7 +32,7 @@ public class JointTests
         using (var h = ArenaWith(TwoCratesHinged, store))
         {
             var editor = ObjectPlacement.Instance!;
-            var j = Assert.Single(editor.Joints);
+            var j = Assert.Single(editor.JointTool.Joints);
             Assert.Equal(JointKind.Hinge, j.Kind);
             Assert.Equal(1f, j.B.Position.Y - j.A.Position.Y, 2);
             editor.SaveObjects();
@@ -43,7 +43,7 @@ public class JointTests
         Assert.Contains("\njoint hinge 0 1 0 2 0\n", LayoutFile.Write(store, CatalogueIndex.Count));
         using var again = GameHarness.Arena(store);
         again.Step(2);
-        Assert.Single(ObjectPlacement.Instance!.Joints);
+        Assert.Single(ObjectPlacement.Instance!.JointTool.Joints);
     }
 
     [Fact]
@@ -77,23 +77,23 @@ public class JointTests
         var o = editor.objectsInEnviroment;
         editor.Join(JointKind.Weld, o[0], o[1], 5000f);
         editor.Join(JointKind.Hinge, o[1], o[2], 0f);
-        Assert.Equal(2, editor.Joints.Count);
+        Assert.Equal(2, editor.JointTool.Joints.Count);
         editor.OnClickUndo();
-        Assert.Equal(JointKind.Weld, Assert.Single(editor.Joints).Kind);
+        Assert.Equal(JointKind.Weld, Assert.Single(editor.JointTool.Joints).Kind);
         editor.OnClickRedo();
-        Assert.Equal(2, editor.Joints.Count);
+        Assert.Equal(2, editor.JointTool.Joints.Count);
 
-        Assert.True(editor.DeleteNewestJointOf(o[2]));
-        Assert.Single(editor.Joints);
+        Assert.True(editor.JointTool.DeleteNewestJointOf(o[2]));
+        Assert.Single(editor.JointTool.Joints);
         editor.OnClickUndo();
-        Assert.Equal(2, editor.Joints.Count);
+        Assert.Equal(2, editor.JointTool.Joints.Count);
 
         // A joint between objects another joint already joins replaces it, in one step.
         editor.Join(JointKind.Hinge, o[1], o[0], 0f);
-        Assert.Equal(2, editor.Joints.Count);
-        Assert.Contains(editor.Joints, j => j.Kind == JointKind.Hinge && j.A == o[1] && j.B == o[0]);
+        Assert.Equal(2, editor.JointTool.Joints.Count);
+        Assert.Contains(editor.JointTool.Joints, j => j.Kind == JointKind.Hinge && j.A == o[1] && j.B == o[0]);
         editor.OnClickUndo();
-        Assert.Contains(editor.Joints, j => j.Kind == JointKind.Weld && j.A == o[0]);
+        Assert.Contains(editor.JointTool.Joints, j => j.Kind == JointKind.Weld && j.A == o[0]);
     }
 
     [Fact]

@@ -94,13 +94,13 @@ public class PlacementLookTests
         Assert.True(MathF.Abs(marker.Position.X - preview.Position.X) < 1e-3f && MathF.Abs(marker.Position.Z - preview.Position.Z) < 1e-3f);
         Assert.True(MathF.Abs(marker.Position.Y) < 0.05f, $"the marker is at {marker.Position}, not on the floor");
 
-        editor.OnClickGrid();
+        editor.Grid.OnClickGrid();
         h.Step(2);
         Assert.True(grid.ActiveSelf, "grid on, but none drawn under the aim");
         // On the floor, on a grid point, where the preview snapped to.
         Assert.True(MathF.Abs(grid.Position.Y) < 0.05f, $"the grid lies at {grid.Position}");
-        Assert.Equal(0f, grid.Position.X % ObjectPlacement.GridStep, 3);
-        Assert.Equal(0f, grid.Position.Z % ObjectPlacement.GridStep, 3);
+        Assert.Equal(0f, grid.Position.X % GridSnapping.GridStep, 3);
+        Assert.Equal(0f, grid.Position.Z % GridSnapping.GridStep, 3);
         Assert.True(Vector2.Distance(new(grid.Position.X, grid.Position.Z), new(preview.Position.X, preview.Position.Z)) < 1e-3f);
 
         // Lifted over the floor (on a tall block), the marker still lies on the floor below it.

@@ -18,7 +18,7 @@ public class SnappingTests
     public void WithTheGrid_TheDropPointIsTheNearestGridPoint_OnTheSurface(float x, float z, float gx, float gz)
     {
         using var w = UndoRedoTests.World();
-        w.Editor.snapToGrid = true;
+        w.Editor.Grid.snapToGrid = true;
         w.AimAt(new Vector3(x, 0, z));
         w.Pick(CatalogueIndex.Crate);
         Assert.True(w.Editor.canPlace);
@@ -36,7 +36,7 @@ public class SnappingTests
     public void HoldingShift_PlacesFreely_WhileTheGridIsOn()
     {
         using var w = UndoRedoTests.World();
-        w.Editor.snapToGrid = true;
+        w.Editor.Grid.snapToGrid = true;
         w.AimAt(new Vector3(1.13f, 0, 2.37f));
         Hold(w, "LeftShift", true);
         w.Pick(CatalogueIndex.Crate);
@@ -62,7 +62,7 @@ public class SnappingTests
             ramp.Rotation = MathUtil.FromToRotation(Vector3.UnitY, normal);
             ramp.AddComponent<BoxCollider>().Size = new Vector3(6, 0.2f, 6);
         });
-        w.Editor.snapToGrid = true;
+        w.Editor.Grid.snapToGrid = true;
         w.AimAt(new Vector3(0.9f, 1.2f, 3.2f));
         w.Pick(CatalogueIndex.Crate);
         var at = w.Editor.spawnObject!.Position;
@@ -92,7 +92,7 @@ public class SnappingTests
         w.H.Step(3);
         Assert.True(w.Editor.canPlace);
 
-        w.Editor.snapToGrid = true;
+        w.Editor.Grid.snapToGrid = true;
         w.H.Step(4);
         Assert.Equal(2f, w.Editor.spawnObject!.Position.X, 4);
         Assert.False(w.Editor.canPlace);
@@ -106,7 +106,7 @@ public class SnappingTests
     public void WithTheGrid_TheTurnGoesIn15DegreeSteps_AndShiftTurnsFreely(float seconds, float snapped)
     {
         using var w = UndoRedoTests.World();
-        w.Editor.snapToGrid = true;
+        w.Editor.Grid.snapToGrid = true;
         w.AimAt(new Vector3(1, 0, 2));
         w.Pick(CatalogueIndex.Crate);
         w.Editor.RotateObjectBtnDown();
@@ -137,19 +137,19 @@ public class SnappingTests
     {
         using var w = UndoRedoTests.World();
         w.H.Step();
-        Assert.True(w.Editor.GridBtn!.ActiveSelf);
+        Assert.True(w.Editor.Grid.GridBtn!.ActiveSelf);
 
         UndoRedoTests.Press(w, "G");
-        Assert.True(w.Editor.snapToGrid);
-        Assert.Equal("Grid on  [G]", w.Editor.GridBtn.GetComponent<Button>()!.Text);
+        Assert.True(w.Editor.Grid.snapToGrid);
+        Assert.Equal("Grid on  [G]", w.Editor.Grid.GridBtn.GetComponent<Button>()!.Text);
         w.H.Tap("GridBtn");
-        Assert.False(w.Editor.snapToGrid);
-        Assert.Equal("Grid off  [G]", w.Editor.GridBtn.GetComponent<Button>()!.Text);
+        Assert.False(w.Editor.Grid.snapToGrid);
+        Assert.Equal("Grid off  [G]", w.Editor.Grid.GridBtn.GetComponent<Button>()!.Text);
 
         w.Modes.onclickPlay();
         w.H.Step();
-        Assert.False(w.Editor.GridBtn.ActiveSelf);
+        Assert.False(w.Editor.Grid.GridBtn.ActiveSelf);
         UndoRedoTests.Press(w, "G");
-        Assert.False(w.Editor.snapToGrid);
+        Assert.False(w.Editor.Grid.snapToGrid);
     }
 }

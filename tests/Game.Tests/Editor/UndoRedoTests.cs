@@ -35,10 +35,10 @@ public class UndoRedoTests
             b.Owner.SetActive(false);
             return b.Owner;
         }
-        w.Editor.UndoBtn = Btn("UndoBtn", 100, w.Editor.OnClickUndo);
-        w.Editor.RedoBtn = Btn("RedoBtn", 250, w.Editor.OnClickRedo);
-        w.Editor.GridBtn = Btn("GridBtn", 400, w.Editor.OnClickGrid);
-        w.Editor.DuplicateBtn = Btn("DuplicateBtn", 550, w.Editor.OnClickDuplicate);
+        w.Editor.Undo.UndoBtn = Btn("UndoBtn", 100, w.Editor.OnClickUndo);
+        w.Editor.Undo.RedoBtn = Btn("RedoBtn", 250, w.Editor.OnClickRedo);
+        w.Editor.Grid.GridBtn = Btn("GridBtn", 400, w.Editor.Grid.OnClickGrid);
+        w.Editor.Duplicating.DuplicateBtn = Btn("DuplicateBtn", 550, w.Editor.Duplicating.OnClickDuplicate);
         // Choices away from the defaults, so that a property lost on the way shows.
         w.Editor.touchAble = false;
         w.Editor.applyPhysic = true;
@@ -95,7 +95,7 @@ public class UndoRedoTests
                     w.H.Tap("UndoBtn");
                     break;
                 case "redo":
-                    Assert.True(w.Editor.CanRedo, $"'{op}': nothing to redo");
+                    Assert.True(w.Editor.Undo.CanRedo, $"'{op}': nothing to redo");
                     w.H.Tap("RedoBtn");
                     break;
                 default:
@@ -203,7 +203,7 @@ public class UndoRedoTests
         w.H.Step(2);
         Assert.NotEqual(expected, Layout(w)); // the take-back saved the layout without it
         Assert.True(w.Editor.CanUndo);
-        Assert.False(w.Editor.CanRedo);
+        Assert.False(w.Editor.Undo.CanRedo);
 
         w.H.Tap("UndoBtn");
         Assert.False(w.Editor.isAlreadyPick);
@@ -244,7 +244,7 @@ public class UndoRedoTests
         w.H.Step(2);
         w.Editor.onDropClick();
         Assert.Equal(2, w.Editor.objectsInEnviroment.Count);
-        Assert.False(w.Editor.CanRedo);
+        Assert.False(w.Editor.Undo.CanRedo);
     }
 
     [Fact]
@@ -317,7 +317,7 @@ public class UndoRedoTests
         Assert.Equal(5, w.Editor.objectsInEnviroment.Count);
         Assert.Equal(5, w.H.Store.GetInt("prefeb" + CatalogueIndex.SmallBox));
 
-        while (w.Editor.CanRedo) w.Editor.OnClickRedo();
+        while (w.Editor.Undo.CanRedo) w.Editor.OnClickRedo();
         w.H.Step();
         Assert.Equal(full, Layout(w));
     }
@@ -327,14 +327,14 @@ public class UndoRedoTests
     {
         using var w = World();
         Play(w, "drop crate 1 1; drop pillar -2 2; undo");
-        Assert.True(w.Editor.UndoBtn!.ActiveSelf && w.Editor.RedoBtn!.ActiveSelf);
+        Assert.True(w.Editor.Undo.UndoBtn!.ActiveSelf && w.Editor.Undo.RedoBtn!.ActiveSelf);
 
         w.Modes.onclickPlay();
         w.H.Step();
         Assert.False(w.Editor.CanUndo);
-        Assert.False(w.Editor.CanRedo);
-        Assert.False(w.Editor.UndoBtn.ActiveSelf);
-        Assert.False(w.Editor.RedoBtn.ActiveSelf);
+        Assert.False(w.Editor.Undo.CanRedo);
+        Assert.False(w.Editor.Undo.UndoBtn.ActiveSelf);
+        Assert.False(w.Editor.Undo.RedoBtn.ActiveSelf);
         w.Editor.OnClickUndo();
         w.Editor.OnClickRedo();
         Press(w, "Z");
@@ -343,7 +343,7 @@ public class UndoRedoTests
         w.H.Run(5.5f);
         w.Modes.OnClickInventoryBtn();
         w.H.Step();
-        Assert.True(w.Editor.UndoBtn.ActiveSelf);
+        Assert.True(w.Editor.Undo.UndoBtn.ActiveSelf);
         w.H.Tap("RedoBtn");
         Assert.Equal(2, w.Editor.objectsInEnviroment.Count);
         w.H.Tap("UndoBtn");
@@ -357,17 +357,17 @@ public class UndoRedoTests
         using var w = World();
         w.H.Step();
         Button Of(SceneObject? o) => o!.GetComponent<Button>()!;
-        Assert.False(Of(w.Editor.UndoBtn).Interactable);
-        Assert.False(Of(w.Editor.RedoBtn).Interactable);
+        Assert.False(Of(w.Editor.Undo.UndoBtn).Interactable);
+        Assert.False(Of(w.Editor.Undo.RedoBtn).Interactable);
 
         w.Place(CatalogueIndex.Crate, new Vector3(1, 0, 1));
-        Assert.True(Of(w.Editor.UndoBtn).Interactable);
-        Assert.False(Of(w.Editor.RedoBtn).Interactable);
+        Assert.True(Of(w.Editor.Undo.UndoBtn).Interactable);
+        Assert.False(Of(w.Editor.Undo.RedoBtn).Interactable);
 
         w.H.Tap("UndoBtn");
         w.H.Step();
-        Assert.False(Of(w.Editor.UndoBtn).Interactable);
-        Assert.True(Of(w.Editor.RedoBtn).Interactable);
+        Assert.False(Of(w.Editor.Undo.UndoBtn).Interactable);
+        Assert.True(Of(w.Editor.Undo.RedoBtn).Interactable);
 
         // A greyed button does nothing when tapped.
         w.H.Tap("UndoBtn");

@@ -3,9 +3,40 @@ using Knockabout.Platform;
 
 namespace Knockabout.Game;
 
-// Putting a placed object back after play.
-public partial class prefebScript
+/// <summary>The marker of a placed object: the catalogue entry it was made from and the pose it was placed at.
+/// Saving writes this pose, and leaving play puts the object back to it.</summary>
+public class prefebScript : Component
 {
+    /// <summary>Catalogue index of the template this object was made from.</summary>
+    public int prefebIndex;
+    /// <summary>World position at which the object was dropped or restored.</summary>
+    public Vector3 position;
+    /// <summary>Euler angles in degrees at which the object was dropped or restored.</summary>
+    public Vector3 rotation;
+
+    // ------------------------------------------------------------------ the saved record
+
+    /// <summary>
+    /// Writes this object's record as ordinal <paramref name="count"/> of its catalogue entry: the placed pose (not the
+    /// live one, which play may have moved), then the properties of its kind, flags as "True" or "False".
+    /// </summary>
+    public void SaveInPrefeb(int count) => WriteRecord(Prefs, count);
+
+    /// <summary>Writes the same record into <paramref name="store"/>, which need not be the game's own (the editor's undo keeps records in stores of their own).</summary>
+    public void WriteRecord(PreferenceStore store, int count)
+    {
+        var record = new RecordWriter(store, prefebIndex, count);
+        record.Float(LayoutRecord.PositionInX, position.X);
+        record.Float(LayoutRecord.PositionInY, position.Y);
+        record.Float(LayoutRecord.PositionInZ, position.Z);
+        record.Float(LayoutRecord.RotationInX, rotation.X);
+        record.Float(LayoutRecord.RotationInY, rotation.Y);
+        record.Float(LayoutRecord.RotationInZ, rotation.Z);
+        if (LayoutRecord.KindOf(Owner) is { } kind) kind.Kind.Save(kind.Marker, record);
+    }
+
+    // ------------------------------------------------------------------ putting it back after play
+
     /// <summary>The moving parts below the object (each with a body of its own) as the object was made, so that
     /// a part knocked loose during play comes back with it.</summary>
     [NotCopied] private List<(SceneObject Part, Vector3 LocalPosition, Quaternion LocalRotation)>? parts;

@@ -2,9 +2,11 @@ using Knockabout.Platform;
 
 namespace Knockabout.Game;
 
-// Entering and leaving play: what the editor does to the placed objects and to what it carries when the mode
-// switch starts or ends a play run.
-public partial class ObjectPlacement
+/// <summary>
+/// Entering and leaving play: what the editor does to the placed objects and to what it carries when the mode switch
+/// starts or ends a play run.
+/// </summary>
+public sealed class PlaySetup(ObjectPlacement editor) : EditorPart(editor)
 {
     /// <summary>Play began while something was carried: a fresh copy of its entry is carried again when play ends.</summary>
     public bool OnPlayDropCheck;
@@ -12,18 +14,18 @@ public partial class ObjectPlacement
     /// <summary>Play begins: anything carried is thrown away, and its entry remembered.</summary>
     public void OnPlayDropItem()
     {
-        if (!isAlreadyPick) return;
+        if (!Editor.Carrying.isAlreadyPick) return;
         OnPlayDropCheck = true;
-        OnClickDelete();
+        Editor.Carrying.OnClickDelete();
     }
 
     /// <summary>Play begins: the switchable bodies come alive where their physics is on, and every zone (a fan's
     /// air, a laser beam, the car's door, a pad) takes what already stands in it as entering, now that play is on.</summary>
     public void SetUpOjects()
     {
-        foreach (var placed in objectsInEnviroment.ToArray())
+        foreach (var placed in Editor.Placed.objectsInEnviroment.ToArray())
             if (placed.Exists() && LayoutRecord.PlaySwitchOf(placed) is { } body) body.Kind.SetUpForPlay(body.Marker);
-        HoldJointsForPlay();
+        Editor.JointTool.HoldJointsForPlay();
         Physics.ReenterTriggers();
         ForgetCharactersGone();
     }
@@ -42,7 +44,7 @@ public partial class ObjectPlacement
     /// <summary>Every placed object back at its placed pose and shown again.</summary>
     public void runTimeReset()
     {
-        foreach (var placed in objectsInEnviroment.ToArray())
+        foreach (var placed in Editor.Placed.objectsInEnviroment.ToArray())
             if (placed.Exists() && placed.GetComponent<prefebScript>() is { } marker) marker.Reset();
     }
 
@@ -51,14 +53,14 @@ public partial class ObjectPlacement
     {
         if (!OnPlayDropCheck) return;
         OnPlayDropCheck = false;
-        PickObject(currentIndex);
+        Editor.Carrying.PickObject(Editor.Carrying.currentIndex);
     }
 
     /// <summary>Play ends: the switchable bodies are frozen again.</summary>
     public void UnSetOjects()
     {
-        ReleaseJointsAfterPlay();
-        foreach (var placed in objectsInEnviroment.ToArray())
+        Editor.JointTool.ReleaseJointsAfterPlay();
+        foreach (var placed in Editor.Placed.objectsInEnviroment.ToArray())
             if (placed.Exists() && LayoutRecord.PlaySwitchOf(placed) is { } body) body.Kind.UnSetAfterPlay(body.Marker);
     }
 }

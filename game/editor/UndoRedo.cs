@@ -2,25 +2,29 @@ using Knockabout.Platform;
 
 namespace Knockabout.Game;
 
-// Undo and redo in build mode. The edits that change the layout (a drop, a take-back with the drop that ends it, a
-// delete) are kept as steps; undo and redo put the layout back exactly as it stood, and save it like any edit.
-// Turning is no step of its own: only the carried object turns, and its turn is part of its drop.
-//
-// While a taken-back object is carried, undo first puts it back where and as it was taken from. A new copy from the
-// catalogue is not part of the layout: it stays carried while earlier steps are undone and redone. Play mode has no
-// undo; the history stays for when the player is back in build mode.
-public partial class ObjectPlacement
+/// <summary>
+/// Undo and redo in build mode. The edits that change the layout (a drop, a take-back with the drop that ends it, a
+/// delete) are kept as steps; undo and redo put the layout back exactly as it stood, and save it like any edit.
+/// Turning is no step of its own: only the carried object turns, and its turn is part of its drop.
+///
+/// While a taken-back object is carried, undo first puts it back where and as it was taken from. A new copy from the
+/// catalogue is not part of the layout: it stays carried while earlier steps are undone and redone. Play mode has no
+/// undo; the history stays for when the player is back in build mode.
+/// </summary>
+public sealed class UndoRedo(ObjectPlacement editor) : EditorPart(editor)
 {
     public SceneObject? UndoBtn;
     public SceneObject? RedoBtn;
 
-    [NotCopied] private EditHistory history = new();
+    private readonly EditHistory history = new();
 
     /// <summary>The placed objects as the history last left them: the state its steps start from.</summary>
-    [NotCopied] private List<SceneObject> registryAtLastStep = new();
+    private List<SceneObject> registryAtLastStep = new();
 
     /// <summary>The flag that is not a placed object: the arena's own, or the stand-in kept for it once a dropped flag replaced it.</summary>
-    [NotCopied] private SceneObject? arenaFlag;
+    private SceneObject? arenaFlag;
+
+    private List<SceneObject> Registry => Editor.Placed.objectsInEnviroment;
 
     public bool CanUndo => !staticVAriables.play && (history.Open is not null || history.UndoCount > 0);
     public bool CanRedo => !staticVAriables.play && history.Open is null && history.RedoCount > 0;
@@ -31,7 +35,7 @@ public partial class ObjectPlacement
     public void OnClickUndo()
     {
         if (!CanUndo || !HistoryStillHolds()) return;
-        Click();
+        Editor.Controls.Click();
         if (history.Open is not null)
         {
             PutBackWhatIsCarried();
@@ -40,7 +44,7 @@ public partial class ObjectPlacement
         var step = history.Undo()!;
         for (int i = step.Changes.Count - 1; i >= 0; i--) Apply(step.Changes[i].Inverse);
         SetFlag(step.FlagBefore);
-        SetJointsByPlace(step.JointsBefore);
+        Editor.JointTool.SetJointsByPlace(step.JointsBefore);
         AfterHistoryMoved();
     }
 
@@ -48,16 +52,16 @@ public partial class ObjectPlacement
     public void OnClickRedo()
     {
         if (!CanRedo || !HistoryStillHolds()) return;
-        Click();
+        Editor.Controls.Click();
         var step = history.Redo()!;
         foreach (var change in step.Changes) Apply(change);
         SetFlag(step.FlagAfter);
-        SetJointsByPlace(step.JointsAfter);
+        Editor.JointTool.SetJointsByPlace(step.JointsAfter);
         AfterHistoryMoved();
     }
 
     /// <summary>Every frame: the two buttons show in build mode only, greyed while there is nothing to undo or redo.</summary>
-    private void ShowUndoButtons()
+    public void ShowUndoButtons()
     {
         HistoryStillHolds();
         ShowHistoryButton(UndoBtn, CanUndo);
@@ -74,26 +78,26 @@ public partial class ObjectPlacement
     // ------------------------------------------------------------------ recording the edits
 
     /// <summary>A take-back begins an edit: the object leaves the list at <paramref name="at"/>.</summary>
-    private void RecordTakeBack(int at, SceneObject taken)
+    public void RecordTakeBack(int at, SceneObject taken)
     {
         BeginStep();
         if (taken.GetComponent<prefebScript>() is { } marker) history.Record(new(false, at, PlacedRecord.Of(marker)));
     }
 
     /// <summary>The carried object is about to join the end of the list (its record already holds the drop's pose).</summary>
-    private void RecordDrop(SceneObject carried)
+    public void RecordDrop(SceneObject carried)
     {
         BeginStep();
-        if (carried.GetComponent<prefebScript>() is { } marker) history.Record(new(true, objectsInEnviroment.Count, PlacedRecord.Of(marker)));
+        if (carried.GetComponent<prefebScript>() is { } marker) history.Record(new(true, Registry.Count, PlacedRecord.Of(marker)));
     }
 
     /// <summary>
     /// A dropped flag is about to replace <paramref name="old"/>. A placed one leaves the list as part of the drop; the
     /// arena's own is destroyed for good, so a hidden copy of it stays behind for undo to show again.
     /// </summary>
-    private void RecordFlagReplaced(SceneObject old)
+    public void RecordFlagReplaced(SceneObject old)
     {
-        int at = objectsInEnviroment.IndexOf(old);
+        int at = Registry.IndexOf(old);
         if (at >= 0)
         {
             if (old.GetComponent<prefebScript>() is { } marker) history.Record(new(false, at, PlacedRecord.Of(marker)));
@@ -106,6 +110,9 @@ public partial class ObjectPlacement
         arenaFlag = standIn;
     }
 
+    /// <summary>Records a change that <paramref name="change"/> describes, in the edit begun by <see cref="BeginStep"/>.</summary>
+    public void Record(EditHistory.Change change) => history.Record(change);
+
     /// <summary>
     /// Replaces the whole layout as one step (loading a saved layout file): every placed object leaves the list, then
     /// whatever <paramref name="replace"/> put in its place joins it; undo brings the earlier layout back.
@@ -113,36 +120,37 @@ public partial class ObjectPlacement
     public void ReplaceLayoutAsOneStep(Action replace)
     {
         BeginStep();
-        for (int i = objectsInEnviroment.Count - 1; i >= 0; i--)
-            if (objectsInEnviroment[i].GetComponent<prefebScript>() is { } marker) history.Record(new(false, i, PlacedRecord.Of(marker)));
+        for (int i = Registry.Count - 1; i >= 0; i--)
+            if (Registry[i].GetComponent<prefebScript>() is { } marker) history.Record(new(false, i, PlacedRecord.Of(marker)));
         replace();
-        for (int i = 0; i < objectsInEnviroment.Count; i++)
-            if (objectsInEnviroment[i].GetComponent<prefebScript>() is { } marker) history.Record(new(true, i, PlacedRecord.Of(marker)));
+        for (int i = 0; i < Registry.Count; i++)
+            if (Registry[i].GetComponent<prefebScript>() is { } marker) history.Record(new(true, i, PlacedRecord.Of(marker)));
         CommitStep();
     }
 
     /// <summary>The carried object is being thrown away: a taken-back one ends its edit as a delete.</summary>
-    private void RecordDiscard()
+    public void RecordDiscard()
     {
         if (history.Open is not null) CommitStep();
     }
 
     /// <summary>The edit is complete.</summary>
-    private void CommitStep()
+    public void CommitStep()
     {
-        ForgetJointsOfGoneObjects();
-        history.Commit(FlagNow(), JointsByPlace());
-        registryAtLastStep = new(objectsInEnviroment);
+        Editor.JointTool.ForgetJointsOfGoneObjects();
+        history.Commit(FlagNow(), Editor.JointTool.JointsByPlace());
+        registryAtLastStep = new(Registry);
     }
 
-    private void BeginStep()
+    /// <summary>Begins an edit, unless one is open already (the drop that ends a take-back belongs to it).</summary>
+    public void BeginStep()
     {
         if (history.Open is not null) return;
         // The steps kept start from the list as the history left it; ones that no longer fit have gone by now.
         HistoryStillHolds();
-        if (history.IsEmpty) registryAtLastStep = new(objectsInEnviroment);
+        if (history.IsEmpty) registryAtLastStep = new(Registry);
         history.Begin(FlagNow());
-        history.Open!.JointsBefore ??= JointsByPlace();
+        history.Open!.JointsBefore ??= Editor.JointTool.JointsByPlace();
     }
 
     // ------------------------------------------------------------------ undoing and redoing
@@ -151,36 +159,34 @@ public partial class ObjectPlacement
     private void PutBackWhatIsCarried()
     {
         var step = history.Abandon()!;
-        if (currentPickUpObject is { } carried) ForgetCharacter(carried);
-        UnHoldObject();
-        DeleteBtn?.SetActive(false);
-        DropBtn?.SetActive(false);
-        RotateBtn?.SetActive(false);
+        if (Editor.Carrying.currentPickUpObject is { } carried) ForgetCharacter(carried);
+        Editor.Carrying.UnHoldObject();
+        Editor.Controls.ShowCarryingButtons(false);
         for (int i = step.Changes.Count - 1; i >= 0; i--) Apply(step.Changes[i].Inverse);
         SetFlag(step.FlagBefore);
-        SetJointsByPlace(step.JointsBefore);
+        Editor.JointTool.SetJointsByPlace(step.JointsBefore);
         AfterHistoryMoved();
     }
 
     /// <summary>Makes one change to the list of placed objects, with the counts and the character registry that go with it.</summary>
-    private void Apply(EditHistory.Change change)
+    public void Apply(EditHistory.Change change)
     {
-        var counts = CountsSizedToCatalogue();
+        var counts = Editor.Placed.CountsSizedToCatalogue();
         int index = change.Record.Index;
         if (change.Added)
         {
             // Rebuilt as the saved layout rebuilds it, then made what a drop makes it.
-            var placed = Restore(index, PlacedRecord.Ordinal, change.Record.Store);
+            var placed = Editor.Layout.Restore(index, PlacedRecord.Ordinal, change.Record.Store);
             placed.Tag = "Pick";
-            SetLayer(placed, 0);
+            PlacedObjects.SetLayer(placed, 0);
             placed.SetActive(true);
-            objectsInEnviroment.Insert(change.At, placed);
+            Registry.Insert(change.At, placed);
             counts[index]++;
         }
         else
         {
-            var placed = objectsInEnviroment[change.At];
-            objectsInEnviroment.RemoveAt(change.At);
+            var placed = Registry[change.At];
+            Registry.RemoveAt(change.At);
             counts[index]--;
             ForgetCharacter(placed);
             Destroy(placed);
@@ -189,8 +195,8 @@ public partial class ObjectPlacement
 
     private void AfterHistoryMoved()
     {
-        registryAtLastStep = new(objectsInEnviroment);
-        SaveAfterEdit();
+        registryAtLastStep = new(Registry);
+        Editor.Layout.SaveAfterEdit();
     }
 
     /// <summary>An object that goes for good leaves the character registry too, so that no list holds a character that is gone.</summary>
@@ -204,11 +210,12 @@ public partial class ObjectPlacement
     /// <summary>Where the current flag is, in terms that still hold after undo has rebuilt the objects.</summary>
     private EditHistory.FlagHolder FlagNow()
     {
+        var flag = Editor.Placed.flag;
         if (!flag.Exists()) return new(EditHistory.FlagWhere.None);
-        int at = objectsInEnviroment.IndexOf(flag!);
+        int at = Registry.IndexOf(flag!);
         if (at >= 0) return new(EditHistory.FlagWhere.Placed, at);
         // A flag being carried back and thrown away is no flag any more.
-        if (flag == currentPickUpObject) return new(EditHistory.FlagWhere.None);
+        if (flag == Editor.Carrying.currentPickUpObject) return new(EditHistory.FlagWhere.None);
         arenaFlag = flag;
         return new(EditHistory.FlagWhere.Arena);
     }
@@ -216,12 +223,13 @@ public partial class ObjectPlacement
     /// <summary>Makes the flag the one <paramref name="holder"/> names. The arena's own flag stands exactly while it is the flag.</summary>
     private void SetFlag(EditHistory.FlagHolder holder)
     {
-        flag = holder.Where switch
+        var flag = holder.Where switch
         {
-            EditHistory.FlagWhere.Placed when holder.At >= 0 && holder.At < objectsInEnviroment.Count => objectsInEnviroment[holder.At],
+            EditHistory.FlagWhere.Placed when holder.At >= 0 && holder.At < Registry.Count => Registry[holder.At],
             EditHistory.FlagWhere.Arena => arenaFlag,
             _ => null,
         };
+        Editor.Placed.flag = flag;
         if (arenaFlag.Exists()) arenaFlag!.SetActive(flag == arenaFlag);
     }
 
@@ -235,16 +243,16 @@ public partial class ObjectPlacement
     {
         if (history.IsEmpty) return true;
         int skip = history.Open is { Changes: [{ Added: false } first, ..] } ? first.At : -1;
-        bool holds = objectsInEnviroment.Count == registryAtLastStep.Count - (skip >= 0 ? 1 : 0);
+        bool holds = Registry.Count == registryAtLastStep.Count - (skip >= 0 ? 1 : 0);
         for (int i = 0, j = 0; holds && i < registryAtLastStep.Count; i++)
         {
             if (i == skip) continue;
-            holds = registryAtLastStep[i] == objectsInEnviroment[j++];
+            holds = registryAtLastStep[i] == Registry[j++];
         }
         if (holds) return true;
         Debug.Log("Undo history cleared: the placed objects were changed outside the editor.");
         history.Clear();
-        registryAtLastStep = new(objectsInEnviroment);
+        registryAtLastStep = new(Registry);
         return false;
     }
 }

@@ -3,9 +3,11 @@ using Knockabout.Platform;
 
 namespace Knockabout.Game;
 
-// Carrying: the preview that follows the crosshair, the test that decides whether it may be dropped where it
-// stands, and the drop itself.
-public partial class ObjectPlacement
+/// <summary>
+/// The preview: a copy of the carried object that follows the crosshair, and the test, every frame, that decides
+/// whether it may be dropped where it stands (green) or not (red).
+/// </summary>
+public sealed class PlacementPreview(ObjectPlacement editor) : EditorPart(editor)
 {
     /// <summary>The preview: a copy of the carried object that follows the crosshair.</summary>
     public SceneObject? spawnObject;
@@ -15,10 +17,6 @@ public partial class ObjectPlacement
     public bool canPlace;
     /// <summary>The preview stands free on a valid surface this frame, so the turn applies.</summary>
     public bool canRotate;
-    /// <summary>Raises the animated settle <see cref="DropObject"/>; nothing in the editor sets it.</summary>
-    public bool drop;
-    /// <summary>Seconds into the animated settle; 0 when idle.</summary>
-    public float transistionTime;
     /// <summary>Tag of a surface objects may stand on (checked on the collider's object).</summary>
     public string placementTag = "Ground";
     /// <summary>Second tag of such a surface (checked on the body's object).</summary>
@@ -29,27 +27,40 @@ public partial class ObjectPlacement
     public Material? placeableMaterial;
     /// <summary>Where a new preview is put when the crosshair points at nothing.</summary>
     public SceneObject? objectPosition;
-    /// <summary>The current flag: the scene's own at first, then the last one dropped. Followers walk to it.</summary>
-    public SceneObject? flag;
 
     /// <summary>Catalogue entries whose front (+Z) is the side to look at (a shelf's books, a fan's blades, a character's
     /// face): a new copy of one is turned to show it to the camera. The others come square to the view, as built.</summary>
     public HashSet<int> faceTheCamera = new();
 
+    /// <summary>Steepest top of a placed object that still takes another one standing on it, degrees from level.</summary>
+    public const float StackSlope = 30f;
+
     /// <summary>Turn about the vertical given to a new copy so that its front faces the camera; the player's own
     /// turn comes on top. A placed object taken back gets none.</summary>
-    [NotCopied] private Quaternion facing = Quaternion.Identity;
+    private Quaternion facing = Quaternion.Identity;
     /// <summary>After a drop in repeat placement the next copy stands beside the one just dropped, to the camera's right,
     /// until the aim has left it: at the aim it would only show red inside it. Where there is no floor beside it the copy
     /// stays hidden, and cannot be dropped, meanwhile. NaN radius: not waiting.</summary>
-    [NotCopied] private Vector3 waitFrom;
-    [NotCopied] private float waitRadius = float.NaN;
+    private Vector3 waitFrom;
+    private float waitRadius = float.NaN;
+    /// <summary>Where the view was at the last drop of repeat placement.</summary>
+    private Vector3 waitEye, waitLook;
+
+    private EditorAim Aim => Editor.Aim;
+    private SceneObject? Camera => Editor.Aim.camera;
+
+    /// <summary>A new copy of entry <paramref name="index"/> shows its front to the camera if it is one of <see cref="faceTheCamera"/>.</summary>
+    public void FaceNewCopy(int index) => facing = faceTheCamera.Contains(index) ? Aim.FacingTheCamera() : Quaternion.Identity;
+
+    /// <summary>A placed object taken back comes square to the view.</summary>
+    public void FaceAsBuilt() => facing = Quaternion.Identity;
 
     /// <summary>Makes the preview of the carried object, at the crosshair.</summary>
     public void MoveToRay()
     {
-        if (!currentPickUpObject.Exists()) return;
-        var preview = Instantiate(currentPickUpObject!, Owner);
+        var carried = Editor.Carrying.currentPickUpObject;
+        if (!carried.Exists()) return;
+        var preview = Instantiate(carried!, Owner);
         spawnObject = preview;
 
         MakeStill(preview);
@@ -60,9 +71,9 @@ public partial class ObjectPlacement
         preview.AddComponent<ColiisionDecision>();
         preview.Tag = "Untagged";
 
-        if (CastEditorRay(out var hit) || CastUnderAim(out hit))
+        if (Aim.Cast(out var hit) || Aim.CastUnderAim(out hit))
         {
-            preview.Position = PlacementPoint(hit);
+            preview.Position = Editor.Grid.PlacementPoint(hit);
         }
         else
         {
@@ -74,7 +85,16 @@ public partial class ObjectPlacement
 
         isStartPlacementCheck = true;
         canRotate = false;
-        ForgetMarkerSize();
+        Editor.Aids.ForgetMarkerSize();
+    }
+
+    /// <summary>Destroys the preview and stops testing it.</summary>
+    public void DestroyPreview()
+    {
+        Destroy(spawnObject);
+        spawnObject = null;
+        waitRadius = float.NaN;
+        isStartPlacementCheck = false;
     }
 
     /// <summary>
@@ -101,10 +121,10 @@ public partial class ObjectPlacement
 
         // Looking out level from a low camera the ray ends just short of the floor: the preview then stands on the floor
         // under the red dot instead of floating a hand's breadth above it. Aimed up at open sky it still hangs at the end.
-        bool aimed = CastEditorRay(out var hit) || CastUnderAim(out hit);
+        bool aimed = Aim.Cast(out var hit) || Aim.CastUnderAim(out hit);
         if (aimed)
         {
-            var point = PlacementPoint(hit);
+            var point = Editor.Grid.PlacementPoint(hit);
             if (!FreePlacement && IsPlacedTop(hit)) point = OnTopOf(hit, point, preview!);
             preview!.Position = point;
             if (TakesADrop(hit))
@@ -180,24 +200,21 @@ public partial class ObjectPlacement
         };
     }
 
-    /// <summary>Where the view was at the last drop of repeat placement.</summary>
-    [NotCopied] private Vector3 waitEye, waitLook;
-
-    private void RememberView()
+    /// <summary>A copy was just dropped in repeat placement: the next one waits beside it until the aim has left it.</summary>
+    public void WaitBeside(SceneObject dropped)
     {
-        if (!camera.Exists()) return;
-        waitEye = camera!.Position;
-        waitLook = camera.Forward;
+        waitFrom = dropped.Position;
+        waitRadius = 2f * Footprint(dropped);
+        if (!Camera.Exists()) return;
+        waitEye = Camera!.Position;
+        waitLook = Camera.Forward;
     }
 
     private bool ViewMovedSinceDrop() =>
-        camera.Exists() && (Vector3.Distance(camera!.Position, waitEye) > 0.05f || MathUtil.Angle(camera.Forward, waitLook) > 1f);
+        Camera.Exists() && (Vector3.Distance(Camera!.Position, waitEye) > 0.05f || MathUtil.Angle(Camera.Forward, waitLook) > 1f);
 
     private bool IsPlacedTop(in RaycastHit hit) =>
         hit.ColliderObject.Tag != placementTag && hit.BodyObject.Tag != groundTag && TakesADrop(hit);
-
-    /// <summary>Steepest top of a placed object that still takes another one standing on it, degrees from level.</summary>
-    public const float StackSlope = 30f;
 
     /// <summary>
     /// A surface the preview may stand on: the floor's tags, or the top of an object already placed, so crates go on
@@ -207,36 +224,7 @@ public partial class ObjectPlacement
     private bool TakesADrop(in RaycastHit hit)
     {
         if (hit.ColliderObject.Tag == placementTag || hit.BodyObject.Tag == groundTag) return true;
-        return hit.Normal.Y >= MathF.Cos(StackSlope * MathF.PI / 180f) && PlacedObjectOf(hit.ColliderObject) is not null;
-    }
-
-    /// <summary>The placed object <paramref name="part"/> belongs to (itself or one above it), or null.</summary>
-    private SceneObject? PlacedObjectOf(SceneObject? part)
-    {
-        for (var o = part; o is not null; o = o.Parent)
-            if (objectsInEnviroment.Contains(o)) return o;
-        return null;
-    }
-
-    /// <summary>The turn that shows a new copy's front to the camera.</summary>
-    private Quaternion FacingTheCamera()
-    {
-        if (!camera.Exists()) return Quaternion.Identity;
-        var f = camera!.Forward;
-        if (f.X * f.X + f.Z * f.Z < 1e-6f) return Quaternion.Identity;
-        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-f.X, -f.Z));
-    }
-
-    /// <summary>How far under the end of the ray a surface still counts as under the red dot, metres.</summary>
-    public float underAimReach = 1.5f;
-
-    /// <summary>The surface a little under the end of the ray, when the ray itself met nothing.</summary>
-    private bool CastUnderAim(out RaycastHit hit)
-    {
-        hit = default;
-        if (!camera.Exists() || !(underAimReach > 0f)) return false;
-        var end = camera!.Position + camera.Forward * rayDistance;
-        return Physics.Raycast(end, -Vector3.UnitY, out hit, underAimReach);
+        return hit.Normal.Y >= MathF.Cos(StackSlope * MathF.PI / 180f) && Editor.Placed.PlacedObjectOf(hit.ColliderObject) is not null;
     }
 
     /// <summary>Keeps the next copy of repeat placement hidden while the aim is still on the one just dropped.</summary>
@@ -255,7 +243,7 @@ public partial class ObjectPlacement
     /// false when no surface that takes a drop is there.</summary>
     private bool StandBeside(SceneObject preview)
     {
-        var right = camera.Exists() ? camera!.Right : Vector3.UnitX;
+        var right = Camera.Exists() ? Camera!.Right : Vector3.UnitX;
         right.Y = 0f;
         right = right.LengthSquared() > 1e-6f ? Vector3.Normalize(right) : Vector3.UnitX;
         var beside = waitFrom + right * waitRadius;
@@ -271,7 +259,7 @@ public partial class ObjectPlacement
     }
 
     /// <summary>How far an object reaches from its origin across the floor: its widest collider, metres.</summary>
-    private static float Footprint(SceneObject obj)
+    public static float Footprint(SceneObject obj)
     {
         float reach = 0.25f;
         foreach (var c in obj.GetComponentsInChildren<Collider>())
@@ -289,126 +277,5 @@ public partial class ObjectPlacement
         if (material is null) return;
         if (preview.GetComponent<MeshRenderer>() is { } own) own.Material = material;
         foreach (var r in preview.GetComponentsInChildren<MeshRenderer>()) r.Material = material;
-    }
-
-    /// <summary>The drop button: puts the carried object where the preview stands and adds it to the layout.</summary>
-    public void onDropClick()
-    {
-        if (!canPlace || !isAlreadyPick) return;
-        var carried = currentPickUpObject;
-        var preview = spawnObject;
-        if (!carried.Exists() || !preview.Exists()) return;
-
-        var marker = carried!.GetComponent<prefebScript>();
-        if (marker is not null)
-        {
-            marker.prefebIndex = currentIndex;
-            marker.position = preview!.Position;
-            marker.rotation = preview.EulerAngles;
-        }
-
-        RecordDrop(carried);
-        objectsInEnviroment.Add(carried);
-        var counts = staticVAriables.prfebCount;
-        if (counts is not null && currentIndex >= 0 && currentIndex < counts.Length) counts[currentIndex]++;
-        LogCounts();
-
-        DropSound();
-
-        CatalogueSlots.KindOf(currentIndex).OnDropped(carried);
-
-        if (carried.GetComponent<flagScript>() is not null) ReplaceFlag(carried);
-
-        isStartPlacementCheck = false;
-        preview!.SetParent(null);
-        preview.SetActive(false);
-        carried.SetParent(null);
-        carried.SetPositionAndRotation(preview.Position, preview.Rotation);
-        isAlreadyPick = false;
-        if (carried.GetComponent<Collider>() is { } collider) collider.IsTrigger = false;
-        Destroy(preview);
-        spawnObject = null;
-        carried.Tag = "Pick";
-        SetLayer(carried, 0);
-        carried.SetActive(true);
-        currentPickUpObject = null;
-        CommitStep();
-        SaveAfterEdit();
-
-        if (hold)
-        {
-            PickObject(currentIndex);
-            waitFrom = carried.Position;
-            waitRadius = 2f * Footprint(carried);
-            RememberView();
-        }
-        else
-        {
-            DropBtn?.SetActive(false);
-            RotateBtn?.SetActive(false);
-            DeleteBtn?.SetActive(false);
-        }
-    }
-
-    /// <summary>
-    /// There is one flag: a newly dropped one replaces the last. A replaced flag that was itself placed also
-    /// leaves the layout and its count, so that saving and the reset after play never meet a destroyed object.
-    /// A flag taken back and dropped again is the same flag and stays.
-    /// </summary>
-    private void ReplaceFlag(SceneObject newFlag)
-    {
-        var old = flag;
-        if (old != newFlag && old.Exists())
-        {
-            RecordFlagReplaced(old!);
-            if (objectsInEnviroment.Remove(old!))
-            {
-                int index = old!.GetComponent<prefebScript>()?.prefebIndex ?? -1;
-                var counts = staticVAriables.prfebCount;
-                if (counts is not null && index >= 0 && index < counts.Length) counts[index]--;
-            }
-            Destroy(old);
-        }
-        flag = newFlag;
-    }
-
-    /// <summary>
-    /// The animated settle, every frame while <see cref="drop"/> is raised: the carried object glides and turns
-    /// onto the preview's pose, then drops out of carrying. It does not add the object to the layout.
-    /// </summary>
-    public void DropObject()
-    {
-        isStartPlacementCheck = false;
-        var preview = spawnObject;
-        var carried = currentPickUpObject;
-        if (preview.Exists())
-        {
-            preview!.SetParent(null);
-            preview.SetActive(false);
-        }
-        if (carried.Exists())
-        {
-            carried!.SetParent(null);
-            if (preview.Exists())
-            {
-                carried.Position = MathUtil.MoveTowards(carried.Position, preview!.Position, transistionTime);
-                carried.Rotation = MathUtil.RotateTowards(carried.Rotation, preview.Rotation, transistionTime * 50f);
-            }
-        }
-
-        transistionTime += Time.DeltaTime;
-        if (transistionTime < 1f) return;
-
-        drop = false;
-        isAlreadyPick = false;
-        transistionTime = 0f;
-        if (carried.Exists())
-        {
-            SetLayer(carried!, 0);
-            if (carried!.GetComponent<Collider>() is { } collider) collider.IsTrigger = false;
-        }
-        Destroy(preview);
-        spawnObject = null;
-        currentPickUpObject = null;
     }
 }

@@ -3,44 +3,33 @@ using Knockabout.Platform;
 
 namespace Knockabout.Game;
 
-/// <summary>A joint between two placed objects in the editor, with the physics joint and the bar that show it.</summary>
-public sealed class PlacedJoint(JointKind kind, SceneObject a, SceneObject b, float breakForce)
+/// <summary>
+/// Joints in build mode: J (weld) or H (hinge) on one placed object, then the same key on another, joins them; the
+/// joint is drawn as a bar between their middles. Delete with the red dot on a jointed object takes its newest joint
+/// away; an object deleted takes its joints with it. K sets the strength of the joints made next. Each is one undo
+/// step, saved with the layout. In play the joints hold, and one pulled harder than its strength breaks.
+/// </summary>
+public sealed class JointTool(ObjectPlacement editor) : EditorPart(editor)
 {
-    public JointKind Kind { get; } = kind;
-    public SceneObject A { get; } = a;
-    public SceneObject B { get; } = b;
-    /// <summary>The pull in newtons above which it breaks in play; 0 never breaks.</summary>
-    public float BreakForce { get; } = breakForce;
-    /// <summary>The joint in play; null in build mode and once broken.</summary>
-    public Joint? Holding { get; set; }
-    /// <summary>Broken in this play run: the bar is hidden until build mode.</summary>
-    public bool Broken { get; set; }
-    public SceneObject? Bar { get; set; }
-}
-
-// Joints in build mode: J (weld) or H (hinge) on one placed object, then the same key on another, joins them; the
-// joint is drawn as a bar between their middles. Delete with the red dot on a jointed object takes its newest joint
-// away; an object deleted takes its joints with it. K sets the strength of the joints made next. Each is one undo
-// step, saved with the layout. In play the joints hold, and one pulled harder than its strength breaks.
-public partial class ObjectPlacement
-{
-    [NotCopied] private List<PlacedJoint> joints = new();
+    private readonly List<PlacedJoint> joints = new();
     /// <summary>The first object of a joint being made, and the kind the key asked for.</summary>
-    [NotCopied] private SceneObject? jointFirst;
-    [NotCopied] private JointKind jointPicking;
-    [NotCopied] private SceneObject? jointFirstMarker;
+    private SceneObject? jointFirst;
+    private JointKind jointPicking;
+    private SceneObject? jointFirstMarker;
     /// <summary>Which of <see cref="LayoutJoints.Strengths"/> the next joint gets.</summary>
-    [NotCopied] private int strengthChoice = 1;
+    private int strengthChoice = 1;
 
     public IReadOnlyList<PlacedJoint> Joints => joints;
+
+    private List<SceneObject> Registry => Editor.Placed.objectsInEnviroment;
     public float NextJointStrength => LayoutJoints.Strengths[strengthChoice];
 
     private static readonly Color WeldColor = new(1f, 0.55f, 0.1f), HingeColor = new(0.2f, 0.75f, 1f);
 
     /// <summary>The joint keys, in build mode with nothing carried.</summary>
-    private void HandleJointKeys()
+    public void HandleJointKeys()
     {
-        if (staticVAriables.play || isAlreadyPick) { CancelJointPick(); return; }
+        if (staticVAriables.play || Editor.Carrying.isAlreadyPick) { CancelJointPick(); return; }
         var input = Input;
         if (input.KeyPressed("K"))
         {
@@ -52,7 +41,7 @@ public partial class ObjectPlacement
         if (input.KeyPressed("Delete") && AimedObject() is { } aimed) DeleteNewestJointOf(aimed);
     }
 
-    private SceneObject? AimedObject() => CastEditorRay(out var hit) && PlacedObjectHit(hit) is { } o && objectsInEnviroment.Contains(o) ? o : null;
+    private SceneObject? AimedObject() => Editor.Aim.AimedPlacedObject() is { } o && Registry.Contains(o) ? o : null;
 
     /// <summary>The first press picks the object under the red dot; the second, on another object, joins the two.</summary>
     public void PickForJoint(JointKind kind)
@@ -65,7 +54,7 @@ public partial class ObjectPlacement
             if (again) return;
             jointFirst = aimed;
             jointPicking = kind;
-            Click();
+            Editor.Controls.Click();
             return;
         }
         var first = jointFirst;
@@ -76,24 +65,24 @@ public partial class ObjectPlacement
     /// <summary>Joins two placed objects as one undo step (an existing joint between them is replaced).</summary>
     public void Join(JointKind kind, SceneObject a, SceneObject b, float breakForce)
     {
-        if (a == b || !objectsInEnviroment.Contains(a) || !objectsInEnviroment.Contains(b)) return;
-        BeginStep();
+        if (a == b || !Registry.Contains(a) || !Registry.Contains(b)) return;
+        Editor.Undo.BeginStep();
         foreach (var old in joints.Where(j => (j.A == a && j.B == b) || (j.A == b && j.B == a)).ToList()) RemoveJoint(old);
         AddJoint(new PlacedJoint(kind, a, b, breakForce));
-        Click();
-        CommitStep();
-        SaveAfterEdit();
+        Editor.Controls.Click();
+        Editor.Undo.CommitStep();
+        Editor.Layout.SaveAfterEdit();
     }
 
     /// <summary>Takes away the newest joint of <paramref name="placed"/>, as one undo step; false when it has none.</summary>
     public bool DeleteNewestJointOf(SceneObject placed)
     {
         if (joints.LastOrDefault(j => j.A == placed || j.B == placed) is not { } newest) return false;
-        BeginStep();
+        Editor.Undo.BeginStep();
         RemoveJoint(newest);
-        Click();
-        CommitStep();
-        SaveAfterEdit();
+        Editor.Controls.Click();
+        Editor.Undo.CommitStep();
+        Editor.Layout.SaveAfterEdit();
         return true;
     }
 
@@ -103,7 +92,7 @@ public partial class ObjectPlacement
         if (jointFirstMarker.Exists()) jointFirstMarker!.SetActive(false);
     }
 
-    private void AddJoint(PlacedJoint joint)
+    public void AddJoint(PlacedJoint joint)
     {
         joints.Add(joint);
         joint.Bar = MakeBar(joint.Kind);
@@ -116,20 +105,20 @@ public partial class ObjectPlacement
         Destroy(joint.Bar);
     }
 
-    private void ClearJoints()
+    public void ClearJoints()
     {
         foreach (var j in joints.ToList()) RemoveJoint(j);
     }
 
     /// <summary>Joints whose objects are gone (deleted, or rebuilt by undo) go too. Runs every frame: nothing is
     /// allocated while all of them stand.</summary>
-    private void ForgetJointsOfGoneObjects()
+    public void ForgetJointsOfGoneObjects()
     {
         for (int i = joints.Count - 1; i >= 0; i--)
         {
             var j = joints[i];
-            if ((!objectsInEnviroment.Contains(j.A) || !objectsInEnviroment.Contains(j.B))
-                && j.A != currentPickUpObject && j.B != currentPickUpObject) RemoveJoint(j);
+            if ((!Registry.Contains(j.A) || !Registry.Contains(j.B))
+                && j.A != Editor.Carrying.currentPickUpObject && j.B != Editor.Carrying.currentPickUpObject) RemoveJoint(j);
         }
     }
 
@@ -145,7 +134,7 @@ public partial class ObjectPlacement
     }
 
     /// <summary>Every frame: each joint's bar runs from one object's middle to the other's; the first pick of a joint shows a marker over it.</summary>
-    private void ShowJoints()
+    public void ShowJoints()
     {
         ForgetJointsOfGoneObjects();
         foreach (var j in joints)
@@ -185,7 +174,7 @@ public partial class ObjectPlacement
     }
 
     /// <summary>The middle of a placed object's solid part (its position when it has none).</summary>
-    private static Vector3 Middle(SceneObject placed)
+    public static Vector3 Middle(SceneObject placed)
     {
         if (placed.GetComponentInChildren<Collider>() is not { } solid) return placed.Position;
         var o = solid.Owner;
@@ -195,7 +184,7 @@ public partial class ObjectPlacement
     // ------------------------------------------------------------------ play
 
     /// <summary>Play begins: every joint takes hold between its objects' bodies, anchored halfway between their middles.</summary>
-    private void HoldJointsForPlay()
+    public void HoldJointsForPlay()
     {
         foreach (var j in joints)
         {
@@ -218,7 +207,7 @@ public partial class ObjectPlacement
     }
 
     /// <summary>Each physics step of play: a joint pulled harder than its strength gives.</summary>
-    protected override void FixedUpdate()
+    public void BreakOverstrained()
     {
         if (!staticVAriables.play) return;
         foreach (var j in joints)
@@ -232,7 +221,7 @@ public partial class ObjectPlacement
     }
 
     /// <summary>Play ends: the joints let go; the objects go back to their placed poses, where the joints stand again.</summary>
-    private void ReleaseJointsAfterPlay()
+    public void ReleaseJointsAfterPlay()
     {
         foreach (var j in joints)
         {
@@ -245,11 +234,11 @@ public partial class ObjectPlacement
     // ------------------------------------------------------------------ saving and undo
 
     /// <summary>The joints as the saved layout numbers the objects: entry and ordinal in registry order.</summary>
-    private List<JointLink> JointLinks()
+    public List<JointLink> JointLinks()
     {
         var ordinal = new Dictionary<SceneObject, (int Entry, int Ordinal)>();
-        var counted = new int[objectsToPlace.Length];
-        foreach (var placed in objectsInEnviroment)
+        var counted = new int[Editor.Placed.objectsToPlace.Length];
+        foreach (var placed in Registry)
             if (placed.GetComponent<prefebScript>() is { } m && m.prefebIndex >= 0 && m.prefebIndex < counted.Length)
                 ordinal[placed] = (m.prefebIndex, ++counted[m.prefebIndex]);
         var links = new List<JointLink>();
@@ -260,15 +249,15 @@ public partial class ObjectPlacement
     }
 
     /// <summary>Rebuilds the stored joints between the objects just restored; one naming an object not there is left out with a line.</summary>
-    private void RestoreJoints(PreferenceStore store)
+    public void RestoreJoints(PreferenceStore store)
     {
         ClearJoints();
         var byOrdinal = new Dictionary<(int, int), SceneObject>();
-        var counted = new int[objectsToPlace.Length];
-        foreach (var placed in objectsInEnviroment)
+        var counted = new int[Editor.Placed.objectsToPlace.Length];
+        foreach (var placed in Registry)
             if (placed.GetComponent<prefebScript>() is { } m && m.prefebIndex >= 0 && m.prefebIndex < counted.Length)
                 byOrdinal[(m.prefebIndex, ++counted[m.prefebIndex])] = placed;
-        foreach (var link in LayoutJoints.Read(store, objectsToPlace.Length, Debug))
+        foreach (var link in LayoutJoints.Read(store, Editor.Placed.objectsToPlace.Length, Debug))
         {
             if (byOrdinal.TryGetValue((link.EntryA, link.OrdinalA), out var a) && byOrdinal.TryGetValue((link.EntryB, link.OrdinalB), out var b) && a != b)
                 AddJoint(new PlacedJoint(link.Kind, a, b, link.BreakForce));
@@ -278,17 +267,17 @@ public partial class ObjectPlacement
     }
 
     /// <summary>The joints by the places of their objects in the registry: what an undo step keeps, as the registry's order comes back exactly.</summary>
-    private List<(JointKind Kind, int A, int B, float BreakForce)> JointsByPlace() =>
-        joints.Select(j => (j.Kind, objectsInEnviroment.IndexOf(j.A), objectsInEnviroment.IndexOf(j.B), j.BreakForce))
+    public List<(JointKind Kind, int A, int B, float BreakForce)> JointsByPlace() =>
+        joints.Select(j => (j.Kind, Registry.IndexOf(j.A), Registry.IndexOf(j.B), j.BreakForce))
               .Where(j => j.Item2 >= 0 && j.Item3 >= 0).ToList();
 
     /// <summary>Puts back the joints an undo step kept.</summary>
-    private void SetJointsByPlace(IReadOnlyList<(JointKind Kind, int A, int B, float BreakForce)>? kept)
+    public void SetJointsByPlace(IReadOnlyList<(JointKind Kind, int A, int B, float BreakForce)>? kept)
     {
         if (kept is null) return;
         ClearJoints();
         foreach (var (kind, a, b, force) in kept)
-            if (a < objectsInEnviroment.Count && b < objectsInEnviroment.Count)
-                AddJoint(new PlacedJoint(kind, objectsInEnviroment[a], objectsInEnviroment[b], force));
+            if (a < Registry.Count && b < Registry.Count)
+                AddJoint(new PlacedJoint(kind, Registry[a], Registry[b], force));
     }
 }

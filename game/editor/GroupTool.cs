@@ -3,38 +3,42 @@ using Knockabout.Platform;
 
 namespace Knockabout.Game;
 
-// Group select in build mode: X with the red dot on the floor marks one corner of a box, X again the opposite corner;
-// every placed object standing inside is selected (a marker floats over each). Then M moves the group so that its
-// middle goes where the red dot is, T turns it by 15° about its middle, Ctrl+D copies it a metre and a half aside,
-// Delete deletes it: each is one undo step. X once more (or Escape into a window, or play) lets the group go.
-public partial class ObjectPlacement
+/// <summary>
+/// Group select in build mode: X with the red dot on the floor marks one corner of a box, X again the opposite corner;
+/// every placed object standing inside is selected (a marker floats over each). Then M moves the group so that its
+/// middle goes where the red dot is, T turns it by 15° about its middle, Ctrl+D copies it a metre and a half aside,
+/// Delete deletes it: each is one undo step. X once more (or Escape into a window, or play) lets the group go.
+/// </summary>
+public sealed class GroupTool(ObjectPlacement editor) : EditorPart(editor)
 {
     /// <summary>Degrees a group turns per press; metres a copy of a group stands aside.</summary>
     public const float GroupTurnDegrees = 15f, GroupCopyOffset = 1.5f;
 
-    [NotCopied] private Vector3? groupCorner;
-    [NotCopied] private readonly List<SceneObject> group = new();
-    [NotCopied] private readonly List<SceneObject> groupMarkers = new();
+    private Vector3? groupCorner;
+    private readonly List<SceneObject> group = new();
+    private readonly List<SceneObject> groupMarkers = new();
 
     public IReadOnlyList<SceneObject> Group => group;
 
+    private List<SceneObject> Registry => Editor.Placed.objectsInEnviroment;
+
     /// <summary>The group keys, in build mode with nothing carried. True when a key went to the group (its shortcut is then not also the single object's).</summary>
-    private bool HandleGroupKeys()
+    public bool HandleGroupKeys()
     {
-        if (staticVAriables.play || isAlreadyPick) { LetGroupGo(); return false; }
+        if (staticVAriables.play || Editor.Carrying.isAlreadyPick) { LetGroupGo(); return false; }
         var input = Input;
         bool ctrl = input.KeyHeld("LeftControl") || input.KeyHeld("RightControl");
         if (input.KeyPressed("X") && !ctrl)
         {
             if (group.Count > 0) { LetGroupGo(); return true; }
-            if (!CastEditorRay(out var hit)) return true;
+            if (!Editor.Aim.Cast(out var hit)) return true;
             if (groupCorner is not { } first) groupCorner = hit.Point;
             else SelectBox(first, hit.Point);
             return true;
         }
-        group.RemoveAll(o => !o.Exists() || !objectsInEnviroment.Contains(o));
+        group.RemoveAll(o => !o.Exists() || !Registry.Contains(o));
         if (group.Count == 0) return false;
-        if (input.KeyPressed("M") && CastEditorRay(out var to)) { MoveGroup(to.Point - GroupMiddle() with { Y = 0f }); return true; }
+        if (input.KeyPressed("M") && Editor.Aim.Cast(out var to)) { MoveGroup(to.Point - GroupMiddle() with { Y = 0f }); return true; }
         if (input.KeyPressed("T")) { TurnGroup(GroupTurnDegrees); return true; }
         if (input.KeyPressed("Delete")) { DeleteGroup(); return true; }
         if (ctrl && input.KeyPressed("D")) { DuplicateGroup(new Vector3(GroupCopyOffset, 0f, 0f)); return true; }
@@ -47,12 +51,12 @@ public partial class ObjectPlacement
         groupCorner = null;
         group.Clear();
         Vector3 lo = Vector3.Min(a, b), hi = Vector3.Max(a, b);
-        foreach (var placed in objectsInEnviroment)
+        foreach (var placed in Registry)
         {
             var p = placed.Position;
             if (p.X >= lo.X && p.X <= hi.X && p.Z >= lo.Z && p.Z <= hi.Z) group.Add(placed);
         }
-        if (group.Count > 0) Click();
+        if (group.Count > 0) Editor.Controls.Click();
     }
 
     public void LetGroupGo()
@@ -83,46 +87,46 @@ public partial class ObjectPlacement
     private void ReposeGroup(Func<prefebScript, (Vector3 Position, Vector3 Rotation)> pose)
     {
         if (group.Count == 0) return;
-        BeginStep();
+        Editor.Undo.BeginStep();
         foreach (var placed in group)
         {
-            int at = objectsInEnviroment.IndexOf(placed);
+            int at = Registry.IndexOf(placed);
             if (at < 0 || placed.GetComponent<prefebScript>() is not { } marker) continue;
-            history.Record(new(false, at, PlacedRecord.Of(marker)));
+            Editor.Undo.Record(new(false, at, PlacedRecord.Of(marker)));
             (marker.position, marker.rotation) = pose(marker);
             placed.Position = marker.position;
             placed.EulerAngles = marker.rotation;
-            history.Record(new(true, at, PlacedRecord.Of(marker)));
+            Editor.Undo.Record(new(true, at, PlacedRecord.Of(marker)));
         }
-        Click();
-        CommitStep();
-        SaveAfterEdit();
+        Editor.Controls.Click();
+        Editor.Undo.CommitStep();
+        Editor.Layout.SaveAfterEdit();
     }
 
     /// <summary>Deletes the group, with its joints, as one undo step.</summary>
     public void DeleteGroup()
     {
         if (group.Count == 0) return;
-        BeginStep();
-        var places = group.Select(o => objectsInEnviroment.IndexOf(o)).Where(i => i >= 0).OrderDescending().ToList();
+        Editor.Undo.BeginStep();
+        var places = group.Select(o => Registry.IndexOf(o)).Where(i => i >= 0).OrderDescending().ToList();
         foreach (int at in places)
-            if (objectsInEnviroment[at].GetComponent<prefebScript>() is { } marker)
+            if (Registry[at].GetComponent<prefebScript>() is { } marker)
             {
                 var change = new EditHistory.Change(false, at, PlacedRecord.Of(marker));
-                history.Record(change);
-                Apply(change);
+                Editor.Undo.Record(change);
+                Editor.Undo.Apply(change);
             }
         group.Clear();
-        Click();
-        CommitStep();
-        SaveAfterEdit();
+        Editor.Controls.Click();
+        Editor.Undo.CommitStep();
+        Editor.Layout.SaveAfterEdit();
     }
 
     /// <summary>Copies the group <paramref name="by"/> aside, with the joints among its objects, as one undo step; the copies become the group.</summary>
     public void DuplicateGroup(Vector3 by)
     {
         if (group.Count == 0) return;
-        BeginStep();
+        Editor.Undo.BeginStep();
         var copies = new Dictionary<SceneObject, SceneObject>();
         foreach (var original in group)
         {
@@ -132,24 +136,24 @@ public partial class ObjectPlacement
             record.Store.SetFloat(LayoutRecord.Key(j, LayoutRecord.PositionInX, n), marker.position.X + by.X);
             record.Store.SetFloat(LayoutRecord.Key(j, LayoutRecord.PositionInY, n), marker.position.Y + by.Y);
             record.Store.SetFloat(LayoutRecord.Key(j, LayoutRecord.PositionInZ, n), marker.position.Z + by.Z);
-            var change = new EditHistory.Change(true, objectsInEnviroment.Count, record);
-            history.Record(change);
-            Apply(change);
-            copies[original] = objectsInEnviroment[^1];
+            var change = new EditHistory.Change(true, Registry.Count, record);
+            Editor.Undo.Record(change);
+            Editor.Undo.Apply(change);
+            copies[original] = Registry[^1];
         }
-        foreach (var jt in joints.ToList())
-            if (copies.TryGetValue(jt.A, out var a) && copies.TryGetValue(jt.B, out var b)) AddJoint(new PlacedJoint(jt.Kind, a, b, jt.BreakForce));
+        foreach (var jt in Editor.JointTool.Joints.ToList())
+            if (copies.TryGetValue(jt.A, out var a) && copies.TryGetValue(jt.B, out var b)) Editor.JointTool.AddJoint(new PlacedJoint(jt.Kind, a, b, jt.BreakForce));
         group.Clear();
         group.AddRange(copies.Values);
-        Click();
-        CommitStep();
-        SaveAfterEdit();
+        Editor.Controls.Click();
+        Editor.Undo.CommitStep();
+        Editor.Layout.SaveAfterEdit();
     }
 
     /// <summary>Every frame: a marker over each object of the group, and one at the first corner while the box is being drawn.</summary>
-    private void ShowGroup()
+    public void ShowGroup()
     {
-        group.RemoveAll(o => !o.Exists() || !objectsInEnviroment.Contains(o));
+        group.RemoveAll(o => !o.Exists() || !Registry.Contains(o));
         int wanted = group.Count + (groupCorner is null ? 0 : 1);
         while (groupMarkers.Count < wanted && Scene is { } scene)
         {
@@ -165,7 +169,7 @@ public partial class ObjectPlacement
         {
             var m = groupMarkers[i];
             m.SetActive(i < wanted);
-            if (i < group.Count) m.Position = Middle(group[i]) + Vector3.UnitY * 1.1f;
+            if (i < group.Count) m.Position = JointTool.Middle(group[i]) + Vector3.UnitY * 1.1f;
             else if (i < wanted) m.Position = groupCorner!.Value + Vector3.UnitY * 0.1f;
         }
     }

@@ -2,29 +2,34 @@ using Knockabout.Platform;
 
 namespace Knockabout.Game;
 
-// The properties window: tapping a catalogue entry opens it with the settings remembered for that entry (or for
-// every cannon), showing only the switches, sliders and lists the entry's kind has.
-public partial class ObjectPlacement
+/// <summary>The panel of one on/off property in the properties window, and the two buttons of which one at a time shows its state.</summary>
+public sealed class SwitchRow
+{
+    public SceneObject? Panel;
+    /// <summary>Shown while the property is on.</summary>
+    public SceneObject? OnButton;
+    /// <summary>Shown while the property is off.</summary>
+    public SceneObject? OffButton;
+
+    /// <summary>Shows the button that names the state <paramref name="on"/>.</summary>
+    public void Show(bool on)
+    {
+        OnButton?.SetActive(on);
+        OffButton?.SetActive(!on);
+    }
+}
+
+/// <summary>
+/// The properties window: tapping a catalogue entry opens it with the settings remembered for that entry (or for
+/// every cannon), showing only the switches, sliders and lists the entry's kind has. What the player sets goes into
+/// the editor's <see cref="EditorChoices"/>.
+/// </summary>
+public sealed class PropertiesWindow(ObjectPlacement editor) : EditorPart(editor)
 {
     /// <summary>The window.</summary>
     public SceneObject? propertiesWindow;
 
-    /// <summary>Panel of the touchable switch.</summary>
-    public SceneObject? touchableCheckbox;
-    /// <summary>Shown while touchable is on.</summary>
-    public SceneObject? touchableOnBtn;
-    /// <summary>Shown while touchable is off.</summary>
-    public SceneObject? touchableOffBtn;
-
-    /// <summary>Panel of the breakable switch.</summary>
-    public SceneObject? breakableCheckbox;
-    public SceneObject? breakableOnBtn;
-    public SceneObject? breakableOffBtn;
-
-    /// <summary>Panel of the physics switch.</summary>
-    public SceneObject? ApplyphysicCheckbox;
-    public SceneObject? ApplyphysiOnBtn;
-    public SceneObject? ApplyphysicOffBtn;
+    private readonly Dictionary<SwitchProperty, SwitchRow> _rows = new();
 
     /// <summary>Panels of the cannon's settings and of the ragdoll type.</summary>
     public SceneObject? cannonPowerMain;
@@ -44,19 +49,31 @@ public partial class ObjectPlacement
     /// <summary>The ragdoll type; it shares the ammunition choice.</summary>
     public Dropdown? ragdollselector;
 
-    /// <summary>A catalogue entry's button: opens the properties window for entry <paramref name="index"/>, or takes the
-    /// entry at once when its kind has no properties.</summary>
+    /// <summary>Catalogue index whose window was opened last.</summary>
+    public int buttonnumber;
+
+    private EditorChoices Choices => Editor.Choices;
+
+    /// <summary>The row of an on/off property (empty until the scene gives it its widgets).</summary>
+    public SwitchRow Row(SwitchProperty property)
+    {
+        if (!_rows.TryGetValue(property, out var row)) _rows[property] = row = new SwitchRow();
+        return row;
+    }
+
+    /// <summary>A catalogue entry's button: opens the window for entry <paramref name="index"/>, or takes the entry at
+    /// once when its kind has no properties.</summary>
     public void OnClickBtn(int index)
     {
-        Click();
+        Editor.Controls.Click();
         buttonnumber = index;
         targetMain?.SetActive(false);
 
-        foreach (var property in SwitchProperty.All)
+        foreach (var property in CatalogueSlots.Switches)
         {
             bool on = Prefs.GetInt(property.KeyFor(index), 1) == 1;
-            property.Choose(this, on);
-            ShowSwitch(on, property.OnButton(this), property.OffButton(this));
+            Choices[property] = on;
+            Row(property).Show(on);
         }
 
         // Each widget notifies its handler only when the value it shows changes.
@@ -76,67 +93,62 @@ public partial class ObjectPlacement
         // An entry with nothing to set is taken at once, as selecting it from an empty window would.
         if (!anything)
         {
-            PickObject(index);
+            Editor.Carrying.PickObject(index);
             return;
         }
         propertiesWindow?.SetActive(true);
     }
 
-    private static void ShowSwitch(bool on, SceneObject? onBtn, SceneObject? offBtn)
+    /// <summary>The select button: take a copy of the entry whose window is open.</summary>
+    public void OnclickSelectItem()
     {
-        onBtn?.SetActive(on);
-        offBtn?.SetActive(!on);
+        Editor.Controls.Click();
+        Editor.Carrying.PickObject(buttonnumber);
+        propertiesWindow?.SetActive(false);
     }
 
     /// <summary>The window's back button: back to the catalogue without taking anything.</summary>
     public void OnClickBackButtonpropertiesWindow()
     {
-        Click();
-        SelectionPanal?.SetActive(true);
+        Editor.Controls.Click();
+        Editor.Controls.SelectionPanal?.SetActive(true);
         propertiesWindow?.SetActive(false);
         targetMain?.SetActive(false);
         hideProperties();
     }
 
-    // Each switch shows one button at a time, naming the current state; pressing it switches to the other.
-    public void onClickTouchableOn() => PressSwitch(ref touchAble, false, touchableOnBtn, touchableOffBtn);
-    public void onClickTouchableOff() => PressSwitch(ref touchAble, true, touchableOnBtn, touchableOffBtn);
-    public void onClickBreakableOn() => PressSwitch(ref breakable, false, breakableOnBtn, breakableOffBtn);
-    public void onClickBreakableOff() => PressSwitch(ref breakable, true, breakableOnBtn, breakableOffBtn);
-    public void onClickPhysicOn() => PressSwitch(ref applyPhysic, false, ApplyphysiOnBtn, ApplyphysicOffBtn);
-    public void onClickPhysicOff() => PressSwitch(ref applyPhysic, true, ApplyphysiOnBtn, ApplyphysicOffBtn);
-
-    private void PressSwitch(ref bool choice, bool on, SceneObject? onBtn, SceneObject? offBtn)
+    /// <summary>A switch's button: it names the current state, and pressing it switches to the other.</summary>
+    public void PressSwitch(SwitchProperty property, bool on)
     {
-        Click();
-        ShowSwitch(on, onBtn, offBtn);
-        choice = on;
+        Editor.Controls.Click();
+        Row(property).Show(on);
+        Choices[property] = on;
     }
 
     public void handlePowerSlider()
     {
-        if (power is not null) PowerValue = power.Value;
+        if (power is not null) Choices.PowerValue = power.Value;
     }
 
     public void handleRateValue()
     {
-        if (rate is not null) rateValue = rate.Value;
+        if (rate is not null) Choices.rateValue = rate.Value;
     }
 
     public void handleDropdown()
     {
-        if (ammo is not null) ammoNo = ammo.Value;
+        if (ammo is not null) Choices.ammoNo = ammo.Value;
     }
 
     public void TargetDropdown()
     {
-        if (targetDropDown is not null) target = targetDropDown.Value;
+        if (targetDropDown is not null) Choices.target = targetDropDown.Value;
     }
 
     public void handleDropdownRagdoll()
     {
         // The ragdoll type and the cannon's ammunition are one choice.
-        if (ragdollselector is not null) ammoNo = ragdollselector.Value;
+        if (ragdollselector is not null) Choices.ammoNo = ragdollselector.Value;
     }
 
     /// <summary>Hides every property panel.</summary>
@@ -147,14 +159,12 @@ public partial class ObjectPlacement
     }
 
     /// <summary>Hides every property panel but the cannon's target.</summary>
-    private void HidePropertyRows()
+    public void HidePropertyRows()
     {
         cannonPowerMain?.SetActive(false);
         cannonAmmoMain?.SetActive(false);
         cannonRateMain?.SetActive(false);
-        touchableCheckbox?.SetActive(false);
-        ApplyphysicCheckbox?.SetActive(false);
-        breakableCheckbox?.SetActive(false);
+        foreach (var property in CatalogueSlots.Switches) Row(property).Panel?.SetActive(false);
         ragdollSelectorMain?.SetActive(false);
     }
 }

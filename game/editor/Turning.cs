@@ -4,9 +4,11 @@ using Knockabout.Platform;
 
 namespace Knockabout.Game;
 
-// Turning the carried object: holding the rotate button winds up one angle for the whole session, and the
-// preview stands at that angle about the surface it is on.
-public partial class ObjectPlacement
+/// <summary>
+/// Turning the carried object: holding the rotate button winds up one angle for the whole session, and the preview
+/// stands at that angle about the surface it is on.
+/// </summary>
+public sealed class Turning(ObjectPlacement editor) : EditorPart(editor)
 {
     /// <summary>Degrees of turn per second of holding the rotate button.</summary>
     public float objectRotateSPeed = 45f;
@@ -19,15 +21,15 @@ public partial class ObjectPlacement
     public void RotateObjectBtnDown()
     {
         isRotatingObject = true;
-        canRotate = true;
-        StartRoutine(AddingRotationToRotateObject());
+        Editor.Preview.canRotate = true;
+        Editor.StartRoutine(AddingRotationToRotateObject());
     }
 
     /// <summary>The rotate button came up: the angle reached is kept.</summary>
     public void RotateObjectBtnUp()
     {
         isRotatingObject = false;
-        canRotate = false;
+        Editor.Preview.canRotate = false;
     }
 
     /// <summary>While the button is held, adds each frame's time to the wound-up turn (the first frame at once).</summary>
@@ -43,8 +45,9 @@ public partial class ObjectPlacement
     /// <summary>Turns the preview about its own up axis by the wound-up angle.</summary>
     public void RotateObject()
     {
-        if (!spawnObject.Exists()) return;
-        float degrees = SnappedTurn(objectRotateSPeed * moveWheelRotation);
-        spawnObject!.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathUtil.Deg2Rad);
+        var preview = Editor.Preview.spawnObject;
+        if (!preview.Exists()) return;
+        float degrees = Editor.Grid.SnappedTurn(objectRotateSPeed * moveWheelRotation);
+        preview!.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathUtil.Deg2Rad);
     }
 }

@@ -4,20 +4,26 @@ using Knockabout.Platform;
 
 namespace Knockabout.Game;
 
-// The saved layout: the editor's start-up rebuilds it from the store, pause and quit write it back, the restart
-// wipes it. Memory is the working copy; the store is only rewritten at those moments.
-public partial class ObjectPlacement
+/// <summary>
+/// The saved layout in the store: the editor's start-up rebuilds it from there, every edit writes it back at once (in
+/// the background), and so do pause and quit; the restart wipes it. The placed objects in memory are the working copy.
+/// </summary>
+public sealed class LayoutStore(ObjectPlacement editor) : EditorPart(editor)
 {
+    /// <summary>One counter per catalogue entry, used while saving.</summary>
+    public int[] pasted = [];
+
     /// <summary>
     /// The stored layout has been rebuilt into this scene. Until then the registry is not the player's layout, and
     /// saving it (a quit before the first frame) would overwrite the stored layout with an empty one.
     /// </summary>
-    [NotCopied] private bool layoutRestored;
+    private bool layoutRestored;
 
-    protected override void Start()
+    /// <summary>Before the editor's first frame: empty counts, then the stored layout (unless the player is asked first).</summary>
+    public void Start()
     {
-        staticVAriables.prfebCount = new int[objectsToPlace.Length];
-        pasted = new int[objectsToPlace.Length];
+        staticVAriables.prfebCount = new int[Catalogue.Length];
+        pasted = new int[Catalogue.Length];
         // The last start with this layout did not get going: the player chooses first whether to try it again.
         if (LayoutLibrary.OfferSetAside && LayoutLibrary.Instance is { } library && library.OfferToSetAside()) return;
         RestoreStoredLayout();
@@ -39,12 +45,11 @@ public partial class ObjectPlacement
         SaveObjects();
     }
 
-    protected override void OnApplicationPause(bool paused)
+    /// <summary>Every edit is saved at once, in the background: a crash or a kill loses at most the edit being made.</summary>
+    public void SaveAfterEdit()
     {
-        if (paused) SaveObjects();
+        if (layoutRestored) SaveObjects();
     }
-
-    protected override void OnApplicationQuit() => SaveObjects();
 
     // ------------------------------------------------------------------ rebuilding
 
@@ -54,10 +59,10 @@ public partial class ObjectPlacement
     /// </summary>
     public void ResetObjects()
     {
-        var counts = CountsSizedToCatalogue();
+        var counts = Editor.Placed.CountsSizedToCatalogue();
         var store = Prefs;
         int restored = 0;
-        for (int j = 0; j < objectsToPlace.Length; j++)
+        for (int j = 0; j < Catalogue.Length; j++)
         {
             int count = StoredCount(store, j);
             if (count < 1) continue;
@@ -65,7 +70,7 @@ public partial class ObjectPlacement
             if (count <= LayoutRecord.MaxRestoredObjects - restored)
             {
                 counts[j] = count;
-                for (int n = 1; n <= count; n++) objectsInEnviroment.Add(Restore(j, n, store));
+                for (int n = 1; n <= count; n++) Registry.Add(Restore(j, n, store));
                 restored += count;
                 continue;
             }
@@ -78,10 +83,10 @@ public partial class ObjectPlacement
             Debug.Log("Saved layout: entry " + Digits(j) + " claims " + Objects(count) + ", " + why + "; " +
                       "only its " + Digits(present.Count) + (present.Count == 1 ? " record" : " records") + " present " + (present.Count == 1 ? "is" : "are") + " restored.");
             counts[j] = present.Count;
-            foreach (int n in present) objectsInEnviroment.Add(Restore(j, n, store));
+            foreach (int n in present) Registry.Add(Restore(j, n, store));
             restored += present.Count;
         }
-        RestoreJoints(store);
+        Editor.JointTool.RestoreJoints(store);
     }
 
     /// <summary>
@@ -99,9 +104,9 @@ public partial class ObjectPlacement
     }
 
     /// <summary>Creates the object of record <paramref name="n"/> of entry <paramref name="j"/> in <paramref name="store"/> and gives it the stored pose and properties.</summary>
-    private SceneObject Restore(int j, int n, PreferenceStore store)
+    public SceneObject Restore(int j, int n, PreferenceStore store)
     {
-        var placed = Instantiate(objectsToPlace[j]);
+        var placed = Instantiate(Catalogue[j]);
         var record = new RecordReader(store, Debug, j, n);
         var position = new Vector3(record.Float(LayoutRecord.PositionInX), record.Float(LayoutRecord.PositionInY), record.Float(LayoutRecord.PositionInZ));
         var rotation = new Vector3(record.Float(LayoutRecord.RotationInX), record.Float(LayoutRecord.RotationInY), record.Float(LayoutRecord.RotationInZ));
@@ -130,20 +135,20 @@ public partial class ObjectPlacement
             return;
         }
 
-        var counts = CountsSizedToCatalogue();
+        var counts = Editor.Placed.CountsSizedToCatalogue();
         LeaveOutWhatCannotBeSaved(counts);
 
         var store = Prefs;
-        for (int j = 0; j < objectsToPlace.Length; j++)
+        for (int j = 0; j < Catalogue.Length; j++)
         {
             int c = counts[j];
             Debug.Log("count of prefeb :" + Digits(j) + "is :" + Digits(c));
             store.SetInt(LayoutRecord.CountKey(j), c);
         }
 
-        if (pasted.Length != objectsToPlace.Length) pasted = new int[objectsToPlace.Length];
+        if (pasted.Length != Catalogue.Length) pasted = new int[Catalogue.Length];
         Array.Clear(pasted);
-        foreach (var placed in objectsInEnviroment)
+        foreach (var placed in Registry)
         {
             var marker = placed.GetComponent<prefebScript>()!;
             int k = marker.prefebIndex;
@@ -152,7 +157,7 @@ public partial class ObjectPlacement
             marker.SaveInPrefeb(pasted[k]);
         }
         // The joints under keys of their own, after every record: a layout without any writes nothing more.
-        LayoutJoints.Write(store, JointLinks());
+        LayoutJoints.Write(store, Editor.JointTool.JointLinks());
 
         // The whole save goes to disk as one batch, without waiting for the next periodic flush.
         store.RequestFlush();
@@ -166,22 +171,22 @@ public partial class ObjectPlacement
     private void LeaveOutWhatCannotBeSaved(int[] counts)
     {
         bool left = false;
-        for (int i = objectsInEnviroment.Count - 1; i >= 0; i--)
+        for (int i = Registry.Count - 1; i >= 0; i--)
         {
-            var placed = objectsInEnviroment[i];
+            var placed = Registry[i];
             string? why = !placed.Exists() ? "no longer exists"
                 : placed.GetComponent<prefebScript>() is not { } marker ? "has no placed-object marker"
-                : marker.prefebIndex < 0 || marker.prefebIndex >= objectsToPlace.Length ? "names catalogue entry " + Digits(marker.prefebIndex) + ", which does not exist"
+                : marker.prefebIndex < 0 || marker.prefebIndex >= Catalogue.Length ? "names catalogue entry " + Digits(marker.prefebIndex) + ", which does not exist"
                 : null;
             if (why is null) continue;
             Debug.Log("Saved layout: the placed object " + (placed?.Name ?? "(none)") + " " + why + "; it is left out of the layout.");
-            objectsInEnviroment.RemoveAt(i);
+            Registry.RemoveAt(i);
             left = true;
         }
         if (!left) return;
 
         Array.Clear(counts);
-        foreach (var placed in objectsInEnviroment) counts[placed.GetComponent<prefebScript>()!.prefebIndex]++;
+        foreach (var placed in Registry) counts[placed.GetComponent<prefebScript>()!.prefebIndex]++;
     }
 
     // ------------------------------------------------------------------ clearing
@@ -189,25 +194,15 @@ public partial class ObjectPlacement
     /// <summary>Destroys every placed object and zeroes the counts. The store is left alone until the next save.</summary>
     public void ClearEnviroment()
     {
-        ClearJoints();
-        foreach (var placed in objectsInEnviroment) Destroy(placed);
-        objectsInEnviroment.Clear();
+        Editor.JointTool.ClearJoints();
+        foreach (var placed in Registry) Destroy(placed);
+        Registry.Clear();
         var counts = staticVAriables.prfebCount;
         if (counts is not null) Array.Clear(counts);
     }
 
-    /// <summary>The per-entry counts, one slot per catalogue entry (made anew if something left them the wrong size).</summary>
-    private int[] CountsSizedToCatalogue()
-    {
-        var counts = staticVAriables.prfebCount;
-        if (counts is null || counts.Length != objectsToPlace.Length)
-        {
-            var sized = new int[objectsToPlace.Length];
-            if (counts is not null) Array.Copy(counts, sized, Math.Min(counts.Length, sized.Length));
-            staticVAriables.prfebCount = counts = sized;
-        }
-        return counts;
-    }
+    private ObjectTemplate[] Catalogue => Editor.Placed.objectsToPlace;
+    private List<SceneObject> Registry => Editor.Placed.objectsInEnviroment;
 
     private static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);
 

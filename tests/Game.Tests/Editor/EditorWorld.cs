@@ -91,6 +91,14 @@ internal sealed class EditorWorld : IDisposable
         Editor.ApplyphysicCheckbox = Panel(s, "ApplyphysicCheckbox", false);
         Editor.ApplyphysiOnBtn = Btn(s, "ApplyphysiOnBtn", true, Editor.onClickPhysicOn);
         Editor.ApplyphysicOffBtn = Btn(s, "ApplyphysicOffBtn", false, Editor.onClickPhysicOff);
+        // Any further switch a kind has gets its row the way the arena builds it.
+        foreach (var property in CatalogueSlots.Switches.Where(p => Editor.Window.Row(p).Panel is null))
+        {
+            var row = Editor.Window.Row(property);
+            row.Panel = Panel(s, property.RowName, false);
+            row.OnButton = Btn(s, property.OnButtonName, true, () => Editor.Window.PressSwitch(property, false));
+            row.OffButton = Btn(s, property.OffButtonName, false, () => Editor.Window.PressSwitch(property, true));
+        }
         Editor.cannonPowerMain = Panel(s, "cannonPowerMain", false);
         Editor.cannonRateMain = Panel(s, "cannonRateMain", false);
         Editor.cannonAmmoMain = Panel(s, "cannonAmmoMain", false);

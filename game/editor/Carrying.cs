@@ -85,7 +85,7 @@ public sealed class Carrying(ObjectPlacement editor) : EditorPart(editor)
             Editor.Undo.RecordTakeBack(at, taken);
             Placed.objectsInEnviroment.RemoveAt(at);
         }
-        PlacedObjects.Count(currentIndex, -1);
+        PlacedObjects.AddToCount(currentIndex, -1);
         Placed.LogCounts();
 
         taken.LocalPosition = Vector3.Zero;
@@ -140,7 +140,7 @@ public sealed class Carrying(ObjectPlacement editor) : EditorPart(editor)
 
         Editor.Undo.RecordDrop(carried);
         Placed.objectsInEnviroment.Add(carried);
-        PlacedObjects.Count(currentIndex, +1);
+        PlacedObjects.AddToCount(currentIndex, +1);
         Placed.LogCounts();
 
         Controls.DropSound();
@@ -188,7 +188,7 @@ public sealed class Carrying(ObjectPlacement editor) : EditorPart(editor)
         {
             Editor.Undo.RecordFlagReplaced(old!);
             if (Placed.objectsInEnviroment.Remove(old!))
-                PlacedObjects.Count(old!.GetComponent<prefebScript>()?.prefebIndex ?? -1, -1);
+                PlacedObjects.AddToCount(old!.GetComponent<prefebScript>()?.prefebIndex ?? -1, -1);
             Destroy(old);
         }
         Placed.flag = newFlag;

@@ -20,9 +20,9 @@ public sealed class JointTool(ObjectPlacement editor) : EditorPart(editor)
     private int strengthChoice = 1;
 
     public IReadOnlyList<PlacedJoint> Joints => joints;
+    public float NextJointStrength => LayoutJoints.Strengths[strengthChoice];
 
     private List<SceneObject> Registry => Editor.Placed.objectsInEnviroment;
-    public float NextJointStrength => LayoutJoints.Strengths[strengthChoice];
 
     private static readonly Color WeldColor = new(1f, 0.55f, 0.1f), HingeColor = new(0.2f, 0.75f, 1f);
 

@@ -32,7 +32,7 @@ public sealed class PlacedObjects(ObjectPlacement editor) : EditorPart(editor)
     }
 
     /// <summary>Adds <paramref name="by"/> to the count of entry <paramref name="index"/>, when there is such a count.</summary>
-    public static void Count(int index, int by)
+    public static void AddToCount(int index, int by)
     {
         var counts = staticVAriables.prfebCount;
         if (counts is not null && index >= 0 && index < counts.Length) counts[index] += by;

@@ -80,9 +80,14 @@ public abstract class EntryKind<TMarker>(MarkerReach reach) : EntryKind where TM
 
     public override Type MarkerType => typeof(TMarker);
 
-    public override IReadOnlyList<SwitchProperty> SwitchProperties => [.. Switches.Select(s => s.Property)];
+    private SwitchProperty[]? _properties;
+    private RecordField[]? _fields;
 
-    public override IReadOnlyList<RecordField> RecordFields => [.. Switches.Select(s => new RecordField(s.Property.LayoutField, RecordFieldType.Flag))];
+    public override IReadOnlyList<SwitchProperty> SwitchProperties => _properties ??= [.. Switches.Select(s => s.Property)];
+
+    /// <summary>A switch is saved as a flag under its field name.</summary>
+    public override IReadOnlyList<RecordField> RecordFields =>
+        _fields ??= [.. Switches.Select(s => new RecordField(s.Property.LayoutField, RecordFieldType.Flag))];
 
     /// <summary>The marker of a new copy, as the slot table places it.</summary>
     public TMarker? MarkerOf(SceneObject copy) =>

@@ -98,6 +98,9 @@ public class KindPropertiesTests
         var kinds = CatalogueSlots.RecordKinds
             .GroupBy(k => k.MarkerType!.Name)
             .ToDictionary(g => g.Key, g => string.Join(" ", g.SelectMany(k => k.RecordFields).Select(f => f.Name).Distinct().Order()));
-        Assert.Equal(kinds.OrderBy(k => k.Key), readme.OrderBy(k => k.Key));
+        var wrong = kinds.Keys.Union(readme.Keys).Order()
+            .Where(marker => kinds.GetValueOrDefault(marker) != readme.GetValueOrDefault(marker))
+            .Select(marker => $"{marker}: the kind saves \"{kinds.GetValueOrDefault(marker)}\", the README lists \"{readme.GetValueOrDefault(marker)}\"");
+        Assert.Empty(wrong);
     }
 }

@@ -7,7 +7,8 @@ namespace Knockabout.Game;
 /// the editor offers for it and where it finds them on a new copy. Saved layouts store indices, so an entry's
 /// kind never changes. Each kind lists its own properties; the window's switches, the saved record's fields and
 /// the layout file's fields are gathered from the kinds of this table, so a property added to a kind needs nothing
-/// more.
+/// more in the editor or the layout. The README's table of saved properties says the same, and a test holds the two
+/// together.
 /// </summary>
 public static class CatalogueSlots
 {

@@ -23,8 +23,8 @@ public class doorScript : Component
 
     protected override void Start()
     {
-        if (leftDoor.Exists()) leftTo = leftWas = leftDoor!.LocalRotation;
-        if (rightDoor.Exists()) rightTo = rightWas = rightDoor!.LocalRotation;
+        if (leftDoor.Exists()) leftTo = leftWas = leftDoor.LocalRotation;
+        if (rightDoor.Exists()) rightTo = rightWas = rightDoor.LocalRotation;
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -62,7 +62,7 @@ public class doorScript : Component
     private static void Swing(SceneObject? leaf, ref Quaternion to, ref Quaternion was)
     {
         if (!leaf.Exists()) return;
-        var now = leaf!.LocalRotation;
+        var now = leaf.LocalRotation;
         if (MathUtil.Angle(now, was) > 1f) to = now;
         float left = MathUtil.Angle(now, to);
         if (left < 0.01f)

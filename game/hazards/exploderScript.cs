@@ -149,7 +149,7 @@ public class exploderScript : Component
                 ring.CastShadows = false;
             }
         }
-        scorch!.Position = new Vector3(Owner.Position.X, y + 0.008f, Owner.Position.Z);
+        scorch.Position = new Vector3(Owner.Position.X, y + 0.008f, Owner.Position.Z);
     }
 
     protected override void FixedUpdate()

@@ -48,10 +48,10 @@ public class smashObjects : Component
     public void Smash()
     {
         Show(false);
-        if (temp.Exists() && !temp!.ActiveSelf && child.Exists())
+        if (temp.Exists() && !temp.ActiveSelf && child.Exists())
         {
             // The object may have been moved in the editor since the copy was made: break where it stands now.
-            temp.SetPositionAndRotation(child!.Position, child.Rotation);
+            temp.SetPositionAndRotation(child.Position, child.Rotation);
             temp.SetActive(true);
             Scatter(temp);
             shards = temp.GetComponentsInChildren<MeshRenderer>().Select(r => (r, r.Material.Opacity, r.Size)).ToArray();
@@ -72,7 +72,7 @@ public class smashObjects : Component
     /// <summary>The shards, settled on the floor, thin away and shrink a little before they go.</summary>
     protected override void Update()
     {
-        if (shownFor < 0f || !temp.Exists() || !temp!.ActiveSelf) return;
+        if (shownFor < 0f || !temp.Exists() || !temp.ActiveSelf) return;
         shownFor += Time.DeltaTime;
         if (shownFor < FadeFrom) return;
         float left = 1f - Math.Clamp((shownFor - FadeFrom) / (GoneAt - FadeFrom), 0f, 1f);
@@ -139,7 +139,7 @@ public class smashObjects : Component
     }
 
     /// <summary>A hidden copy of the pieces where <see cref="child"/> stands (none without pieces to copy).</summary>
-    private SceneObject? PiecesCopy() => child.Exists() ? Instantiate(child!, child!.Position, child.Rotation) : null;
+    private SceneObject? PiecesCopy() => child.Exists() ? Instantiate(child, child.Position, child.Rotation) : null;
 
     /// <summary>Sends the shards off: a burst out from the middle, on with the blow that broke the object, and a tumble.</summary>
     private void Scatter(SceneObject pieces)

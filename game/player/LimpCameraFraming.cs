@@ -32,7 +32,7 @@ public class LimpCameraFraming : Component
     {
         if (rig is null) return;
         var target = rig.Target;
-        bool limp = target.Exists() && target!.GetComponentInParent<LimpBody>() is not null;
+        bool limp = target.Exists() && target.GetComponentInParent<LimpBody>() is not null;
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
         Shoulder(limp, dt);

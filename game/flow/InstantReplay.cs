@@ -25,6 +25,7 @@ public class InstantReplay : Component
 
     [NotCopied] private readonly ReplayBuffer<SceneObject> buffer = new(Frames);
     [NotCopied] private readonly List<SceneObject> moving = new();
+    [NotCopied] private readonly List<SceneObject> scanned = new();
     [NotCopied] private float rescanIn;
     [NotCopied] private bool wasPlaying;
     /// <summary>Replaying: where in the kept time, the game's own time scale to go back to, and the live frame.</summary>
@@ -67,8 +68,14 @@ public class InstantReplay : Component
     {
         moving.Clear();
         if (Scene is not { } scene) return;
-        foreach (var o in scene.AllObjects())
-            if (o.GetComponent<RigidBody>() is not null) moving.Add(o);
+        // Twice a second all through play: the tree is walked into one kept list, not a new collection each time.
+        foreach (var root in scene.Roots)
+        {
+            root.SelfAndDescendants(scanned);
+            foreach (var o in scanned)
+                if (o.GetComponent<RigidBody>() is not null) moving.Add(o);
+        }
+        scanned.Clear();
     }
 
     protected override void Update()

@@ -19,7 +19,7 @@ public sealed class CrusherDrop : Component
     public float TopSpeed = 9f;
 
     [NotCopied] private Vector3 _top;
-    private float _waited, _fallen, speed;
+    private float _waited, _fallen, _speed;
 
     protected override void Awake() => _top = Owner.LocalPosition;
 
@@ -29,13 +29,13 @@ public sealed class CrusherDrop : Component
         var body = GetComponent<RigidBody>();
         if (!staticVAriables.play)
         {
-            _waited = _fallen = speed = 0f;
+            _waited = _fallen = _speed = 0f;
             return;
         }
         _waited += GameTime.FixedStep;
         if (_waited < Delay || _fallen >= Travel) return;
-        speed = MathF.Min(TopSpeed, speed + 25f * GameTime.FixedStep);
-        _fallen = MathF.Min(Travel, _fallen + speed * GameTime.FixedStep);
+        _speed = MathF.Min(TopSpeed, _speed + 25f * GameTime.FixedStep);
+        _fallen = MathF.Min(Travel, _fallen + _speed * GameTime.FixedStep);
         var to = Owner.Parent is { } frame ? frame.TransformPoint(_top - Vector3.UnitY * _fallen) : _top - Vector3.UnitY * _fallen;
         if (body is { IsKinematic: true, IsSimulated: true }) body.MovePosition(to);
         else Owner.Position = to;

@@ -14,6 +14,7 @@ public sealed class PerfOverlay
 {
     private const int History = 120;
     private readonly float[] _frameMs = new float[History];
+    private readonly List<SceneObject> _scanned = new();
     private int _next;
     private int _filled;
 
@@ -73,16 +74,22 @@ public sealed class PerfOverlay
         Raylib.DrawLineEx(new Vector2(gx, target), new Vector2(gx + gw, target), 1f, new Raylib_cs.Color(255, 255, 255, 120));
     }
 
-    private static int CharactersAlive(Scene scene)
+    private int CharactersAlive(Scene scene)
     {
         int alive = 0;
-        foreach (var o in scene.AllObjects())
+        // Every frame while shown: the tree is walked into one kept list.
+        foreach (var root in scene.Roots)
         {
-            if (!o.ActiveInHierarchy) continue;
-            if (o.GetComponent<attackerScript>() is { dead: false } || o.GetComponent<DefenderScript>() is { dead: false }
-                || o.GetComponent<followerScript>() is { dead: false } || o.GetComponent<idleScript>() is { dead: false })
-                alive++;
+            root.SelfAndDescendants(_scanned);
+            foreach (var o in _scanned)
+            {
+                if (!o.ActiveInHierarchy) continue;
+                if (o.GetComponent<attackerScript>() is { dead: false } || o.GetComponent<DefenderScript>() is { dead: false }
+                    || o.GetComponent<followerScript>() is { dead: false } || o.GetComponent<idleScript>() is { dead: false })
+                    alive++;
+            }
         }
+        _scanned.Clear();
         return alive;
     }
 

@@ -15,7 +15,7 @@ internal static class CharacterBody
     /// <summary>Hands the figure to physics and pushes the hip's body by <paramref name="push"/>; no hip body, no move.</summary>
     public static void Push(SceneObject root, SceneObject? hip, Vector3 push, ForceMode mode)
     {
-        if (!hip.Exists() || hip!.GetComponent<RigidBody>() is not { } body) return;
+        if (!hip.Exists() || hip.GetComponent<RigidBody>() is not { } body) return;
         GoLimp(root);
         body.AddForce(push, mode);
     }

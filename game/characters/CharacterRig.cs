@@ -38,27 +38,27 @@ public class CharacterRig : JointedBody
     /// <summary>Speed in m/s at which a run is fully a run.</summary>
     public float runSpeed = 5f;
 
-    [NotCopied] private RigidBody? root;
-    [NotCopied] private RigidBody[] bodies = [];
-    [NotCopied] private Collider[] limbs = [];
+    [NotCopied] private RigidBody? _root;
+    [NotCopied] private RigidBody[] _bodies = [];
+    [NotCopied] private Collider[] _limbs = [];
     [NotCopied] private NavAgent? agent;
-    [NotCopied] private AnimationController? controller;
-    [NotCopied] private Collider? standing;
-    [NotCopied] private Renderer? ring;
-    [NotCopied] private bool limp, controllerWasOn;
-    [NotCopied] private Vector3 restAt;
-    [NotCopied] private Quaternion restTurn = Quaternion.Identity;
-    [NotCopied] private Vector3[] velocity = [];
-    [NotCopied] private Vector3[] spin = [];
-    [NotCopied] private BodyPose current;
-    [NotCopied] private bool posed;
-    [NotCopied] private float phase, clock;
+    [NotCopied] private AnimationController? _controller;
+    [NotCopied] private Collider? _standing;
+    [NotCopied] private Renderer? _ring;
+    [NotCopied] private bool _limp, _controllerWasOn;
+    [NotCopied] private Vector3 _restAt;
+    [NotCopied] private Quaternion _restTurn = Quaternion.Identity;
+    [NotCopied] private Vector3[] _velocity = [];
+    [NotCopied] private Vector3[] _spin = [];
+    [NotCopied] private BodyPose _current;
+    [NotCopied] private bool _posed;
+    [NotCopied] private float _phase, _clock;
 
     /// <summary>True while the body is loose.</summary>
-    public bool IsLimp => limp;
+    public bool IsLimp => _limp;
 
     /// <summary>The body's parts (hip first).</summary>
-    public IReadOnlyList<RigidBody> Bodies => bodies;
+    public IReadOnlyList<RigidBody> Bodies => _bodies;
 
     /// <summary>Takes the template's parts as the standing pose: called once by the template's builder.</summary>
     public void CaptureStandingPose(SceneObject[] parts)
@@ -71,63 +71,63 @@ public class CharacterRig : JointedBody
     protected override void Awake()
     {
         base.Awake();
-        root = GetComponent<RigidBody>();
-        if (root is not null) root.CollisionGroup = group;
+        _root = GetComponent<RigidBody>();
+        if (_root is not null) _root.CollisionGroup = group;
         agent = GetComponent<NavAgent>();
-        controller = GetComponent<AnimationController>();
-        standing = GetComponent<Collider>();
-        ring = GetComponent<Renderer>();
-        bodies = bones.Select(b => b.GetComponent<RigidBody>()!).ToArray();
-        limbs = bones.SelectMany(b => b.GetComponentsInChildren<Collider>()).ToArray();
-        velocity = new Vector3[bodies.Length];
-        spin = new Vector3[bodies.Length];
+        _controller = GetComponent<AnimationController>();
+        _standing = GetComponent<Collider>();
+        _ring = GetComponent<Renderer>();
+        _bodies = bones.Select(b => b.GetComponent<RigidBody>()!).ToArray();
+        _limbs = bones.SelectMany(b => b.GetComponentsInChildren<Collider>()).ToArray();
+        _velocity = new Vector3[_bodies.Length];
+        _spin = new Vector3[_bodies.Length];
     }
 
-    protected override void OnEnable() => controllerWasOn = controller is not { Enabled: false };
+    protected override void OnEnable() => _controllerWasOn = _controller is not { Enabled: false };
 
     // ------------------------------------------------------------------ knocked over and back
 
     /// <summary>Hands the whole body to physics at once; the parts keep the speeds the pose gave them.</summary>
     public void GoLimp()
     {
-        if (limp) return;
-        limp = true;
-        if (standing is not null) standing.Enabled = false;
-        if (ring is not null) ring.Enabled = false;
-        foreach (var c in limbs) c.Enabled = true;
-        for (int i = 0; i < bodies.Length; i++)
+        if (_limp) return;
+        _limp = true;
+        if (_standing is not null) _standing.Enabled = false;
+        if (_ring is not null) _ring.Enabled = false;
+        foreach (var c in _limbs) c.Enabled = true;
+        for (int i = 0; i < _bodies.Length; i++)
         {
-            var b = bodies[i];
+            var b = _bodies[i];
             b.IsKinematic = false;
             // Limbs are thin and a thrown body is fast: without this an arm would sink into the floor on impact.
             b.ContinuousCollision = true;
-            b.Velocity = velocity[i];
-            b.AngularVelocity = spin[i];
+            b.Velocity = _velocity[i];
+            b.AngularVelocity = _spin[i];
         }
-        restAt = Owner.Position;
-        restTurn = Owner.Rotation;
+        _restAt = Owner.Position;
+        _restTurn = Owner.Rotation;
     }
 
     /// <summary>Every part back in the standing pose relative to the root, kinematic and at rest.</summary>
     public void Stand()
     {
-        limp = false;
-        posed = false;
-        if (ring is not null) ring.Enabled = true;
-        foreach (var c in limbs) c.Enabled = false;
+        _limp = false;
+        _posed = false;
+        if (_ring is not null) _ring.Enabled = true;
+        foreach (var c in _limbs) c.Enabled = false;
         for (int i = 0; i < bones.Length; i++)
         {
-            bodies[i].IsKinematic = true;
-            bodies[i].ContinuousCollision = false;
+            _bodies[i].IsKinematic = true;
+            _bodies[i].ContinuousCollision = false;
             bones[i].SetLocalPositionAndRotation(standPositions[i], standRotations[i]);
-            velocity[i] = spin[i] = Vector3.Zero;
+            _velocity[i] = _spin[i] = Vector3.Zero;
         }
     }
 
     protected override void FixedUpdate()
     {
         WatchController();
-        if (limp)
+        if (_limp)
         {
             KeepLimpBodyInPlace();
             SettleJoints();
@@ -139,7 +139,7 @@ public class CharacterRig : JointedBody
     protected override void LateUpdate()
     {
         WatchController();
-        if (!limp) return;
+        if (!_limp) return;
         KeepLimpBodyInPlace();
         ProjectJoints();
     }
@@ -147,9 +147,9 @@ public class CharacterRig : JointedBody
     /// <summary>A controller switched off hands the body to physics, as a push does.</summary>
     private void WatchController()
     {
-        bool on = controller is not { Enabled: false };
-        if (controllerWasOn && !on) GoLimp();
-        controllerWasOn = on;
+        bool on = _controller is not { Enabled: false };
+        if (_controllerWasOn && !on) GoLimp();
+        _controllerWasOn = on;
     }
 
     /// <summary>
@@ -160,15 +160,15 @@ public class CharacterRig : JointedBody
     {
         var at = Owner.Position;
         var turn = Owner.Rotation;
-        if (at == restAt && turn == restTurn) return;
-        if (IsJump(restAt, restTurn, at, turn))
+        if (at == _restAt && turn == _restTurn) return;
+        if (IsJump(_restAt, _restTurn, at, turn))
         {
             Stand();
             return;
         }
-        restAt = at;
-        restTurn = turn;
-        foreach (var b in bodies)
+        _restAt = at;
+        _restTurn = turn;
+        foreach (var b in _bodies)
             if (b.IsSimulated) b.Owner.SetPositionAndRotation(b.Position, b.Rotation);
     }
 
@@ -179,22 +179,22 @@ public class CharacterRig : JointedBody
 
     private void Drive(float dt)
     {
-        if (dt <= 0f || root is null || !root.IsSimulated) return;
+        if (dt <= 0f || _root is null || !_root.IsSimulated) return;
 
         // Where the agent has put the root since the last step; the root's body is still where it was.
         var goal = Owner.Position;
         var goalTurn = Owner.Rotation;
-        var from = root.Position;
-        var fromTurn = root.Rotation;
+        var from = _root.Position;
+        var fromTurn = _root.Rotation;
         if ((goal != from || goalTurn != fromTurn) && !IsJump(from, fromTurn, goal, goalTurn))
         {
             // Back to the body's pose (the parts come along), then there by velocity during this step.
             Owner.SetPositionAndRotation(from, fromTurn);
-            root.MovePosition(goal);
-            root.MoveRotation(goalTurn);
+            _root.MovePosition(goal);
+            _root.MoveRotation(goalTurn);
         }
 
-        if (controller is not { Enabled: false }) Animate(dt);
+        if (_controller is not { Enabled: false }) Animate(dt);
 
         // The armature's pose once the root has arrived.
         var armature = bones.Length > 0 ? bones[0].Parent : null;
@@ -208,16 +208,16 @@ public class CharacterRig : JointedBody
 
         Span<Vector3> at = stackalloc Vector3[PartCount];
         Span<Quaternion> turn = stackalloc Quaternion[PartCount];
-        Pose(current, at, turn);
+        Pose(_current, at, turn);
         // The parts carry no colliders while standing, so they are simply posed; the speeds are kept for the fall.
-        int n = Math.Min(bodies.Length, PartCount);
+        int n = Math.Min(_bodies.Length, PartCount);
         for (int i = 0; i < n; i++)
         {
             var p = frameAt + Vector3.Transform(at[i], frameTurn);
             var q = Quaternion.Normalize(frameTurn * turn[i]);
             var part = bones[i];
-            velocity[i] = (p - part.Position) / dt;
-            spin[i] = AngularVelocity(part.Rotation, q, dt);
+            _velocity[i] = (p - part.Position) / dt;
+            _spin[i] = AngularVelocity(part.Rotation, q, dt);
             part.SetLocalPositionAndRotation(at[i], turn[i]);
         }
     }
@@ -236,18 +236,18 @@ public class CharacterRig : JointedBody
     {
         var v = agent is { Enabled: true } ? agent.Velocity : Vector3.Zero;
         float speed = new Vector2(v.X, v.Z).Length();
-        bool running = controller?.GetBool("running") ?? false;
+        bool running = _controller?.GetBool("running") ?? false;
 
-        clock += dt;
+        _clock += dt;
         float strideHz = Math.Clamp(0.7f + 0.42f * speed, 0.7f, 3.4f);
-        if (speed > 0.1f) phase = (phase + MathF.Tau * strideHz * dt) % MathF.Tau;
+        if (speed > 0.1f) _phase = (_phase + MathF.Tau * strideHz * dt) % MathF.Tau;
 
         // A walk, and with "running" on a run as the speed rises.
         float walk = Math.Clamp(speed / 2f, 0f, 1f);
         float run = running ? Math.Clamp((speed - 1.5f) / MathF.Max(0.1f, runSpeed - 1.5f), 0f, 1f) : 0f;
-        var target = BodyPose.Stride(walk, run, runSwing: 18f, phase, clock);
-        current = posed ? BodyPose.Blend(current, target, 1f - MathF.Exp(-dt * 10f)) : target;
-        posed = true;
+        var target = BodyPose.Stride(walk, run, runSwing: 18f, _phase, _clock);
+        _current = _posed ? BodyPose.Blend(_current, target, 1f - MathF.Exp(-dt * 10f)) : target;
+        _posed = true;
     }
 
     /// <summary>Each part's pose in the armature's frame (feet at its origin, facing +z) for the joint angles of <paramref name="g"/>.</summary>

@@ -67,7 +67,7 @@ public class DefenderScript : Component, ICharacter
         CharacterBody.SetAgent(Owner, true);
         if (agent is null) return;
         // A claimed attacker destroyed at the end of a run leaves only the spot where it was last seen to head for.
-        if (player.Exists()) agent.SetDestination(player!.Position);
+        if (player.Exists()) agent.SetDestination(player.Position);
         float left = agent.RemainingDistance, stop = agent.StoppingDistance;
         CharacterBody.SetRunning(Owner, (left > 6f && stop == 5f) || (left > 1f && stop == 0f));
     }

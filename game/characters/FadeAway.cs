@@ -12,14 +12,14 @@ public sealed class FadeAway : Component
     /// <summary>Game seconds the thinning takes, ending as the character goes.</summary>
     public const float FadeSeconds = 1.1f;
 
-    [NotCopied] private readonly List<(Material Look, float Opacity)> looks = new();
-    private float left = -1f;
+    [NotCopied] private readonly List<(Material Look, float Opacity)> _looks = new();
+    private float _left = -1f;
 
     /// <summary>Starts the leaving: the character goes <paramref name="seconds"/> of game time from now.</summary>
     public void Begin(float seconds)
     {
         Restore();
-        left = seconds;
+        _left = seconds;
         foreach (var body in Owner.GetComponentsInChildren<SkinnedMeshRenderer>())
         {
             Keep(body.Material);
@@ -29,21 +29,21 @@ public sealed class FadeAway : Component
 
     private void Keep(Material look)
     {
-        foreach (var (kept, _) in looks) if (ReferenceEquals(kept, look)) return;
-        looks.Add((look, look.Opacity));
+        foreach (var (kept, _) in _looks) if (ReferenceEquals(kept, look)) return;
+        _looks.Add((look, look.Opacity));
     }
 
     protected override void Update()
     {
-        if (left < 0f) return;
+        if (_left < 0f) return;
         if (!staticVAriables.play)
         {
             Restore();
             return;
         }
-        left -= Time.DeltaTime;
-        float shown = Math.Clamp(left / FadeSeconds, 0f, 1f);
-        foreach (var (look, opacity) in looks) look.Opacity = opacity * shown;
+        _left -= Time.DeltaTime;
+        float shown = Math.Clamp(_left / FadeSeconds, 0f, 1f);
+        foreach (var (look, opacity) in _looks) look.Opacity = opacity * shown;
     }
 
     protected override void OnDisable() => Restore();
@@ -51,8 +51,8 @@ public sealed class FadeAway : Component
     /// <summary>The look as it was before the fade.</summary>
     public void Restore()
     {
-        foreach (var (look, opacity) in looks) look.Opacity = opacity;
-        looks.Clear();
-        left = -1f;
+        foreach (var (look, opacity) in _looks) look.Opacity = opacity;
+        _looks.Clear();
+        _left = -1f;
     }
 }

@@ -16,16 +16,16 @@ public class MuzzleFlash : Component
     public SceneObject? flash;
     public SoundSource? thump;
 
-    [NotCopied] private float age = float.PositiveInfinity;
-    [NotCopied] private Vector3 fullScale = Vector3.One;
-    [NotCopied] private (Material Material, float Opacity)[] looks = [];
+    [NotCopied] private float _age = float.PositiveInfinity;
+    [NotCopied] private Vector3 _fullScale = Vector3.One;
+    [NotCopied] private (Material Material, float Opacity)[] _looks = [];
 
     protected override void Awake()
     {
         if (flash is null) return;
-        fullScale = flash.LocalScale;
+        _fullScale = flash.LocalScale;
         // Each cannon fades its own burst: the looks are its own, not the template's.
-        looks = flash.GetComponentsInChildren<MeshRenderer>().Select(r =>
+        _looks = flash.GetComponentsInChildren<MeshRenderer>().Select(r =>
         {
             r.Material = r.Material.Clone();
             return (r.Material, r.Material.Opacity);
@@ -42,25 +42,25 @@ public class MuzzleFlash : Component
             thump.Play();
         }
         if (flash is null) return;
-        age = 0f;
+        _age = 0f;
         Show(0f);
         flash.SetActive(true);
     }
 
     protected override void Update()
     {
-        if (flash is null || age >= Duration) return;
-        age += Time.DeltaTime;
-        if (age >= Duration) flash.SetActive(false);
-        else Show(age / Duration);
+        if (flash is null || _age >= Duration) return;
+        _age += Time.DeltaTime;
+        if (_age >= Duration) flash.SetActive(false);
+        else Show(_age / Duration);
     }
 
     /// <summary>The burst at <paramref name="t"/> of its life: it swells fast, then fades as it keeps growing.</summary>
     private void Show(float t)
     {
         float swell = 0.4f + 0.6f * MathF.Sqrt(t);
-        flash!.LocalScale = fullScale * swell;
+        flash!.LocalScale = _fullScale * swell;
         float fade = 1f - t * t;
-        foreach (var (material, opacity) in looks) material.Opacity = opacity * fade;
+        foreach (var (material, opacity) in _looks) material.Opacity = opacity * fade;
     }
 }

@@ -54,7 +54,7 @@ public class attackerScript : Component, ICharacter
         }
         CharacterBody.SetAgent(Owner, true);
         if (agent is null) return;
-        if (player.Exists()) agent.SetDestination(player!.Position);
+        if (player.Exists()) agent.SetDestination(player.Position);
         CharacterBody.SetRunning(Owner, agent.RemainingDistance >= 2f);
         agent.Speed = agent.RemainingDistance < 1f ? 0.5f : 5f;
     }
@@ -107,7 +107,7 @@ public class attackerScript : Component, ICharacter
             registry.attackerList.Remove(Owner);
             registry.attackerListToDistroy.Remove(Owner);
         }
-        if (defender.Exists() && defender!.GetComponent<DefenderScript>() is { } claimer) claimer.hasAttacker = false;
+        if (defender.Exists() && defender.GetComponent<DefenderScript>() is { } claimer) claimer.hasAttacker = false;
         if (generateBySpawner)
         {
             Destroy(Owner, 5f);

@@ -14,7 +14,7 @@ public class faceTowardsPlayerInX : Component
     {
         if (!staticVAriables.play || !player.Exists()) return;
         if (GetComponentInParent<faceTowardsPlayerScript>() is not { hasAttacker: true }) return;
-        var turned = MathUtil.ToEuler(faceTowardsPlayerScript.Toward(Owner, player!, Time.DeltaTime));
+        var turned = MathUtil.ToEuler(faceTowardsPlayerScript.Toward(Owner, player, Time.DeltaTime));
         faceTowardsPlayerScript.Turn(Owner, MathUtil.FromEuler(turned.X, turned.Y, 0f));
     }
 }

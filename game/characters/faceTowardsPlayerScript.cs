@@ -50,7 +50,7 @@ public class faceTowardsPlayerScript : Component
     {
         if (!staticVAriables.play || !player.Exists()) return;
         // The base only swings round: no tilt, no lean.
-        var turned = Toward(Owner, player!, Time.DeltaTime);
+        var turned = Toward(Owner, player, Time.DeltaTime);
         Turn(Owner, MathUtil.FromEuler(0f, MathUtil.ToEuler(turned).Y, 0f));
     }
 
@@ -84,7 +84,7 @@ public class faceTowardsPlayerScript : Component
         if (GetComponentInChildren<faceTowardsPlayerInX>() is { } barrel) barrel.player = player;
     }
 
-    private static bool IsAimable(SceneObject? entry) => entry.Exists() && entry!.ActiveInHierarchy;
+    private static bool IsAimable(SceneObject? entry) => entry.Exists() && entry.ActiveInHierarchy;
 
     /// <summary>
     /// The world rotation one physics step's turn of <paramref name="part"/> toward looking at <paramref name="aim"/>

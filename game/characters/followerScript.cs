@@ -39,7 +39,7 @@ public class followerScript : Component, ICharacter
         if (agent is null) return;
         // With no flag in the arena there is nowhere to go: the follower stands where it is.
         var flag = ObjectPlacement.Instance?.flag;
-        if (flag.Exists()) agent.SetDestination(flag!.Position);
+        if (flag.Exists()) agent.SetDestination(flag.Position);
         else agent.ResetPath();
         CharacterBody.SetRunning(Owner, agent.RemainingDistance > 5f);
     }

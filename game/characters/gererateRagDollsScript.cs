@@ -48,7 +48,7 @@ public class gererateRagDollsScript : Component
         if (template is null) return;
         var made = Instantiate(template);
         made.AddComponent<SpawnedCharacter>();
-        if (position.Exists()) made.Position = position!.Position;
+        if (position.Exists()) made.Position = position.Position;
         if (RagDollHandler.Instance is not { } registry) return;
         switch (ammo)
         {

@@ -45,7 +45,7 @@ public class gererateScript : Component
             if (ragdollPrefeb is null) return;
             // It leaves from where the balls do, turned against the muzzle; made there at once rather than moved
             // there, so its joints are made where its parts are.
-            var start = position.Exists() ? position!.Position : Owner.Position;
+            var start = position.Exists() ? position.Position : Owner.Position;
             var shot = Instantiate(ragdollPrefeb, start, Owner.Rotation * MathUtil.FromEuler(RagdollTurn));
             BodyOf(shot)?.AddForce(2f * force * Owner.Forward, ForceMode.Force);
             Flail(shot, Owner.Forward);
@@ -57,7 +57,7 @@ public class gererateScript : Component
             Debug.Log("initalized Ammo with sphare");
             if (spharePrefab is null) return;
             // Made at the spawn point rather than moved there, so it never shows up anywhere else first.
-            var at = position.Exists() ? position!.Position : spharePrefab.Prototype.Position;
+            var at = position.Exists() ? position.Position : spharePrefab.Prototype.Position;
             var shot = Instantiate(spharePrefab, at, spharePrefab.Prototype.Rotation);
             BodyOf(shot)?.AddForce(force * Owner.Forward, ForceMode.Force);
             Destroy(shot, ShotLifetime);

@@ -18,10 +18,10 @@ public sealed class CrusherDrop : Component
     /// <summary>Speed at the end of a full drop, m/s.</summary>
     public float TopSpeed = 9f;
 
-    [NotCopied] private Vector3 top;
-    private float waited, fallen, speed;
+    [NotCopied] private Vector3 _top;
+    private float _waited, _fallen, _speed;
 
-    protected override void Awake() => top = Owner.LocalPosition;
+    protected override void Awake() => _top = Owner.LocalPosition;
 
     protected override void FixedUpdate()
     {
@@ -29,14 +29,14 @@ public sealed class CrusherDrop : Component
         var body = GetComponent<RigidBody>();
         if (!staticVAriables.play)
         {
-            waited = fallen = speed = 0f;
+            _waited = _fallen = _speed = 0f;
             return;
         }
-        waited += GameTime.FixedStep;
-        if (waited < Delay || fallen >= Travel) return;
-        speed = MathF.Min(TopSpeed, speed + 25f * GameTime.FixedStep);
-        fallen = MathF.Min(Travel, fallen + speed * GameTime.FixedStep);
-        var to = Owner.Parent is { } frame ? frame.TransformPoint(top - Vector3.UnitY * fallen) : top - Vector3.UnitY * fallen;
+        _waited += GameTime.FixedStep;
+        if (_waited < Delay || _fallen >= Travel) return;
+        _speed = MathF.Min(TopSpeed, _speed + 25f * GameTime.FixedStep);
+        _fallen = MathF.Min(Travel, _fallen + _speed * GameTime.FixedStep);
+        var to = Owner.Parent is { } frame ? frame.TransformPoint(_top - Vector3.UnitY * _fallen) : _top - Vector3.UnitY * _fallen;
         if (body is { IsKinematic: true, IsSimulated: true }) body.MovePosition(to);
         else Owner.Position = to;
     }

@@ -23,12 +23,12 @@ public sealed class ExplosionLook : Component
     /// <summary>Speed (m/s) at which the debris leaves, at most.</summary>
     public const float DebrisSpeed = 9f;
 
-    private float age;
-    private bool flung;
-    [NotCopied] private Puff[] puffs = [];
-    [NotCopied] private (MeshRenderer Look, Vector3 Size)[] debris = [];
-    [NotCopied] private PointLight? glare;
-    [NotCopied] private float glareFull;
+    private float _age;
+    private bool _flung;
+    [NotCopied] private Puff[] _puffs = [];
+    [NotCopied] private (MeshRenderer Look, Vector3 Size)[] _debris = [];
+    [NotCopied] private PointLight? _glare;
+    [NotCopied] private float _glareFull;
 
     private readonly record struct Puff(MeshRenderer Renderer, string Kind, Vector3 Size, Vector3 Place, Color Color, Color Glow, float Phase);
 
@@ -43,27 +43,27 @@ public sealed class ExplosionLook : Component
                 if (part.Name == "debris") pieces.Add((r, r.Size));
                 else list.Add(new Puff(r, part.Name, r.Size, part.LocalPosition, r.Material.Color, r.Material.Emissive, (n++ % 5) * 0.04f));
             }
-        puffs = list.ToArray();
-        debris = pieces.ToArray();
-        glare = GetComponent<PointLight>();
-        glareFull = glare?.Intensity ?? 0f;
+        _puffs = list.ToArray();
+        _debris = pieces.ToArray();
+        _glare = GetComponent<PointLight>();
+        _glareFull = _glare?.Intensity ?? 0f;
         Destroy(Owner, Duration + 1f);
         Pose();
     }
 
     protected override void Update()
     {
-        age += Time.DeltaTime;
+        _age += Time.DeltaTime;
         // Flung on the first frame, once the effect stands where the barrel was.
-        if (!flung) Fling();
+        if (!_flung) Fling();
         Pose();
     }
 
     private void Fling()
     {
-        flung = true;
+        _flung = true;
         var random = Engine.Random;
-        foreach (var (look, _) in debris)
+        foreach (var (look, _) in _debris)
         {
             if (look.Owner.GetComponent<RigidBody>() is not { } body) continue;
             var out_ = look.Owner.LocalPosition with { Y = 0f };
@@ -76,22 +76,22 @@ public sealed class ExplosionLook : Component
 
     private void Pose()
     {
-        if (glare is not null)
+        if (_glare is not null)
         {
-            float left = 1f - Clamp01(age / FlashSeconds);
-            glare.Intensity = glareFull * left * left;
-            glare.Enabled = left > 0f;
+            float left = 1f - Clamp01(_age / FlashSeconds);
+            _glare.Intensity = _glareFull * left * left;
+            _glare.Enabled = left > 0f;
         }
         // The debris shrinks away over the last second of the smoke.
-        float keep = 1f - Clamp01((age - (Duration - 1f)) / 0.8f);
-        foreach (var (look, size) in debris)
+        float keep = 1f - Clamp01((_age - (Duration - 1f)) / 0.8f);
+        foreach (var (look, size) in _debris)
         {
             look.Size = size * keep;
             look.Enabled = keep > 0f;
         }
-        foreach (var p in puffs)
+        foreach (var p in _puffs)
         {
-            float t = Math.Max(0f, age - p.Phase);
+            float t = Math.Max(0f, _age - p.Phase);
             var (grow, spread, rise, opacity, burn) = p.Kind switch
             {
                 // Gone in a blink: swells at once and fades within a quarter second.

@@ -10,36 +10,36 @@ public sealed class ShockLook : Component
 {
     private const float FlareSeconds = 0.5f;
 
-    [NotCopied] private MeshRenderer? sphere;
-    [NotCopied] private Full full;
-    private float age;
+    [NotCopied] private MeshRenderer? _sphere;
+    [NotCopied] private Full _full;
+    private float _age;
 
     private readonly record struct Full(System.Numerics.Vector3 Size, float Opacity);
 
     protected override void Awake()
     {
-        sphere = GetComponent<MeshRenderer>();
-        if (sphere is not null) full = new Full(sphere.Size, sphere.Material.Opacity);
+        _sphere = GetComponent<MeshRenderer>();
+        if (_sphere is not null) _full = new Full(_sphere.Size, _sphere.Material.Opacity);
     }
 
     protected override void OnEnable()
     {
-        age = 0f;
+        _age = 0f;
         Pose();
     }
 
     protected override void Update()
     {
-        age += Time.DeltaTime;
+        _age += Time.DeltaTime;
         Pose();
     }
 
     private void Pose()
     {
-        if (sphere is null) return;
-        float x = Math.Clamp(age / FlareSeconds, 0f, 1f);
-        sphere.Size = full.Size * (0.15f + 0.85f * (1f - (1f - x) * (1f - x)));
-        sphere.Material.Opacity = full.Opacity * (1f - x) * (1f - x);
-        sphere.Enabled = x < 1f;
+        if (_sphere is null) return;
+        float x = Math.Clamp(_age / FlareSeconds, 0f, 1f);
+        _sphere.Size = _full.Size * (0.15f + 0.85f * (1f - (1f - x) * (1f - x)));
+        _sphere.Material.Opacity = _full.Opacity * (1f - x) * (1f - x);
+        _sphere.Enabled = x < 1f;
     }
 }

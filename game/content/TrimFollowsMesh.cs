@@ -20,6 +20,6 @@ public sealed class TrimFollowsMesh : Component
     {
         if (!trim.Exists()) return;
         bool shown = GetComponent<MeshRenderer>() is { Enabled: true };
-        if (trim!.ActiveSelf != shown) trim.SetActive(shown);
+        if (trim.ActiveSelf != shown) trim.SetActive(shown);
     }
 }

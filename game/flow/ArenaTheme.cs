@@ -39,22 +39,22 @@ public class ArenaTheme : Component
     /// <summary>The HUD's glass chips, recoloured with the sky.</summary>
     public List<Widget> hudChips = new();
 
-    private Look[] looks = [];
-    private Color builtHud, builtHudText;
-    private int current = -1;
-    private Vector3 dayEuler;
+    private Look[] _looks = [];
+    private Color _builtHud, _builtHudText;
+    private int _current = -1;
+    private Vector3 _dayEuler;
 
-    public int Current => current;
+    public int Current => _current;
 
     protected override void Awake()
     {
         // Daylight is the arena as it was built.
-        dayEuler = light.Owner.EulerAngles;
-        builtHud = hudChips.Count > 0 ? BackingOf(hudChips[0]) : Color.Clear;
-        builtHudText = hudChips.Count > 0 && hudChips[0] is Button first ? first.TextColor : Color.White;
-        var day = new Look("Day", sky.Background, light.Color, light.Intensity, light.Ambient, dayEuler.X,
+        _dayEuler = light.Owner.EulerAngles;
+        _builtHud = hudChips.Count > 0 ? BackingOf(hudChips[0]) : Color.Clear;
+        _builtHudText = hudChips.Count > 0 && hudChips[0] is Button first ? first.TextColor : Color.White;
+        var day = new Look("Day", sky.Background, light.Color, light.Intensity, light.Ambient, _dayEuler.X,
             Fog: sky.FogDistance, FogTint: sky.FogColor);
-        looks = [day, .. Unlockables];
+        _looks = [day, .. Unlockables];
     }
 
     protected override void Start()
@@ -67,7 +67,7 @@ public class ArenaTheme : Component
     public bool IsEarned(int index)
     {
         if (index == 0) return true;
-        if (index < 0 || index >= looks.Length) return false;
+        if (index < 0 || index >= _looks.Length) return false;
         return Prefs.GetString((index - 1).ToString(CultureInfo.InvariantCulture), "") == "true";
     }
 
@@ -80,30 +80,30 @@ public class ArenaTheme : Component
     }
 
     /// <summary>The look worn now.</summary>
-    public Look CurrentLook => looks[Math.Max(0, current)];
+    public Look CurrentLook => _looks[Math.Max(0, _current)];
 
     private static Color BackingOf(Widget w) => w switch { Panel p => p.Background, Button b => b.Background, _ => Color.Clear };
 
     private void Apply(int index)
     {
-        var look = looks[index];
+        var look = _looks[index];
         bool own = look.Hud.A > 0f;
-        var hud = own ? look.Hud : builtHud;
-        var text = own ? look.HudText : builtHudText;
+        var hud = own ? look.Hud : _builtHud;
+        var text = own ? look.HudText : _builtHudText;
         foreach (var chip in hudChips)
         {
             if (chip is Panel p) p.Background = hud;
             else if (chip is Button b) (b.Background, b.TextColor) = (hud, text);
             foreach (var label in chip.Owner.GetComponentsInChildren<Label>()) label.TextColor = text;
         }
-        current = index;
+        _current = index;
         sky.Background = look.Sky;
         light.Color = look.Sun;
         light.Intensity = look.Intensity;
         light.Ambient = look.Ambient;
         sky.FogDistance = look.Fog;
         sky.FogColor = look.FogTint;
-        light.Owner.EulerAngles = new Vector3(look.SunPitch, dayEuler.Y, dayEuler.Z);
+        light.Owner.EulerAngles = new Vector3(look.SunPitch, _dayEuler.Y, _dayEuler.Z);
         for (int i = 0; i < themeButtons.Length; i++)
         {
             bool on = i == index;

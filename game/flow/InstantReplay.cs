@@ -23,101 +23,108 @@ public class InstantReplay : Component
 
     public static InstantReplay? Instance;
 
-    [NotCopied] private readonly ReplayBuffer<SceneObject> buffer = new(Frames);
-    [NotCopied] private readonly List<SceneObject> moving = new();
-    [NotCopied] private float rescanIn;
-    [NotCopied] private bool wasPlaying;
+    [NotCopied] private readonly ReplayBuffer<SceneObject> _buffer = new(Frames);
+    [NotCopied] private readonly List<SceneObject> _moving = new();
+    [NotCopied] private readonly List<SceneObject> _scanned = new();
+    [NotCopied] private float _rescanIn;
+    [NotCopied] private bool _wasPlaying;
     /// <summary>Replaying: where in the kept time, the game's own time scale to go back to, and the live frame.</summary>
-    [NotCopied] private bool replaying;
-    [NotCopied] private double cursor;
-    [NotCopied] private float liveTimeScale;
-    [NotCopied] private int liveFrame;
+    [NotCopied] private bool _replaying;
+    [NotCopied] private double _cursor;
+    [NotCopied] private float _liveTimeScale;
+    [NotCopied] private int _liveFrame;
 
-    public bool IsReplaying => replaying;
+    public bool IsReplaying => _replaying;
     /// <summary>Where the replay stands, in seconds before the moment it started (0 there).</summary>
-    public double SecondsBack => replaying ? buffer.Newest - cursor : 0;
-    public double KeptSeconds => buffer.Count == 0 ? 0 : buffer.Newest - buffer.Oldest;
-    public ReplayBuffer<SceneObject> Buffer => buffer;
+    public double SecondsBack => _replaying ? _buffer.Newest - _cursor : 0;
+    public double KeptSeconds => _buffer.Count == 0 ? 0 : _buffer.Newest - _buffer.Oldest;
+    public ReplayBuffer<SceneObject> Buffer => _buffer;
 
     protected override void Awake() => Instance = this;
 
     protected override void FixedUpdate()
     {
         bool playing = staticVAriables.play;
-        if (playing != wasPlaying)
+        if (playing != _wasPlaying)
         {
-            wasPlaying = playing;
-            buffer.Clear();
-            moving.Clear();
-            rescanIn = 0f;
+            _wasPlaying = playing;
+            _buffer.Clear();
+            _moving.Clear();
+            _rescanIn = 0f;
         }
-        if (!playing || replaying) return;
-        rescanIn -= GameTime.FixedStep;
-        if (rescanIn <= 0f)
+        if (!playing || _replaying) return;
+        _rescanIn -= GameTime.FixedStep;
+        if (_rescanIn <= 0f)
         {
-            rescanIn = RescanSeconds;
+            _rescanIn = RescanSeconds;
             Rescan();
         }
-        var frame = buffer.Begin(Time.Time, moving.Count);
-        foreach (var o in moving)
-            if (o.Exists() && o.ActiveInHierarchy) ReplayBuffer<SceneObject>.Add(frame, buffer.Track(o), o.Position, o.Rotation);
+        var frame = _buffer.Begin(Time.Time, _moving.Count);
+        foreach (var o in _moving)
+            if (o.Exists() && o.ActiveInHierarchy) ReplayBuffer<SceneObject>.Add(frame, _buffer.Track(o), o.Position, o.Rotation);
     }
 
     private void Rescan()
     {
-        moving.Clear();
+        _moving.Clear();
         if (Scene is not { } scene) return;
-        foreach (var o in scene.AllObjects())
-            if (o.GetComponent<RigidBody>() is not null) moving.Add(o);
+        // Twice a second all through play: the tree is walked into one kept list, not a new collection each time.
+        foreach (var root in scene.Roots)
+        {
+            root.SelfAndDescendants(_scanned);
+            foreach (var o in _scanned)
+                if (o.GetComponent<RigidBody>() is not null) _moving.Add(o);
+        }
+        _scanned.Clear();
     }
 
     protected override void Update()
     {
-        if (replaying && !staticVAriables.play) { BackToLive(); return; }
+        if (_replaying && !staticVAriables.play) { BackToLive(); return; }
         if (!staticVAriables.play) return;
         if (Input.KeyPressed(ReplayKey))
         {
-            if (replaying) BackToLive();
+            if (_replaying) BackToLive();
             else Replay();
             return;
         }
-        if (!replaying) return;
+        if (!_replaying) return;
         float real = Time.UnscaledDeltaTime;
-        cursor += real * Time.PlaySpeed;
-        cursor -= Input.Zoom * WheelSeconds;
-        if (Input.KeyHeld("Left")) cursor -= real * ArrowSpeed;
-        if (Input.KeyHeld("Right")) cursor += real * ArrowSpeed;
-        cursor = Math.Max(cursor, buffer.Oldest);
-        if (cursor >= buffer.Newest) { BackToLive(); return; }
-        Show(buffer.IndexAt(cursor));
+        _cursor += real * Time.PlaySpeed;
+        _cursor -= Input.Zoom * WheelSeconds;
+        if (Input.KeyHeld("Left")) _cursor -= real * ArrowSpeed;
+        if (Input.KeyHeld("Right")) _cursor += real * ArrowSpeed;
+        _cursor = Math.Max(_cursor, _buffer.Oldest);
+        if (_cursor >= _buffer.Newest) { BackToLive(); return; }
+        Show(_buffer.IndexAt(_cursor));
     }
 
     /// <summary>Stops the game and starts the replay at the oldest frame kept.</summary>
     public void Replay()
     {
-        if (replaying || buffer.Count < 2) return;
-        replaying = true;
-        liveTimeScale = Time.TimeScale;
+        if (_replaying || _buffer.Count < 2) return;
+        _replaying = true;
+        _liveTimeScale = Time.TimeScale;
         Time.TimeScale = 0f;
-        liveFrame = buffer.Count - 1;
-        cursor = buffer.Oldest;
+        _liveFrame = _buffer.Count - 1;
+        _cursor = _buffer.Oldest;
         Show(0);
     }
 
     /// <summary>Puts every body back as it stood when the replay began and lets the game go on.</summary>
     public void BackToLive()
     {
-        if (!replaying) return;
-        Show(liveFrame);
-        replaying = false;
-        Time.TimeScale = liveTimeScale;
+        if (!_replaying) return;
+        Show(_liveFrame);
+        _replaying = false;
+        Time.TimeScale = _liveTimeScale;
     }
 
     /// <summary>Every recorded thing at its pose of frame <paramref name="index"/>; things not in it stay as they are.</summary>
     private void Show(int index)
     {
-        var f = buffer[index];
+        var f = _buffer[index];
         for (int i = 0; i < f.Count; i++)
-            if (buffer.Tracked[f.Ids[i]] is { } o && o.Exists()) o.SetPositionAndRotation(f.Positions[i], f.Rotations[i]);
+            if (_buffer.Tracked[f.Ids[i]] is { } o && o.Exists()) o.SetPositionAndRotation(f.Positions[i], f.Rotations[i]);
     }
 }

@@ -42,7 +42,7 @@ public partial class MainUi
         // simulation at once, so the new copy is not knocked about by it in the steps left in this frame.
         if (deadPlayerInstance.Exists())
         {
-            deadPlayerInstance!.SetActive(false);
+            deadPlayerInstance.SetActive(false);
             Destroy(deadPlayerInstance);
         }
 

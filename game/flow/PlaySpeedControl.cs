@@ -34,10 +34,10 @@ public class PlaySpeedControl : Component
         if (!staticVAriables.play)
         {
             if (Chosen != Normal) Choose(Normal);
-            if (strip.Exists() && strip!.ActiveSelf) strip.SetActive(false);
+            if (strip.Exists() && strip.ActiveSelf) strip.SetActive(false);
             return;
         }
-        if (strip.Exists() && !strip!.ActiveSelf) strip.SetActive(true);
+        if (strip.Exists() && !strip.ActiveSelf) strip.SetActive(true);
         for (int i = 0; i < Speeds.Length; i++)
             if (Input.KeyPressed((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture))) Choose(i);
     }

@@ -31,8 +31,8 @@ public class RewardedAdOverlay : Component
     public float BallRest = 45f;
     public float BallHop = 44f;
 
-    private float left;
-    private float shown;
+    private float _left;
+    private float _shown;
 
     /// <summary>The break is on screen.</summary>
     public bool IsShowing => Owner.ActiveSelf;
@@ -52,8 +52,8 @@ public class RewardedAdOverlay : Component
     public void Show()
     {
         Click.PlayAtEffectVolume();
-        left = Seconds;
-        shown = 0f;
+        _left = Seconds;
+        _shown = 0f;
         Refresh();
         Owner.SetActive(true);
     }
@@ -68,9 +68,9 @@ public class RewardedAdOverlay : Component
     protected override void Update()
     {
         float dt = Time.UnscaledDeltaTime;
-        left -= dt;
-        shown += dt;
-        if (left <= 0f)
+        _left -= dt;
+        _shown += dt;
+        if (_left <= 0f)
         {
             Complete();
             return;
@@ -88,16 +88,16 @@ public class RewardedAdOverlay : Component
 
     private void Refresh()
     {
-        int whole = (int)MathF.Ceiling(MathF.Max(0f, left));
+        int whole = (int)MathF.Ceiling(MathF.Max(0f, _left));
         countdownText.Text = "Reward in " + whole.ToString(CultureInfo.InvariantCulture) + " s";
-        float done = Seconds > 0f ? Math.Clamp(1f - left / Seconds, 0f, 1f) : 1f;
+        float done = Seconds > 0f ? Math.Clamp(1f - _left / Seconds, 0f, 1f) : 1f;
         float w = MathF.Max(14f, progressWidth * done);
         progressFill.Size = new Vector2(w, progressFill.Size.Y);
         progressFill.Offset = new Vector2(w / 2f, 0f);
-        float x = MathF.Sin(shown * 1.3f) * 260f;
+        float x = MathF.Sin(_shown * 1.3f) * 260f;
         // It bounces on the floor line and stays under the text: resting, it sits on the line; at the top of a hop its
         // top edge is still clear of the line of text above.
-        float hop = MathF.Abs(MathF.Sin(shown * 4.2f)) * BallHop;
+        float hop = MathF.Abs(MathF.Sin(_shown * 4.2f)) * BallHop;
         ball.Offset = new Vector2(x, BallRest - hop);
     }
 }

@@ -13,6 +13,6 @@ public class TouchControls : Component
 
     protected override void Update()
     {
-        if (group.Exists() && group!.ActiveSelf != Input.TouchScreen) group.SetActive(Input.TouchScreen);
+        if (group.Exists() && group.ActiveSelf != Input.TouchScreen) group.SetActive(Input.TouchScreen);
     }
 }

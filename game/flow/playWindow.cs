@@ -121,7 +121,7 @@ public class playWindow : Component
         if (!car.Exists()) return;
         ClickSound();
         jumpBtn?.SetActive(false);
-        if (car!.GetComponentInChildren<carScript>() is { } seat) seat.InCar = true;
+        if (car.GetComponentInChildren<carScript>() is { } seat) seat.InCar = true;
         CarStartingSound.PlayAtEffectVolume();
         carExitBtn?.SetActive(true);
         player?.SetParent(car);
@@ -140,7 +140,7 @@ public class playWindow : Component
         ClickSound();
         jumpBtn?.SetActive(true);
         player?.SetActive(true);
-        if (car!.GetComponentInChildren<carScript>() is { } seat) seat.InCar = false;
+        if (car.GetComponentInChildren<carScript>() is { } seat) seat.InCar = false;
         bool seated = player is not null && player.IsDescendantOf(car);
         player?.SetParent(null);
         // The seat travelled with the car: where it is now may be inside a wall or under a ramp.

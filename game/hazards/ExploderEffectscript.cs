@@ -45,6 +45,6 @@ public class ExploderEffectscript : Component
     /// <summary>Would set off the barrel <see cref="t"/> names; nothing names one, so it does nothing.</summary>
     public void BombBlast()
     {
-        if (t.Exists()) t!.GetComponent<exploderScript>()?.Blast();
+        if (t.Exists()) t.GetComponent<exploderScript>()?.Blast();
     }
 }

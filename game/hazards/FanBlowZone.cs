@@ -29,8 +29,8 @@ public abstract class FanBlowZone : Component
     public SoundSource? FanSound;
 
     /// <summary>The colliders now in the zone (each collider once), whatever the mode.</summary>
-    [NotCopied] private readonly List<Collider> inside = new();
-    [NotCopied] private readonly HashSet<RigidBody> blown = new();
+    [NotCopied] private readonly List<Collider> _inside = new();
+    [NotCopied] private readonly HashSet<RigidBody> _blown = new();
 
     /// <summary>Forward push (world +z) given to each kind of character.</summary>
     private protected abstract (float Attacker, float Defender, float Follower, float Idle) Pushes { get; }
@@ -44,24 +44,24 @@ public abstract class FanBlowZone : Component
     /// <summary>Throws the limp copy that the capture has just made away from the fan.</summary>
     private void ThrowPlayer() => ragdoll.Instance.ApplyForwordForceByFan(Owner, PlayerThrow);
 
-    protected override void OnTriggerExit(Collider other) => inside.Remove(other);
+    protected override void OnTriggerExit(Collider other) => _inside.Remove(other);
 
     /// <summary>Switched off, the zone forgets what was in it; switched on again, what is inside enters anew.</summary>
-    protected override void OnDisable() => inside.Clear();
+    protected override void OnDisable() => _inside.Clear();
 
     protected override void FixedUpdate()
     {
-        if (!staticVAriables.play || inside.Count == 0) return;
+        if (!staticVAriables.play || _inside.Count == 0) return;
         var axis = Owner.Forward;
         var from = Owner.Position;
         float reach = Reach();
-        blown.Clear();
-        for (int i = inside.Count - 1; i >= 0; i--)
+        _blown.Clear();
+        for (int i = _inside.Count - 1; i >= 0; i--)
         {
-            var c = inside[i];
-            if (!c.IsSimulated) { inside.RemoveAt(i); continue; }
+            var c = _inside[i];
+            if (!c.IsSimulated) { _inside.RemoveAt(i); continue; }
             // The live player is the reaction's business, and a frozen body does not move.
-            if (c.AttachedBody is not { IsKinematic: false } body || body.Owner.Tag == "Player" || !blown.Add(body)) continue;
+            if (c.AttachedBody is not { IsKinematic: false } body || body.Owner.Tag == "Player" || !_blown.Add(body)) continue;
             float along = Vector3.Dot(body.Position - from, axis);
             float share = 1f - (1f - FarShare) * Math.Clamp(along / reach, 0f, 1f);
             float slack = Math.Clamp(1f - Vector3.Dot(body.Velocity, axis) / AirSpeed, 0f, 1f);
@@ -80,7 +80,7 @@ public abstract class FanBlowZone : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!inside.Contains(other)) inside.Add(other);
+        if (!_inside.Contains(other)) _inside.Add(other);
         // Nothing a reaction does changes play mode, so one test up front stands for the test in every branch.
         if (!staticVAriables.play) return;
         var obj = other.Owner;

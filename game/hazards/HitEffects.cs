@@ -79,47 +79,47 @@ public sealed class Spray : Component
 {
     private const float Gravity = 9.81f;
 
-    [NotCopied] private readonly List<(SceneObject Bit, MeshRenderer Look, Vector3 Size)> bits = new();
-    [NotCopied] private readonly List<Vector3> speeds = new();
-    private float age, life = 0.7f, floor;
+    [NotCopied] private readonly List<(SceneObject Bit, MeshRenderer Look, Vector3 Size)> _bits = new();
+    [NotCopied] private readonly List<Vector3> _speeds = new();
+    private float _age, _life = 0.7f, _floor;
 
     internal void Start(float seconds, float floorHeight)
     {
-        life = MathF.Max(0.1f, seconds);
-        floor = floorHeight;
+        _life = MathF.Max(0.1f, seconds);
+        _floor = floorHeight;
     }
 
     internal void Add(SceneObject bit, Vector3 velocity)
     {
         var look = bit.GetComponent<MeshRenderer>()!;
-        bits.Add((bit, look, look.Size));
-        speeds.Add(velocity);
+        _bits.Add((bit, look, look.Size));
+        _speeds.Add(velocity);
         Aim(bit, velocity);
     }
 
     protected override void Update()
     {
         float dt = Time.DeltaTime;
-        age += dt;
-        if (!staticVAriables.play || age >= life)
+        _age += dt;
+        if (!staticVAriables.play || _age >= _life)
         {
             Destroy(Owner);
             return;
         }
-        float left = 1f - age / life;
-        for (int i = 0; i < bits.Count; i++)
+        float left = 1f - _age / _life;
+        for (int i = 0; i < _bits.Count; i++)
         {
-            var (bit, look, size) = bits[i];
-            var v = speeds[i];
+            var (bit, look, size) = _bits[i];
+            var v = _speeds[i];
             v.Y -= Gravity * dt;
             var p = bit.Position + v * dt;
             // A skip on the floor: most of the fall's speed is lost, some of the slide's.
-            if (p.Y < floor + 0.02f && v.Y < 0f)
+            if (p.Y < _floor + 0.02f && v.Y < 0f)
             {
-                p.Y = floor + 0.02f;
+                p.Y = _floor + 0.02f;
                 v = new Vector3(v.X * 0.6f, -v.Y * 0.3f, v.Z * 0.6f);
             }
-            speeds[i] = v;
+            _speeds[i] = v;
             bit.Position = p;
             Aim(bit, v);
             look.Size = size * left;

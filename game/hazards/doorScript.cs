@@ -18,29 +18,29 @@ public class doorScript : Component
 
     // Where each leaf is swinging to (local rotation), and where the swing left it last. The leaves get there
     // over a few tenths of a second; a leaf put somewhere else meanwhile (the reset at the end of play) stays there.
-    private Quaternion leftTo = Quaternion.Identity, leftWas = Quaternion.Identity;
-    private Quaternion rightTo = Quaternion.Identity, rightWas = Quaternion.Identity;
+    private Quaternion _leftTo = Quaternion.Identity, _leftWas = Quaternion.Identity;
+    private Quaternion _rightTo = Quaternion.Identity, _rightWas = Quaternion.Identity;
 
     protected override void Start()
     {
-        if (leftDoor.Exists()) leftTo = leftWas = leftDoor!.LocalRotation;
-        if (rightDoor.Exists()) rightTo = rightWas = rightDoor!.LocalRotation;
+        if (leftDoor.Exists()) _leftTo = _leftWas = leftDoor.LocalRotation;
+        if (rightDoor.Exists()) _rightTo = _rightWas = rightDoor.LocalRotation;
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.Owner.Tag != "Player" || !staticVAriables.play) return;
         // A further quarter turn from wherever each leaf is headed: two entries without an exit make half a turn.
-        leftTo *= MathUtil.FromEuler(0f, 90f, 0f);
-        rightTo *= MathUtil.FromEuler(0f, -90f, 0f);
+        _leftTo *= MathUtil.FromEuler(0f, 90f, 0f);
+        _rightTo *= MathUtil.FromEuler(0f, -90f, 0f);
         Sound(openDoorSound);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
         if (other.Owner.Tag != "Player" || !staticVAriables.play) return;
-        leftTo = MathUtil.FromEuler(Vector3.Zero);
-        rightTo = MathUtil.FromEuler(Vector3.Zero);
+        _leftTo = MathUtil.FromEuler(Vector3.Zero);
+        _rightTo = MathUtil.FromEuler(Vector3.Zero);
         Sound(closeDoorSound);
     }
 
@@ -53,8 +53,8 @@ public class doorScript : Component
 
     protected override void FixedUpdate()
     {
-        Swing(leftDoor, ref leftTo, ref leftWas);
-        Swing(rightDoor, ref rightTo, ref rightWas);
+        Swing(leftDoor, ref _leftTo, ref _leftWas);
+        Swing(rightDoor, ref _rightTo, ref _rightWas);
     }
 
     /// <summary>Turns a leaf a step towards <paramref name="to"/>, easing in at the end; a leaf with a kinematic body turns
@@ -62,7 +62,7 @@ public class doorScript : Component
     private static void Swing(SceneObject? leaf, ref Quaternion to, ref Quaternion was)
     {
         if (!leaf.Exists()) return;
-        var now = leaf!.LocalRotation;
+        var now = leaf.LocalRotation;
         if (MathUtil.Angle(now, was) > 1f) to = now;
         float left = MathUtil.Angle(now, to);
         if (left < 0.01f)

@@ -25,7 +25,7 @@ public class exploderScript : Component
     private SceneObject? particalEffect;
 
     /// <summary>The burn the blast left on the floor; swept away when play ends.</summary>
-    [NotCopied] private SceneObject? scorch;
+    [NotCopied] private SceneObject? _scorch;
 
     /// <summary>Radius (m) of the burn a blast leaves on the floor.</summary>
     public const float ScorchRadius = 1.1f;
@@ -38,7 +38,7 @@ public class exploderScript : Component
     /// characters in it, so their limp bodies are shoved too.</summary>
     private const int ShoveDelaySteps = 2;
 
-    [NotCopied] private int shoveIn;
+    [NotCopied] private int _shoveIn;
 
     /// <summary>Play starts: the body is free exactly when physics is on.</summary>
     public void SetKinematic() => KinematicSwitch.Set(GetComponent<RigidBody>(), !applyPhysic);
@@ -48,12 +48,12 @@ public class exploderScript : Component
     {
         KinematicSwitch.Set(GetComponent<RigidBody>(), true);
         CancelInvoke(nameof(FuseBurnt));
-        shoveIn = 0;
-        Destroy(scorch);
-        scorch = null;
+        _shoveIn = 0;
+        Destroy(_scorch);
+        _scorch = null;
     }
 
-    protected override void OnDestroy() => Destroy(scorch);
+    protected override void OnDestroy() => Destroy(_scorch);
 
     /// <summary>Lights the fuse: the barrel goes off a moment later (<see cref="FuseFor"/>). A barrel whose fuse
     /// already burns, or that is blasting already, is not lit again, so each barrel of a chain bangs once.</summary>
@@ -115,7 +115,7 @@ public class exploderScript : Component
     public void Blast()
     {
         CancelInvoke(nameof(FuseBurnt));
-        shoveIn = ShoveDelaySteps;
+        _shoveIn = ShoveDelaySteps;
         explodeerSound!.Volume = Prefs.GetFloat("sound", 1f);
         explodeerSound.Play();
         // Made where the barrel stands, so the debris in it starts there.
@@ -136,12 +136,12 @@ public class exploderScript : Component
         // From inside the drum, whose own collider a ray started in it does not see; nothing below within reach, no burn.
         if (!Physics.Raycast(Owner.Position + Vector3.UnitY * 0.3f, -Vector3.UnitY, out var hit, 3f)) return;
         float y = hit.Point.Y;
-        if (!scorch.Exists())
+        if (!_scorch.Exists())
         {
-            scorch = scene.CreateObject("scorch");
+            _scorch = scene.CreateObject("scorch");
             foreach (var (size, shade) in new[] { (1f, 0.55f), (0.62f, 0.7f) })
             {
-                var ring = scorch.CreateChild("burn").AddComponent<MeshRenderer>();
+                var ring = _scorch.CreateChild("burn").AddComponent<MeshRenderer>();
                 ring.Mesh = PrimitiveMesh.Cylinder;
                 ring.Size = new Vector3(2f * ScorchRadius * size, 0.004f, 2f * ScorchRadius * size);
                 ring.Owner.LocalPosition = new Vector3(0f, 0.004f * size, 0f);
@@ -149,12 +149,12 @@ public class exploderScript : Component
                 ring.CastShadows = false;
             }
         }
-        scorch!.Position = new Vector3(Owner.Position.X, y + 0.008f, Owner.Position.Z);
+        _scorch.Position = new Vector3(Owner.Position.X, y + 0.008f, Owner.Position.Z);
     }
 
     protected override void FixedUpdate()
     {
-        if (shoveIn == 0 || --shoveIn > 0) return;
+        if (_shoveIn == 0 || --_shoveIn > 0) return;
         // The blast's reach is its volume's.
         if (BOX!.GetComponent<SphereCollider>() is { } volume)
             BlastImpulse.Apply(Physics, BOX.Position + Vector3.Transform(volume.Center * BOX.LossyScale, BOX.Rotation),

@@ -29,11 +29,11 @@ public class smashObjects : Component
     public const float FadeFrom = 2.2f, GoneAt = 3.8f;
 
     /// <summary>Game seconds since the shards were shown; negative while none are.</summary>
-    [NotCopied] private float shownFor = -1f;
-    [NotCopied] private (MeshRenderer Look, float Opacity, Vector3 Size)[] shards = [];
+    [NotCopied] private float _shownFor = -1f;
+    [NotCopied] private (MeshRenderer Look, float Opacity, Vector3 Size)[] _shards = [];
 
     /// <summary>How fast the thing that broke the object was coming (world, m/s); the shards fly on with part of it.</summary>
-    private Vector3 impact;
+    private Vector3 _impact;
 
     protected override void Start()
     {
@@ -48,16 +48,16 @@ public class smashObjects : Component
     public void Smash()
     {
         Show(false);
-        if (temp.Exists() && !temp!.ActiveSelf && child.Exists())
+        if (temp.Exists() && !temp.ActiveSelf && child.Exists())
         {
             // The object may have been moved in the editor since the copy was made: break where it stands now.
-            temp.SetPositionAndRotation(child!.Position, child.Rotation);
+            temp.SetPositionAndRotation(child.Position, child.Rotation);
             temp.SetActive(true);
             Scatter(temp);
-            shards = temp.GetComponentsInChildren<MeshRenderer>().Select(r => (r, r.Material.Opacity, r.Size)).ToArray();
-            shownFor = 0f;
+            _shards = temp.GetComponentsInChildren<MeshRenderer>().Select(r => (r, r.Material.Opacity, r.Size)).ToArray();
+            _shownFor = 0f;
         }
-        impact = Vector3.Zero;
+        _impact = Vector3.Zero;
         Invoke(nameof(destoryObject), 4f);
     }
 
@@ -72,11 +72,11 @@ public class smashObjects : Component
     /// <summary>The shards, settled on the floor, thin away and shrink a little before they go.</summary>
     protected override void Update()
     {
-        if (shownFor < 0f || !temp.Exists() || !temp!.ActiveSelf) return;
-        shownFor += Time.DeltaTime;
-        if (shownFor < FadeFrom) return;
-        float left = 1f - Math.Clamp((shownFor - FadeFrom) / (GoneAt - FadeFrom), 0f, 1f);
-        foreach (var (look, opacity, size) in shards)
+        if (_shownFor < 0f || !temp.Exists() || !temp.ActiveSelf) return;
+        _shownFor += Time.DeltaTime;
+        if (_shownFor < FadeFrom) return;
+        float left = 1f - Math.Clamp((_shownFor - FadeFrom) / (GoneAt - FadeFrom), 0f, 1f);
+        foreach (var (look, opacity, size) in _shards)
         {
             look.Material.Opacity = opacity * left;
             look.Size = size * (0.6f + 0.4f * left);
@@ -86,8 +86,8 @@ public class smashObjects : Component
 
     private void destoryObject()
     {
-        shownFor = -1f;
-        shards = [];
+        _shownFor = -1f;
+        _shards = [];
         Owner.SetActive(false);
         Destroy(temp);
         temp = PiecesCopy();
@@ -106,7 +106,7 @@ public class smashObjects : Component
     {
         var other = collision.Object;
         bool play = staticVAriables.play;
-        impact = -collision.RelativeVelocity;
+        _impact = -collision.RelativeVelocity;
 
         if (play && isBreakable && other.Tag != "Ground")
         {
@@ -135,11 +135,11 @@ public class smashObjects : Component
         }
 
         if (play && HazardHit.WalkerInParents(other) is not null) Smash();
-        impact = Vector3.Zero;
+        _impact = Vector3.Zero;
     }
 
     /// <summary>A hidden copy of the pieces where <see cref="child"/> stands (none without pieces to copy).</summary>
-    private SceneObject? PiecesCopy() => child.Exists() ? Instantiate(child!, child!.Position, child.Rotation) : null;
+    private SceneObject? PiecesCopy() => child.Exists() ? Instantiate(child, child.Position, child.Rotation) : null;
 
     /// <summary>Sends the shards off: a burst out from the middle, on with the blow that broke the object, and a tumble.</summary>
     private void Scatter(SceneObject pieces)
@@ -153,7 +153,7 @@ public class smashObjects : Component
             foreach (var b in bodies) sum += b.Owner.Position;
             middle = sum / bodies.Count;
         }
-        var carried = impact * 0.35f;
+        var carried = _impact * 0.35f;
         if (carried.Length() > 4f) carried = Vector3.Normalize(carried) * 4f;
         foreach (var body in bodies)
         {

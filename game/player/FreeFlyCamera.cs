@@ -47,7 +47,7 @@ public class FreeFlyCamera : Component
     public void TakeOff()
     {
         if (rig is null || flying) return;
-        var from = camera.Exists() ? camera!.Position : rig.Owner.Position;
+        var from = camera.Exists() ? camera.Position : rig.Owner.Position;
         rig.Flying = true;
         rig.Owner.Position = from;
         if (walk is not null) walk.Enabled = false;
@@ -66,7 +66,7 @@ public class FreeFlyCamera : Component
         if (!camera.Exists() || dt <= 0f) return;
         var move = Input.Move;
         float up = (Input.KeyHeld("Space") ? 1f : 0f) - (Input.KeyHeld("LeftControl") || Input.KeyHeld("RightControl") ? 1f : 0f);
-        var step = camera!.Forward * move.Y + camera.Right * move.X + Vector3.UnitY * up;
+        var step = camera.Forward * move.Y + camera.Right * move.X + Vector3.UnitY * up;
         if (step.LengthSquared() > 1f) step = Vector3.Normalize(step);
         bool fast = Input.KeyHeld("LeftShift") || Input.KeyHeld("RightShift");
         var p = rig!.Owner.Position + step * speed * (fast ? FastFactor : 1f) * dt;

@@ -18,25 +18,25 @@ public abstract class JointedBody : Component
     /// <summary>This body's collision group, given when the body appears.</summary>
     [NotCopied] public int group;
 
-    [NotCopied] private LimbJoint[] joints = [];
+    [NotCopied] private LimbJoint[] _joints = [];
 
     protected override void Awake()
     {
         lastGroup = lastGroup >= FirstGroup ? lastGroup + 1 : FirstGroup;
         group = lastGroup;
         // Hierarchy order: a limb comes after the part it hangs from, so it is put back after its parent.
-        joints = GetComponentsInChildren<LimbJoint>().ToArray();
+        _joints = GetComponentsInChildren<LimbJoint>().ToArray();
     }
 
     /// <summary>Joint friction, then every part put back onto its joint; before each physics step.</summary>
     protected void SettleJoints()
     {
-        foreach (var j in joints) j.Settle();
+        foreach (var j in _joints) j.Settle();
     }
 
     /// <summary>Every part put back onto its joint (before the body is drawn).</summary>
     protected void ProjectJoints()
     {
-        foreach (var j in joints) j.Project();
+        foreach (var j in _joints) j.Project();
     }
 }

@@ -39,10 +39,10 @@ public class LimbJoint : Component
     /// <summary>This joint's friction, 1/s (see <see cref="JointFriction"/>), applied by the body's <see cref="JointedBody"/>.</summary>
     public float friction = JointFriction;
 
-    [NotCopied] private Joint? joint;
+    [NotCopied] private Joint? _joint;
 
     /// <summary>The physics joint while the part is in the scene.</summary>
-    public Joint? Joint => joint;
+    public Joint? Joint => _joint;
 
     protected override void Awake()
     {
@@ -60,7 +60,7 @@ public class LimbJoint : Component
 
         var at = Owner.TransformPoint(anchor);
         var worldAxis = Owner.TransformDirection(axis);
-        joint = hinge
+        _joint = hinge
             ? Physics.CreateHinge(connectedBody, own, at, worldAxis, minDegrees, maxDegrees)
             : Physics.CreateBallJoint(connectedBody, own, at, worldAxis, coneDegrees, twistDegrees);
     }
@@ -157,7 +157,7 @@ public class LimbJoint : Component
 
     protected override void OnDestroy()
     {
-        joint?.Remove();
-        joint = null;
+        _joint?.Remove();
+        _joint = null;
     }
 }

@@ -24,7 +24,7 @@ public class LimpCameraFraming : Component
     public float shoulderOffset = 0.55f;
 
     /// <summary>The orbit height the rig had before it turned to a limp copy; NaN while it is not lowered.</summary>
-    [NotCopied] private float standingHeight = float.NaN;
+    [NotCopied] private float _standingHeight = float.NaN;
 
     // The rig is left alone except while it frames a copy and while it rises back afterwards, so other
     // settings of its orbit height stand.
@@ -32,18 +32,18 @@ public class LimpCameraFraming : Component
     {
         if (rig is null) return;
         var target = rig.Target;
-        bool limp = target.Exists() && target!.GetComponentInParent<LimpBody>() is not null;
+        bool limp = target.Exists() && target.GetComponentInParent<LimpBody>() is not null;
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
         Shoulder(limp, dt);
-        if (limp && float.IsNaN(standingHeight)) standingHeight = rig.PivotHeight;
-        if (float.IsNaN(standingHeight)) return;
-        float goal = limp ? limpHeight : standingHeight;
+        if (limp && float.IsNaN(_standingHeight)) _standingHeight = rig.PivotHeight;
+        if (float.IsNaN(_standingHeight)) return;
+        float goal = limp ? limpHeight : _standingHeight;
         rig.PivotHeight += (goal - rig.PivotHeight) * (1f - MathF.Exp(-dt / blendTime));
-        if (!limp && MathF.Abs(rig.PivotHeight - standingHeight) < 0.005f)
+        if (!limp && MathF.Abs(rig.PivotHeight - _standingHeight) < 0.005f)
         {
-            rig.PivotHeight = standingHeight;
-            standingHeight = float.NaN;
+            rig.PivotHeight = _standingHeight;
+            _standingHeight = float.NaN;
         }
     }
 

@@ -55,7 +55,7 @@ public class OutOfArenaCatch : Component
     /// stands outside the catch.</summary>
     public void BringBack(SceneObject? obj)
     {
-        if (obj.Exists() && obj!.ActiveInHierarchy && !IsInside(obj.Position)) Catch(obj);
+        if (obj.Exists() && obj.ActiveInHierarchy && !IsInside(obj.Position)) Catch(obj);
     }
 
     /// <summary>Only free bodies are caught: what game code holds (a carried object, a kinematic mover) goes where it is told.</summary>
@@ -89,7 +89,7 @@ public class OutOfArenaCatch : Component
 
     private static void StandAtRevivePoint(SceneObject player, SceneObject? revivePoint)
     {
-        player.Position = revivePoint.Exists() ? revivePoint!.Position : Vector3.Zero;
+        player.Position = revivePoint.Exists() ? revivePoint.Position : Vector3.Zero;
         if (player.GetComponent<RigidBody>() is { } body)
         {
             body.Velocity = Vector3.Zero;

@@ -25,35 +25,35 @@ public class PlayerAnimator : Component
     /// character controller says so.</summary>
     public float groundProbe = 1.2f;
 
-    [NotCopied] private RigidBody? body;
-    [NotCopied] private CharacterMotor? motor;
-    [NotCopied] private AnimationController? controller;
-    [NotCopied] private BodyPose current;
-    [NotCopied] private bool posed;
-    [NotCopied] private float phase, clock, air;
+    [NotCopied] private RigidBody? _body;
+    [NotCopied] private CharacterMotor? _motor;
+    [NotCopied] private AnimationController? _controller;
+    [NotCopied] private BodyPose _current;
+    [NotCopied] private bool _posed;
+    [NotCopied] private float _phase, _clock, _air;
 
     /// <summary>True when the last frame found ground under the figure.</summary>
     public bool Grounded { get; private set; } = true;
 
     protected override void Awake()
     {
-        body = Owner.Parent?.GetComponentInParent<RigidBody>();
-        motor = body?.GetComponent<CharacterMotor>();
-        controller = GetComponent<AnimationController>();
+        _body = Owner.Parent?.GetComponentInParent<RigidBody>();
+        _motor = _body?.GetComponent<CharacterMotor>();
+        _controller = GetComponent<AnimationController>();
     }
 
     protected override void Update()
     {
-        if (controller is { Enabled: false }) return;
+        if (_controller is { Enabled: false }) return;
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
 
-        var v = body is not null && body.IsSimulated ? body.Velocity : Vector3.Zero;
+        var v = _body is not null && _body.IsSimulated ? _body.Velocity : Vector3.Zero;
         var flat = new Vector3(v.X, 0f, v.Z);
         float speed = flat.Length();
-        Grounded = motor?.IsGrounded ?? ProbeGround(v);
-        controller?.SetBool("Grounded", Grounded);
-        controller?.SetBool("Moving", speed > 0.3f);
+        Grounded = _motor?.IsGrounded ?? ProbeGround(v);
+        _controller?.SetBool("Grounded", Grounded);
+        _controller?.SetBool("Moving", speed > 0.3f);
 
         if (turnSpeed > 0f && speed > 0.3f)
         {
@@ -61,16 +61,16 @@ public class PlayerAnimator : Component
             Owner.Rotation = MathUtil.RotateTowards(Owner.Rotation, goal, turnSpeed * dt);
         }
 
-        clock += dt;
-        air = MathUtil.MoveTowards(air, Grounded ? 0f : 1f, dt * 6f);
+        _clock += dt;
+        _air = MathUtil.MoveTowards(_air, Grounded ? 0f : 1f, dt * 6f);
         float strideHz = Math.Clamp(0.7f + 0.42f * speed, 0.7f, 3.4f);
-        if (speed > 0.1f) phase = (phase + MathF.Tau * strideHz * dt) % MathF.Tau;
+        if (speed > 0.1f) _phase = (_phase + MathF.Tau * strideHz * dt) % MathF.Tau;
 
-        var target = BodyPose.Blend(GroundPose(speed), AirPose(v.Y), air);
-        float k = posed ? 1f - MathF.Exp(-dt * 14f) : 1f;
-        current = BodyPose.Blend(current, target, k);
-        posed = true;
-        Apply(current);
+        var target = BodyPose.Blend(GroundPose(speed), AirPose(v.Y), _air);
+        float k = _posed ? 1f - MathF.Exp(-dt * 14f) : 1f;
+        _current = BodyPose.Blend(_current, target, k);
+        _posed = true;
+        Apply(_current);
     }
 
     private bool ProbeGround(Vector3 v)
@@ -79,7 +79,7 @@ public class PlayerAnimator : Component
         if (v.Y > 2.5f) return false;
         var from = hips.Position;
         if (!Physics.Raycast(from, -Vector3.UnitY, out var hit, groundProbe)) return false;
-        return hit.Body is null || hit.Body != body;
+        return hit.Body is null || hit.Body != _body;
     }
 
     // ------------------------------------------------------------------ poses
@@ -88,14 +88,14 @@ public class PlayerAnimator : Component
     {
         float walk = Math.Clamp(speed / 2.2f, 0f, 1f);
         float run = Math.Clamp((speed - 2.2f) / MathF.Max(0.1f, runSpeed - 2.2f), 0f, 1f);
-        return BodyPose.Stride(walk, run, runSwing: 20f, phase, clock);
+        return BodyPose.Stride(walk, run, runSwing: 20f, _phase, _clock);
     }
 
     private BodyPose AirPose(float vy)
     {
         float rise = Math.Clamp(vy / 3f, 0f, 1f);
         float fall = Math.Clamp(-vy / 4f, 0f, 1f);
-        float flail = MathF.Sin(clock * 9f) * 12f * fall;
+        float flail = MathF.Sin(_clock * 9f) * 12f * fall;
         var up = new BodyPose
         {
             HipFwdL = 50f, HipFwdR = 20f, KneeL = 75f, KneeR = 45f,

@@ -91,7 +91,7 @@ public class PropGrabber : Component
         _pointer = -1;
         var hand = _handVelocity;
         _handVelocity = Vector3.Zero;
-        if (!throwIt || !body.Exists() || body!.IsKinematic) return;
+        if (!throwIt || !body.Exists() || body.IsKinematic) return;
         if (hand.Length() < throwSpeed) return;
         var wanted = hand * (1f + throwBoost);
         if (wanted.Length() > maxThrowSpeed) wanted *= maxThrowSpeed / wanted.Length();

@@ -20,14 +20,14 @@ public class carScript : Component
     public const float RestPitch = 0.8f, TopPitch = 1.7f, TopPitchSpeed = 12f;
 
     private RigidBody? rb;
-    private CharacterMotor? motor;
+    private CharacterMotor? _motor;
     private float volume;
 
     protected override void Start()
     {
         InCar = false;
         rb = GetComponentInParent<RigidBody>();
-        motor = GetComponentInParent<CharacterMotor>();
+        _motor = GetComponentInParent<CharacterMotor>();
         if (playWindow.instance is { } modes) enterInCarBtn = modes.carEnterBtn;
     }
 
@@ -55,7 +55,7 @@ public class carScript : Component
         if (rb is null) return;
         // Frozen where it stands unless it is settling at the start of a run or someone drives it; one left in the
         // air (got out of in a jump, or still falling when the first second ends) comes down onto the ground first.
-        bool falling = !rb.IsKinematic && motor is { IsGrounded: false };
+        bool falling = !rb.IsKinematic && _motor is { IsGrounded: false };
         rb.IsKinematic = !(staticVAriables.carToGetGround || InCar || falling);
 
         float dt = Time.DeltaTime;

@@ -26,27 +26,27 @@ public class ragdoll : Component
     public void ApplyUpWardForce(float appliedForce)
     {
         if (!Mixamo.Exists()) return;
-        Mixamo!.GetComponent<RigidBody>()?.AddForce(Mixamo.Up * appliedForce, ForceMode.Force);
+        Mixamo.GetComponent<RigidBody>()?.AddForce(Mixamo.Up * appliedForce, ForceMode.Force);
     }
 
     /// <summary>Throws the hip along its forward axis: the speed changes by <paramref name="appliedForce"/> whatever its mass.</summary>
     public void ApplyForwordForce(float appliedForce)
     {
         if (!Mixamo.Exists()) return;
-        Mixamo!.GetComponent<RigidBody>()?.AddForce(Mixamo.Forward * appliedForce, ForceMode.VelocityChange);
+        Mixamo.GetComponent<RigidBody>()?.AddForce(Mixamo.Forward * appliedForce, ForceMode.VelocityChange);
     }
 
     /// <summary>Blows the hip along the forward axis of <paramref name="fan"/>.</summary>
     public void ApplyForwordForceByFan(SceneObject fan, float appliedForce)
     {
         if (!Mixamo.Exists()) return;
-        Mixamo!.GetComponent<RigidBody>()?.AddForce(fan.Forward * appliedForce, ForceMode.VelocityChange);
+        Mixamo.GetComponent<RigidBody>()?.AddForce(fan.Forward * appliedForce, ForceMode.VelocityChange);
     }
 
     /// <summary>Throws the hip towards the world's back (−z).</summary>
     public void ApplyForce(float appliedForce)
     {
         if (!Mixamo.Exists()) return;
-        Mixamo!.GetComponent<RigidBody>()?.AddForce(new Vector3(0f, 0f, -1f) * appliedForce, ForceMode.VelocityChange);
+        Mixamo.GetComponent<RigidBody>()?.AddForce(new Vector3(0f, 0f, -1f) * appliedForce, ForceMode.VelocityChange);
     }
 }

@@ -112,7 +112,7 @@ public sealed partial class CharacterMotor
         var heading = Heading;
         // Where the points will be by the end of this step: the nose must be up on a ramp before it gets there.
         feet += heading * (Vector3.Dot(velocity, heading) * dt);
-        float maxRise = reach * MathF.Tan(Math.Clamp(MaxSlope, 0f, 80f) * MathUtil.Deg2Rad);
+        float maxRise = reach * MathF.Tan(VehicleMaxSlope);
         // Each point looks for ground from a step above where the body is there now: a wall beside it is not ground.
         float tilt = MathF.Sin(_pitch * MathUtil.Deg2Rad);
         float lift = StepHeight + 0.05f, depth = lift + 2f * maxRise;
@@ -184,7 +184,7 @@ public sealed partial class CharacterMotor
             slopeAt = 0f;
         }
         float angle = MathF.Atan(slopeAt);
-        if (MathF.Abs(angle) > Math.Clamp(MaxSlope, 0f, 80f) * MathUtil.Deg2Rad) return ground;
+        if (MathF.Abs(angle) > VehicleMaxSlope) return ground;
         _pitchTarget = angle * MathUtil.Rad2Deg;
         float gap = feet.Y - best;
         // The body moves along its own line; where the ground across it is higher the probe under it holds it up, unless
@@ -199,13 +199,17 @@ public sealed partial class CharacterMotor
         height = 0f;
         normalY = 1f;
         what = null;
-        float minWalkY = MathF.Cos(Math.Clamp(MaxSlope, 0f, 89f) * MathUtil.Deg2Rad) - 1e-3f;
+        float minWalkY = MinWalkableNormalY;
         if (!CastIgnoringSelf(from, -Vector3.UnitY, depth, out var hit) || hit.Normal.Y < minWalkY) return false;
         height = hit.Point.Y;
         normalY = hit.Normal.Y;
         what = hit.ColliderObject;
         return true;
     }
+
+    /// <summary>Steepest ground the vehicle drives up or pitches to, radians: <see cref="MaxSlope"/> kept below 80°, where
+    /// the rise its probes look for would grow without bound.</summary>
+    private float VehicleMaxSlope => Math.Clamp(MaxSlope, 0f, 80f) * MathUtil.Deg2Rad;
 
     /// <summary>Half the body's solid length along its own z, from its box colliders.</summary>
     private float HalfLength()
@@ -216,7 +220,7 @@ public sealed partial class CharacterMotor
         {
             if (box.IsTrigger || box.AttachedBody != _body) continue;
             var centre = Owner.InverseTransformPoint(box.Owner.TransformPoint(box.Center));
-            half = MathF.Max(half, MathF.Abs(centre.Z) + box.Size.Z * MathF.Abs(box.Owner.LossyScale.Z) / 2f);
+            half = MathF.Max(half, MathF.Abs(centre.Z) + box.ScaledHalfExtent(Vector3.Abs(box.Owner.LossyScale)).Z);
         }
         return _halfLength = half > 0f ? half : Measure().Radius;
     }

@@ -58,6 +58,11 @@ public sealed partial class CharacterMotor : Component
     /// <summary>Steepest walkable ground, degrees from level.</summary>
     public float MaxSlope = 45f;
 
+    /// <summary>A surface whose normal's up component is at least this is walkable ground: up to <see cref="MaxSlope"/>
+    /// (kept within 0..89°), with a hair of slack so a ramp built at exactly that angle counts. Every test of walkable
+    /// ground in the motor reads it.</summary>
+    private float MinWalkableNormalY => MathF.Cos(Math.Clamp(MaxSlope, 0f, 89f) * MathUtil.Deg2Rad) - 1e-3f;
+
     /// <summary>Tallest ledge walked up without a jump, metres; also how far the body is kept down on the ground
     /// when the floor drops away under it (down steps, ramp crests).</summary>
     public float StepHeight = 0.3f;
@@ -76,6 +81,7 @@ public sealed partial class CharacterMotor : Component
     [NotCopied] private bool _grounded;
     [NotCopied] private Vector3 _groundNormal = Vector3.UnitY;
     [NotCopied] private SceneObject? _groundObject;
+    [NotCopied] private readonly List<Collider> _measured = new();
     [NotCopied] private WalkerClock _clock = new();
     [NotCopied] private Vector3 _stepDirection;
     [NotCopied] private float _commandedVy;
@@ -471,25 +477,11 @@ public sealed partial class CharacterMotor : Component
     /// <summary>Footprint radius and feet level (below the object's origin) from the body's own collider.</summary>
     private Shape Measure()
     {
+        Collider? own = GetComponent<CapsuleCollider>() ?? (Collider?)GetComponent<BoxCollider>() ?? GetComponent<SphereCollider>();
+        if (own is null) return MeasureChildren() ?? new Shape(0.3f, 0f, 1.8f);
         var s = Vector3.Abs(Owner.LossyScale);
-        if (GetComponent<CapsuleCollider>() is { } cap)
-        {
-            float r = cap.Radius * MathF.Max(s.X, s.Z);
-            float h = MathF.Max(cap.Height * s.Y, 2f * r);
-            return new Shape(r, cap.Center.Y * s.Y - h / 2f, h);
-        }
-        if (GetComponent<BoxCollider>() is { } box)
-        {
-            float r = MathF.Min(box.Size.X * s.X, box.Size.Z * s.Z) / 2f;
-            float h = box.Size.Y * s.Y;
-            return new Shape(r, box.Center.Y * s.Y - h / 2f, h);
-        }
-        if (GetComponent<SphereCollider>() is { } sphere)
-        {
-            float r = sphere.Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
-            return new Shape(r, sphere.Center.Y * s.Y - r, 2f * r);
-        }
-        return MeasureChildren() ?? new Shape(0.3f, 0f, 1.8f);
+        var half = own.ScaledHalfExtent(s);
+        return new Shape(MathF.Min(half.X, half.Z), own.Center.Y * s.Y - half.Y, 2f * half.Y);
     }
 
     /// <summary>For a body whose solid colliders sit on child objects (a vehicle's hull): their combined extent
@@ -498,21 +490,17 @@ public sealed partial class CharacterMotor : Component
     {
         var min = new Vector3(float.PositiveInfinity);
         var max = new Vector3(float.NegativeInfinity);
-        foreach (var c in Owner.GetComponentsInChildren<Collider>())
+        // Measured every step: the list is kept, not made anew.
+        Owner.GetComponentsInChildren(_measured);
+        foreach (var c in _measured)
         {
             if (c.IsTrigger || !c.Enabled || c.Owner == Owner || c.AttachedBody != _body) continue;
-            var half = c switch
-            {
-                BoxCollider b => b.Size / 2f,
-                SphereCollider sp => new Vector3(sp.Radius),
-                CapsuleCollider cap => new Vector3(cap.Radius, MathF.Max(cap.Height / 2f, cap.Radius), cap.Radius),
-                _ => Vector3.Zero,
-            };
-            half *= Vector3.Abs(c.Owner.LossyScale);
+            var half = c.ScaledHalfExtent(Vector3.Abs(c.Owner.LossyScale));
             var centre = Owner.InverseTransformPoint(c.Owner.TransformPoint(c.Center)) * Vector3.Abs(Owner.LossyScale);
             min = Vector3.Min(min, centre - half);
             max = Vector3.Max(max, centre + half);
         }
+        _measured.Clear();
         if (!(min.X <= max.X)) return null;
         var size = max - min;
         return new Shape(MathF.Min(size.X, size.Z) / 2f, min.Y, size.Y);
@@ -531,7 +519,7 @@ public sealed partial class CharacterMotor : Component
     {
         float lift = MathF.Max(radius, StepHeight) + 0.02f;
         float depth = lift + reach + 0.02f;
-        float minWalkY = MathF.Cos(Math.Clamp(MaxSlope, 0f, 89f) * MathUtil.Deg2Rad) - 1e-3f;
+        float minWalkY = MinWalkableNormalY;
         float ring = radius * 0.7f;
 
         bool found = false;
@@ -600,7 +588,7 @@ public sealed partial class CharacterMotor : Component
         var low = feet + new Vector3(0f, MathF.Min(0.06f, StepHeight * 0.5f), 0f);
         if (!CastIgnoringSelf(low, dir, radius + 0.15f, out var wall)) return false;
         ahead = wall.Distance;
-        float minWalkY = MathF.Cos(Math.Clamp(MaxSlope, 0f, 89f) * MathUtil.Deg2Rad);
+        float minWalkY = MinWalkableNormalY;
         if (wall.Normal.Y >= minWalkY) return false;
         // Its top: walkable, and no higher than a step.
         var above = wall.Point + dir * 0.06f;

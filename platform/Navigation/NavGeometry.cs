@@ -71,18 +71,19 @@ internal sealed class NavGeometry
         NavShapeKind kind;
         switch (c)
         {
+            // Sized as the simulation sizes them, so the bake sees the volumes bodies collide with.
             case BoxCollider box:
                 kind = NavShapeKind.Box;
-                half = Vector3.Max(box.Size * abs, new Vector3(Collider.MinExtent)) * 0.5f;
+                half = box.ScaledHalfExtent(abs);
                 break;
             case SphereCollider sphere:
                 kind = NavShapeKind.Sphere;
-                half = new Vector3(sphere.Radius * MathF.Max(abs.X, MathF.Max(abs.Y, abs.Z)), 0f, 0f);
+                half = new Vector3(sphere.ScaledRadius(abs), 0f, 0f);
                 break;
             case CapsuleCollider capsule:
                 kind = NavShapeKind.Capsule;
-                float r = capsule.Radius * MathF.Max(abs.X, abs.Z);
-                half = new Vector3(r, MathF.Max(capsule.Height * abs.Y - 2f * r, 0f) * 0.5f, 0f);
+                var (r, length) = capsule.Scaled(abs);
+                half = new Vector3(r, length * 0.5f, 0f);
                 break;
             default:
                 shape = default;

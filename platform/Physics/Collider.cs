@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Knockabout.Platform;
@@ -77,8 +76,7 @@ public abstract class Collider : Component
         get => _friction;
         set
         {
-            if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Friction must be finite and >= 0.");
-            _friction = value;
+            _friction = ArgumentCheck.NotNegative(value, "Friction");
             World?.OnMaterialChanged(this);
         }
     }
@@ -89,8 +87,7 @@ public abstract class Collider : Component
         get => _bounciness;
         set
         {
-            if (!(value >= 0f && value <= 1f)) throw new ArgumentOutOfRangeException(nameof(value), value, "Bounciness must be within 0..1.");
-            _bounciness = value;
+            _bounciness = ArgumentCheck.Within(value, 0f, 1f, "Bounciness");
             World?.OnMaterialChanged(this);
         }
     }
@@ -131,13 +128,13 @@ public abstract class Collider : Component
     /// <summary>Resizes <paramref name="shape"/> (made by <see cref="CreateBaseShape"/>) in place.</summary>
     internal abstract void ResizeBaseShape(RigidBodyShape shape, Vector3 absScale);
 
+    /// <summary>Half the volume's extent along each of its object's axes at the given absolute world scale, metres, as the
+    /// simulation sizes it: the one rule for how a scale stretches each kind of volume.</summary>
+    internal abstract Vector3 ScaledHalfExtent(Vector3 absScale);
+
     private protected static float Extent(float v) => MathF.Max(MathF.Abs(v), MinExtent);
 
-    private protected static float CheckSize(float v, string name)
-    {
-        if (!(v > 0f) || float.IsInfinity(v)) throw new ArgumentOutOfRangeException(name, v, "Sizes must be finite and > 0.");
-        return v;
-    }
+    private protected static float CheckSize(float v, string name) => ArgumentCheck.Positive(v, "Sizes", name);
 }
 
 /// <summary>Box volume: <see cref="Size"/> is the full extent along the object's local axes.</summary>
@@ -158,11 +155,14 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    private JVector Scaled(Vector3 s) => new(Extent(_size.X * s.X), Extent(_size.Y * s.Y), Extent(_size.Z * s.Z));
+    /// <summary>Full extents at the given absolute world scale, metres.</summary>
+    internal Vector3 ScaledSize(Vector3 s) => new(Extent(_size.X * s.X), Extent(_size.Y * s.Y), Extent(_size.Z * s.Z));
 
-    internal override RigidBodyShape CreateBaseShape(Vector3 absScale) => new BoxShape(Scaled(absScale));
+    internal override Vector3 ScaledHalfExtent(Vector3 absScale) => ScaledSize(absScale) / 2f;
 
-    internal override void ResizeBaseShape(RigidBodyShape shape, Vector3 absScale) => ((BoxShape)shape).Size = Scaled(absScale);
+    internal override RigidBodyShape CreateBaseShape(Vector3 absScale) => new BoxShape(ScaledSize(absScale).ToJ());
+
+    internal override void ResizeBaseShape(RigidBodyShape shape, Vector3 absScale) => ((BoxShape)shape).Size = ScaledSize(absScale).ToJ();
 }
 
 /// <summary>Sphere volume; a non-uniform scale uses its largest axis.</summary>
@@ -183,11 +183,14 @@ public sealed class SphereCollider : Collider
         }
     }
 
-    private float Scaled(Vector3 s) => Extent(_radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
+    /// <summary>Radius at the given absolute world scale, metres.</summary>
+    internal float ScaledRadius(Vector3 s) => Extent(_radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
 
-    internal override RigidBodyShape CreateBaseShape(Vector3 absScale) => new SphereShape(Scaled(absScale));
+    internal override Vector3 ScaledHalfExtent(Vector3 absScale) => new(ScaledRadius(absScale));
 
-    internal override void ResizeBaseShape(RigidBodyShape shape, Vector3 absScale) => ((SphereShape)shape).Radius = Scaled(absScale);
+    internal override RigidBodyShape CreateBaseShape(Vector3 absScale) => new SphereShape(ScaledRadius(absScale));
+
+    internal override void ResizeBaseShape(RigidBodyShape shape, Vector3 absScale) => ((SphereShape)shape).Radius = ScaledRadius(absScale);
 }
 
 /// <summary>Capsule volume along the object's local Y axis.</summary>
@@ -222,11 +225,18 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
-    private (float Radius, float Length) Scaled(Vector3 s)
+    /// <summary>Radius and the length of the straight part between the caps at the given absolute world scale, metres.</summary>
+    internal (float Radius, float Length) Scaled(Vector3 s)
     {
         float r = Extent(_radius * MathF.Max(s.X, s.Z));
         float h = Extent(_height * s.Y);
         return (r, MathF.Max(h - 2f * r, MinExtent));
+    }
+
+    internal override Vector3 ScaledHalfExtent(Vector3 absScale)
+    {
+        var (r, len) = Scaled(absScale);
+        return new Vector3(r, len / 2f + r, r);
     }
 
     internal override RigidBodyShape CreateBaseShape(Vector3 absScale)

@@ -69,8 +69,7 @@ public sealed class RigidBody : Component
         get => _mass;
         set
         {
-            if (!(value > 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Mass must be finite and > 0.");
-            _mass = value;
+            _mass = ArgumentCheck.Positive(value, "Mass");
             if (Body is { } b) b.SetMassInertia(value);
         }
     }
@@ -117,8 +116,7 @@ public sealed class RigidBody : Component
         get => _drag;
         set
         {
-            if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Drag must be finite and >= 0.");
-            _drag = value;
+            _drag = ArgumentCheck.NotNegative(value, "Drag");
             if (Body is { } b) b.Damping = PhysicsWorld.DampingPerStep(_drag, _angularDrag);
         }
     }
@@ -129,8 +127,7 @@ public sealed class RigidBody : Component
         get => _angularDrag;
         set
         {
-            if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Angular drag must be finite and >= 0.");
-            _angularDrag = value;
+            _angularDrag = ArgumentCheck.NotNegative(value, "Angular drag");
             if (Body is { } b) b.Damping = PhysicsWorld.DampingPerStep(_drag, _angularDrag);
         }
     }
@@ -187,7 +184,7 @@ public sealed class RigidBody : Component
         get => EnsureBody() is { } b ? b.Velocity.ToNumerics() : _heldVelocity;
         set
         {
-            CheckFinite(value);
+            DebugCheck.Finite(value, "Velocity");
             if (EnsureBody() is { } b) b.Velocity = value.ToJ();
             else _heldVelocity = value;
         }
@@ -199,7 +196,7 @@ public sealed class RigidBody : Component
         get => EnsureBody() is { } b ? b.AngularVelocity.ToNumerics() : _heldAngularVelocity;
         set
         {
-            CheckFinite(value);
+            DebugCheck.Finite(value, "Angular velocity");
             if (EnsureBody() is { } b) b.AngularVelocity = value.ToJ();
             else _heldAngularVelocity = value;
         }
@@ -213,7 +210,7 @@ public sealed class RigidBody : Component
     /// </summary>
     public void NudgeAngularVelocity(Vector3 delta)
     {
-        CheckFinite(delta);
+        DebugCheck.Finite(delta, "Angular velocity change");
         if (EnsureBody() is not { IsActive: true } b) return;
         b.Data.AngularVelocity += delta.ToJ();
     }
@@ -247,7 +244,7 @@ public sealed class RigidBody : Component
     /// </summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        CheckFinite(force);
+        DebugCheck.Finite(force, "Force");
         if (_isKinematic) return;
         switch (mode)
         {
@@ -269,8 +266,8 @@ public sealed class RigidBody : Component
     /// <summary>Like <see cref="AddForce"/>, applied at a world point, so it also turns the body.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
     {
-        CheckFinite(force);
-        CheckFinite(worldPoint);
+        DebugCheck.Finite(force, "Force");
+        DebugCheck.Finite(worldPoint, "Point");
         if (_isKinematic) return;
         var b = EnsureBody();
         var arm = worldPoint - (b is null ? Owner.Position : b.Position.ToNumerics());
@@ -295,7 +292,7 @@ public sealed class RigidBody : Component
     /// VelocityChange: added to the angular velocity (rad/s) at once.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        CheckFinite(torque);
+        DebugCheck.Finite(torque, "Torque");
         if (_isKinematic || _freezeRotation) return;
         switch (mode)
         {
@@ -319,7 +316,7 @@ public sealed class RigidBody : Component
     /// </summary>
     public void MovePosition(Vector3 position)
     {
-        CheckFinite(position);
+        DebugCheck.Finite(position, "Target position");
         if (!_isKinematic) { Owner.Position = position; return; }
         _moveTarget = position;
         _hasMoveTarget = true;
@@ -451,12 +448,5 @@ public sealed class RigidBody : Component
         var dw = JVector.Transform(angularImpulse.ToJ(), invI);
         b.AngularVelocity += dw;
         b.SetActivationState(true);
-    }
-
-    [System.Diagnostics.Conditional("DEBUG")]
-    private static void CheckFinite(Vector3 v)
-    {
-        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
-            throw new ArgumentException($"Vector must be finite, got {v}.", nameof(v));
     }
 }

@@ -124,7 +124,7 @@ public abstract class Component
     public T? GetComponentInParent<T>() where T : class => Owner.GetComponentInParent<T>();
     /// <summary>As <see cref="SceneObject.GetComponentInChildren{T}"/> on the owner: the owner first, then its descendants.</summary>
     public T? GetComponentInChildren<T>() where T : class => Owner.GetComponentInChildren<T>();
-    /// <summary>As <see cref="SceneObject.GetComponentsInChildren{T}"/> on the owner (a new list).</summary>
+    /// <summary>As <see cref="SceneObject.GetComponentsInChildren{T}()"/> on the owner (a new list).</summary>
     public List<T> GetComponentsInChildren<T>() where T : class => Owner.GetComponentsInChildren<T>();
 
     // ------------------------------------------------------------ delayed calls and routines

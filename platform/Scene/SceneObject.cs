@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Knockabout.Platform;
@@ -145,10 +146,23 @@ public sealed class SceneObject
     /// <summary>This object, then its descendants depth-first in child order; inactive ones included.</summary>
     public IEnumerable<SceneObject> SelfAndDescendants()
     {
-        yield return this;
-        foreach (var c in _children)
-            foreach (var d in c.SelfAndDescendants())
-                yield return d;
+        var all = new List<SceneObject>();
+        SelfAndDescendants(all);
+        return all;
+    }
+
+    /// <summary>As <see cref="SelfAndDescendants()"/>, into <paramref name="results"/> (cleared first) instead of a new
+    /// collection: for code that asks every frame and keeps one list for it.</summary>
+    public void SelfAndDescendants(List<SceneObject> results)
+    {
+        results.Clear();
+        AddSelfAndDescendants(results);
+    }
+
+    private void AddSelfAndDescendants(List<SceneObject> results)
+    {
+        results.Add(this);
+        foreach (var c in _children) c.AddSelfAndDescendants(results);
     }
 
     /// <summary>True when <paramref name="other"/> is this object or one of its ancestors.</summary>
@@ -248,9 +262,21 @@ public sealed class SceneObject
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in _components)
-            if (c is T t && !c.IsDestroyed) list.Add(t);
+        AddComponents(list);
         return list;
+    }
+
+    /// <summary>As <see cref="GetComponents{T}()"/>, into <paramref name="results"/> (cleared first) instead of a new list.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        AddComponents(results);
+    }
+
+    private void AddComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) results.Add(t);
     }
 
     /// <summary>This object first, then its ancestors, nearest first.</summary>
@@ -282,8 +308,22 @@ public sealed class SceneObject
     public List<T> GetComponentsInChildren<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var o in SelfAndDescendants()) list.AddRange(o.GetComponents<T>());
+        AddComponentsInChildren(list);
         return list;
+    }
+
+    /// <summary>As <see cref="GetComponentsInChildren{T}()"/>, into <paramref name="results"/> (cleared first) instead of a
+    /// new list: for code that asks every frame and keeps one list for it.</summary>
+    public void GetComponentsInChildren<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        AddComponentsInChildren(results);
+    }
+
+    private void AddComponentsInChildren<T>(List<T> results) where T : class
+    {
+        AddComponents(results);
+        foreach (var c in _children) c.AddComponentsInChildren(results);
     }
 
     // ---------------------------------------------------------------- transform
@@ -292,7 +332,7 @@ public sealed class SceneObject
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { CheckFinite(value); _localPosition = value; MarkDirty(); }
+        set { DebugCheck.Finite(value, "Position"); _localPosition = value; MarkDirty(); }
     }
 
     /// <summary>Rotation relative to the parent; normalised when set.</summary>
@@ -322,7 +362,7 @@ public sealed class SceneObject
         get { UpdateWorld(); return _worldPosition; }
         set
         {
-            CheckFinite(value);
+            DebugCheck.Finite(value, "Position");
             if (_parent is null) _localPosition = value;
             else
             {
@@ -375,7 +415,7 @@ public sealed class SceneObject
     /// children (physics writes every moving body back this way each step).</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        CheckFinite(position);
+        DebugCheck.Finite(position, "Position");
         var q = Quaternion.Normalize(rotation);
         if (_parent is null)
         {
@@ -394,7 +434,7 @@ public sealed class SceneObject
     /// <summary>Both local values at once, with one pass over the children.</summary>
     public void SetLocalPositionAndRotation(Vector3 localPosition, Quaternion localRotation)
     {
-        CheckFinite(localPosition);
+        DebugCheck.Finite(localPosition, "Position");
         _localPosition = localPosition;
         _localRotation = Quaternion.Normalize(localRotation);
         MarkDirty();
@@ -453,13 +493,6 @@ public sealed class SceneObject
 
     private static Vector3 SafeScale(Vector3 s) => new(s.X == 0 ? 1 : s.X, s.Y == 0 ? 1 : s.Y, s.Z == 0 ? 1 : s.Z);
 
-    [System.Diagnostics.Conditional("DEBUG")]
-    private static void CheckFinite(Vector3 v)
-    {
-        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
-            throw new ArgumentException($"Position must be finite, got {v}.", nameof(v));
-    }
-
     internal void SetActiveSelfRaw(bool active) => _activeSelf = active;
     internal void AddChildRaw(SceneObject child) { child._parent = this; _children.Add(child); }
     internal void RemoveChildRaw(SceneObject child) => _children.Remove(child);
@@ -481,8 +514,8 @@ internal enum ObjectLife
 public static class SceneObjectExtensions
 {
     /// <summary>Null-safe test: the reference names an object that has not been destroyed.</summary>
-    public static bool Exists(this SceneObject? o) => o is not null && !o.IsDestroyed;
+    public static bool Exists([NotNullWhen(true)] this SceneObject? o) => o is not null && !o.IsDestroyed;
 
     /// <summary>Null-safe test: the component is alive on a living object.</summary>
-    public static bool Exists(this Component? c) => c is not null && !c.IsDestroyed;
+    public static bool Exists([NotNullWhen(true)] this Component? c) => c is not null && !c.IsDestroyed;
 }

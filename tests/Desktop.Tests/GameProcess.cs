@@ -50,6 +50,14 @@ public sealed class GameProcess : IDisposable
     public static GameProcess Start(string? display, IReadOnlyDictionary<string, string?>? environment, string? workingDirectory, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (EnvResetsSignals.Value)
+        {
+            // As from a terminal: every signal at its default. A test run started in the background (by a script, with
+            // `&`) has SIGINT ignored, and a child inherits that, so Ctrl+C would never reach the game.
+            psi.FileName = "env";
+            psi.ArgumentList.Add("--default-signal");
+            psi.ArgumentList.Add("dotnet");
+        }
         if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
             if (value is null) psi.Environment.Remove(name);
@@ -61,6 +69,30 @@ public sealed class GameProcess : IDisposable
         else psi.Environment["DISPLAY"] = display;
         return new GameProcess(Process.Start(psi)!);
     }
+
+    /// <summary>True when a game started here would ignore SIGINT: this test run ignores it (started in the background) and
+    /// <c>env</c> cannot reset it for the game.</summary>
+    public static bool GameWouldIgnoreInterrupt()
+    {
+        if (EnvResetsSignals.Value || !File.Exists("/proc/self/status")) return false;
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << 1)) != 0; // SIGINT is 2: bit 1
+    }
+
+    /// <summary>True where <c>env</c> can start a program with the signals at their defaults (GNU coreutils 8.31 on).</summary>
+    private static readonly Lazy<bool> EnvResetsSignals = new(() =>
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("env") { ArgumentList = { "--default-signal", "true" }, UseShellExecute = false, RedirectStandardError = true })!;
+            p.StandardError.ReadToEnd();
+            return p.WaitForExit(5000) && p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    });
 
     /// <summary>Waits until a line starting with <paramref name="prefix"/> appears; false on timeout or exit.</summary>
     public bool WaitForLine(string prefix, TimeSpan timeout)

@@ -29,6 +29,9 @@ public sealed class PngImage
         }
     }
 
+    /// <summary>A picture from rows of 8-bit red, green, blue (a window's pixels read back).</summary>
+    public static PngImage FromRgb(int width, int height, byte[] rgb) => new(width, height, 3, rgb);
+
     public static PngImage Load(string path)
     {
         var data = File.ReadAllBytes(path);

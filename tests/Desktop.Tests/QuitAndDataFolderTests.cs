@@ -19,6 +19,8 @@ public sealed class QuitAndDataFolderTests
     {
         using var display = TestDisplay.Start(out var why);
         if (display is null) throw Needs.Missing(why);
+        Skip.If(signal == "INT" && GameProcess.GameWouldIgnoreInterrupt(),
+            "this test run ignores SIGINT (it was started in the background) and env cannot start the game with it reset");
         using var data = new DataDir();
         using var game = GameProcess.Start(display.Name, "--data-dir", data.Path, "--tap", PlaceACrate);
         Assert.True(game.WaitForLine("tapped DropBtn", TimeSpan.FromSeconds(40)), "the crate was not dropped:\n" + Dump(game));

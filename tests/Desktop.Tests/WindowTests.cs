@@ -122,7 +122,7 @@ public sealed class WindowTests(ITestOutputHelper output)
     }
 
     /// <summary>A drawn arena has sky, floor, characters and widgets: many colours, none of them covering nearly everything.</summary>
-    private static void AssertLooksDrawn(PngImage img)
+    internal static void AssertLooksDrawn(PngImage img)
     {
         Assert.Equal(1280, img.Width);
         Assert.Equal(720, img.Height);

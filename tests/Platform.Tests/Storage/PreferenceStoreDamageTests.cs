@@ -87,7 +87,7 @@ public class PreferenceStoreDamageTests
         Assert.Single(log.Lines);
     }
 
-    [Fact]
+    [SkippableFact]
     public void ReadOnlyFolder_KeepsSavedSettingsReadable_ButWritesNothing()
     {
         using var folder = new StoreFolder();
@@ -97,7 +97,7 @@ public class PreferenceStoreDamageTests
             store.SetInt("prefeb0", 4);
         }
         var before = File.ReadAllBytes(folder.DbPath);
-        if (!folder.TryMakeReadOnly()) return; // this file system offers no way to refuse new files
+        Skip.IfNot(folder.TryMakeReadOnly(), StoreFolder.CannotRefuseWrites);
 
         var log = new DebugLog();
         using (var store = PreferenceStore.Open(folder.Path, log))

@@ -203,7 +203,7 @@ public class PreferenceStoreDiskTests
 
     public enum WriteBlock { LockedByAnotherProgram, FolderMadeReadOnly }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(WriteBlock.LockedByAnotherProgram)]
     [InlineData(WriteBlock.FolderMadeReadOnly)]
     public void FailedFlush_LogsOnce_KeepsChangesDirty_AndSucceedsLater(WriteBlock block)
@@ -220,9 +220,9 @@ public class PreferenceStoreDiskTests
             locker = folder.Connect();
             Exec(locker, "BEGIN EXCLUSIVE");
         }
-        else if (!folder.TryMakeReadOnly())
+        else
         {
-            return; // this file system offers no way to refuse new files
+            Skip.IfNot(folder.TryMakeReadOnly(), StoreFolder.CannotRefuseWrites);
         }
 
         store.SetInt("prefeb0", 2);

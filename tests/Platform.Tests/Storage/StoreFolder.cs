@@ -29,6 +29,10 @@ internal sealed class StoreFolder : IDisposable
         return connection;
     }
 
+    /// <summary>Why a test that needs a folder refusing writes is skipped where <see cref="TryMakeReadOnly"/> fails.</summary>
+    public const string CannotRefuseWrites =
+        "no folder can be made to refuse writes here (on Windows; or as root, who passes permissions, where chattr +i does not work on this file system)";
+
     /// <summary>
     /// Makes the folder refuse new files. A permission change is enough for a normal user; root
     /// ignores permissions, so there the folder is also marked immutable. False when neither works

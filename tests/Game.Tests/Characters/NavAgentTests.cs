@@ -1,7 +1,7 @@
 using System.Numerics;
 using Knockabout.Platform;
 
-namespace Knockabout.Game.Tests.Catalogue;
+namespace Knockabout.Game.Tests.Characters;
 
 public class NavAgentTests
 {

@@ -130,11 +130,11 @@ public sealed class Carrying(ObjectPlacement editor) : EditorPart(editor)
         var preview = Preview.spawnObject;
         if (!carried.Exists() || !preview.Exists()) return;
 
-        var marker = carried!.GetComponent<prefebScript>();
+        var marker = carried.GetComponent<prefebScript>();
         if (marker is not null)
         {
             marker.prefebIndex = currentIndex;
-            marker.position = preview!.Position;
+            marker.position = preview.Position;
             marker.rotation = preview.EulerAngles;
         }
 
@@ -150,7 +150,7 @@ public sealed class Carrying(ObjectPlacement editor) : EditorPart(editor)
         if (carried.GetComponent<flagScript>() is not null) ReplaceFlag(carried);
 
         Preview.isStartPlacementCheck = false;
-        preview!.SetParent(null);
+        preview.SetParent(null);
         preview.SetActive(false);
         carried.SetParent(null);
         carried.SetPositionAndRotation(preview.Position, preview.Rotation);
@@ -186,9 +186,9 @@ public sealed class Carrying(ObjectPlacement editor) : EditorPart(editor)
         var old = Placed.flag;
         if (old != newFlag && old.Exists())
         {
-            Editor.Undo.RecordFlagReplaced(old!);
-            if (Placed.objectsInEnviroment.Remove(old!))
-                PlacedObjects.AddToCount(old!.GetComponent<prefebScript>()?.prefebIndex ?? -1, -1);
+            Editor.Undo.RecordFlagReplaced(old);
+            if (Placed.objectsInEnviroment.Remove(old))
+                PlacedObjects.AddToCount(old.GetComponent<prefebScript>()?.prefebIndex ?? -1, -1);
             Destroy(old);
         }
         Placed.flag = newFlag;
@@ -205,15 +205,15 @@ public sealed class Carrying(ObjectPlacement editor) : EditorPart(editor)
         var carried = currentPickUpObject;
         if (preview.Exists())
         {
-            preview!.SetParent(null);
+            preview.SetParent(null);
             preview.SetActive(false);
         }
         if (carried.Exists())
         {
-            carried!.SetParent(null);
+            carried.SetParent(null);
             if (preview.Exists())
             {
-                carried.Position = MathUtil.MoveTowards(carried.Position, preview!.Position, transistionTime);
+                carried.Position = MathUtil.MoveTowards(carried.Position, preview.Position, transistionTime);
                 carried.Rotation = MathUtil.RotateTowards(carried.Rotation, preview.Rotation, transistionTime * 50f);
             }
         }
@@ -226,8 +226,8 @@ public sealed class Carrying(ObjectPlacement editor) : EditorPart(editor)
         transistionTime = 0f;
         if (carried.Exists())
         {
-            PlacedObjects.SetLayer(carried!, 0);
-            if (carried!.GetComponent<Collider>() is { } collider) collider.IsTrigger = false;
+            PlacedObjects.SetLayer(carried, 0);
+            if (carried.GetComponent<Collider>() is { } collider) collider.IsTrigger = false;
         }
         Destroy(preview);
         Preview.spawnObject = null;

@@ -26,6 +26,6 @@ public sealed class Duplicating(ObjectPlacement editor) : EditorPart(editor)
     /// <summary>Every frame: the duplicate button is offered exactly with the take-back button, and never while carrying.</summary>
     public void ShowDuplicateButton()
     {
-        if (DuplicateBtn.Exists()) DuplicateBtn!.SetActive(!Editor.Carrying.isAlreadyPick && Editor.Controls.UiPickBtn is { ActiveSelf: true });
+        if (DuplicateBtn.Exists()) DuplicateBtn.SetActive(!Editor.Carrying.isAlreadyPick && Editor.Controls.UiPickBtn is { ActiveSelf: true });
     }
 }

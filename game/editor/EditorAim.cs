@@ -21,7 +21,7 @@ public sealed class EditorAim(ObjectPlacement editor) : EditorPart(editor)
     {
         hit = default;
         if (!camera.Exists()) return false;
-        return Physics.Raycast(camera!.Position, camera.Forward, out hit, rayDistance);
+        return Physics.Raycast(camera.Position, camera.Forward, out hit, rayDistance);
     }
 
     /// <summary>The surface a little under the end of the ray, when the ray itself met nothing.</summary>
@@ -29,7 +29,7 @@ public sealed class EditorAim(ObjectPlacement editor) : EditorPart(editor)
     {
         hit = default;
         if (!camera.Exists() || !(underAimReach > 0f)) return false;
-        var end = camera!.Position + camera.Forward * rayDistance;
+        var end = camera.Position + camera.Forward * rayDistance;
         return Physics.Raycast(end, -Vector3.UnitY, out hit, underAimReach);
     }
 
@@ -52,7 +52,7 @@ public sealed class EditorAim(ObjectPlacement editor) : EditorPart(editor)
     public Quaternion FacingTheCamera()
     {
         if (!camera.Exists()) return Quaternion.Identity;
-        var f = camera!.Forward;
+        var f = camera.Forward;
         if (f.X * f.X + f.Z * f.Z < 1e-6f) return Quaternion.Identity;
         return Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-f.X, -f.Z));
     }

@@ -41,7 +41,7 @@ public sealed class EditorControls(ObjectPlacement editor) : EditorPart(editor)
     /// <summary>The button is shown and nothing covers its centre, as for a tap.</summary>
     public bool IsTappable(SceneObject? button)
     {
-        if (!button.Exists() || button!.GetComponent<Button>() is not { IsVisible: true } widget) return false;
+        if (!button.Exists() || button.GetComponent<Button>() is not { IsVisible: true } widget) return false;
         return Scene?.Ui.HitTest(widget.Rect.Center) == widget;
     }
 }

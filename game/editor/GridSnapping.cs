@@ -26,13 +26,13 @@ public sealed class GridSnapping(ObjectPlacement editor) : EditorPart(editor)
     {
         Editor.Controls.Click();
         snapToGrid = !snapToGrid;
-        if (GridBtn.Exists() && GridBtn!.GetComponent<Button>() is { } button) button.Text = GridButtonText(snapToGrid);
+        if (GridBtn.Exists() && GridBtn.GetComponent<Button>() is { } button) button.Text = GridButtonText(snapToGrid);
     }
 
     /// <summary>Every frame: the grid button shows in build mode only.</summary>
     public void ShowGridButton()
     {
-        if (GridBtn.Exists()) GridBtn!.SetActive(!staticVAriables.play);
+        if (GridBtn.Exists()) GridBtn.SetActive(!staticVAriables.play);
     }
 
     /// <summary>What the grid button says.</summary>

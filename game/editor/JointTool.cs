@@ -89,7 +89,7 @@ public sealed class JointTool(ObjectPlacement editor) : EditorPart(editor)
     private void CancelJointPick()
     {
         jointFirst = null;
-        if (jointFirstMarker.Exists()) jointFirstMarker!.SetActive(false);
+        if (jointFirstMarker.Exists()) jointFirstMarker.SetActive(false);
     }
 
     public void AddJoint(PlacedJoint joint)
@@ -141,7 +141,7 @@ public sealed class JointTool(ObjectPlacement editor) : EditorPart(editor)
         {
             if (!j.Bar.Exists()) continue;
             bool shown = !j.Broken && j.A.ActiveInHierarchy && j.B.ActiveInHierarchy;
-            j.Bar!.SetActive(shown);
+            j.Bar.SetActive(shown);
             if (!shown) continue;
             Vector3 a = Middle(j.A), b = Middle(j.B), along = b - a;
             float length = along.Length();
@@ -159,9 +159,9 @@ public sealed class JointTool(ObjectPlacement editor) : EditorPart(editor)
                 look.Size = new Vector3(0.25f);
                 look.CastShadows = false;
             }
-            jointFirstMarker!.SetActive(true);
+            jointFirstMarker.SetActive(true);
             jointFirstMarker.GetComponent<MeshRenderer>()!.Material = new Material(jointPicking == JointKind.Hinge ? HingeColor : WeldColor);
-            jointFirstMarker.Position = Middle(jointFirst!) + Vector3.UnitY * 0.9f;
+            jointFirstMarker.Position = Middle(jointFirst) + Vector3.UnitY * 0.9f;
         }
     }
 

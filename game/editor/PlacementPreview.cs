@@ -60,7 +60,7 @@ public sealed class PlacementPreview(ObjectPlacement editor) : EditorPart(editor
     {
         var carried = Editor.Carrying.currentPickUpObject;
         if (!carried.Exists()) return;
-        var preview = Instantiate(carried!, Owner);
+        var preview = Instantiate(carried, Owner);
         spawnObject = preview;
 
         MakeStill(preview);
@@ -77,7 +77,7 @@ public sealed class PlacementPreview(ObjectPlacement editor) : EditorPart(editor
         }
         else
         {
-            if (objectPosition.Exists()) preview.Position = objectPosition!.Position;
+            if (objectPosition.Exists()) preview.Position = objectPosition.Position;
             // Level, front to the camera (a taken-back object: square to the view).
             preview.LocalRotation = Quaternion.Identity;
             if (facing != Quaternion.Identity) preview.Rotation = facing;
@@ -125,8 +125,8 @@ public sealed class PlacementPreview(ObjectPlacement editor) : EditorPart(editor
         if (aimed)
         {
             var point = Editor.Grid.PlacementPoint(hit);
-            if (!FreePlacement && IsPlacedTop(hit)) point = OnTopOf(hit, point, preview!);
-            preview!.Position = point;
+            if (!FreePlacement && IsPlacedTop(hit)) point = OnTopOf(hit, point, preview);
+            preview.Position = point;
             if (TakesADrop(hit))
             {
                 preview.Rotation = MathUtil.FromToRotation(Vector3.UnitY, hit.Normal) * facing;
@@ -158,8 +158,8 @@ public sealed class PlacementPreview(ObjectPlacement editor) : EditorPart(editor
             canRotate = false;
             // Levelled, keeping its turn about the vertical, at the end of the ray where the red dot points: left where
             // the last surface had it, it would float off at some stale spot as the view tilts up.
-            if (objectPosition.Exists()) preview!.Position = objectPosition!.Position;
-            var euler = preview!.EulerAngles;
+            if (objectPosition.Exists()) preview.Position = objectPosition.Position;
+            var euler = preview.EulerAngles;
             preview.EulerAngles = new Vector3(0f, euler.Y, 0f);
             canPlace = true;
             SetLook(preview, placeableMaterial);
@@ -167,7 +167,7 @@ public sealed class PlacementPreview(ObjectPlacement editor) : EditorPart(editor
         // Once the view has moved since the drop, an aim on the top of a placed object (the copy just dropped among them)
         // stacks there rather than waiting beside it.
         if (aimed && !float.IsNaN(waitRadius) && ViewMovedSinceDrop() && IsPlacedTop(hit)) waitRadius = float.NaN;
-        WaitForAimToMove(preview!, aimed ? hit.Point : preview!.Position);
+        WaitForAimToMove(preview, aimed ? hit.Point : preview.Position);
     }
 
     /// <summary>Shift held: the carried object goes exactly where the red dot is, with no grid and no centring on a stack.</summary>
@@ -206,12 +206,12 @@ public sealed class PlacementPreview(ObjectPlacement editor) : EditorPart(editor
         waitFrom = dropped.Position;
         waitRadius = 2f * Footprint(dropped);
         if (!Camera.Exists()) return;
-        waitEye = Camera!.Position;
+        waitEye = Camera.Position;
         waitLook = Camera.Forward;
     }
 
     private bool ViewMovedSinceDrop() =>
-        Camera.Exists() && (Vector3.Distance(Camera!.Position, waitEye) > 0.05f || MathUtil.Angle(Camera.Forward, waitLook) > 1f);
+        Camera.Exists() && (Vector3.Distance(Camera.Position, waitEye) > 0.05f || MathUtil.Angle(Camera.Forward, waitLook) > 1f);
 
     private bool IsPlacedTop(in RaycastHit hit) =>
         hit.ColliderObject.Tag != placementTag && hit.BodyObject.Tag != groundTag && TakesADrop(hit);
@@ -243,7 +243,7 @@ public sealed class PlacementPreview(ObjectPlacement editor) : EditorPart(editor
     /// false when no surface that takes a drop is there.</summary>
     private bool StandBeside(SceneObject preview)
     {
-        var right = Camera.Exists() ? Camera!.Right : Vector3.UnitX;
+        var right = Camera.Exists() ? Camera.Right : Vector3.UnitX;
         right.Y = 0f;
         right = right.LengthSquared() > 1e-6f ? Vector3.Normalize(right) : Vector3.UnitX;
         var beside = waitFrom + right * waitRadius;

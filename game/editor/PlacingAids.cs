@@ -27,14 +27,14 @@ public sealed class PlacingAids(ObjectPlacement editor) : EditorPart(editor)
     public void ShowPlacingAids()
     {
         var preview = Editor.Preview.spawnObject;
-        bool carrying = Editor.Preview.isStartPlacementCheck && preview.Exists() && preview!.ActiveSelf && !staticVAriables.play;
+        bool carrying = Editor.Preview.isStartPlacementCheck && preview.Exists() && preview.ActiveSelf && !staticVAriables.play;
         bool shown = carrying && preview!.GetComponentInChildren<MeshRenderer>() is { Enabled: true };
 
         RaycastHit hit = default;
         bool grid = shown && Editor.Grid.Snapping && (Editor.Aim.Cast(out hit) || Editor.Aim.CastUnderAim(out hit)) && hit.Normal.Y >= 0.2f;
         if (gridPatch.Exists())
         {
-            gridPatch!.SetActive(grid);
+            gridPatch.SetActive(grid);
             // Centred on the grid point nearest the aim, lying on the surface's plane.
             if (grid)
                 gridPatch.SetPositionAndRotation(GridSnapping.GridPointOnPlane(hit.Point, hit.Normal) + hit.Normal * AidLift,
@@ -44,7 +44,7 @@ public sealed class PlacingAids(ObjectPlacement editor) : EditorPart(editor)
         if (!dropMarker.Exists()) return;
         RaycastHit under = default;
         bool marked = shown && Physics.Raycast(preview!.Position + Vector3.UnitY * 0.05f, -Vector3.UnitY, out under, markerReach);
-        dropMarker!.SetActive(marked);
+        dropMarker.SetActive(marked);
         if (!marked) return;
         if (markerFootprint <= 0f) markerFootprint = PlacementPreview.Footprint(preview!);
         dropMarker.SetPositionAndRotation(under.Point + under.Normal * AidLift, MathUtil.FromToRotation(Vector3.UnitY, under.Normal));

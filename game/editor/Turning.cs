@@ -48,6 +48,6 @@ public sealed class Turning(ObjectPlacement editor) : EditorPart(editor)
         var preview = Editor.Preview.spawnObject;
         if (!preview.Exists()) return;
         float degrees = Editor.Grid.SnappedTurn(objectRotateSPeed * moveWheelRotation);
-        preview!.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathUtil.Deg2Rad);
+        preview.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathUtil.Deg2Rad);
     }
 }

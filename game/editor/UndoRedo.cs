@@ -71,7 +71,7 @@ public sealed class UndoRedo(ObjectPlacement editor) : EditorPart(editor)
     private static void ShowHistoryButton(SceneObject? button, bool available)
     {
         if (!button.Exists()) return;
-        button!.SetActive(!staticVAriables.play);
+        button.SetActive(!staticVAriables.play);
         if (button.GetComponent<Button>() is { } widget) widget.Interactable = available;
     }
 
@@ -212,7 +212,7 @@ public sealed class UndoRedo(ObjectPlacement editor) : EditorPart(editor)
     {
         var flag = Editor.Placed.flag;
         if (!flag.Exists()) return new(EditHistory.FlagWhere.None);
-        int at = Registry.IndexOf(flag!);
+        int at = Registry.IndexOf(flag);
         if (at >= 0) return new(EditHistory.FlagWhere.Placed, at);
         // A flag being carried back and thrown away is no flag any more.
         if (flag == Editor.Carrying.currentPickUpObject) return new(EditHistory.FlagWhere.None);
@@ -230,7 +230,7 @@ public sealed class UndoRedo(ObjectPlacement editor) : EditorPart(editor)
             _ => null,
         };
         Editor.Placed.flag = flag;
-        if (arenaFlag.Exists()) arenaFlag!.SetActive(flag == arenaFlag);
+        if (arenaFlag.Exists()) arenaFlag.SetActive(flag == arenaFlag);
     }
 
     // ------------------------------------------------------------------ keeping the history true

@@ -236,7 +236,8 @@ public sealed class PlacementPreview(ObjectPlacement editor) : EditorPart(editor
         if (moved) waitRadius = float.NaN;
         bool shown = moved || StandBeside(preview);
         if (!shown) canPlace = false;
-        foreach (var r in preview.GetComponentsInChildren<MeshRenderer>()) r.Enabled = shown;
+        preview.GetComponentsInChildren(_meshes);
+        foreach (var r in _meshes) r.Enabled = shown;
     }
 
     /// <summary>Puts the preview on the floor beside the copy just dropped, one footprint to the camera's right of it;
@@ -262,7 +263,8 @@ public sealed class PlacementPreview(ObjectPlacement editor) : EditorPart(editor
     public static float Footprint(SceneObject obj)
     {
         float reach = 0.25f;
-        foreach (var c in obj.GetComponentsInChildren<Collider>())
+        obj.GetComponentsInChildren(FootprintColliders);
+        foreach (var c in FootprintColliders)
         {
             if (c.IsTrigger) continue;
             var centre = c.Owner.Position + Vector3.Transform(c.Center, c.Owner.Rotation) - obj.Position;
@@ -272,10 +274,16 @@ public sealed class PlacementPreview(ObjectPlacement editor) : EditorPart(editor
     }
 
     /// <summary>Gives the preview a look: its own mesh first, then every mesh of it and below it.</summary>
-    private static void SetLook(SceneObject preview, Material? material)
+    private void SetLook(SceneObject preview, Material? material)
     {
         if (material is null) return;
         if (preview.GetComponent<MeshRenderer>() is { } own) own.Material = material;
-        foreach (var r in preview.GetComponentsInChildren<MeshRenderer>()) r.Material = material;
+        preview.GetComponentsInChildren(_meshes);
+        foreach (var r in _meshes) r.Material = material;
     }
+
+    // Kept between frames: the preview is looked over every frame while something is carried.
+    private readonly List<MeshRenderer> _meshes = new();
+    [ThreadStatic] private static List<Collider>? _footprintColliders;
+    private static List<Collider> FootprintColliders => _footprintColliders ??= new();
 }

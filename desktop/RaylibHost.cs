@@ -39,12 +39,13 @@ public sealed class RaylibHost : IDisposable
     private bool _overlayShown;
 
     /// <summary>Loads the GPU side (meshes, shaders, shadow maps, font) into the open window; the engine
-    /// comes later through <see cref="Attach"/>, so that the game can be built meanwhile.</summary>
-    public RaylibHost(DesktopOptions options, DebugLog log)
+    /// comes later through <see cref="Attach"/>, so that the game can be built meanwhile, and the font's glyphs may come
+    /// rasterised already (<see cref="UiFont.Prepare"/>).</summary>
+    public RaylibHost(DesktopOptions options, DebugLog log, PreparedFont? font = null)
     {
         _log = log;
         _scene = new SceneRenderer(_log, instancing: !options.NoInstancing, shadowMapSize: options.ShadowMapSize) { PostFilter = ActiveAntialiasing == Antialiasing.Fxaa };
-        _widgets = new WidgetRenderer(_log) { KeepPicture = ActiveAntialiasing != Antialiasing.Msaa };
+        _widgets = new WidgetRenderer(_log, font) { KeepPicture = ActiveAntialiasing != Antialiasing.Msaa };
         _restoreScene = _scene.RestoreInWindow;
         _pictures = new CataloguePictures(_scene, _log);
         _widgets.Pictures = _pictures.Find;
@@ -64,8 +65,22 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Frames per second the window waits for (0: as fast as it can draw).</summary>
     private static int FrameCap(DesktopOptions options) => options.Uncapped ? 0 : options.FrameCap;
 
-    /// <summary>Hands the window the engine to run; the host owns it from then on (and disposes it on shutdown).</summary>
-    public void Attach(Engine engine) => _engine = engine;
+    /// <summary>The frame time the game is told for the first frame, which has no frame before it.</summary>
+    public const float FirstFrameSeconds = 1f / 60f;
+
+    /// <summary>The open window's drawing size in pixels (at least 1 by 1).</summary>
+    public static (int Width, int Height) RenderSize() => (Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+
+    /// <summary>Hands the window the engine to run; the host owns it from then on (and disposes it on shutdown). With
+    /// <paramref name="firstFrameTicked"/> the engine has already run the first frame's tick (for
+    /// <see cref="FirstFrameSeconds"/>, with no input), and the first frame only draws it.</summary>
+    public void Attach(Engine engine, bool firstFrameTicked = false)
+    {
+        _engine = engine;
+        _firstFrameTicked = firstFrameTicked;
+    }
+
+    private bool _firstFrameTicked;
 
     public Engine Engine => _engine ?? throw new InvalidOperationException("No engine attached.");
 
@@ -168,12 +183,12 @@ public sealed class RaylibHost : IDisposable
     {
         var engine = Engine;
         double now = _clock.Elapsed.TotalSeconds;
-        float dt = _lastFrame < 0 ? 1f / 60f : (float)Math.Min(now - _lastFrame, MaxFrameSeconds);
+        float dt = _lastFrame < 0 ? FirstFrameSeconds : (float)Math.Min(now - _lastFrame, MaxFrameSeconds);
         if (_lastFrame >= 0) _overlay.AddFrame((float)(now - _lastFrame));
         _lastFrame = now;
         if (fixedSeconds is { } f) dt = f;
 
-        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        var (w, h) = RenderSize();
         var scene = engine.ActiveScene ?? throw new InvalidOperationException("No scene is loaded.");
         scene.Ui.SetWindowSize(w, h);
 
@@ -187,10 +202,14 @@ public sealed class RaylibHost : IDisposable
             engine.ApplicationPause(paused);
         }
 
-        _input.Collect(engine.Input, scene, dt);
+        // A tick run before the window was handed the engine saw no input: what the player does meanwhile is queued
+        // by the window and read with the next frame's.
+        bool ticked = _firstFrameTicked;
+        _firstFrameTicked = false;
+        if (!ticked) _input.Collect(engine.Input, scene, dt);
         _settings ??= new WindowSettings(engine.Store, _log);
         _settings.Update(_input);
-        engine.Tick(dt);
+        if (!ticked) engine.Tick(dt);
 
         scene = engine.ActiveScene ?? scene;
         scene.Ui.SetWindowSize(w, h);

@@ -1,4 +1,5 @@
 using Knockabout.Desktop.Audio;
+using Knockabout.Desktop.Input;
 using Knockabout.Desktop.Ui;
 using Knockabout.Game;
 using Knockabout.Platform;
@@ -45,6 +46,9 @@ public sealed class DesktopApp : IDisposable
     /// <summary>Reads the command line; null (with the exit code) when the game cannot start at all.</summary>
     public static DesktopApp? Create(string[] args, out int exitCode)
     {
+        // The database library's set-up is the longest part of opening the store, which the window waits for: it starts
+        // now, beside everything up to the store's opening.
+        _ = Task.Run(PreferenceStore.PrepareLibrary);
         exitCode = 0;
         DesktopOptions options;
         try { options = DesktopOptions.Parse(args); }
@@ -83,9 +87,10 @@ public sealed class DesktopApp : IDisposable
     {
         // The game is built while the window opens; nothing touches the engine until it is handed over. What needs
         // neither the store nor the window starts first, each on its own: the sound device, the music (the longest
-        // thing the arena's build asks for) and the font's glyphs.
+        // thing the arena's build asks for), the font's glyphs and the mouse hook's look into the window library.
         _ = Task.Run(KnockaboutGame.PrepareSounds);
         var font = Task.Run(UiFont.Prepare);
+        _ = Task.Run(MouseButtonHook.Prepare);
         using var soundOpened = new ManualResetEventSlim();
         var storeOpened = new TaskCompletionSource<PreferenceStore>(TaskCreationOptions.RunContinuationsAsynchronously);
         var windowSize = new TaskCompletionSource<(int Width, int Height)?>(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -92,40 +92,32 @@ public sealed class DesktopApp : IDisposable
         var font = Task.Run(UiFont.Prepare);
         _ = Task.Run(MouseButtonHook.Prepare);
         using var soundOpened = new ManualResetEventSlim();
-        var storeOpened = new TaskCompletionSource<PreferenceStore>(TaskCreationOptions.RunContinuationsAsynchronously);
         var windowSize = new TaskCompletionSource<(int Width, int Height)?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var boot = Task.Run(() => MakeGame(soundOpened, storeOpened.Task, windowSize.Task));
 
         // Before the game's build can see the store, so that it knows whether to offer setting the layout aside.
         var starting = new StartMarker(DataDir, _folder.Held);
         LayoutLibrary.OfferSetAside = starting.LastStartFailed;
         if (starting.LastStartFailed) _log.Warn("The last start with the saved layout did not finish; the game offers to set the layout aside.");
 
-        // The store on this thread: the window opens at the player's size and graphics quality.
-        // Without the folder's hold another copy may be saving there: this one keeps everything in memory.
-        PreferenceStore store;
-        try { store = _folder.Held ? PreferenceStore.Open(DataDir, _log) : PreferenceStore.InMemory(); }
-        catch (Exception e)
-        {
-            storeOpened.SetException(e);
-            throw;
-        }
-        storeOpened.SetResult(store);
-        var quality = WindowSettings.ApplyAtStart(store, _options);
-        _log.Log($"graphics quality {quality.Name}: shadow map {_options.ShadowMapSize}, edges {_options.Antialiasing}, "
-            + (_options.Uncapped ? "uncapped" : $"{_options.FrameCap} fps cap{(_options.VSync ? " with vsync" : "")}"));
+        // The window opens hidden while the store opens (and says the player's size and graphics quality), then shows
+        // at them. What the hidden window is opened with is read here, before the store changes the options.
+        var opening = new DesktopOptions { Width = _options.Width, Height = _options.Height, Antialiasing = _options.Antialiasing };
+        var storeReady = Task.Run(OpenStore);
+        var boot = Task.Run(() => MakeGame(soundOpened, storeReady, windowSize.Task));
         // The sound library reads settings from the X display while it opens its device; the window's library sets up
         // the X library for threads as it starts. Both at once now and then failed to open the display or crashed the
         // process: the window waits until the sound device is open.
         soundOpened.Wait();
 
-        if (RaylibHost.OpenWindow(_options) is { } problem)
+        string? problem = RaylibHost.OpenHiddenWindow(opening);
+        storeReady.GetAwaiter().GetResult();
+        if ((problem ?? RaylibHost.ShowWindow(_options)) is { } noWindow)
         {
             windowSize.SetResult(null);
             starting.Clear();
             font.Result.Dispose();
             boot.Result.Dispose();
-            Console.Error.WriteLine(problem);
+            Console.Error.WriteLine(noWindow);
             return 1;
         }
         windowSize.SetResult(RaylibHost.RenderSize());
@@ -162,15 +154,26 @@ public sealed class DesktopApp : IDisposable
         }
     }
 
+    /// <summary>The store in the data folder with the player's window size and graphics quality put into the options.
+    /// Without the folder's hold another copy may be saving there: this one keeps everything in memory.</summary>
+    private PreferenceStore OpenStore()
+    {
+        var store = _folder.Held ? PreferenceStore.Open(DataDir, _log) : PreferenceStore.InMemory();
+        var quality = WindowSettings.ApplyAtStart(store, _options);
+        _log.Log($"graphics quality {quality.Name}: shadow map {_options.ShadowMapSize}, edges {_options.Antialiasing}, "
+            + (_options.Uncapped ? "uncapped" : $"{_options.FrameCap} fps cap{(_options.VSync ? " with vsync" : "")}"));
+        return store;
+    }
+
     /// <summary>The engine on the real sound device, the store in the data folder and the system's link opener, with the
     /// game in it and, once the window is open at <paramref name="windowSize"/>, the first frame's tick run, so that
     /// the window's own set-up and the game's first tick go on side by side.</summary>
-    private Engine MakeGame(ManualResetEventSlim soundOpened, Task<PreferenceStore> storeOpened, Task<(int Width, int Height)?> windowSize)
+    private Engine MakeGame(ManualResetEventSlim soundOpened, Task<PreferenceStore> storeReady, Task<(int Width, int Height)?> windowSize)
     {
         RaylibAudioBackend audio;
         try { audio = RaylibAudioBackend.Open(_log); }
         finally { soundOpened.Set(); }
-        var store = storeOpened.Result;
+        var store = storeReady.Result;
         var engine = new Engine(new EngineOptions { Store = store, DataDirectory = DataDir, Log = _log, Audio = audio, Links = new SystemLinkOpener(_log) });
         engine.Audio.DeviceReady = audio.DeviceReady;
         var scene = KnockaboutGame.Start(engine);

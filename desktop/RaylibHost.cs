@@ -101,34 +101,92 @@ public sealed class RaylibHost : IDisposable
     /// </summary>
     public static string? OpenWindow(DesktopOptions options)
     {
-        try { return OpenWindowHeld(options); }
+        try
+        {
+            if (OpenWindowHeld(options, hidden: false) is { } problem) return problem;
+            Finish(options);
+            return null;
+        }
         finally { DisplayCheck.Release(); }
     }
 
-    private static string? OpenWindowHeld(DesktopOptions options)
+    /// <summary>
+    /// Opens the window as <see cref="OpenWindow"/> does, but hidden and at <paramref name="options"/>' size, so that the
+    /// window library and the GL start up while the player's size and graphics quality are still being read;
+    /// <see cref="ShowWindow"/> then gives it those and shows it. Null on success, else a one-line reason.
+    /// </summary>
+    public static string? OpenHiddenWindow(DesktopOptions options)
+    {
+        try { return OpenWindowHeld(options, hidden: true); }
+        finally { DisplayCheck.Release(); }
+    }
+
+    /// <summary>
+    /// Shows the window <see cref="OpenHiddenWindow"/> opened, at <paramref name="options"/>' size (centred where it
+    /// was), frame cap and vsync; one that needs other edge smoothing than it was opened with is opened again instead,
+    /// as <see cref="OpenWindow"/> opens it. Null on success, else a one-line reason.
+    /// </summary>
+    public static string? ShowWindow(DesktopOptions options)
+    {
+        if (WantsMsaa(options) != (ActiveAntialiasing == Antialiasing.Msaa))
+        {
+            Raylib.CloseWindow();
+            return OpenWindow(options);
+        }
+        ActiveAntialiasing = Active(options, ActiveAntialiasing == Antialiasing.Msaa);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w != options.Width || h != options.Height)
+        {
+            var at = Raylib.GetWindowPosition();
+            var monitor = Raylib.GetMonitorPosition(Raylib.GetCurrentMonitor());
+            Raylib.SetWindowSize(options.Width, options.Height);
+            Raylib.SetWindowPosition((int)Math.Max(monitor.X, at.X + (w - options.Width) / 2), (int)Math.Max(monitor.Y, at.Y + (h - options.Height) / 2));
+        }
+        if (!options.Uncapped && options.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        Finish(options);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        // The new size arrives as a window event: taken in now, the first frame is drawn at it.
+        Raylib.PollInputEvents();
+        return null;
+    }
+
+    private static string? OpenWindowHeld(DesktopOptions options, bool hidden)
     {
         if (DisplayCheck.Problem() is { } problem) return "Knockabout needs a graphical display: " + problem;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (!options.Uncapped && options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        else if (!options.Uncapped && options.VSync) flags |= ConfigFlags.VSyncHint;
         // Multisampling is chosen at window creation, but only an open window tells which GL we got:
         // in automatic mode the window opens plain and reopens multisampled on a graphics card.
         bool msaa = options.Antialiasing == Antialiasing.Msaa;
         if (OpenOnce(options, flags | (msaa ? ConfigFlags.Msaa4xHint : 0)) is { } failed) return failed;
         GlRenderer = GlNative.RendererName();
-        if (options.Antialiasing == Antialiasing.Auto && !GlNative.IsSoftwareRenderer(GlRenderer))
+        if (WantsMsaa(options) && !msaa)
         {
             Raylib.CloseWindow();
             msaa = true;
             if (OpenOnce(options, flags | ConfigFlags.Msaa4xHint) is { } again) return again;
         }
-        ActiveAntialiasing = msaa ? Antialiasing.Msaa : options.Antialiasing == Antialiasing.None ? Antialiasing.None : Antialiasing.Fxaa;
+        ActiveAntialiasing = Active(options, msaa);
+        return null;
+    }
+
+    /// <summary>Whether the window multisamples: when asked to, or in automatic mode on a graphics card.</summary>
+    private static bool WantsMsaa(DesktopOptions options) =>
+        options.Antialiasing == Antialiasing.Msaa || (options.Antialiasing == Antialiasing.Auto && !GlNative.IsSoftwareRenderer(GlRenderer));
+
+    private static Antialiasing Active(DesktopOptions options, bool msaa) =>
+        msaa ? Antialiasing.Msaa : options.Antialiasing == Antialiasing.None ? Antialiasing.None : Antialiasing.Fxaa;
+
+    /// <summary>What every open window gets: its smallest size, the icon, no exit key, the frame cap.</summary>
+    private static void Finish(DesktopOptions options)
+    {
         Raylib.SetWindowMinSize(320, 180);
         SetIcon();
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(FrameCap(options));
-        return null;
     }
 
     /// <summary>The game's icon for the window (the task bar, the window switcher); a missing file leaves the system's.</summary>

@@ -99,11 +99,13 @@ public sealed class RaylibHost : IDisposable
     /// Opens the window (resizable, anti-aliased as <see cref="DesktopOptions.Antialiasing"/> says, capped
     /// at 60 frames per second unless <see cref="DesktopOptions.Uncapped"/>). Null on success, else a one-line reason.
     /// </summary>
-    public static string? OpenWindow(DesktopOptions options)
+    public static string? OpenWindow(DesktopOptions options) => OpenVisible(options, multisample: false);
+
+    private static string? OpenVisible(DesktopOptions options, bool multisample)
     {
         try
         {
-            if (OpenWindowHeld(options, hidden: false) is { } problem) return problem;
+            if (OpenWindowHeld(options, hidden: false, multisample) is { } problem) return problem;
             Finish(options);
             return null;
         }
@@ -111,27 +113,31 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>
-    /// Opens the window as <see cref="OpenWindow"/> does, but hidden and at <paramref name="options"/>' size, so that the
-    /// window library and the GL start up while the player's size and graphics quality are still being read;
-    /// <see cref="ShowWindow"/> then gives it those and shows it. Null on success, else a one-line reason.
+    /// Opens the window as <see cref="OpenWindow"/> does, but hidden, at <paramref name="options"/>' size and not
+    /// multisampled unless they ask for it, so that the window library and the GL start up while the player's size and
+    /// graphics quality are still being read; <see cref="ShowWindow"/> then gives it those and shows it. Null on
+    /// success, else a one-line reason.
     /// </summary>
     public static string? OpenHiddenWindow(DesktopOptions options)
     {
-        try { return OpenWindowHeld(options, hidden: true); }
+        try { return OpenWindowHeld(options, hidden: true, multisample: false); }
         finally { DisplayCheck.Release(); }
     }
 
     /// <summary>
     /// Shows the window <see cref="OpenHiddenWindow"/> opened, at <paramref name="options"/>' size (centred where it
-    /// was), frame cap and vsync; one that needs other edge smoothing than it was opened with is opened again instead,
-    /// as <see cref="OpenWindow"/> opens it. Null on success, else a one-line reason.
+    /// was), frame cap and vsync; where they want multisampling (asked for, or automatic on a graphics card) it is
+    /// opened again, multisampled, as <see cref="OpenWindow"/> opens it. Null on success, else a one-line reason.
     /// </summary>
     public static string? ShowWindow(DesktopOptions options)
     {
-        if (WantsMsaa(options) != (ActiveAntialiasing == Antialiasing.Msaa))
+        if (WantsMsaa(options) && ActiveAntialiasing != Antialiasing.Msaa)
         {
+            // The window library keeps the hidden flag for the next window it opens; it lets go of it only by
+            // showing this one, for the moment before it closes.
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             Raylib.CloseWindow();
-            return OpenWindow(options);
+            return OpenVisible(options, multisample: true);
         }
         ActiveAntialiasing = Active(options, ActiveAntialiasing == Antialiasing.Msaa);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -150,7 +156,7 @@ public sealed class RaylibHost : IDisposable
         return null;
     }
 
-    private static string? OpenWindowHeld(DesktopOptions options, bool hidden)
+    private static string? OpenWindowHeld(DesktopOptions options, bool hidden, bool multisample)
     {
         if (DisplayCheck.Problem() is { } problem) return "Knockabout needs a graphical display: " + problem;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -158,11 +164,12 @@ public sealed class RaylibHost : IDisposable
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         else if (!options.Uncapped && options.VSync) flags |= ConfigFlags.VSyncHint;
         // Multisampling is chosen at window creation, but only an open window tells which GL we got:
-        // in automatic mode the window opens plain and reopens multisampled on a graphics card.
-        bool msaa = options.Antialiasing == Antialiasing.Msaa;
+        // in automatic mode the window opens plain and reopens multisampled on a graphics card (a hidden one is
+        // left plain: the stored quality, not read yet, may not want it).
+        bool msaa = multisample || options.Antialiasing == Antialiasing.Msaa;
         if (OpenOnce(options, flags | (msaa ? ConfigFlags.Msaa4xHint : 0)) is { } failed) return failed;
         GlRenderer = GlNative.RendererName();
-        if (WantsMsaa(options) && !msaa)
+        if (!hidden && !msaa && WantsMsaa(options))
         {
             Raylib.CloseWindow();
             msaa = true;

@@ -13,7 +13,7 @@ namespace Knockabout.Bench;
 /// </summary>
 internal static class StartupBench
 {
-    private const int Runs = 5;
+    private const int Runs = 7;
     private const string FirstFrameLine = "first frame drawn";
 
     /// <summary>The argument that makes this program the bare window instead of running figures.</summary>

@@ -4,10 +4,12 @@ using Knockabout.Bench;
 // Benchmark figures: `dotnet run --project bench -c Release -- [PREFIX]` runs the figures whose names start
 // with PREFIX (all of them without one). Each prints `bench <name> <value> <unit>` lines through Bench.Report.
 // To add a figure, add one line below.
+if (args is [StartupBench.BareWindowArgument]) return StartupBench.BareWindow();
 var figures = new BenchRegistry
 {
     { "engine-overhead-1000", EngineOverheadBench.Run },
     { "layout", LayoutBench.Run },
+    { "startup", StartupBench.Run },
     { "render", RenderBench.Run },
     { "characters-100", CharactersBench.Run },
     { "nav-bake-arena", NavBench.Bake },

@@ -18,8 +18,7 @@ namespace Knockabout.Bench;
 /// and off (and on with every prop turning, so no shadow depth can be kept); the same 1,000 props drawn by a bare raylib loop (one instanced draw per shape, no
 /// shadows, no sky, no widgets, no game) for the overhead ratio, and the whole picture (arena and props) drawn by one for
 /// the scene's overhead ratio; the 1,000-prop figures again with one plain draw per mesh (the path for drivers
-/// without working instancing); and the executable's start-up time
-/// to its first drawn frame. Runs under the desktop's display, or under its own Xvfb when there is none.
+/// without working instancing). Runs under the desktop's display, or under its own Xvfb when there is none.
 /// Frame rates are counted with a stopwatch over several short windows and the median is reported;
 /// ours and bare alternate so that drift in machine load hits both alike.
 /// </summary>
@@ -31,14 +30,11 @@ internal static partial class RenderBench
     /// <summary>Frames after a switch that are not counted (the shadow map is rebuilt, caches refill).</summary>
     private const double SettleSeconds = 0.25;
     private const int Windows = 5;
-    private const int StartupRuns = 3;
 
     public static void Run()
     {
         using var display = BenchDisplay.Ensure();
         if (display is null) return;
-
-        Bench.Report("startup", MeasureStartup(display.Name), "ms");
 
         var options = new DesktopOptions { Uncapped = true };
         if (RaylibHost.OpenWindow(options) is { } problem)
@@ -230,39 +226,6 @@ internal static partial class RenderBench
         return list;
     }
 
-    // ------------------------------------------------------------ start-up
-
-    /// <summary>Median time from starting the executable to its "first frame drawn" line, in ms.</summary>
-    private static double MeasureStartup(string display)
-    {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Knockabout.dll");
-        if (!File.Exists(dll))
-        {
-            Console.Error.WriteLine($"startup: {dll} not found");
-            return double.NaN;
-        }
-        var times = new List<double>();
-        for (int i = 0; i < StartupRuns; i++)
-        {
-            string data = Path.Combine(Path.GetTempPath(), "knockabout-bench-" + Guid.NewGuid().ToString("N"));
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { dll, "--data-dir", data, "--quit-after", "0.3" }) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = display;
-            var sw = Stopwatch.StartNew();
-            using var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            double at = double.NaN;
-            string? line;
-            while ((line = p.StandardOutput.ReadLine()) is not null)
-                if (double.IsNaN(at) && line.StartsWith("first frame drawn", StringComparison.Ordinal)) at = sw.Elapsed.TotalMilliseconds;
-            if (!p.WaitForExit(20000)) p.Kill(true);
-            try { Directory.Delete(data, true); } catch (IOException) { }
-            if (!double.IsNaN(at)) times.Add(at);
-        }
-        return times.Count == 0 ? double.NaN : Bench.Median(times);
-    }
-
     // ------------------------------------------------------------ the bare loop
 
     /// <summary>The same props (same meshes, same camera) drawn with one instanced draw per shape and a plain lit shader;
@@ -386,7 +349,7 @@ internal static partial class RenderBench
     // ------------------------------------------------------------ display
 
     /// <summary>The display to draw on: the desktop's own, or a private Xvfb started (and later stopped) here.</summary>
-    private sealed partial class BenchDisplay : IDisposable
+    internal sealed partial class BenchDisplay : IDisposable
     {
         private readonly XvfbServer? _xvfb;
 

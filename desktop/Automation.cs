@@ -10,6 +10,9 @@ namespace Knockabout.Desktop;
 /// </summary>
 public sealed class Automation(DesktopOptions options, DebugLog log)
 {
+    // The first look at the process's start time (and the local clock) costs over 10 ms: taken beside the start, it
+    // does not hold up the line that says the first frame is up.
+    private readonly Task<DateTime> _processStart = Task.Run(() => Process.GetCurrentProcess().StartTime);
     private int _nextTap;
     private double _firstFrameAt = -1;
     private double _nextPlayerLog;
@@ -26,7 +29,7 @@ public sealed class Automation(DesktopOptions options, DebugLog log)
             _firstFrameAt = now;
             _nextPlayerLog = now;
             // From the process's start, so it covers the runtime's own start-up too.
-            double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            double ms = (DateTime.Now - _processStart.Result).TotalMilliseconds;
             log.Info($"first frame drawn in {ms.ToString("F0", CultureInfo.InvariantCulture)} ms");
             return;
         }

@@ -1,4 +1,6 @@
 using Knockabout.Desktop.Audio;
+using Knockabout.Desktop.Input;
+using Knockabout.Desktop.Ui;
 using Knockabout.Game;
 using Knockabout.Platform;
 
@@ -44,6 +46,9 @@ public sealed class DesktopApp : IDisposable
     /// <summary>Reads the command line; null (with the exit code) when the game cannot start at all.</summary>
     public static DesktopApp? Create(string[] args, out int exitCode)
     {
+        // The database library's set-up is the longest part of opening the store, which the window waits for: it starts
+        // now, beside everything up to the store's opening.
+        _ = Task.Run(PreferenceStore.PrepareLibrary);
         exitCode = 0;
         DesktopOptions options;
         try { options = DesktopOptions.Parse(args); }
@@ -80,34 +85,47 @@ public sealed class DesktopApp : IDisposable
     /// <summary>Builds the game while the window opens, then runs frames until the window closes; returns the exit code.</summary>
     public int Run()
     {
-        // The game is built while the window opens; nothing touches the engine until it is handed over.
-        // The store first, on this thread: the window opens at the player's size and graphics quality.
-        // Without the folder's hold another copy may be saving there: this one keeps everything in memory.
-        var store = _folder.Held ? PreferenceStore.Open(DataDir, _log) : PreferenceStore.InMemory();
+        // The game is built while the window opens; nothing touches the engine until it is handed over. What needs
+        // neither the store nor the window starts first, each on its own: the sound device, the music (the longest
+        // thing the arena's build asks for), the font's glyphs and the mouse hook's look into the window library.
+        _ = Task.Run(KnockaboutGame.PrepareSounds);
+        var font = Task.Run(UiFont.Prepare);
+        _ = Task.Run(MouseButtonHook.Prepare);
+        using var soundOpened = new ManualResetEventSlim();
+        var windowSize = new TaskCompletionSource<(int Width, int Height)?>(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        // Before the game's build can see the store, so that it knows whether to offer setting the layout aside.
         var starting = new StartMarker(DataDir, _folder.Held);
         LayoutLibrary.OfferSetAside = starting.LastStartFailed;
         if (starting.LastStartFailed) _log.Warn("The last start with the saved layout did not finish; the game offers to set the layout aside.");
-        var quality = WindowSettings.ApplyAtStart(store, _options);
-        _log.Log($"graphics quality {quality.Name}: shadow map {_options.ShadowMapSize}, edges {_options.Antialiasing}, "
-            + (_options.Uncapped ? "uncapped" : $"{_options.FrameCap} fps cap{(_options.VSync ? " with vsync" : "")}"));
-        using var soundOpened = new ManualResetEventSlim();
-        var boot = Task.Run(() => MakeGame(soundOpened, store));
+
+        // The window opens hidden while the store opens (and says the player's size and graphics quality), then shows
+        // at them. What the hidden window is opened with is read here, before the store changes the options.
+        var opening = new DesktopOptions { Width = _options.Width, Height = _options.Height, Antialiasing = _options.Antialiasing };
+        var storeReady = Task.Run(OpenStore);
+        var boot = Task.Run(() => MakeGame(soundOpened, storeReady, windowSize.Task));
         // The sound library reads settings from the X display while it opens its device; the window's library sets up
         // the X library for threads as it starts. Both at once now and then failed to open the display or crashed the
-        // process: the window waits until the sound device is open, while the rest of the game is built meanwhile.
+        // process: the window waits until the sound device is open.
         soundOpened.Wait();
 
-        if (RaylibHost.OpenWindow(_options) is { } problem)
+        string? problem = RaylibHost.OpenHiddenWindow(opening);
+        storeReady.GetAwaiter().GetResult();
+        if ((problem ?? RaylibHost.ShowWindow(_options)) is { } noWindow)
         {
+            windowSize.SetResult(null);
             starting.Clear();
+            font.Result.Dispose();
             boot.Result.Dispose();
-            Console.Error.WriteLine(problem);
+            Console.Error.WriteLine(noWindow);
             return 1;
         }
-        using var host = new RaylibHost(_options, _log);
+        windowSize.SetResult(RaylibHost.RenderSize());
+        using var host = new RaylibHost(_options, _log, font.Result);
         try
         {
-            host.Attach(boot.Result);
+            // An error in the game's build or first tick is reported as itself, as it was on this thread.
+            host.Attach(boot.GetAwaiter().GetResult(), firstFrameTicked: true);
             if (SavingTrouble(host.Engine.Store) is { } trouble)
             {
                 host.Notice = "Nothing you build or set is saved in this run: " + trouble;
@@ -136,15 +154,34 @@ public sealed class DesktopApp : IDisposable
         }
     }
 
-    /// <summary>The engine on the real sound device, the store in the data folder and the system's link opener, with the game in it.</summary>
-    private Engine MakeGame(ManualResetEventSlim soundOpened, PreferenceStore store)
+    /// <summary>The store in the data folder with the player's window size and graphics quality put into the options.
+    /// Without the folder's hold another copy may be saving there: this one keeps everything in memory.</summary>
+    private PreferenceStore OpenStore()
+    {
+        var store = _folder.Held ? PreferenceStore.Open(DataDir, _log) : PreferenceStore.InMemory();
+        var quality = WindowSettings.ApplyAtStart(store, _options);
+        _log.Log($"graphics quality {quality.Name}: shadow map {_options.ShadowMapSize}, edges {_options.Antialiasing}, "
+            + (_options.Uncapped ? "uncapped" : $"{_options.FrameCap} fps cap{(_options.VSync ? " with vsync" : "")}"));
+        return store;
+    }
+
+    /// <summary>The engine on the real sound device, the store in the data folder and the system's link opener, with the
+    /// game in it and, once the window is open at <paramref name="windowSize"/>, the first frame's tick run, so that
+    /// the window's own set-up and the game's first tick go on side by side.</summary>
+    private Engine MakeGame(ManualResetEventSlim soundOpened, Task<PreferenceStore> storeReady, Task<(int Width, int Height)?> windowSize)
     {
         RaylibAudioBackend audio;
         try { audio = RaylibAudioBackend.Open(_log); }
         finally { soundOpened.Set(); }
+        var store = storeReady.Result;
         var engine = new Engine(new EngineOptions { Store = store, DataDirectory = DataDir, Log = _log, Audio = audio, Links = new SystemLinkOpener(_log) });
         engine.Audio.DeviceReady = audio.DeviceReady;
-        KnockaboutGame.Start(engine);
+        var scene = KnockaboutGame.Start(engine);
+        if (windowSize.Result is var (w, h))
+        {
+            scene.Ui.SetWindowSize(w, h);
+            engine.Tick(RaylibHost.FirstFrameSeconds);
+        }
         return engine;
     }
 

@@ -39,12 +39,13 @@ public sealed class RaylibHost : IDisposable
     private bool _overlayShown;
 
     /// <summary>Loads the GPU side (meshes, shaders, shadow maps, font) into the open window; the engine
-    /// comes later through <see cref="Attach"/>, so that the game can be built meanwhile.</summary>
-    public RaylibHost(DesktopOptions options, DebugLog log)
+    /// comes later through <see cref="Attach"/>, so that the game can be built meanwhile, and the font's glyphs may come
+    /// rasterised already (<see cref="UiFont.Prepare"/>).</summary>
+    public RaylibHost(DesktopOptions options, DebugLog log, PreparedFont? font = null)
     {
         _log = log;
         _scene = new SceneRenderer(_log, instancing: !options.NoInstancing, shadowMapSize: options.ShadowMapSize) { PostFilter = ActiveAntialiasing == Antialiasing.Fxaa };
-        _widgets = new WidgetRenderer(_log) { KeepPicture = ActiveAntialiasing != Antialiasing.Msaa };
+        _widgets = new WidgetRenderer(_log, font) { KeepPicture = ActiveAntialiasing != Antialiasing.Msaa };
         _restoreScene = _scene.RestoreInWindow;
         _pictures = new CataloguePictures(_scene, _log);
         _widgets.Pictures = _pictures.Find;
@@ -64,8 +65,22 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Frames per second the window waits for (0: as fast as it can draw).</summary>
     private static int FrameCap(DesktopOptions options) => options.Uncapped ? 0 : options.FrameCap;
 
-    /// <summary>Hands the window the engine to run; the host owns it from then on (and disposes it on shutdown).</summary>
-    public void Attach(Engine engine) => _engine = engine;
+    /// <summary>The frame time the game is told for the first frame, which has no frame before it.</summary>
+    public const float FirstFrameSeconds = 1f / 60f;
+
+    /// <summary>The open window's drawing size in pixels (at least 1 by 1).</summary>
+    public static (int Width, int Height) RenderSize() => (Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+
+    /// <summary>Hands the window the engine to run; the host owns it from then on (and disposes it on shutdown). With
+    /// <paramref name="firstFrameTicked"/> the engine has already run the first frame's tick (for
+    /// <see cref="FirstFrameSeconds"/>, with no input), and the first frame only draws it.</summary>
+    public void Attach(Engine engine, bool firstFrameTicked = false)
+    {
+        _engine = engine;
+        _firstFrameTicked = firstFrameTicked;
+    }
+
+    private bool _firstFrameTicked;
 
     public Engine Engine => _engine ?? throw new InvalidOperationException("No engine attached.");
 
@@ -84,36 +99,101 @@ public sealed class RaylibHost : IDisposable
     /// Opens the window (resizable, anti-aliased as <see cref="DesktopOptions.Antialiasing"/> says, capped
     /// at 60 frames per second unless <see cref="DesktopOptions.Uncapped"/>). Null on success, else a one-line reason.
     /// </summary>
-    public static string? OpenWindow(DesktopOptions options)
+    public static string? OpenWindow(DesktopOptions options) => OpenVisible(options, multisample: false);
+
+    private static string? OpenVisible(DesktopOptions options, bool multisample)
     {
-        try { return OpenWindowHeld(options); }
+        try
+        {
+            if (OpenWindowHeld(options, hidden: false, multisample) is { } problem) return problem;
+            Finish(options);
+            return null;
+        }
         finally { DisplayCheck.Release(); }
     }
 
-    private static string? OpenWindowHeld(DesktopOptions options)
+    /// <summary>
+    /// Opens the window as <see cref="OpenWindow"/> does, but hidden, at <paramref name="options"/>' size and not
+    /// multisampled unless they ask for it, so that the window library and the GL start up while the player's size and
+    /// graphics quality are still being read; <see cref="ShowWindow"/> then gives it those and shows it. Null on
+    /// success, else a one-line reason.
+    /// </summary>
+    public static string? OpenHiddenWindow(DesktopOptions options)
+    {
+        try { return OpenWindowHeld(options, hidden: true, multisample: false); }
+        finally { DisplayCheck.Release(); }
+    }
+
+    /// <summary>
+    /// Shows the window <see cref="OpenHiddenWindow"/> opened, at <paramref name="options"/>' size (centred where it
+    /// was), frame cap and vsync; where they want multisampling (asked for, or automatic on a graphics card) it is
+    /// opened again, multisampled, as <see cref="OpenWindow"/> opens it. Null on success, else a one-line reason.
+    /// </summary>
+    public static string? ShowWindow(DesktopOptions options)
+    {
+        if (WantsMsaa(options) && ActiveAntialiasing != Antialiasing.Msaa)
+        {
+            // The window library keeps the hidden flag for the next window it opens; it lets go of it only by
+            // showing this one, for the moment before it closes.
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            Raylib.CloseWindow();
+            return OpenVisible(options, multisample: true);
+        }
+        ActiveAntialiasing = Active(options, ActiveAntialiasing == Antialiasing.Msaa);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w != options.Width || h != options.Height)
+        {
+            var at = Raylib.GetWindowPosition();
+            var monitor = Raylib.GetMonitorPosition(Raylib.GetCurrentMonitor());
+            Raylib.SetWindowSize(options.Width, options.Height);
+            Raylib.SetWindowPosition((int)Math.Max(monitor.X, at.X + (w - options.Width) / 2), (int)Math.Max(monitor.Y, at.Y + (h - options.Height) / 2));
+        }
+        if (!options.Uncapped && options.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        Finish(options);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        // The new size arrives as a window event: taken in now, the first frame is drawn at it.
+        Raylib.PollInputEvents();
+        return null;
+    }
+
+    private static string? OpenWindowHeld(DesktopOptions options, bool hidden, bool multisample)
     {
         if (DisplayCheck.Problem() is { } problem) return "Knockabout needs a graphical display: " + problem;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (!options.Uncapped && options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        else if (!options.Uncapped && options.VSync) flags |= ConfigFlags.VSyncHint;
         // Multisampling is chosen at window creation, but only an open window tells which GL we got:
-        // in automatic mode the window opens plain and reopens multisampled on a graphics card.
-        bool msaa = options.Antialiasing == Antialiasing.Msaa;
+        // in automatic mode the window opens plain and reopens multisampled on a graphics card (a hidden one is
+        // left plain: the stored quality, not read yet, may not want it).
+        bool msaa = multisample || options.Antialiasing == Antialiasing.Msaa;
         if (OpenOnce(options, flags | (msaa ? ConfigFlags.Msaa4xHint : 0)) is { } failed) return failed;
         GlRenderer = GlNative.RendererName();
-        if (options.Antialiasing == Antialiasing.Auto && !GlNative.IsSoftwareRenderer(GlRenderer))
+        if (!hidden && !msaa && WantsMsaa(options))
         {
             Raylib.CloseWindow();
             msaa = true;
             if (OpenOnce(options, flags | ConfigFlags.Msaa4xHint) is { } again) return again;
         }
-        ActiveAntialiasing = msaa ? Antialiasing.Msaa : options.Antialiasing == Antialiasing.None ? Antialiasing.None : Antialiasing.Fxaa;
+        ActiveAntialiasing = Active(options, msaa);
+        return null;
+    }
+
+    /// <summary>Whether the window multisamples: when asked to, or in automatic mode on a graphics card.</summary>
+    private static bool WantsMsaa(DesktopOptions options) =>
+        options.Antialiasing == Antialiasing.Msaa || (options.Antialiasing == Antialiasing.Auto && !GlNative.IsSoftwareRenderer(GlRenderer));
+
+    private static Antialiasing Active(DesktopOptions options, bool msaa) =>
+        msaa ? Antialiasing.Msaa : options.Antialiasing == Antialiasing.None ? Antialiasing.None : Antialiasing.Fxaa;
+
+    /// <summary>What every open window gets: its smallest size, the icon, no exit key, the frame cap.</summary>
+    private static void Finish(DesktopOptions options)
+    {
         Raylib.SetWindowMinSize(320, 180);
         SetIcon();
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(FrameCap(options));
-        return null;
     }
 
     /// <summary>The game's icon for the window (the task bar, the window switcher); a missing file leaves the system's.</summary>
@@ -168,12 +248,12 @@ public sealed class RaylibHost : IDisposable
     {
         var engine = Engine;
         double now = _clock.Elapsed.TotalSeconds;
-        float dt = _lastFrame < 0 ? 1f / 60f : (float)Math.Min(now - _lastFrame, MaxFrameSeconds);
+        float dt = _lastFrame < 0 ? FirstFrameSeconds : (float)Math.Min(now - _lastFrame, MaxFrameSeconds);
         if (_lastFrame >= 0) _overlay.AddFrame((float)(now - _lastFrame));
         _lastFrame = now;
         if (fixedSeconds is { } f) dt = f;
 
-        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        var (w, h) = RenderSize();
         var scene = engine.ActiveScene ?? throw new InvalidOperationException("No scene is loaded.");
         scene.Ui.SetWindowSize(w, h);
 
@@ -187,10 +267,14 @@ public sealed class RaylibHost : IDisposable
             engine.ApplicationPause(paused);
         }
 
-        _input.Collect(engine.Input, scene, dt);
+        // A tick run before the window was handed the engine saw no input: what the player does meanwhile is queued
+        // by the window and read with the next frame's.
+        bool ticked = _firstFrameTicked;
+        _firstFrameTicked = false;
+        if (!ticked) _input.Collect(engine.Input, scene, dt);
         _settings ??= new WindowSettings(engine.Store, _log);
         _settings.Update(_input);
-        engine.Tick(dt);
+        if (!ticked) engine.Tick(dt);
 
         scene = engine.ActiveScene ?? scene;
         scene.Ui.SetWindowSize(w, h);

@@ -22,32 +22,47 @@ public static unsafe class MouseButtonHook
 
     public static bool Installed { get; private set; }
 
+    // Finding the library's callback setter reads its file's symbols (a few ms): done once, on any thread.
+    private static readonly Lazy<(nint Setter, string? Problem)> Setter = new(FindSetter);
+
+    /// <summary>Finds what <see cref="Install"/> needs from the window library's file, so that it can be done on another
+    /// thread while the window opens; safe from any thread, any number of times.</summary>
+    public static void Prepare() => _ = Setter.Value;
+
     /// <summary>Wraps the open window's button callback; a one-line reason when it cannot (and the hook stays off).</summary>
     public static string? Install()
     {
         if (Installed) return null;
-        if (!OperatingSystem.IsLinux()) return "button presses are read once a frame on this system";
+        var (setter, problem) = Setter.Value;
+        if (problem is not null) return problem;
+        var set = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)setter;
+        var window = (IntPtr)Raylib.GetWindowHandle();
+        if (window == IntPtr.Zero) return "no window is open";
+        _previous = set(window, &OnButton);
+        Installed = true;
+        return null;
+    }
+
+    /// <summary>The address of the library's glfwSetMouseButtonCallback, or why there is none.</summary>
+    private static (nint Setter, string? Problem) FindSetter()
+    {
+        if (!OperatingSystem.IsLinux()) return (0, "button presses are read once a frame on this system");
         try
         {
             if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib))
-                return "the window library could not be found";
+                return (0, "the window library could not be found");
             string? path = LoadedPath("libraylib");
-            if (path is null) return "the window library's file could not be found";
+            if (path is null) return (0, "the window library's file could not be found");
             var symbols = ElfSymbols.Read(path, "InitWindow", "glfwSetMouseButtonCallback");
             if (symbols is null || !symbols.TryGetValue("InitWindow", out var init) || !symbols.TryGetValue("glfwSetMouseButtonCallback", out var setter))
-                return "the window library carries no symbols to wrap its button callback";
+                return (0, "the window library carries no symbols to wrap its button callback");
             // The library is mapped as a whole: its exported start-up function gives the offset of every other symbol.
             nint bias = NativeLibrary.GetExport(lib, "InitWindow") - (nint)init;
-            var set = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)(bias + (nint)setter);
-            var window = (IntPtr)Raylib.GetWindowHandle();
-            if (window == IntPtr.Zero) return "no window is open";
-            _previous = set(window, &OnButton);
-            Installed = true;
-            return null;
+            return (bias + (nint)setter, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or EntryPointNotFoundException or DllNotFoundException or BadImageFormatException)
         {
-            return "the window library could not be wrapped: " + e.Message;
+            return (0, "the window library could not be wrapped: " + e.Message);
         }
     }
 

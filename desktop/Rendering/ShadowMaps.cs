@@ -29,6 +29,7 @@ internal sealed class ShadowMaps : IDisposable
 
     private readonly int _size;
     private RenderTexture2D _kept, _live;
+    private bool _keptMade;
     private readonly Dictionary<object, CasterState> _casters = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _prune = new();
     private readonly List<Batch> _still = new();
@@ -46,16 +47,32 @@ internal sealed class ShadowMaps : IDisposable
     public ShadowMaps(int size)
     {
         _size = size;
-        _kept = CreateTarget(size);
         _live = CreateTarget(size);
-        HardwarePcf = GlNative.TryEnableDepthCompare(_kept.Depth.Id) && GlNative.TryEnableDepthCompare(_live.Depth.Id);
+        HardwarePcf = GlNative.TryEnableDepthCompare(_live.Depth.Id);
+    }
+
+    /// <summary>The kept map, made the first time it is asked for: the first frames, where no caster has held still
+    /// yet, draw into the live map only, and the start does not wait for a second large depth texture.</summary>
+    private RenderTexture2D Kept
+    {
+        get
+        {
+            if (_keptMade) return _kept;
+            // Asked for while another target is being drawn into (a catalogue picture): that one stays bound.
+            uint bound = Rlgl.GetActiveFramebuffer();
+            _kept = CreateTarget(_size);
+            if (bound != 0) Rlgl.EnableFramebuffer(bound);
+            if (HardwarePcf) GlNative.TryEnableDepthCompare(_kept.Depth.Id);
+            _keptMade = true;
+            return _kept;
+        }
     }
 
     /// <summary>Casters go out in instanced draws (else one plain draw each, with the matching depth shader).</summary>
     public bool Instanced { get; set; } = true;
 
     /// <summary>The kept map's depth texture (valid to bind even before anything was drawn into it).</summary>
-    public uint KeptTexture => _kept.Depth.Id;
+    public uint KeptTexture => Kept.Depth.Id;
 
     /// <summary>True when lookups compare in hardware (the shader then filters with fewer taps).</summary>
     public bool HardwarePcf { get; }
@@ -174,7 +191,7 @@ internal sealed class ShadowMaps : IDisposable
 
         if (!_keptValid || _keptView != lightView || _keptCount != _stillCount || _keptSignature != _stillSignature)
         {
-            Draw(_kept, clear: true, _still, lightView, lightProj, meshes, depthMaterial);
+            Draw(Kept, clear: true, _still, lightView, lightProj, meshes, depthMaterial);
             _keptValid = true;
             _keptView = lightView;
             _keptCount = _stillCount;
@@ -183,7 +200,7 @@ internal sealed class ShadowMaps : IDisposable
             _liveMatchesKept = false;
         }
 
-        if (_movingCount == 0) return _kept.Depth.Id;
+        if (_movingCount == 0) return Kept.Depth.Id;
 
         // Bring the live map back to the kept one where last frame's movers were and where this frame's go.
         int x0 = Math.Clamp((int)MathF.Floor(_moveX0) - 1, 0, _size), x1 = Math.Clamp((int)MathF.Ceiling(_moveX1) + 1, 0, _size);
@@ -196,7 +213,7 @@ internal sealed class ShadowMaps : IDisposable
             cx1 = Math.Max(cx1, _dirtyX1); cy1 = Math.Max(cy1, _dirtyY1);
         }
         Rlgl.DrawRenderBatchActive();
-        if (cx1 > cx0 && cy1 > cy0 && GlNative.TryCopyDepth(_kept.Id, _live.Id, cx0, cy0, cx1, cy1))
+        if (cx1 > cx0 && cy1 > cy0 && GlNative.TryCopyDepth(Kept.Id, _live.Id, cx0, cy0, cx1, cy1))
         {
             Draw(_live, clear: false, _moving, lightView, lightProj, meshes, depthMaterial);
             _liveMatchesKept = true;
@@ -265,7 +282,7 @@ internal sealed class ShadowMaps : IDisposable
     public void Dispose()
     {
         // Unloading a framebuffer deletes its depth texture too.
-        Rlgl.UnloadFramebuffer(_kept.Id);
+        if (_keptMade) Rlgl.UnloadFramebuffer(_kept.Id);
         Rlgl.UnloadFramebuffer(_live.Id);
     }
 }

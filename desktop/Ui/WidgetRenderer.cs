@@ -22,7 +22,8 @@ public sealed class WidgetRenderer : IDisposable
     private float _scale = 1f;
     private Vector2 _pointer;
 
-    public WidgetRenderer(DebugLog log) => _font = UiFont.Load(log);
+    /// <summary>Loads the font into the open window, from <paramref name="font"/> when it was prepared beforehand.</summary>
+    public WidgetRenderer(DebugLog log, PreparedFont? font = null) => _font = UiFont.Load(log, font);
 
     public UiFont Font => _font;
 

@@ -10,4 +10,8 @@ public static class KnockaboutGame
         ArenaScene.Register(engine);
         return engine.Scenes.LoadNow(ArenaScene.Name);
     }
+
+    /// <summary>Makes the sounds the arena's build asks for that take long to make (the music), so that a host can
+    /// have them made on another thread while it starts; the build then finds them made. Safe from any thread.</summary>
+    public static void PrepareSounds() => _ = SoundBank.Music;
 }

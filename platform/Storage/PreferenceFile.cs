@@ -360,6 +360,13 @@ internal sealed class PreferenceFile : IDisposable
         _connection = null;
     }
 
+    /// <summary>Runs the data provider's and the native library's one-time set-up (see <see cref="PreferenceStore.PrepareLibrary"/>).</summary>
+    internal static void PrepareLibrary()
+    {
+        using var connection = new SqliteConnection(ConnectionString(":memory:", SqliteOpenMode.Memory, 1));
+        connection.Open();
+    }
+
     private static string ConnectionString(string path, SqliteOpenMode mode, int busySeconds) =>
         new SqliteConnectionStringBuilder
         {

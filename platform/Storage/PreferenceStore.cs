@@ -52,6 +52,11 @@ public sealed class PreferenceStore : IDisposable
         return new PreferenceStore(file, values) { MemoryOnlyReason = memoryOnly };
     }
 
+    /// <summary>Loads and sets up the database library (some tens of ms the first time in a process), so that an
+    /// <see cref="Open(string, DebugLog?)"/> after it finds it ready: a host can have it done on another thread while it
+    /// starts. Safe from any thread, any number of times.</summary>
+    public static void PrepareLibrary() => PreferenceFile.PrepareLibrary();
+
     /// <summary>
     /// The folder the game keeps its data in: the environment variable KNOCKABOUT_DATA_DIR when set
     /// (tests, portable installs), else $XDG_DATA_HOME/Knockabout, else ~/.local/share/Knockabout; with no home

@@ -41,29 +41,29 @@ public sealed partial class SceneRenderer
 
     private void DrawMainPass(in ViewSetup v, in LightSetup l)
     {
-        SetVec3(_lit, _loc.ToLight, l.ToLight);
-        SetVec3(_lit, _loc.LightColor, l.Color * Lighting.SunScale);
-        SetVec3(_lit, _loc.AmbientSky, l.Ambient * Lighting.SkyAmbientScale);
-        SetVec3(_lit, _loc.AmbientGround, l.Ambient * Lighting.GroundAmbientTint);
-        SetVec3(_lit, _loc.ViewPos, v.Position);
+        var (sh, loc, mat) = Surface(l.Shadows);
+        SetVec3(sh, loc.ToLight, l.ToLight);
+        SetVec3(sh, loc.LightColor, l.Color * Lighting.SunScale);
+        SetVec3(sh, loc.AmbientSky, l.Ambient * Lighting.SkyAmbientScale);
+        SetVec3(sh, loc.AmbientGround, l.Ambient * Lighting.GroundAmbientTint);
+        SetVec3(sh, loc.ViewPos, v.Position);
         var (horizon, zenith) = SkyColors(v.Background);
         if (v.FogColor.A > 0f) horizon = new Vector3(v.FogColor.R, v.FogColor.G, v.FogColor.B);
-        SetVec3(_lit, _loc.HazeColor, horizon);
-        SetVec2(_lit, _loc.HazeRange, new Vector2(v.Fog * Lighting.HazeStart, v.Fog));
+        SetVec3(sh, loc.HazeColor, horizon);
+        SetVec2(sh, loc.HazeRange, new Vector2(v.Fog * Lighting.HazeStart, v.Fog));
         if (_flash is { } flash)
         {
             var c = flash.Color;
-            SetVec3(_lit, _loc.FlashPos, _flashAt);
-            SetVec3(_lit, _loc.FlashColor, new Vector3(c.R, c.G, c.B) * MathF.Max(0f, flash.Intensity));
+            SetVec3(sh, loc.FlashPos, _flashAt);
+            SetVec3(sh, loc.FlashColor, new Vector3(c.R, c.G, c.B) * MathF.Max(0f, flash.Intensity));
         }
-        SetFloat(_lit, _loc.FlashRange, _flash?.Range ?? 0f);
-        SetFloat(_lit, _loc.NearFade, 0f);
-        SetInt(_lit, _loc.ShadowsOn, l.Shadows ? 1 : 0);
+        SetFloat(sh, loc.FlashRange, _flash?.Range ?? 0f);
+        SetFloat(sh, loc.NearFade, 0f);
         float texel = 2f * ShadowRadius / ShadowMapSize;
-        SetFloat(_lit, _loc.NormalOffset, texel * Lighting.NormalOffsetTexels);
-        SetFloat(_lit, _loc.ShadowBias, Lighting.ShadowBiasMetres / l.DepthRange);
-        Raylib.SetShaderValueMatrix(_lit, _loc.LightVp, Matrix4x4.Transpose(l.View * l.Proj));
-        Rlgl.EnableShader(_lit.Id);
+        SetFloat(sh, loc.NormalOffset, texel * Lighting.NormalOffsetTexels);
+        SetFloat(sh, loc.ShadowBias, Lighting.ShadowBiasMetres / l.DepthRange);
+        Raylib.SetShaderValueMatrix(sh, loc.LightVp, Matrix4x4.Transpose(l.View * l.Proj));
+        Rlgl.EnableShader(sh.Id);
         Rlgl.ActiveTextureSlot(10);
         // Always a depth texture on the shadow unit, even with shadows off (the shader then never reads it).
         Rlgl.EnableTexture(l.Shadows ? _shadowTexture : _shadows.KeptTexture);
@@ -82,8 +82,8 @@ public sealed partial class SceneRenderer
         {
             var b = _opaqueList[i];
             if (b.Count == 0) continue;
-            SetColor(b.Key.Color, b.Key.Emissive);
-            Instancing.Draw(_instanced, (b.Key.Far ? _farMeshes : _meshes)[b.Key.Mesh], _litMat, b.Items, b.Count);
+            SetColor(sh, loc, b.Key.Color, b.Key.Emissive);
+            Instancing.Draw(_instanced, (b.Key.Far ? _farMeshes : _meshes)[b.Key.Mesh], mat, b.Items, b.Count);
             LastDrawCalls += _instanced ? 1 : b.Count;
         }
         if (Backdrop is null) DrawSky(v, l, horizon, zenith);
@@ -93,13 +93,13 @@ public sealed partial class SceneRenderer
         {
             Raylib.BeginBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
-            SetFloat(_lit, _loc.NearFade, v.FadeNear);
+            SetFloat(sh, loc.NearFade, v.FadeNear);
             for (int i = 0; i < _translucentCount; i++)
             {
                 ref var t = ref _translucent[i];
-                SetColor(t.Color, t.Emissive);
+                SetColor(sh, loc, t.Color, t.Emissive);
                 _single[0] = t.GpuMatrix;
-                Instancing.Draw(_instanced, _meshes[t.Mesh], _litMat, _single, 1);
+                Instancing.Draw(_instanced, _meshes[t.Mesh], mat, _single, 1);
                 LastDrawCalls++;
             }
             Rlgl.EnableDepthMask();
@@ -113,10 +113,10 @@ public sealed partial class SceneRenderer
         Rlgl.ActiveTextureSlot(0);
     }
 
-    private void SetColor(PColor c, PColor e)
+    private static void SetColor(Shader sh, LitLocations loc, PColor c, PColor e)
     {
         var col = new Vector4(c.R, c.G, c.B, c.A);
-        Raylib.SetShaderValue(_lit, _loc.BaseColor, col, ShaderUniformDataType.Vec4);
-        SetVec3(_lit, _loc.Emissive, new Vector3(e.R, e.G, e.B));
+        Raylib.SetShaderValue(sh, loc.BaseColor, col, ShaderUniformDataType.Vec4);
+        SetVec3(sh, loc.Emissive, new Vector3(e.R, e.G, e.B));
     }
 }

@@ -40,6 +40,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private Shader _lit, _depth, _sky;
     private Material _litMat, _depthMat;
     private LitLocations _loc = null!;
+    // The surface shader without the shadow lookups, for frames without shadows; made when first needed.
+    private Shader _litUnshadowed;
+    private Material _litUnshadowedMat;
+    private LitLocations? _locUnshadowed;
     private int _skyInvVp, _skyViewPos, _skyHorizon, _skyZenith, _skyGround, _skyToLight, _skySun;
     private readonly ShadowMaps _shadows;
     private uint _shadowTexture;
@@ -98,6 +102,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         _instanced = Instancing.Choose(instancing, log);
         _litMat = Raylib.LoadMaterialDefault();
+        _litUnshadowedMat = Raylib.LoadMaterialDefault();
         _depthMat = Raylib.LoadMaterialDefault();
         LoadSurfaceShaders();
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
@@ -133,6 +138,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             _instanced = value;
             Raylib.UnloadShader(_lit);
             Raylib.UnloadShader(_depth);
+            UnloadUnshadowed();
             LoadSurfaceShaders();
         }
     }
@@ -140,7 +146,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>The surface and shadow-depth shaders in the variant for the current way of drawing.</summary>
     private void LoadSurfaceShaders()
     {
-        string litFs = _shadows.HardwarePcf ? Shaders.LitFragment : Shaders.LitFragment.Replace("#version 330", "#version 330\n#define MANUAL_PCF");
+        string litFs = _shadows.HardwarePcf ? Shaders.LitFragment : Shaders.Define(Shaders.LitFragment, "MANUAL_PCF");
         _lit = LoadMeshShader(Shaders.LitVertex, litFs, _instanced);
         _depth = LoadMeshShader(Shaders.DepthVertex, Shaders.DepthFragment, _instanced);
         _loc = new LitLocations(_lit);
@@ -152,6 +158,26 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         SetFloat(_lit, _loc.ShadowTexel, 1f / ShadowMapSize);
         // Three quarters of a texel each side: no caster is less than a texel and a half wide in the map.
         SetFloat(_depth, Raylib.GetShaderLocation(_depth, "grow"), 0.75f * 2f / ShadowMapSize);
+    }
+
+    /// <summary>The surface shader for this frame, with its uniforms' locations and material.</summary>
+    private (Shader Shader, LitLocations Loc, Material Mat) Surface(bool shadows)
+    {
+        if (shadows) return (_lit, _loc, _litMat);
+        if (_locUnshadowed is null)
+        {
+            _litUnshadowed = LoadMeshShader(Shaders.Unshadowed(Shaders.LitVertex), Shaders.Unshadowed(Shaders.LitFragment), _instanced);
+            _locUnshadowed = new LitLocations(_litUnshadowed);
+            _litUnshadowedMat.Shader = _litUnshadowed;
+        }
+        return (_litUnshadowed, _locUnshadowed, _litUnshadowedMat);
+    }
+
+    private void UnloadUnshadowed()
+    {
+        if (_locUnshadowed is null) return;
+        Raylib.UnloadShader(_litUnshadowed);
+        _locUnshadowed = null;
     }
 
     /// <summary>Adds a mesh with its shadow variant and bounding radius. Drawn smaller than
@@ -315,7 +341,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         public readonly int ViewPos = Raylib.GetShaderLocation(s, "viewPos");
         public readonly int HazeColor = Raylib.GetShaderLocation(s, "hazeColor");
         public readonly int HazeRange = Raylib.GetShaderLocation(s, "hazeRange");
-        public readonly int ShadowsOn = Raylib.GetShaderLocation(s, "shadowsOn");
         public readonly int ShadowTexel = Raylib.GetShaderLocation(s, "shadowTexel");
         public readonly int ShadowBias = Raylib.GetShaderLocation(s, "shadowBias");
         public readonly int ShadowMap = Raylib.GetShaderLocation(s, "shadowMap");
@@ -346,6 +371,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _shadowMeshes.Clear();
         Raylib.UnloadMesh(_skyQuad);
         Raylib.UnloadShader(_lit);
+        UnloadUnshadowed();
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_fxaa);
@@ -353,6 +379,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (_haveStillFrame) Raylib.UnloadRenderTexture(_stillFrame);
         _shadows.Dispose();
         Raylib.MemFree(_litMat.Maps);
+        Raylib.MemFree(_litUnshadowedMat.Maps);
         Raylib.MemFree(_depthMat.Maps);
         Raylib.MemFree(_skyMat.Maps);
     }

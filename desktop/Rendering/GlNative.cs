@@ -127,6 +127,32 @@ internal static partial class GlNative
         }
     }
 
+    [LibraryImport("libGL.so.1", EntryPoint = "glTexImage2D")]
+    private static partial void TexImage2D(int target, int level, int internalFormat, int width, int height, int border, int format, int type, IntPtr pixels);
+
+    private const int DepthComponent16 = 0x81A5, DepthComponent = 0x1902, UnsignedShort = 0x1403;
+
+    /// <summary>Gives a depth texture 16-bit storage of <paramref name="size"/> x <paramref name="size"/> texels
+    /// (half the memory to clear, write and read of the usual 24 bits in 32); false where the GL library can't be reached.</summary>
+    public static bool TryUseDepth16(uint textureId, int size)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            Rlgl.EnableTexture(textureId);
+            TexImage2D(Texture2D, 0, DepthComponent16, size, size, 0, DepthComponent, UnsignedShort, IntPtr.Zero);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+        finally
+        {
+            Rlgl.DisableTexture();
+        }
+    }
+
     /// <summary>Turns on comparing lookups for a depth texture; false where the GL library can't be reached.</summary>
     public static bool TryEnableDepthCompare(uint textureId)
     {

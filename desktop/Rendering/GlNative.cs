@@ -153,6 +153,61 @@ internal static partial class GlNative
         }
     }
 
+    [LibraryImport("libGL.so.1", EntryPoint = "glDepthFunc")]
+    private static partial void GlDepthFunc(int func);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glDepthRange")]
+    private static partial void GlDepthRange(double near, double far);
+
+    private const int Less = 0x0201;
+
+    /// <summary>
+    /// Starts drawing a picture in two parts over the whole current target, where the second part (after
+    /// <see cref="SecondPart"/>) reaches only the pixels the first one discarded: the depth buffer remembers which
+    /// pixels the first part wrote, and a CPU rasteriser skips shading blocks of pixels that fail the depth test.
+    /// False where the GL library can't be reached; then draw in one part.
+    /// </summary>
+    public static bool TryBeginTwoParts()
+    {
+        if (_clearMissing || !OperatingSystem.IsLinux()) return false;
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlClear(DepthBufferBit);
+            // Every pixel of both parts lies at depth one half, in front of the cleared depth: the first part writes it
+            // where it draws, the second passes only where it is still cleared.
+            GlDepthRange(0.5, 0.5);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _clearMissing = true;
+            return false;
+        }
+        Rlgl.EnableDepthTest();
+        GlDepthFunc(Always);
+        return true;
+    }
+
+    /// <summary>After the first part of <see cref="TryBeginTwoParts"/>: what is drawn next lands only where it drew nothing.</summary>
+    public static void SecondPart()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlDepthFunc(Less);
+        Rlgl.DisableDepthMask();
+    }
+
+    /// <summary>Ends the two parts: depth as raylib keeps it (off for flat drawing, less-or-equal, full range).</summary>
+    public static void EndTwoParts()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        GlDepthFunc(Lequal);
+        GlDepthRange(0.0, 1.0);
+        Rlgl.DisableDepthTest();
+    }
+
+    private const int Always = 0x0207;
+
     /// <summary>Turns on comparing lookups for a depth texture; false where the GL library can't be reached.</summary>
     public static bool TryEnableDepthCompare(uint textureId)
     {

@@ -64,8 +64,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly bool _skyWorks;
 
     // The post-process edge filter: the 3D image is drawn into this target first.
-    private Shader _fxaa;
-    private int _fxaaTexel;
+    private Shader _fxaa, _fxaaFlat;
+    private int _fxaaTexel, _fxaaFlatTexel;
+    private bool _haveFxaaFlat;
     private RenderTexture2D _sceneTarget;
     private bool _haveTarget;
 
@@ -292,14 +293,36 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>The edge filter over the whole of the current target, from the 3D image.</summary>
     private void Filter(int width, int height)
     {
-        SetVec2(_fxaa, _fxaaTexel, new Vector2(1f / width, 1f / height));
-        Raylib.BeginShaderMode(_fxaa);
+        var texel = new Vector2(1f / width, 1f / height);
+        SetVec2(_fxaa, _fxaaTexel, texel);
         // Every pixel is replaced, so no blending (a software GL pays for it per pixel).
         Rlgl.DisableColorBlend();
+        // A CPU rasteriser runs the whole filter for every pixel, edge or not; in two parts, the pixels away from
+        // any edge (most of them) are only copied and the smoothing runs where edges are.
+        if (!_haveFxaaFlat)
+        {
+            _fxaaFlat = Raylib.LoadShaderFromMemory(null, Shaders.Define(Shaders.FxaaFragment, "FLAT_PART"));
+            _fxaaFlatTexel = Raylib.GetShaderLocation(_fxaaFlat, "texel");
+            _haveFxaaFlat = true;
+        }
+        if (_fxaaFlat.Id != Rlgl.GetShaderIdDefault() && GlNative.TryBeginTwoParts())
+        {
+            SetVec2(_fxaaFlat, _fxaaFlatTexel, texel);
+            FilterPass(_fxaaFlat, width, height);
+            GlNative.SecondPart();
+            FilterPass(_fxaa, width, height);
+            GlNative.EndTwoParts();
+        }
+        else FilterPass(_fxaa, width, height);
+        Rlgl.EnableColorBlend();
+    }
+
+    private void FilterPass(Shader shader, int width, int height)
+    {
+        Raylib.BeginShaderMode(shader);
         // Render targets come out upside down: a negative source height flips them back.
         Raylib.DrawTextureRec(_sceneTarget.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
         Raylib.EndShaderMode();
     }
 
@@ -375,6 +398,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_fxaa);
+        if (_haveFxaaFlat) Raylib.UnloadShader(_fxaaFlat);
         if (_haveTarget) Raylib.UnloadRenderTexture(_sceneTarget);
         if (_haveStillFrame) Raylib.UnloadRenderTexture(_stillFrame);
         _shadows.Dispose();

@@ -278,7 +278,13 @@ internal static class Shaders
             float lM = luma(m);
             float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
-            if (lMax - lMin < max(0.04, lMax * 0.12)) { finalColor = vec4(m, 1.0); return; }
+            bool even = lMax - lMin < max(0.04, lMax * 0.12);
+        #ifdef FLAT_PART
+            // The first of two passes: flat pixels are copied, edges left to the second.
+            if (!even) discard;
+            finalColor = vec4(m, 1.0);
+        #else
+            if (even) { finalColor = vec4(m, 1.0); return; }
 
             vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
             float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 1.0 / 128.0);
@@ -288,6 +294,7 @@ internal static class Shaders
             vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
             float lB = luma(b);
             finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0);
+        #endif
         }
         """;
 }

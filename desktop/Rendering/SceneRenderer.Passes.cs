@@ -9,8 +9,9 @@ public sealed partial class SceneRenderer
 {
     /// <summary>The sky goes in after the opaque meshes, just in front of the far plane, so only the
     /// pixels nothing covers pay for it.</summary>
-    private void DrawSky(in ViewSetup v, in LightSetup l, Vector3 horizon, Vector3 zenith)
+    private void DrawSky(in ViewSetup v, in LightSetup l)
     {
+        var (horizon, zenith) = SkyColors(v);
         Matrix4x4.Invert(v.View * v.Proj, out var inv);
         Raylib.SetShaderValueMatrix(_sky, _skyInvVp, Matrix4x4.Transpose(inv));
         SetVec3(_sky, _skyViewPos, v.Position);
@@ -29,17 +30,21 @@ public sealed partial class SceneRenderer
     /// The sky from the camera's background colour: a paler band at the horizon and a deeper zenith.
     /// Bright skies get a strong pale band, dark (night) skies hardly any, so they stay dark.
     /// </summary>
-    private static (Vector3 Horizon, Vector3 Zenith) SkyColors(PColor background)
+    private static (Vector3 Horizon, Vector3 Zenith) SkyColors(in ViewSetup v)
     {
+        var background = v.Background;
         var bg = new Vector3(background.R, background.G, background.B);
         float lum = Vector3.Dot(bg, new Vector3(0.3f, 0.59f, 0.11f));
         float t = Math.Clamp((lum - Lighting.NightLuminance) / (Lighting.DayLuminance - Lighting.NightLuminance), 0f, 1f);
         var horizon = Vector3.Lerp(bg, Vector3.One, Lighting.DayHorizonBand * t * t * (3f - 2f * t) + Lighting.NightHorizonBand);
         var zenith = bg * Vector3.Lerp(Lighting.NightZenith, Lighting.DayZenith, t);
+        // A haze of its own colour sets the horizon too.
+        if (v.FogColor.A > 0f) horizon = new Vector3(v.FogColor.R, v.FogColor.G, v.FogColor.B);
         return (horizon, zenith);
     }
 
-    private void DrawMainPass(in ViewSetup v, in LightSetup l)
+    /// <summary>The opaque meshes, the sky behind them (unless the frame started from the kept sky), then the see-through ones.</summary>
+    private void DrawMainPass(in ViewSetup v, in LightSetup l, bool skyKept = false)
     {
         var (sh, loc, mat) = Surface(l.Shadows);
         SetVec3(sh, loc.ToLight, l.ToLight);
@@ -47,8 +52,7 @@ public sealed partial class SceneRenderer
         SetVec3(sh, loc.AmbientSky, l.Ambient * Lighting.SkyAmbientScale);
         SetVec3(sh, loc.AmbientGround, l.Ambient * Lighting.GroundAmbientTint);
         SetVec3(sh, loc.ViewPos, v.Position);
-        var (horizon, zenith) = SkyColors(v.Background);
-        if (v.FogColor.A > 0f) horizon = new Vector3(v.FogColor.R, v.FogColor.G, v.FogColor.B);
+        var (horizon, _) = SkyColors(v);
         SetVec3(sh, loc.HazeColor, horizon);
         SetVec2(sh, loc.HazeRange, new Vector2(v.Fog * Lighting.HazeStart, v.Fog));
         if (_flash is { } flash)
@@ -86,7 +90,7 @@ public sealed partial class SceneRenderer
             Instancing.Draw(_instanced, (b.Key.Far ? _farMeshes : _meshes)[b.Key.Mesh], mat, b.Items, b.Count);
             LastDrawCalls += _instanced ? 1 : b.Count;
         }
-        if (Backdrop is null) DrawSky(v, l, horizon, zenith);
+        if (Backdrop is null && !skyKept) DrawSky(v, l);
         Rlgl.EnableColorBlend();
 
         if (_translucentCount > 0)

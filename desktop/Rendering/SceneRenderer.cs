@@ -265,10 +265,15 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             return;
         }
         EnsureTarget(width, height);
+        bool skyKept = PrepareKeptSky(view, light, width, height);
         Raylib.BeginTextureMode(_sceneTarget);
         Scissor(region, 0, width, height);
-        Clear();
-        DrawMainPass(view, light);
+        if (!skyKept || !ClearToKeptSky())
+        {
+            skyKept = false;
+            Clear();
+        }
+        DrawMainPass(view, light, skyKept);
         Scissor(null, 0, width, height);
         Raylib.EndTextureMode();
         LastDrawCalls++;
@@ -401,6 +406,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (_haveFxaaFlat) Raylib.UnloadShader(_fxaaFlat);
         if (_haveTarget) Raylib.UnloadRenderTexture(_sceneTarget);
         if (_haveStillFrame) Raylib.UnloadRenderTexture(_stillFrame);
+        UnloadKeptSky();
         _shadows.Dispose();
         Raylib.MemFree(_litMat.Maps);
         Raylib.MemFree(_litUnshadowedMat.Maps);

@@ -12,6 +12,9 @@ public sealed partial class SceneRenderer
     private readonly record struct SkySetup(Matrix4x4 View, Matrix4x4 Proj, Vector3 Position, PColor Background, PColor FogColor,
         Vector3 ToLight, Vector3 LightColor, int Width, int Height);
 
+    /// <summary>Start still frames from the kept sky (on by default); off, the sky is shaded around everything every frame.</summary>
+    public bool KeepSky { get; set; } = true;
+
     private RenderTexture2D _skyPicture;
     private bool _haveSkyPicture, _skyPictureValid;
     private SkySetup _lastSky;
@@ -23,7 +26,7 @@ public sealed partial class SceneRenderer
         var sky = new SkySetup(v.View, v.Proj, v.Position, v.Background, v.FogColor, l.ToLight, l.Color, width, height);
         bool same = sky == _lastSky;
         _lastSky = sky;
-        if (!same || Backdrop is not null || !_skyWorks)
+        if (!same || !KeepSky || Backdrop is not null || !_skyWorks)
         {
             _skyPictureValid = false;
             return false;

@@ -295,6 +295,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         else Filter(width, height);
     }
 
+    /// <summary>Run the edge filter in two parts, flat pixels copied and edges smoothed (on by default); off, in one
+    /// part that works out the whole filter for every pixel.</summary>
+    public bool FilterInTwoParts { get; set; } = true;
+
     /// <summary>The edge filter over the whole of the current target, from the 3D image.</summary>
     private void Filter(int width, int height)
     {
@@ -310,7 +314,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             _fxaaFlatTexel = Raylib.GetShaderLocation(_fxaaFlat, "texel");
             _haveFxaaFlat = true;
         }
-        if (_fxaaFlat.Id != Rlgl.GetShaderIdDefault() && GlNative.TryBeginTwoParts())
+        if (FilterInTwoParts && _fxaaFlat.Id != Rlgl.GetShaderIdDefault() && GlNative.TryBeginTwoParts())
         {
             SetVec2(_fxaaFlat, _fxaaFlatTexel, texel);
             FilterPass(_fxaaFlat, width, height);

@@ -11,6 +11,7 @@ namespace Knockabout.Desktop.Tests;
 /// it does drawn the long way: right after the sky's colour, the sun's or the camera's field of view changed, and
 /// when all stays still. In-process, on a private Xvfb, with time held still between the frames compared.
 /// </summary>
+[Collection(InProcessWindowCollection.Name)]
 public sealed class ShortcutFrameTests
 {
     [SkippableFact]

@@ -243,9 +243,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             LastShadowPass = false;
             return;
         }
-        // Only what changed is drawn again over the kept picture; anything else starts from nothing. While
-        // everything changes (the camera turning), keeping the picture would only cost a copy each frame.
-        if (region.Covers(width, height)) keep = false;
+        // Only what changed is drawn again over the kept picture; anything else starts from nothing. Once most of
+        // the picture changes (the camera turning, a crowd of props in motion), keeping it would cost more than it
+        // saves: nearly all of it would be copied out again each frame.
+        if ((region.X1 - region.X0) * (float)(region.Y1 - region.Y0) > KeepBelowShare * width * height) keep = false;
         if (!keep || !_stillFrameValid || !SceneTargetFits(width, height)) region = PixelRegion.Whole(width, height);
         LastRedrawnShare = (region.X1 - region.X0) * (float)(region.Y1 - region.Y0) / ((float)width * height);
         _stillFrameValid = false;

@@ -43,8 +43,7 @@ public sealed partial class SceneRenderer
         return (horizon, zenith);
     }
 
-    /// <summary>The opaque meshes, the sky behind them (unless the frame started from the kept sky), then the see-through ones.</summary>
-    private void DrawMainPass(in ViewSetup v, in LightSetup l, bool skyKept = false)
+    private void DrawMainPass(in ViewSetup v, in LightSetup l)
     {
         var (sh, loc, mat) = Surface(l.Shadows);
         SetVec3(sh, loc.ToLight, l.ToLight);
@@ -90,7 +89,7 @@ public sealed partial class SceneRenderer
             Instancing.Draw(_instanced, (b.Key.Far ? _farMeshes : _meshes)[b.Key.Mesh], mat, b.Items, b.Count);
             LastDrawCalls += _instanced ? 1 : b.Count;
         }
-        if (Backdrop is null && !skyKept) DrawSky(v, l);
+        if (Backdrop is null) DrawSky(v, l);
         Rlgl.EnableColorBlend();
 
         if (_translucentCount > 0)

@@ -266,15 +266,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             return;
         }
         EnsureTarget(width, height);
-        bool skyKept = PrepareKeptSky(view, light, width, height);
         Raylib.BeginTextureMode(_sceneTarget);
         Scissor(region, 0, width, height);
-        if (!skyKept || !ClearToKeptSky())
-        {
-            skyKept = false;
-            Clear();
-        }
-        DrawMainPass(view, light, skyKept);
+        Clear();
+        DrawMainPass(view, light);
         Scissor(null, 0, width, height);
         Raylib.EndTextureMode();
         LastDrawCalls++;
@@ -411,7 +406,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (_haveFxaaFlat) Raylib.UnloadShader(_fxaaFlat);
         if (_haveTarget) Raylib.UnloadRenderTexture(_sceneTarget);
         if (_haveStillFrame) Raylib.UnloadRenderTexture(_stillFrame);
-        UnloadKeptSky();
         _shadows.Dispose();
         Raylib.MemFree(_litMat.Maps);
         Raylib.MemFree(_litUnshadowedMat.Maps);

@@ -6,16 +6,16 @@ using Knockabout.Platform;
 namespace Knockabout.Desktop.Tests;
 
 /// <summary>
-/// On a CPU rasteriser a frame takes two shortcuts: it starts from the kept sky while the view stays as it was,
-/// and it runs the edge filter in two parts (flat pixels copied, edges smoothed). Either way the frame must look as
-/// it does drawn the long way: right after the sky's colour, the sun's or the camera's field of view changed, and
-/// when all stays still. In-process, on a private Xvfb, with time held still between the frames compared.
+/// On a CPU rasteriser the edge filter runs in two parts: flat pixels are copied, and the smoothing runs only on the
+/// pixels the copy left out. The frame must look exactly as it does filtered in one part, whatever the picture: the
+/// arena as it stands, under an evening sky, a redder sun, a wider view. In-process, on a private Xvfb, with time held
+/// still between the frames compared.
 /// </summary>
 [Collection(InProcessWindowCollection.Name)]
-public sealed class ShortcutFrameTests
+public sealed class TwoPartFilterTests
 {
     [SkippableFact]
-    public void FramesFromTheKeptSkyAndTheTwoPartFilter_LookLikeFramesDrawnTheLongWay()
+    public void FramesFilteredInTwoParts_LookLikeFramesFilteredInOne()
     {
         using var display = TestDisplay.Start(out var why);
         if (display is null) throw Needs.Missing(why);
@@ -23,7 +23,7 @@ public sealed class ShortcutFrameTests
         Environment.SetEnvironmentVariable("DISPLAY", display.Name);
         setenv("DISPLAY", display.Name, 1);
 
-        string dir = Path.Combine(Path.GetTempPath(), "knockabout-shortcut-" + Guid.NewGuid().ToString("N"));
+        string dir = Path.Combine(Path.GetTempPath(), "knockabout-twopart-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var options = new DesktopOptions { Uncapped = true };
         if (RaylibHost.OpenWindow(options) is { } problem) throw Needs.Missing(problem);
@@ -32,7 +32,7 @@ public sealed class ShortcutFrameTests
         host.Attach(engine);
         try
         {
-            if (!host.Renderer.PostFilter) throw Needs.Missing("this GL multisamples, so no edge filter or kept sky is used");
+            if (!host.Renderer.PostFilter) throw Needs.Missing("this GL multisamples, so no edge filter is used");
             var scene = KnockaboutGame.Start(engine);
             for (int i = 0; i < 3; i++) host.RunFrame();
             foreach (var name in new[] { "playMainBtn", "startGameBtn" })
@@ -65,17 +65,14 @@ public sealed class ShortcutFrameTests
             {
                 host.RunFrame(fixedSeconds: 0f);
                 cases[c].Change();
-                // The first frame after the change shades the sky; the next ones start from its new kept picture.
                 for (int i = 0; i < 3; i++) host.RunFrame(fixedSeconds: 0f);
-                string quick = Path.Combine(dir, $"quick{c}.png"), full = Path.Combine(dir, $"full{c}.png");
-                host.RunFrame(screenshot: quick, fixedSeconds: 0f);
-                host.Renderer.KeepSky = false;
+                string two = Path.Combine(dir, $"two{c}.png"), one = Path.Combine(dir, $"one{c}.png");
+                host.RunFrame(screenshot: two, fixedSeconds: 0f);
                 host.Renderer.FilterInTwoParts = false;
-                host.RunFrame(screenshot: full, fixedSeconds: 0f);
-                host.Renderer.KeepSky = true;
+                host.RunFrame(screenshot: one, fixedSeconds: 0f);
                 host.Renderer.FilterInTwoParts = true;
 
-                var (count, worst) = Differ(PngImage.Load(quick), PngImage.Load(full));
+                var (count, worst) = Differ(PngImage.Load(two), PngImage.Load(one));
                 if (count > 0) failures.Add($"{cases[c].Name}: {count} pixels differ (worst by {worst})");
             }
             Assert.True(failures.Count == 0, string.Join("; ", failures));

@@ -127,6 +127,87 @@ internal static partial class GlNative
         }
     }
 
+    [LibraryImport("libGL.so.1", EntryPoint = "glTexImage2D")]
+    private static partial void TexImage2D(int target, int level, int internalFormat, int width, int height, int border, int format, int type, IntPtr pixels);
+
+    private const int DepthComponent16 = 0x81A5, DepthComponent = 0x1902, UnsignedShort = 0x1403;
+
+    /// <summary>Gives a depth texture 16-bit storage of <paramref name="size"/> x <paramref name="size"/> texels
+    /// (half the memory to clear, write and read of the usual 24 bits in 32); false where the GL library can't be reached.</summary>
+    public static bool TryUseDepth16(uint textureId, int size)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            Rlgl.EnableTexture(textureId);
+            TexImage2D(Texture2D, 0, DepthComponent16, size, size, 0, DepthComponent, UnsignedShort, IntPtr.Zero);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+        finally
+        {
+            Rlgl.DisableTexture();
+        }
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glDepthFunc")]
+    private static partial void GlDepthFunc(int func);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glDepthRange")]
+    private static partial void GlDepthRange(double near, double far);
+
+    private const int Less = 0x0201;
+
+    /// <summary>
+    /// Starts drawing a picture in two parts over the whole current target, where the second part (after
+    /// <see cref="SecondPart"/>) reaches only the pixels the first one discarded: the depth buffer remembers which
+    /// pixels the first part wrote, and a CPU rasteriser skips shading blocks of pixels that fail the depth test.
+    /// False where the GL library can't be reached; then draw in one part.
+    /// </summary>
+    public static bool TryBeginTwoParts()
+    {
+        if (_clearMissing || !OperatingSystem.IsLinux()) return false;
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlClear(DepthBufferBit);
+            // Every pixel of both parts lies at depth one half, in front of the cleared depth: the first part writes it
+            // where it draws, the second passes only where it is still cleared.
+            GlDepthRange(0.5, 0.5);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _clearMissing = true;
+            return false;
+        }
+        Rlgl.EnableDepthTest();
+        GlDepthFunc(Always);
+        return true;
+    }
+
+    /// <summary>After the first part of <see cref="TryBeginTwoParts"/>: what is drawn next lands only where it drew nothing.</summary>
+    public static void SecondPart()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlDepthFunc(Less);
+        Rlgl.DisableDepthMask();
+    }
+
+    /// <summary>Ends the two parts: depth as raylib keeps it (off for flat drawing, less-or-equal, full range).</summary>
+    public static void EndTwoParts()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        GlDepthFunc(Lequal);
+        GlDepthRange(0.0, 1.0);
+        Rlgl.DisableDepthTest();
+    }
+
+    private const int Always = 0x0207;
+
     /// <summary>Turns on comparing lookups for a depth texture; false where the GL library can't be reached.</summary>
     public static bool TryEnableDepthCompare(uint textureId)
     {

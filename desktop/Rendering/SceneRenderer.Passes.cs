@@ -9,8 +9,9 @@ public sealed partial class SceneRenderer
 {
     /// <summary>The sky goes in after the opaque meshes, just in front of the far plane, so only the
     /// pixels nothing covers pay for it.</summary>
-    private void DrawSky(in ViewSetup v, in LightSetup l, Vector3 horizon, Vector3 zenith)
+    private void DrawSky(in ViewSetup v, in LightSetup l)
     {
+        var (horizon, zenith) = SkyColors(v);
         Matrix4x4.Invert(v.View * v.Proj, out var inv);
         Raylib.SetShaderValueMatrix(_sky, _skyInvVp, Matrix4x4.Transpose(inv));
         SetVec3(_sky, _skyViewPos, v.Position);
@@ -29,41 +30,43 @@ public sealed partial class SceneRenderer
     /// The sky from the camera's background colour: a paler band at the horizon and a deeper zenith.
     /// Bright skies get a strong pale band, dark (night) skies hardly any, so they stay dark.
     /// </summary>
-    private static (Vector3 Horizon, Vector3 Zenith) SkyColors(PColor background)
+    private static (Vector3 Horizon, Vector3 Zenith) SkyColors(in ViewSetup v)
     {
+        var background = v.Background;
         var bg = new Vector3(background.R, background.G, background.B);
         float lum = Vector3.Dot(bg, new Vector3(0.3f, 0.59f, 0.11f));
         float t = Math.Clamp((lum - Lighting.NightLuminance) / (Lighting.DayLuminance - Lighting.NightLuminance), 0f, 1f);
         var horizon = Vector3.Lerp(bg, Vector3.One, Lighting.DayHorizonBand * t * t * (3f - 2f * t) + Lighting.NightHorizonBand);
         var zenith = bg * Vector3.Lerp(Lighting.NightZenith, Lighting.DayZenith, t);
+        // A haze of its own colour sets the horizon too.
+        if (v.FogColor.A > 0f) horizon = new Vector3(v.FogColor.R, v.FogColor.G, v.FogColor.B);
         return (horizon, zenith);
     }
 
     private void DrawMainPass(in ViewSetup v, in LightSetup l)
     {
-        SetVec3(_lit, _loc.ToLight, l.ToLight);
-        SetVec3(_lit, _loc.LightColor, l.Color * Lighting.SunScale);
-        SetVec3(_lit, _loc.AmbientSky, l.Ambient * Lighting.SkyAmbientScale);
-        SetVec3(_lit, _loc.AmbientGround, l.Ambient * Lighting.GroundAmbientTint);
-        SetVec3(_lit, _loc.ViewPos, v.Position);
-        var (horizon, zenith) = SkyColors(v.Background);
-        if (v.FogColor.A > 0f) horizon = new Vector3(v.FogColor.R, v.FogColor.G, v.FogColor.B);
-        SetVec3(_lit, _loc.HazeColor, horizon);
-        SetVec2(_lit, _loc.HazeRange, new Vector2(v.Fog * Lighting.HazeStart, v.Fog));
+        var (sh, loc, mat) = Surface(l.Shadows);
+        SetVec3(sh, loc.ToLight, l.ToLight);
+        SetVec3(sh, loc.LightColor, l.Color * Lighting.SunScale);
+        SetVec3(sh, loc.AmbientSky, l.Ambient * Lighting.SkyAmbientScale);
+        SetVec3(sh, loc.AmbientGround, l.Ambient * Lighting.GroundAmbientTint);
+        SetVec3(sh, loc.ViewPos, v.Position);
+        var (horizon, _) = SkyColors(v);
+        SetVec3(sh, loc.HazeColor, horizon);
+        SetVec2(sh, loc.HazeRange, new Vector2(v.Fog * Lighting.HazeStart, v.Fog));
         if (_flash is { } flash)
         {
             var c = flash.Color;
-            SetVec3(_lit, _loc.FlashPos, _flashAt);
-            SetVec3(_lit, _loc.FlashColor, new Vector3(c.R, c.G, c.B) * MathF.Max(0f, flash.Intensity));
+            SetVec3(sh, loc.FlashPos, _flashAt);
+            SetVec3(sh, loc.FlashColor, new Vector3(c.R, c.G, c.B) * MathF.Max(0f, flash.Intensity));
         }
-        SetFloat(_lit, _loc.FlashRange, _flash?.Range ?? 0f);
-        SetFloat(_lit, _loc.NearFade, 0f);
-        SetInt(_lit, _loc.ShadowsOn, l.Shadows ? 1 : 0);
+        SetFloat(sh, loc.FlashRange, _flash?.Range ?? 0f);
+        SetFloat(sh, loc.NearFade, 0f);
         float texel = 2f * ShadowRadius / ShadowMapSize;
-        SetFloat(_lit, _loc.NormalOffset, texel * Lighting.NormalOffsetTexels);
-        SetFloat(_lit, _loc.ShadowBias, Lighting.ShadowBiasMetres / l.DepthRange);
-        Raylib.SetShaderValueMatrix(_lit, _loc.LightVp, Matrix4x4.Transpose(l.View * l.Proj));
-        Rlgl.EnableShader(_lit.Id);
+        SetFloat(sh, loc.NormalOffset, texel * Lighting.NormalOffsetTexels);
+        SetFloat(sh, loc.ShadowBias, Lighting.ShadowBiasMetres / l.DepthRange);
+        Raylib.SetShaderValueMatrix(sh, loc.LightVp, Matrix4x4.Transpose(l.View * l.Proj));
+        Rlgl.EnableShader(sh.Id);
         Rlgl.ActiveTextureSlot(10);
         // Always a depth texture on the shadow unit, even with shadows off (the shader then never reads it).
         Rlgl.EnableTexture(l.Shadows ? _shadowTexture : _shadows.KeptTexture);
@@ -82,24 +85,24 @@ public sealed partial class SceneRenderer
         {
             var b = _opaqueList[i];
             if (b.Count == 0) continue;
-            SetColor(b.Key.Color, b.Key.Emissive);
-            Instancing.Draw(_instanced, (b.Key.Far ? _farMeshes : _meshes)[b.Key.Mesh], _litMat, b.Items, b.Count);
+            SetColor(sh, loc, b.Key.Color, b.Key.Emissive);
+            Instancing.Draw(_instanced, (b.Key.Far ? _farMeshes : _meshes)[b.Key.Mesh], mat, b.Items, b.Count);
             LastDrawCalls += _instanced ? 1 : b.Count;
         }
-        if (Backdrop is null) DrawSky(v, l, horizon, zenith);
+        if (Backdrop is null) DrawSky(v, l);
         Rlgl.EnableColorBlend();
 
         if (_translucentCount > 0)
         {
             Raylib.BeginBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
-            SetFloat(_lit, _loc.NearFade, v.FadeNear);
+            SetFloat(sh, loc.NearFade, v.FadeNear);
             for (int i = 0; i < _translucentCount; i++)
             {
                 ref var t = ref _translucent[i];
-                SetColor(t.Color, t.Emissive);
+                SetColor(sh, loc, t.Color, t.Emissive);
                 _single[0] = t.GpuMatrix;
-                Instancing.Draw(_instanced, _meshes[t.Mesh], _litMat, _single, 1);
+                Instancing.Draw(_instanced, _meshes[t.Mesh], mat, _single, 1);
                 LastDrawCalls++;
             }
             Rlgl.EnableDepthMask();
@@ -113,10 +116,10 @@ public sealed partial class SceneRenderer
         Rlgl.ActiveTextureSlot(0);
     }
 
-    private void SetColor(PColor c, PColor e)
+    private static void SetColor(Shader sh, LitLocations loc, PColor c, PColor e)
     {
         var col = new Vector4(c.R, c.G, c.B, c.A);
-        Raylib.SetShaderValue(_lit, _loc.BaseColor, col, ShaderUniformDataType.Vec4);
-        SetVec3(_lit, _loc.Emissive, new Vector3(e.R, e.G, e.B));
+        Raylib.SetShaderValue(sh, loc.BaseColor, col, ShaderUniformDataType.Vec4);
+        SetVec3(sh, loc.Emissive, new Vector3(e.R, e.G, e.B));
     }
 }

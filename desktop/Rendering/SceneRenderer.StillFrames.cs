@@ -32,6 +32,9 @@ public sealed partial class SceneRenderer
             new(Math.Max(0, X0 - by), Math.Max(0, Y0 - by), Math.Min(width, X1 + by), Math.Min(height, Y1 + by));
     }
 
+    /// <summary>A frame that changes more than this share of the picture is drawn whole, and the picture not kept.</summary>
+    private const float KeepBelowShare = 0.7f;
+
     /// <summary>How far, in pixels, the edge filter's result depends on its neighbours.</summary>
     private const int FilterReach = 10;
     /// <summary>Shadows reach a little past their caster's bounds (the soft edge, the lookup's offset), in metres.</summary>

@@ -40,6 +40,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private Shader _lit, _depth, _sky;
     private Material _litMat, _depthMat;
     private LitLocations _loc = null!;
+    // The surface shader without the shadow lookups, for frames without shadows; made when first needed.
+    private Shader _litUnshadowed;
+    private Material _litUnshadowedMat;
+    private LitLocations? _locUnshadowed;
     private int _skyInvVp, _skyViewPos, _skyHorizon, _skyZenith, _skyGround, _skyToLight, _skySun;
     private readonly ShadowMaps _shadows;
     private uint _shadowTexture;
@@ -60,8 +64,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly bool _skyWorks;
 
     // The post-process edge filter: the 3D image is drawn into this target first.
-    private Shader _fxaa;
-    private int _fxaaTexel;
+    private Shader _fxaa, _fxaaFlat;
+    private int _fxaaTexel, _fxaaFlatTexel;
+    private bool _haveFxaaFlat;
     private RenderTexture2D _sceneTarget;
     private bool _haveTarget;
 
@@ -98,6 +103,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         _instanced = Instancing.Choose(instancing, log);
         _litMat = Raylib.LoadMaterialDefault();
+        _litUnshadowedMat = Raylib.LoadMaterialDefault();
         _depthMat = Raylib.LoadMaterialDefault();
         LoadSurfaceShaders();
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
@@ -133,6 +139,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             _instanced = value;
             Raylib.UnloadShader(_lit);
             Raylib.UnloadShader(_depth);
+            UnloadUnshadowed();
             LoadSurfaceShaders();
         }
     }
@@ -140,7 +147,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>The surface and shadow-depth shaders in the variant for the current way of drawing.</summary>
     private void LoadSurfaceShaders()
     {
-        string litFs = _shadows.HardwarePcf ? Shaders.LitFragment : Shaders.LitFragment.Replace("#version 330", "#version 330\n#define MANUAL_PCF");
+        string litFs = _shadows.HardwarePcf ? Shaders.LitFragment : Shaders.Define(Shaders.LitFragment, "MANUAL_PCF");
         _lit = LoadMeshShader(Shaders.LitVertex, litFs, _instanced);
         _depth = LoadMeshShader(Shaders.DepthVertex, Shaders.DepthFragment, _instanced);
         _loc = new LitLocations(_lit);
@@ -152,6 +159,26 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         SetFloat(_lit, _loc.ShadowTexel, 1f / ShadowMapSize);
         // Three quarters of a texel each side: no caster is less than a texel and a half wide in the map.
         SetFloat(_depth, Raylib.GetShaderLocation(_depth, "grow"), 0.75f * 2f / ShadowMapSize);
+    }
+
+    /// <summary>The surface shader for this frame, with its uniforms' locations and material.</summary>
+    private (Shader Shader, LitLocations Loc, Material Mat) Surface(bool shadows)
+    {
+        if (shadows) return (_lit, _loc, _litMat);
+        if (_locUnshadowed is null)
+        {
+            _litUnshadowed = LoadMeshShader(Shaders.Unshadowed(Shaders.LitVertex), Shaders.Unshadowed(Shaders.LitFragment), _instanced);
+            _locUnshadowed = new LitLocations(_litUnshadowed);
+            _litUnshadowedMat.Shader = _litUnshadowed;
+        }
+        return (_litUnshadowed, _locUnshadowed, _litUnshadowedMat);
+    }
+
+    private void UnloadUnshadowed()
+    {
+        if (_locUnshadowed is null) return;
+        Raylib.UnloadShader(_litUnshadowed);
+        _locUnshadowed = null;
     }
 
     /// <summary>Adds a mesh with its shadow variant and bounding radius. Drawn smaller than
@@ -216,9 +243,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             LastShadowPass = false;
             return;
         }
-        // Only what changed is drawn again over the kept picture; anything else starts from nothing. While
-        // everything changes (the camera turning), keeping the picture would only cost a copy each frame.
-        if (region.Covers(width, height)) keep = false;
+        // Only what changed is drawn again over the kept picture; anything else starts from nothing. Once most of
+        // the picture changes (the camera turning, a crowd of props in motion), keeping it would cost more than it
+        // saves: nearly all of it would be copied out again each frame.
+        if ((region.X1 - region.X0) * (float)(region.Y1 - region.Y0) > KeepBelowShare * width * height) keep = false;
         if (!keep || !_stillFrameValid || !SceneTargetFits(width, height)) region = PixelRegion.Whole(width, height);
         LastRedrawnShare = (region.X1 - region.X0) * (float)(region.Y1 - region.Y0) / ((float)width * height);
         _stillFrameValid = false;
@@ -263,17 +291,43 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         else Filter(width, height);
     }
 
+    /// <summary>Run the edge filter in two parts, flat pixels copied and edges smoothed (on by default); off, in one
+    /// part that works out the whole filter for every pixel.</summary>
+    public bool FilterInTwoParts { get; set; } = true;
+
     /// <summary>The edge filter over the whole of the current target, from the 3D image.</summary>
     private void Filter(int width, int height)
     {
-        SetVec2(_fxaa, _fxaaTexel, new Vector2(1f / width, 1f / height));
-        Raylib.BeginShaderMode(_fxaa);
+        var texel = new Vector2(1f / width, 1f / height);
+        SetVec2(_fxaa, _fxaaTexel, texel);
         // Every pixel is replaced, so no blending (a software GL pays for it per pixel).
         Rlgl.DisableColorBlend();
+        // A CPU rasteriser runs the whole filter for every pixel, edge or not; in two parts, the pixels away from
+        // any edge (most of them) are only copied and the smoothing runs where edges are.
+        if (!_haveFxaaFlat)
+        {
+            _fxaaFlat = Raylib.LoadShaderFromMemory(null, Shaders.Define(Shaders.FxaaFragment, "FLAT_PART"));
+            _fxaaFlatTexel = Raylib.GetShaderLocation(_fxaaFlat, "texel");
+            _haveFxaaFlat = true;
+        }
+        if (FilterInTwoParts && _fxaaFlat.Id != Rlgl.GetShaderIdDefault() && GlNative.TryBeginTwoParts())
+        {
+            SetVec2(_fxaaFlat, _fxaaFlatTexel, texel);
+            FilterPass(_fxaaFlat, width, height);
+            GlNative.SecondPart();
+            FilterPass(_fxaa, width, height);
+            GlNative.EndTwoParts();
+        }
+        else FilterPass(_fxaa, width, height);
+        Rlgl.EnableColorBlend();
+    }
+
+    private void FilterPass(Shader shader, int width, int height)
+    {
+        Raylib.BeginShaderMode(shader);
         // Render targets come out upside down: a negative source height flips them back.
         Raylib.DrawTextureRec(_sceneTarget.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
         Raylib.EndShaderMode();
     }
 
@@ -315,7 +369,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         public readonly int ViewPos = Raylib.GetShaderLocation(s, "viewPos");
         public readonly int HazeColor = Raylib.GetShaderLocation(s, "hazeColor");
         public readonly int HazeRange = Raylib.GetShaderLocation(s, "hazeRange");
-        public readonly int ShadowsOn = Raylib.GetShaderLocation(s, "shadowsOn");
         public readonly int ShadowTexel = Raylib.GetShaderLocation(s, "shadowTexel");
         public readonly int ShadowBias = Raylib.GetShaderLocation(s, "shadowBias");
         public readonly int ShadowMap = Raylib.GetShaderLocation(s, "shadowMap");
@@ -346,13 +399,16 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _shadowMeshes.Clear();
         Raylib.UnloadMesh(_skyQuad);
         Raylib.UnloadShader(_lit);
+        UnloadUnshadowed();
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_fxaa);
+        if (_haveFxaaFlat) Raylib.UnloadShader(_fxaaFlat);
         if (_haveTarget) Raylib.UnloadRenderTexture(_sceneTarget);
         if (_haveStillFrame) Raylib.UnloadRenderTexture(_stillFrame);
         _shadows.Dispose();
         Raylib.MemFree(_litMat.Maps);
+        Raylib.MemFree(_litUnshadowedMat.Maps);
         Raylib.MemFree(_depthMat.Maps);
         Raylib.MemFree(_skyMat.Maps);
     }

@@ -6,7 +6,13 @@ namespace Knockabout.Desktop.Rendering;
 internal static class Shaders
 {
     /// <summary>The plain-draw variant of a mesh shader: raylib then folds the model into <c>mvp</c> itself.</summary>
-    public static string Plain(string source) => source.Replace("#version 330", "#version 330\n#define PLAIN");
+    public static string Plain(string source) => Define(source, "PLAIN");
+
+    /// <summary>The variant of a surface shader for frames without shadows (no shadow map is looked up).</summary>
+    public static string Unshadowed(string source) => Define(source, "NO_SHADOWS");
+
+    /// <summary>The source with <paramref name="name"/> defined for its <c>#ifdef</c>s.</summary>
+    public static string Define(string source, string name) => source.Replace("#version 330", "#version 330\n#define " + name);
 
     private const string ModelMatrix = """
         #ifdef PLAIN
@@ -50,8 +56,10 @@ internal static class Shaders
         out vec3 unshadowed;
         out float opacity;
         out vec3 sunlit;
+        #ifndef NO_SHADOWS
         out vec3 shadowCoord;
         out float slope;
+        #endif
 
         void main()
         {
@@ -88,6 +96,7 @@ internal static class Shaders
             unshadowed = mix(own, hazeColor, haze);
             sunlit = sun * (1.0 - haze);
 
+        #ifndef NO_SHADOWS
             // Looking the shadow up a little off the surface removes acne without detaching contact
             // shadows; surfaces the sun grazes need more, since the filter spans several texels.
             float cosL = dot(n, toLight);
@@ -97,6 +106,7 @@ internal static class Shaders
             // car's flank, would otherwise shadow itself in jagged stripes).
             slope = min(sinL / max(cosL, 0.25), 4.0);
             shadowCoord = l.xyz / l.w * 0.5 + 0.5;
+        #endif
         #ifdef PLAIN
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #else
@@ -105,16 +115,23 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The surface's pixels: the sun's part scaled by the filtered shadow map. Built with <c>NO_SHADOWS</c>
+    /// (<see cref="Unshadowed"/>) for frames without shadows: a CPU rasteriser runs both sides of a test for
+    /// every block of pixels, so the lookups would cost every pixel even when switched off.</summary>
     public const string LitFragment = """
         #version 330
         in vec3 unshadowed;
         in vec3 sunlit;
-        in vec3 shadowCoord;
         in float opacity;
+        out vec4 finalColor;
+
+        #ifdef NO_SHADOWS
+        void main() { finalColor = vec4(unshadowed + sunlit, opacity); }
+        #else
+        in vec3 shadowCoord;
         in float slope;
 
         uniform vec4 baseColor;
-        uniform int shadowsOn;
         uniform float shadowTexel;
         uniform float shadowBias;
 
@@ -147,13 +164,11 @@ internal static class Shaders
         }
         #endif
 
-        out vec4 finalColor;
-
         void main()
         {
             float lit = 1.0;
             vec3 p = shadowCoord;
-            if (shadowsOn != 0 && dot(sunlit, vec3(1.0)) > 0.002 && p.z < 1.0)
+            if (dot(sunlit, vec3(1.0)) > 0.002 && p.z < 1.0)
             {
                 // Fade out towards the rim of the shadowed area instead of ending on a hard border.
                 vec2 e = min(p.xy, 1.0 - p.xy);
@@ -162,6 +177,7 @@ internal static class Shaders
             }
             finalColor = vec4(unshadowed + sunlit * lit, opacity);
         }
+        #endif
         """;
 
     /// <summary>
@@ -262,7 +278,13 @@ internal static class Shaders
             float lM = luma(m);
             float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
-            if (lMax - lMin < max(0.04, lMax * 0.12)) { finalColor = vec4(m, 1.0); return; }
+            bool even = lMax - lMin < max(0.04, lMax * 0.12);
+        #ifdef FLAT_PART
+            // The first of two passes: flat pixels are copied, edges left to the second.
+            if (!even) discard;
+            finalColor = vec4(m, 1.0);
+        #else
+            if (even) { finalColor = vec4(m, 1.0); return; }
 
             vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
             float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 1.0 / 128.0);
@@ -272,6 +294,7 @@ internal static class Shaders
             vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
             float lB = luma(b);
             finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0);
+        #endif
         }
         """;
 }

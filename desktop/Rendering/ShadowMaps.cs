@@ -271,6 +271,9 @@ internal sealed class ShadowMaps : IDisposable
             Id = Rlgl.LoadTextureDepth(size, size, false),
             Width = size, Height = size, Format = (PixelFormat)19, Mipmaps = 1,
         };
+        // 16 bits resolve depth to 3 mm over the sun's 200 m, well inside the shadow bias; a CPU rasteriser
+        // clears, writes and reads half as many bytes each frame the map is redrawn.
+        GlNative.TryUseDepth16(rt.Depth.Id, size);
         // BeginTextureMode takes its viewport from the colour texture's size, even when there is none.
         rt.Texture = new Texture2D { Width = size, Height = size };
         Rlgl.FramebufferAttach(rt.Id, rt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);

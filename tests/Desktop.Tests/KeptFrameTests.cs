@@ -11,7 +11,7 @@ namespace Knockabout.Desktop.Tests;
 /// made that way must look like the same moment drawn in full. Props turn and stop while the player idles, and
 /// every few frames one moment is drawn both ways (time held still) and compared. In-process, on a private Xvfb.
 /// </summary>
-[Collection(WindowInProcess.Name)]
+[Collection(InProcessWindowCollection.Name)]
 public sealed class KeptFrameTests
 {
     [SkippableFact]

@@ -12,7 +12,7 @@ namespace Knockabout.Desktop.Tests;
 /// game looks like one ticked in the frame, and the next frame ticks as usual; a window opened hidden before the store
 /// was read shows at the stored size, centred, with the stored edge smoothing. In-process, on a private Xvfb.
 /// </summary>
-[Collection(WindowInProcess.Name)]
+[Collection(InProcessWindowCollection.Name)]
 public sealed class StartUpTests
 {
     private const int GlTexture2D = 0x0DE1, GlRg = 0x8227, GlUnsignedByte = 0x1401;
@@ -169,11 +169,4 @@ public sealed class StartUpTests
 
     [DllImport("libc")]
     private static extern int setenv(string name, string value, int overwrite);
-}
-
-/// <summary>Tests that open the window in the test process itself: one window per process, so they take turns, alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowInProcess
-{
-    public const string Name = "window in this process";
 }

@@ -6,7 +6,7 @@ using Knockabout.Bench;
 // To add a figure, add one line below.
 var figures = new BenchRegistry
 {
-    { "engine-overhead-1000", EngineOverheadBench.Run },
+    { "engine-overhead", EngineOverheadBench.Run },
     { "layout", LayoutBench.Run },
     { "render", RenderBench.Run },
     { "characters-100", CharactersBench.Run },

@@ -6,7 +6,7 @@ namespace Knockabout.Platform;
 /// A running scene: its objects, their lifecycle, the frame loop, delayed calls, the physics world
 /// and the widgets. Made by <see cref="SceneManager"/>; one is active at a time.
 /// </summary>
-public sealed partial class Scene
+public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
     private readonly List<Component> _startQueue = new();
@@ -36,6 +36,9 @@ public sealed partial class Scene
     public PhysicsWorld Physics { get; }
     /// <summary>This scene's widgets and pointer routing.</summary>
     public UiSystem Ui { get; }
+    /// <summary>The scene's navigation mesh and the agents walking on it (made on first use).</summary>
+    public NavMeshService Navigation => _navigation ??= new NavMeshService(this);
+    private NavMeshService? _navigation;
     internal Scheduler Scheduler { get; }
 
     /// <summary>True while the scene's builder runs: lifecycle calls wait until every initial object exists.</summary>

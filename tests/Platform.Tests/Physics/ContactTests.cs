@@ -147,18 +147,42 @@ public class ContactTests
         Assert.True(log.Entries.Count > 55);
     }
 
+    // Until sleeping contacts went quiet, a body asleep on the floor was sent a stay every step; now it keeps the contact
+    // (no exit, nothing begins again) without stays while it sleeps, and the stays come back when it wakes.
     [Fact]
-    public void SleepingBody_KeepsItsContact_AndStaysAreStillSent()
+    public void SleepingBody_KeepsItsContact_WithoutStays_UntilItWakes()
     {
         using var f = new PhysicsFixture();
-        f.Floor();
+        var floorLog = f.Floor().AddComponent<ContactLog>();
         var box = f.Box("box", new Vector3(0, 0.5f, 0));
+        var body = box.GetComponent<RigidBody>()!;
         var log = box.AddComponent<ContactLog>();
         f.Step(240);
-        Assert.True(box.GetComponent<RigidBody>()!.IsSleeping, "the box fell asleep");
+        Assert.True(body.IsSleeping, "the box fell asleep");
         Assert.Equal("enter:floor", log.Kinds.First());
         Assert.All(log.Kinds.Skip(1), k => Assert.Equal("stay:floor", k));
-        Assert.True(log.Entries.Count > 235);
+        Assert.True(log.Count("stay", "floor") > 30, "stays while it settled");
+
+        int seen = log.Entries.Count, floorSeen = floorLog.Entries.Count;
+        f.Step(60);
+        Assert.Equal(seen, log.Entries.Count);
+        Assert.Equal(floorSeen, floorLog.Entries.Count);
+
+        body.WakeUp();
+        f.Step(5);
+        Assert.Equal(1, log.Count("enter", "floor"));
+        Assert.Equal(0, log.Count("exit", "floor"));
+        Assert.True(log.Entries.Count > seen, "stays again once awake");
+        Assert.All(log.Entries.Skip(seen), e => Assert.Equal("stay", e.Kind));
+        Assert.All(log.Entries.Skip(seen), e => Assert.True(e.Normals.Length > 0 && e.Normals[0].Y > 0.99f, "the last contact's normal"));
+
+        // Asleep again, then pulled off the floor: it ends once, as any contact.
+        f.Step(240);
+        Assert.True(body.IsSleeping, "asleep again");
+        body.Velocity = new Vector3(0, 6, 0);
+        f.Step(20);
+        Assert.Equal(1, log.Count("exit", "floor"));
+        Assert.Equal(1, floorLog.Count("exit", "box"));
     }
 
     [Fact]

@@ -15,6 +15,7 @@ var figures = new BenchRegistry
     { "nav-crowd-100", NavBench.Crowd },
     { "stress-sim", StressBench.RunSim },
     { "soak-10min", StressBench.RunSoak },
+    { "perf-overlay-1000", StressBench.RunOverlay },
     { "physics-mt-crossover", StressBench.RunCrossover },
     { "blast-500", BlastBench.Run },
     { "crowd-10000", CrowdBench.Run },

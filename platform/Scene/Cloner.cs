@@ -24,16 +24,14 @@ internal static class Cloner
     public static SceneObject Clone(SceneObject original, Scene? scene)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var root = CopyTree(original, scene, map);
         var pairs = new List<(Component Src, Component Dst)>();
-        foreach (var kv in map)
-            if (kv.Key is Component src) pairs.Add((src, (Component)kv.Value));
+        var root = CopyTree(original, scene, map, pairs);
         foreach (var (src, dst) in pairs) CopyFields(src, dst, map);
         foreach (var (src, dst) in pairs) dst.OnCopied(src);
         return root;
     }
 
-    private static SceneObject CopyTree(SceneObject src, Scene? scene, Dictionary<object, object> map)
+    private static SceneObject CopyTree(SceneObject src, Scene? scene, Dictionary<object, object> map, List<(Component Src, Component Dst)> pairs)
     {
         var dst = new SceneObject(src.Name, scene) { Tag = src.Tag, Layer = src.Layer };
         dst.SetActiveSelfRaw(src.ActiveSelf);
@@ -46,11 +44,12 @@ internal static class Cloner
                 ?? throw new InvalidOperationException($"{c.GetType().Name} needs a parameterless constructor to be copied."));
             dst.AttachRaw(copy);
             map[c] = copy;
+            pairs.Add((c, copy));
         }
         foreach (var child in src.Children)
         {
             if (child.IsDestroyed) continue;
-            dst.AddChildRaw(CopyTree(child, scene, map));
+            dst.AddChildRaw(CopyTree(child, scene, map, pairs));
         }
         return dst;
     }

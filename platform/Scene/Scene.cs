@@ -132,10 +132,19 @@ public sealed class Scene
     /// <summary>Runs Awake then OnEnable for every component of an object that just became active, in hierarchy order.</summary>
     private void Activate(SceneObject root)
     {
-        foreach (var o in root.SelfAndDescendants().ToArray())
+        // The tree as it stands now, gathered in one list (an Awake may add, move or destroy objects).
+        var objects = new List<SceneObject>();
+        Gather(root);
+        foreach (var o in objects)
         {
             if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
             foreach (var c in o.Components.ToArray()) AwakeAndEnable(c);
+        }
+
+        void Gather(SceneObject o)
+        {
+            objects.Add(o);
+            for (int i = 0; i < o.ChildCount; i++) Gather(o.GetChild(i));
         }
     }
 

@@ -288,8 +288,16 @@ public sealed class SceneObject
     public List<T> GetComponentsInChildren<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var o in SelfAndDescendants()) list.AddRange(o.GetComponents<T>());
+        AddComponentsInChildren(list);
         return list;
+    }
+
+    // One list filled down the tree: nested iterators and a list per object made a ragdoll's query cost a lot.
+    private void AddComponentsInChildren<T>(List<T> list) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        foreach (var child in _children) child.AddComponentsInChildren(list);
     }
 
     // ---------------------------------------------------------------- transform

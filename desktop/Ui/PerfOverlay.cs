@@ -66,8 +66,9 @@ public sealed class PerfFigures
     /// <summary>Seconds between two rewrites of the text.</summary>
     public const double RefreshSeconds = 0.25;
 
-    /// <summary>Frames over which one count of the characters is spread (half a second at 60 per second).</summary>
-    public const int CountFrames = 30;
+    /// <summary>Frames over which one count of the characters is spread (a second at 60 per second): a slice of the
+    /// stress arena's 17,000 objects costs under a tenth of a millisecond.</summary>
+    public const int CountFrames = 60;
 
     private readonly float[] _frameMs = new float[History];
     private int _next;

@@ -15,17 +15,17 @@ namespace Knockabout.Bench;
 /// of a bare library world with the same shapes and settings. The runs alternate in one process; each figure is the
 /// median of the per-pair ratios. For 250, 1,000 and 4,000 boxes:
 /// heap: the boxes falling into a pile, ten layers of a turned grid, from the drop on;
-/// resting: the same pile once it has come down, after 8 s of settling: most boxes lie asleep on the floor and on
-/// each other, a few still shift. A sleeping body costs the library next to nothing, so this is where our own work per
-/// resting body and contact shows.
+/// resting: the same pile once it has come to rest: each side steps until every box is asleep (at most 20 s), then
+/// is timed. A sleeping body costs the library next to nothing, so this is where our own work per resting body and
+/// contact shows. Both sides use the engine's sleep speeds.
 /// </summary>
 internal static class EngineOverheadBench
 {
     private const int Steps = 300;
     private const int Pairs = 7;
     private const float FloorSize = 60f;
-    /// <summary>Steps the pile settles before a resting run is timed.</summary>
-    private const int SettleSteps = 480;
+    /// <summary>Most steps a pile settles for before a resting run is timed.</summary>
+    private const int SettleSteps = 1200;
 
     /// <summary>Listens to contacts and does nothing: the engine must still deliver every enter and stay.</summary>
     private sealed class ContactListener : Component
@@ -104,12 +104,12 @@ internal static class EngineOverheadBench
         });
         // Building the library bodies is set-up, as it is for the bare world.
         _ = host.Scene.Physics.BodyCount;
-        if (settle) host.Step(SettleSteps);
+        for (int i = 0; settle && i < SettleSteps && host.Scene.Physics.AwakeBodyCount > 0; i++) host.Step();
         Bench.Quiesce();
         var sw = Stopwatch.StartNew();
         host.Step(steps);
         sw.Stop();
-        if (settle) Console.Error.WriteLine($"engine-overhead: {host.Scene.Physics.AwakeBodyCount} of {layout.Length} boxes awake after the resting run");
+        if (settle && host.Scene.Physics.AwakeBodyCount > 0) Console.Error.WriteLine($"engine-overhead: {host.Scene.Physics.AwakeBodyCount} of {layout.Length} engine boxes awake after the resting run");
         if (host.Scene.Physics.BodyCount != layout.Length) throw new InvalidOperationException("The pile lost bodies.");
         host.Scene.Physics.Dispose();
         return sw.Elapsed.TotalMilliseconds / steps;
@@ -133,9 +133,10 @@ internal static class EngineOverheadBench
             b.AddShape(new BoxShape(1f), MassInertiaUpdateMode.Preserve);
             b.SetMassInertia(1f);
             b.Friction = PhysicsWorld.DefaultFriction;
+            b.DeactivationThreshold = (PhysicsWorld.SleepAngularSpeed, PhysicsWorld.SleepSpeed);
         }
-        if (settle)
-            for (int i = 0; i < SettleSteps; i++) world.Step(GameTime.FixedStep, false);
+        for (int i = 0; settle && i < SettleSteps && world.RigidBodies.ActiveCount > 0; i++) world.Step(GameTime.FixedStep, false);
+        if (settle && world.RigidBodies.ActiveCount > 0) Console.Error.WriteLine($"engine-overhead: {world.RigidBodies.ActiveCount} of {layout.Length} bare boxes still awake");
         Bench.Quiesce();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < steps; i++) world.Step(GameTime.FixedStep, false);

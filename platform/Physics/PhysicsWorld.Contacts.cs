@@ -33,6 +33,11 @@ public sealed partial class PhysicsWorld
     private int _collisionsUsed;
     /// <summary>Bodies or colliders came, went or changed since our own contact tests last ran.</summary>
     private bool _heldSetChanged = true;
+    /// <summary>Since the last contact pass nothing was synced and no body woke: resting contacts stay as they are, and
+    /// the pass goes past them without looking at their bodies or colliders.</summary>
+    private bool _quiet;
+    /// <summary>A sync ran, or a body woke, since the last contact pass.</summary>
+    private bool _stirred = true;
     private int _step;
 
     private enum EventKind : byte { Enter, Stay, Exit }
@@ -88,6 +93,8 @@ public sealed partial class PhysicsWorld
         }
         _released.Clear();
         _events.Clear();
+        _quiet = !_stirred;
+        _stirred = false;
 
         // The library's sleeping contacts are not read: they lie as they were when their bodies fell asleep (below).
         ScanLibraryContacts(_world.RawData.ActiveContacts);
@@ -265,6 +272,11 @@ public sealed partial class PhysicsWorld
         foreach (var p in _pairs)
         {
             if (!p.Library || p.SeenStep != _step - 1) continue;
+            if (_quiet && p.Resting)
+            {
+                p.SeenStep = _step;
+                continue;
+            }
             if (!Asleep(p.BodyA) && !Asleep(p.BodyB)) continue;
             p.SeenStep = _step;
             p.Resting = !Awake(p.BodyA) && !Awake(p.BodyB);
@@ -425,6 +437,11 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < pairs.Count; i++)
         {
             var p = pairs[i];
+            if (_quiet && p.Resting && p.SeenStep == _step && p.Entered && !p.Reenter)
+            {
+                pairs[kept++] = p;
+                continue;
+            }
             if ((p.SeenStep == _step || HandingOver(p)) && !IsStale(p))
             {
                 if (!p.Entered || p.Reenter) _events.Add(new PairEvent(p, EventKind.Enter));

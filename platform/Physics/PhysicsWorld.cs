@@ -419,6 +419,7 @@ public sealed partial class PhysicsWorld : IDisposable
                     rb.StepStartVelocity = Vector3.Zero;
                 }
             }
+            if (active && !rb.WasActive) _stirred = true;
             rb.WasActive = active;
             if (rb.MoveDriven)
             {
@@ -546,6 +547,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void Sync()
     {
         if (_disposed) return;
+        _stirred = true;
         // Something came, went or changed shape: our own contact tests look at every held body again.
         _heldSetChanged = true;
         // Bodies first: a new body claims the colliders of its subtree, which are then attached below.

@@ -185,6 +185,29 @@ public class ContactTests
         Assert.Equal(1, floorLog.Count("exit", "box"));
     }
 
+    // Sleeping contacts are passed by untouched while nothing changes; a box taken off a sleeping stack must still end
+    // its contact with the one below, which stays quiet on the floor.
+    [Fact]
+    public void SleepingStack_WhenTheTopBoxGoes_TheContactBelowEndsOnce_AndTheFloorContactStaysQuiet()
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        var bottom = f.Box("bottom", new Vector3(0, 0.5f, 0));
+        var top = f.Box("top", new Vector3(0, 1.5f, 0));
+        var log = bottom.AddComponent<ContactLog>();
+        f.Step(300);
+        Assert.True(bottom.GetComponent<RigidBody>()!.IsSleeping && top.GetComponent<RigidBody>()!.IsSleeping, "the stack fell asleep");
+        int seen = log.Entries.Count;
+        f.Step(30);
+        Assert.Equal(seen, log.Entries.Count);
+
+        top.SetActive(false);
+        f.Step(30);
+        Assert.Equal(1, log.Count("exit", "top"));
+        Assert.Equal(0, log.Count("exit", "floor"));
+        Assert.Equal(1, log.Count("enter", "floor"));
+    }
+
     [Fact]
     public void CallbackThatDeactivatesAndDestroys_DuringDispatch_LeavesOtherEventsIntact()
     {

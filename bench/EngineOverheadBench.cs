@@ -10,17 +10,22 @@ using RigidBody = Knockabout.Platform.RigidBody;
 namespace Knockabout.Bench;
 
 /// <summary>
-/// The cost of our engine around the physics library: the same 1,000 boxes falling into a pile, stepped 300 times
-/// (a) as scene objects with a body, a box collider, a mesh renderer and a contact listener, driven by the engine's
-/// frame loop, and (b) as bodies of a bare library world with the same shapes and settings. The runs alternate in
-/// one process; the figure is the median of the per-pair ratios.
+/// The cost of our engine around the physics library: the same boxes stepped 300 times (a) as scene objects with a
+/// body, a box collider, a mesh renderer and a contact listener, driven by the engine's frame loop, and (b) as bodies
+/// of a bare library world with the same shapes and settings. The runs alternate in one process; each figure is the
+/// median of the per-pair ratios. For 250, 1,000 and 4,000 boxes:
+/// heap: the boxes falling into a pile, ten layers of a turned grid, from the drop on;
+/// resting: the same pile once it has come to rest: each side steps until every box is asleep (at most 20 s), then
+/// is timed. A sleeping body costs the library next to nothing, so this is where our own work per resting body and
+/// contact shows. Both sides use the engine's sleep speeds.
 /// </summary>
 internal static class EngineOverheadBench
 {
-    private const int Boxes = 1000;
     private const int Steps = 300;
-    private const int Pairs = 9;
+    private const int Pairs = 7;
     private const float FloorSize = 60f;
+    /// <summary>Most steps a pile settles for before a resting run is timed.</summary>
+    private const int SettleSteps = 1200;
 
     /// <summary>Listens to contacts and does nothing: the engine must still deliver every enter and stay.</summary>
     private sealed class ContactListener : Component
@@ -32,11 +37,19 @@ internal static class EngineOverheadBench
 
     public static void Run()
     {
-        var layout = Layout();
         // Warm-up pair: let the JIT settle before anything is timed.
-        RunEngine(layout, 120);
-        RunBare(layout, 120);
+        RunEngine(Heap(1000), 120, settle: false);
+        RunBare(Heap(1000), 120, settle: false);
 
+        foreach (int boxes in (ReadOnlySpan<int>)[250, 1000, 4000])
+        {
+            Measure($"{boxes}-heap", Heap(boxes), settle: false);
+            Measure($"{boxes}-resting", Heap(boxes), settle: true);
+        }
+    }
+
+    private static void Measure(string name, (Vector3 Position, Quaternion Rotation)[] layout, bool settle)
+    {
         var ratios = new List<double>();
         var engine = new List<double>();
         var bare = new List<double>();
@@ -44,33 +57,34 @@ internal static class EngineOverheadBench
         {
             double a, b;
             // Alternate which side goes first so that drift in machine load does not favour one side.
-            if (i % 2 == 0) { a = RunEngine(layout, Steps); b = RunBare(layout, Steps); }
-            else { b = RunBare(layout, Steps); a = RunEngine(layout, Steps); }
+            if (i % 2 == 0) { a = RunEngine(layout, Steps, settle); b = RunBare(layout, Steps, settle); }
+            else { b = RunBare(layout, Steps, settle); a = RunEngine(layout, Steps, settle); }
             engine.Add(a);
             bare.Add(b);
             ratios.Add(a / b);
         }
-        Bench.Report("engine-overhead-1000", Bench.Median(ratios), "ratio");
-        Bench.Report("engine-1000-step", Bench.Median(engine), "ms");
-        Bench.Report("jitter-1000-step", Bench.Median(bare), "ms");
+        Bench.Report($"engine-overhead-{name}", Bench.Median(ratios), "ratio");
+        Bench.Report($"engine-{name}-step", Bench.Median(engine), "ms");
+        Bench.Report($"jitter-{name}-step", Bench.Median(bare), "ms");
     }
 
-    /// <summary>Ten layers of a 10×10 grid, each box slightly turned, dropped from 1 to 14 m.</summary>
-    private static (Vector3 Position, Quaternion Rotation)[] Layout()
+    /// <summary>Ten layers of a square grid, each box slightly turned, dropped from 1 to 14 m.</summary>
+    private static (Vector3 Position, Quaternion Rotation)[] Heap(int boxes)
     {
         var rng = new Random(1234);
-        var poses = new (Vector3, Quaternion)[Boxes];
-        for (int i = 0; i < Boxes; i++)
+        int side = (int)Math.Ceiling(Math.Sqrt(boxes / 10.0));
+        var poses = new (Vector3, Quaternion)[boxes];
+        for (int i = 0; i < boxes; i++)
         {
-            int x = i % 10, z = i / 10 % 10, y = i / 100;
-            var p = new Vector3((x - 4.5f) * 1.15f, 1f + y * 1.4f, (z - 4.5f) * 1.15f);
+            int x = i % side, z = i / side % side, y = i / (side * side);
+            var p = new Vector3((x - (side - 1) * 0.5f) * 1.15f, 1f + y * 1.4f, (z - (side - 1) * 0.5f) * 1.15f);
             var axis = Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f));
             poses[i] = (p, Quaternion.CreateFromAxisAngle(axis, rng.NextSingle() * 0.6f));
         }
         return poses;
     }
 
-    private static double RunEngine((Vector3 Position, Quaternion Rotation)[] layout, int steps)
+    private static double RunEngine((Vector3 Position, Quaternion Rotation)[] layout, int steps, bool settle)
     {
         using var host = new HeadlessHost();
         host.Load("bench", s =>
@@ -90,16 +104,18 @@ internal static class EngineOverheadBench
         });
         // Building the library bodies is set-up, as it is for the bare world.
         _ = host.Scene.Physics.BodyCount;
+        for (int i = 0; settle && i < SettleSteps && host.Scene.Physics.AwakeBodyCount > 0; i++) host.Step();
         Bench.Quiesce();
         var sw = Stopwatch.StartNew();
         host.Step(steps);
         sw.Stop();
-        if (host.Scene.Physics.BodyCount != Boxes) throw new InvalidOperationException("The pile lost bodies.");
+        if (settle && host.Scene.Physics.AwakeBodyCount > 0) Console.Error.WriteLine($"engine-overhead: {host.Scene.Physics.AwakeBodyCount} of {layout.Length} engine boxes awake after the resting run");
+        if (host.Scene.Physics.BodyCount != layout.Length) throw new InvalidOperationException("The pile lost bodies.");
         host.Scene.Physics.Dispose();
         return sw.Elapsed.TotalMilliseconds / steps;
     }
 
-    private static double RunBare((Vector3 Position, Quaternion Rotation)[] layout, int steps)
+    private static double RunBare((Vector3 Position, Quaternion Rotation)[] layout, int steps, bool settle)
     {
         using var world = new World();
         PhysicsWorld.Configure(world);
@@ -117,7 +133,10 @@ internal static class EngineOverheadBench
             b.AddShape(new BoxShape(1f), MassInertiaUpdateMode.Preserve);
             b.SetMassInertia(1f);
             b.Friction = PhysicsWorld.DefaultFriction;
+            b.DeactivationThreshold = (PhysicsWorld.SleepAngularSpeed, PhysicsWorld.SleepSpeed);
         }
+        for (int i = 0; settle && i < SettleSteps && world.RigidBodies.ActiveCount > 0; i++) world.Step(GameTime.FixedStep, false);
+        if (settle && world.RigidBodies.ActiveCount > 0) Console.Error.WriteLine($"engine-overhead: {world.RigidBodies.ActiveCount} of {layout.Length} bare boxes still awake");
         Bench.Quiesce();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < steps; i++) world.Step(GameTime.FixedStep, false);

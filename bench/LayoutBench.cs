@@ -13,12 +13,16 @@ namespace Knockabout.Bench;
 /// overhead: that save against writing the very same rows straight into SQLite (the same table, journal and sync
 /// settings) in one transaction with Microsoft.Data.Sqlite, the pairs alternating in one process, median of ratios;
 /// resave: a second save and flush of the unchanged layout;
-/// load: the editor's rebuild of the stored layout, creating the objects from their templates.
+/// load: the editor's rebuild of the stored layout, creating the objects from their templates, at 1,000 objects and at
+/// 5,000 and 10,000 (the most a layout may hold), over the same 40 m square: the time should grow with the count, not
+/// with its square.
 /// </summary>
 internal static class LayoutBench
 {
     private const int Objects = 1000;
     private const int Runs = 7;
+    /// <summary>Larger layouts take seconds each when something walks the whole world per object: fewer runs.</summary>
+    private const int LargeRuns = 3;
 
     public static void Run()
     {
@@ -41,10 +45,14 @@ internal static class LayoutBench
             ratios.Add(ours / raw);
         }
 
-        var loads = LoadRuns();
+        var loads = LoadRuns(Objects, Runs);
+        var loads5000 = LoadRuns(5000, LargeRuns);
+        var loads10000 = LoadRuns(LayoutRecord.MaxRestoredObjects, LargeRuns);
 
         Bench.Report("layout-save-1000", Bench.Median(saves), "ms");
         Bench.Report("layout-load-1000", Bench.Median(loads), "ms");
+        Bench.Report("layout-load-5000", Bench.Median(loads5000), "ms");
+        Bench.Report("layout-load-10000", Bench.Median(loads10000), "ms");
         Bench.Report("layout-save-overhead", Bench.Median(ratios), "ratio");
         Bench.Report("layout-resave-1000", Bench.Median(resaves), "ms");
         Bench.Report("layout-save-raw-sqlite-1000", Bench.Median(raws), "ms");
@@ -63,7 +71,7 @@ internal static class LayoutBench
             KnockaboutGame.Start(host.Engine);
             host.Step();
             var editor = ObjectPlacement.Instance!;
-            PlaceMixed(editor);
+            PlaceMixed(editor, Objects);
             // Settings the arena wrote while starting are not part of the save.
             host.Store.Flush();
             host.Log.Clear();
@@ -92,15 +100,16 @@ internal static class LayoutBench
         }
     }
 
-    /// <summary>Times rebuilding the stored layout in a running arena, several times over (the arena is cleared between runs).</summary>
-    private static List<double> LoadRuns()
+    /// <summary>Times rebuilding a stored layout of <paramref name="objects"/> in a running arena, <paramref name="runs"/> times over
+    /// (the arena is cleared between runs).</summary>
+    private static List<double> LoadRuns(int objects, int runs)
     {
         var store = PreferenceStore.InMemory();
         using (var host = new HeadlessHost(store))
         {
             KnockaboutGame.Start(host.Engine);
             host.Step();
-            PlaceMixed(ObjectPlacement.Instance!);
+            PlaceMixed(ObjectPlacement.Instance!, objects);
             ObjectPlacement.Instance!.SaveObjects();
         }
 
@@ -110,9 +119,9 @@ internal static class LayoutBench
             KnockaboutGame.Start(host.Engine);
             host.Step(); // the start-up rebuilds the layout once: the warm-up
             var editor = ObjectPlacement.Instance!;
-            if (editor.objectsInEnviroment.Count != Objects)
-                throw new InvalidOperationException($"restored {editor.objectsInEnviroment.Count} objects, not {Objects}");
-            for (int i = 0; i < Runs; i++)
+            if (editor.objectsInEnviroment.Count != objects)
+                throw new InvalidOperationException($"restored {editor.objectsInEnviroment.Count} objects, not {objects}");
+            for (int i = 0; i < runs; i++)
             {
                 editor.ClearEnviroment();
                 if (RagDollHandler.Instance is { } registry)
@@ -121,24 +130,25 @@ internal static class LayoutBench
                     registry.defenderList.Clear();
                     registry.followerList.Clear();
                 }
-                host.Step();
+                // The cleared objects go at the end of this frame, their bodies at the next physics step.
+                host.Step(2);
                 Bench.Quiesce();
                 var watch = Stopwatch.StartNew();
                 editor.ResetObjects();
                 times.Add(watch.Elapsed.TotalMilliseconds);
-                if (editor.objectsInEnviroment.Count != Objects) throw new InvalidOperationException("the layout did not come back whole");
+                if (editor.objectsInEnviroment.Count != objects) throw new InvalidOperationException("the layout did not come back whole");
             }
         }
         return times;
     }
 
-    /// <summary>Places 1,000 objects as the editor's drop leaves them, each with its own pose and properties.</summary>
-    private static void PlaceMixed(ObjectPlacement editor)
+    /// <summary>Places <paramref name="objects"/> objects as the editor's drop leaves them, each with its own pose and properties.</summary>
+    private static void PlaceMixed(ObjectPlacement editor, int objects)
     {
         var counts = staticVAriables.prfebCount!;
         var rng = new Random(77);
         int entry = 0;
-        for (int i = 0; i < Objects; i++)
+        for (int i = 0; i < objects; i++)
         {
             if (entry == CatalogueIndex.Flag) entry++;
             int index = entry;

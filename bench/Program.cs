@@ -7,7 +7,7 @@ using Knockabout.Bench;
 if (args is [StartupBench.BareWindowArgument]) return StartupBench.BareWindow();
 var figures = new BenchRegistry
 {
-    { "engine-overhead-1000", EngineOverheadBench.Run },
+    { "engine-overhead", EngineOverheadBench.Run },
     { "layout", LayoutBench.Run },
     { "startup", StartupBench.Run },
     { "render", RenderBench.Run },
@@ -17,6 +17,7 @@ var figures = new BenchRegistry
     { "nav-crowd-100", NavBench.Crowd },
     { "stress-sim", StressBench.RunSim },
     { "soak-10min", StressBench.RunSoak },
+    { "perf-overlay-1000", StressBench.RunOverlay },
     { "physics-mt-crossover", StressBench.RunCrossover },
     { "blast-500", BlastBench.Run },
     { "crowd-10000", CrowdBench.Run },

@@ -15,6 +15,9 @@ namespace Knockabout.Bench;
 /// with the arena's own physics threading and with single-threaded steps.
 /// soak-10min: ten minutes of game time with the spawners running; growth of the managed heap after warm-up, and the
 /// 99th percentile of the frame time.
+/// perf-overlay-1000: the F3 overlay's figures kept up to date in that arena, per frame (mean over 10 s, the frames
+/// that rewrite the text included) and the bytes allocated per frame; beside it, as the anchor, one walk over the
+/// whole scene asking each object for its character scripts, which the overlay used to do every frame.
 /// </summary>
 internal static class StressBench
 {
@@ -43,6 +46,57 @@ internal static class StressBench
         Bench.Report("stress-sim", Bench.Median(mt), "ms");
         Bench.Report("stress-sim-st", Bench.Median(st), "ms");
         Console.Error.WriteLine($"stress-sim: after the last multithreaded run {info}");
+    }
+
+    public static void RunOverlay()
+    {
+        const int frames = 600;
+        using var host = StartArena(singleThreaded: false, new DebugLog { KeepLines = false });
+        Frames(host, WarmupFrames, null);
+        var figures = new Knockabout.Desktop.Ui.PerfFigures();
+        // Warm-up: the JIT, and a first full count.
+        for (int i = 0; i < 60; i++) figures.Update(host.Scene, host.Store, 0, i * (double)Frame);
+        Bench.Quiesce();
+        var ours = new List<double>();
+        var walks = new List<double>();
+        long bytes = 0, walkBytes = 0;
+        int walked = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            host.Engine.Tick(Frame);
+            figures.AddFrame(Frame);
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            figures.Update(host.Scene, host.Store, 0, host.Engine.Time.Time);
+            ours.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+
+            b0 = GC.GetAllocatedBytesForCurrentThread();
+            t0 = Stopwatch.GetTimestamp();
+            walked = WalkForCharacters(host.Scene);
+            walks.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            walkBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+        }
+        Bench.Report("perf-overlay-1000", ours.Average(), "ms");
+        Bench.Report("perf-overlay-1000-alloc", bytes / (double)frames, "bytes");
+        Bench.Report("perf-overlay-1000-walk", walks.Average(), "ms");
+        Bench.Report("perf-overlay-1000-walk-alloc", walkBytes / (double)frames, "bytes");
+        Console.Error.WriteLine($"perf-overlay: longest frame {ours.Max():0.000} ms; {figures.CharactersAlive} characters alive counted, {walked} by the walk; " +
+                                $"{host.Scene.AllObjects().Count()} objects");
+    }
+
+    /// <summary>Every object of the scene asked for each character script, as the overlay once did every frame.</summary>
+    private static int WalkForCharacters(Scene scene)
+    {
+        int alive = 0;
+        foreach (var o in scene.AllObjects())
+        {
+            if (!o.ActiveInHierarchy) continue;
+            if (o.GetComponent<attackerScript>() is { dead: false } || o.GetComponent<DefenderScript>() is { dead: false }
+                || o.GetComponent<followerScript>() is { dead: false } || o.GetComponent<idleScript>() is { dead: false })
+                alive++;
+        }
+        return alive;
     }
 
     public static void RunSoak()

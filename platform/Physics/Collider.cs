@@ -38,7 +38,6 @@ public abstract class Collider : Component
     [NotCopied] internal Vector3 BuiltScale;
     [NotCopied] internal Vector3 OffsetPosition;
     [NotCopied] internal Quaternion OffsetRotation = Quaternion.Identity;
-    [NotCopied] internal long SeenVersion;
     [NotCopied] internal bool Dirty;
     [NotCopied] internal bool ShapeDirty;
     [NotCopied] internal int Id;

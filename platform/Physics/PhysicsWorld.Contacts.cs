@@ -33,6 +33,11 @@ public sealed partial class PhysicsWorld
     private int _collisionsUsed;
     /// <summary>Bodies or colliders came, went or changed since our own contact tests last ran.</summary>
     private bool _heldSetChanged = true;
+    /// <summary>Since the last contact pass nothing was synced and no body woke: resting contacts stay as they are, and
+    /// the pass goes past them without looking at their bodies or colliders.</summary>
+    private bool _quiet;
+    /// <summary>A sync ran, or a body woke, since the last contact pass.</summary>
+    private bool _stirred = true;
     private int _step;
 
     private enum EventKind : byte { Enter, Stay, Exit }
@@ -57,6 +62,10 @@ public sealed partial class PhysicsWorld
         public bool Reenter;
         /// <summary>A contact last found by our own test: neither side was free (kinematic or static both).</summary>
         public bool Held;
+        /// <summary>A contact the library keeps (it has a free side), as opposed to one of our own tests.</summary>
+        public bool Library;
+        /// <summary>Both sides rest: asleep, or static. It goes on untouched, with no stay each step, until one wakes.</summary>
+        public bool Resting;
         public int Count;
         public readonly Vector3[] Points = new Vector3[4];
         /// <summary>Pointing from A towards B.</summary>
@@ -84,10 +93,12 @@ public sealed partial class PhysicsWorld
         }
         _released.Clear();
         _events.Clear();
+        _quiet = !_stirred;
+        _stirred = false;
 
-        var raw = _world.RawData;
-        ScanLibraryContacts(raw.ActiveContacts);
-        ScanLibraryContacts(raw.InactiveContacts);
+        // The library's sleeping contacts are not read: they lie as they were when their bodies fell asleep (below).
+        ScanLibraryContacts(_world.RawData.ActiveContacts);
+        KeepRestingContacts();
         if (_bodies.Count > 0)
         {
             DetectSelfTestedContacts();
@@ -119,6 +130,8 @@ public sealed partial class PhysicsWorld
             }
             p.SeenStep = _step;
             p.Held = false;
+            p.Library = true;
+            p.Resting = false;
             p.Count = 0;
             // The library slides with the larger of the two frictions; we want a frictionless side to stay frictionless.
             float friction = MathF.Sqrt(p.A.Friction * p.B.Friction);
@@ -237,6 +250,7 @@ public sealed partial class PhysicsWorld
                     p ??= NewContactPair(key, c, oc);
                     p.SeenStep = _step;
                     p.Held = !ghost && !otherGhost;
+                    p.Library = p.Resting = false;
                     p.Count = 0;
                     // The normal points from the first shape (ours) towards the other one.
                     float toB = s.ShapeId == p.ShapeA ? 1f : -1f;
@@ -244,6 +258,32 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// A library contact missing from its awake contacts, with a side asleep, is one the library put to sleep with that
+    /// body: it goes on as last seen (the library does not look at it either until the body wakes). While both sides
+    /// rest (asleep, or static) it sends no stay: a heap of sleeping crates would otherwise cost a callback per contact
+    /// every step. A body asleep on something is still on it; the stays come back when it wakes, and the contact ends
+    /// only once the bodies really part.
+    /// </summary>
+    private void KeepRestingContacts()
+    {
+        foreach (var p in _pairs)
+        {
+            if (!p.Library || p.SeenStep != _step - 1) continue;
+            if (_quiet && p.Resting)
+            {
+                p.SeenStep = _step;
+                continue;
+            }
+            if (!Asleep(p.BodyA) && !Asleep(p.BodyB)) continue;
+            p.SeenStep = _step;
+            p.Resting = !Awake(p.BodyA) && !Awake(p.BodyB);
+        }
+
+        static bool Asleep(RigidBody? body) => body?.Body is { IsActive: false, MotionType: MotionType.Dynamic };
+        static bool Awake(RigidBody? body) => body is not null && (body.Body is not { } b || b.IsActive);
     }
 
     /// <summary>
@@ -348,7 +388,7 @@ public sealed partial class PhysicsWorld
         p.IsTrigger = false;
         p.Key = key;
         p.Entered = false;
-        p.Reenter = p.Held = false;
+        p.Reenter = p.Held = p.Library = p.Resting = false;
         p.Count = 0;
         _pairMap.Add(key, p);
         _pairs.Add(p);
@@ -397,10 +437,15 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < pairs.Count; i++)
         {
             var p = pairs[i];
+            if (_quiet && p.Resting && p.SeenStep == _step && p.Entered && !p.Reenter)
+            {
+                pairs[kept++] = p;
+                continue;
+            }
             if ((p.SeenStep == _step || HandingOver(p)) && !IsStale(p))
             {
                 if (!p.Entered || p.Reenter) _events.Add(new PairEvent(p, EventKind.Enter));
-                else if (!triggers) _events.Add(new PairEvent(p, EventKind.Stay));
+                else if (!triggers && !p.Resting) _events.Add(new PairEvent(p, EventKind.Stay));
                 p.Entered = true;
                 p.Reenter = false;
                 pairs[kept++] = p;

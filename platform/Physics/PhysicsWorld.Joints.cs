@@ -79,7 +79,8 @@ public sealed class Joint
 
 public sealed partial class PhysicsWorld
 {
-    private readonly List<Joint> _joints = new();
+    /// <summary>Every joint not removed; each body also knows its own (<see cref="RigidBody.HeldBy"/>).</summary>
+    private readonly HashSet<Joint> _joints = new();
 
     /// <summary>
     /// Ball-and-socket joint at <paramref name="worldAnchor"/>: <paramref name="b"/> swings around the anchor within a cone of
@@ -128,8 +129,8 @@ public sealed partial class PhysicsWorld
     private Joint AddJoint(Joint j)
     {
         _joints.Add(j);
-        j.BodyA.Joints++;
-        j.BodyB.Joints++;
+        (j.BodyA.HeldBy ??= new()).Add(j);
+        (j.BodyB.HeldBy ??= new()).Add(j);
         Build(j);
         return j;
     }
@@ -139,8 +140,8 @@ public sealed partial class PhysicsWorld
         if (!j.IsValid) return;
         j.IsValid = false;
         _joints.Remove(j);
-        j.BodyA.Joints--;
-        j.BodyB.Joints--;
+        j.BodyA.HeldBy!.Remove(j);
+        j.BodyB.HeldBy!.Remove(j);
         if (_disposed) return;
         foreach (var c in j.Constraints)
             if (c.IsValid) _world.Remove(c);
@@ -149,15 +150,16 @@ public sealed partial class PhysicsWorld
 
     private void OnBodyAdded(RigidBody rb)
     {
-        foreach (var j in _joints)
-            if ((j.BodyA == rb || j.BodyB == rb) && j.Constraints.Count == 0) Build(j);
+        if (rb.HeldBy is not { } joints) return;
+        foreach (var j in joints)
+            if (j.Constraints.Count == 0) Build(j);
     }
 
     // The library drops a removed body's constraints itself.
-    private void OnBodyRemoving(RigidBody rb)
+    private static void OnBodyRemoving(RigidBody rb)
     {
-        foreach (var j in _joints)
-            if (j.BodyA == rb || j.BodyB == rb) j.Constraints.Clear();
+        if (rb.HeldBy is not { } joints) return;
+        foreach (var j in joints) j.Constraints.Clear();
     }
 
     private void Build(Joint j)

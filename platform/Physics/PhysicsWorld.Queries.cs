@@ -141,6 +141,15 @@ public sealed partial class PhysicsWorld
         return hit && normal.LengthSquared() > 0f;
     }
 
+    /// <summary>Adds every solid (non-trigger) collider in the simulation now, static or on a body, to <paramref name="into"/>
+    /// (what the navigation bake reads of the world).</summary>
+    internal void CollectSolids(List<Collider> into)
+    {
+        if (_disposed) return;
+        SyncAll();
+        into.AddRange(_byShape.Values);
+    }
+
     private static bool TryNormalize(Vector3 v, out Vector3 unit)
     {
         float len = v.Length();

@@ -74,9 +74,13 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Simulated bodies, parents before children so that writing poses back never moves a child twice.</summary>
     private readonly List<RigidBody> _bodies = new();
     private bool _bodiesUnsorted;
-    private readonly List<Collider> _statics = new();
-    /// <summary>Solid colliders on a descendant of their body's object: their offset in the body's frame can change.</summary>
-    private readonly List<Collider> _offsetColliders = new();
+    /// <summary>Bodies left the simulation: their entries in <see cref="_bodies"/> go at the end of the sync.</summary>
+    private bool _bodiesLeft;
+    /// <summary>Objects with a body or collider whose world pose game code changed since the last sync (see
+    /// <see cref="SceneObject.PoseWatcher"/>): a sync looks at these, not at every body.</summary>
+    private readonly List<SceneObject> _moved = new();
+    /// <summary>Set while the step writes poses back: those moves are the simulation's own.</summary>
+    private bool _writingBack;
     private readonly List<Collider> _triggers = new();
     private readonly Dictionary<ulong, Collider> _byShape = new();
 
@@ -208,8 +212,8 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             SyncIfDirty();
             int awake = 0;
-            foreach (var rb in _bodies)
-                if (rb.Body is { IsActive: true }) awake++;
+            foreach (var b in _world.RigidBodies.Active)
+                if (b.Tag is RigidBody) awake++;
             return awake;
         }
     }
@@ -239,72 +243,105 @@ public sealed partial class PhysicsWorld : IDisposable
         SyncIfDirty();
     }
 
+    /// <summary>An object with a body or collider here changed its world pose (see <see cref="SceneObject.PoseWatcher"/>).</summary>
+    internal void OnPoseChanged(SceneObject obj)
+    {
+        // The step's own write-back is no teleport; objects of another world (moved across scenes) are not ours.
+        if (_writingBack || _disposed || obj.Scene != _scene) return;
+        obj.PoseQueued = true;
+        _moved.Add(obj);
+    }
+
     /// <summary>Game code moved, scaled or re-parented objects: teleport their bodies, resize or re-home their colliders.</summary>
     private void PushMovedPoses()
     {
-        foreach (var rb in _bodies)
+        // Index loop: nothing here moves an object, but the list is the world's own and may not be swapped mid-way.
+        for (int i = 0; i < _moved.Count; i++)
         {
-            var obj = rb.Owner;
-            if (obj.PoseVersion == rb.SeenVersion) continue;
-            var b = rb.Body!;
-            b.Position = obj.Position.ToJ();
-            b.Orientation = obj.Rotation.ToJ();
-            rb.SeenVersion = obj.PoseVersion;
-            // A teleport is not drawn as a slide from the old pose.
-            rb.PrevPosition = obj.Position;
-            rb.PrevRotation = obj.Rotation;
-            foreach (var c in rb.Attached)
-                if (c.Owner == obj && c.Owner.LossyScale != c.BuiltScale) MarkShapeDirty(c);
+            var obj = _moved[i];
+            obj.PoseQueued = false;
+            if (obj.IsDestroyed) continue;
+            foreach (var component in obj.Components)
+            {
+                if (component is RigidBody rb) { if (rb.World == this && rb.Body is not null) PushBody(rb); }
+                else if (component is Collider c && c.World == this) PushCollider(c);
+            }
         }
-        foreach (var c in _offsetColliders)
+        _moved.Clear();
+    }
+
+    private void PushBody(RigidBody rb)
+    {
+        var obj = rb.Owner;
+        if (obj.PoseVersion == rb.SeenVersion) return;
+        var b = rb.Body!;
+        b.Position = obj.Position.ToJ();
+        b.Orientation = obj.Rotation.ToJ();
+        rb.SeenVersion = obj.PoseVersion;
+        // Re-parenting moves the whole subtree, so every body whose depth changed passes here.
+        int depth = DepthOf(obj);
+        if (depth != rb.Depth)
         {
-            if (c.Owner.PoseVersion == c.SeenVersion) continue;
-            c.SeenVersion = c.Owner.PoseVersion;
-            if (FindBody(c) != c.Body) { MarkDirty(c); continue; }
-            var (pos, rot) = OffsetIn(c, c.Body);
-            if (c.Owner.LossyScale != c.BuiltScale || !NearlyEqual(pos, c.OffsetPosition) || !NearlyEqual(rot, c.OffsetRotation))
-                MarkShapeDirty(c);
+            rb.Depth = depth;
+            _bodiesUnsorted = true;
         }
-        foreach (var c in _statics)
+        // A teleport is not drawn as a slide from the old pose.
+        rb.PrevPosition = obj.Position;
+        rb.PrevRotation = obj.Rotation;
+        foreach (var c in rb.Attached)
+            if (c.Owner == obj && c.Owner.LossyScale != c.BuiltScale) MarkShapeDirty(c);
+    }
+
+    private void PushCollider(Collider c)
+    {
+        var obj = c.Owner;
+        switch (c.Mode)
         {
-            var obj = c.Owner;
-            if (obj.PoseVersion == c.SeenVersion) continue;
-            c.SeenVersion = obj.PoseVersion;
-            if (obj.GetComponentInParent<RigidBody>() is not null) { MarkDirty(c); continue; }
-            if (obj.LossyScale != c.BuiltScale) MarkShapeDirty(c);
-            c.StaticBody!.Position = obj.Position.ToJ();
-            c.StaticBody.Orientation = obj.Rotation.ToJ();
-        }
-        foreach (var c in _triggers)
-        {
-            var obj = c.Owner;
-            if (obj.PoseVersion == c.SeenVersion) continue;
-            c.SeenVersion = obj.PoseVersion;
-            if (FindBody(c) != c.Body) { MarkDirty(c); continue; }
-            if (obj.LossyScale != c.BuiltScale) MarkShapeDirty(c);
+            case ColliderMode.Solid when c.StaticBody is { } sb:
+                if (obj.GetComponentInParent<RigidBody>() is not null) { MarkDirty(c); return; }
+                if (obj.LossyScale != c.BuiltScale) MarkShapeDirty(c);
+                sb.Position = obj.Position.ToJ();
+                sb.Orientation = obj.Rotation.ToJ();
+                return;
+            case ColliderMode.Solid when c.Body is { } body && body.Owner != obj:
+                // On a descendant of its body's object: its offset in the body's frame may have changed.
+                if (FindBody(c) != body) { MarkDirty(c); return; }
+                var (pos, rot) = OffsetIn(c, body);
+                if (obj.LossyScale != c.BuiltScale || !NearlyEqual(pos, c.OffsetPosition) || !NearlyEqual(rot, c.OffsetRotation))
+                    MarkShapeDirty(c);
+                return;
+            case ColliderMode.Trigger:
+                if (FindBody(c) != c.Body) { MarkDirty(c); return; }
+                if (obj.LossyScale != c.BuiltScale) MarkShapeDirty(c);
+                return;
         }
     }
 
     /// <summary>Remembers where each body starts the step (for interpolation and impact speeds) and applies queued inputs.</summary>
     private void BeginStep(float dt)
     {
-        int lastDepth = 0;
         var gravityPerSubstep = _world.Gravity * (dt / _world.SubstepCount);
         foreach (var rb in _bodies)
         {
             var b = rb.Body!;
+            // A free body asleep starts nothing: it stays where it fell asleep, at rest (see WriteBack), until a push
+            // or the library wakes it.
+            if (!b.IsActive && !rb.IsKinematic && !rb.HasPendingPush) continue;
             rb.PrevPosition = b.Position.ToNumerics();
             rb.PrevRotation = b.Orientation.ToNumerics();
             rb.StepStartVelocity = b.Velocity.ToNumerics();
             rb.ApplyStepInputs(b, dt, gravityPerSubstep);
             if (!rb.IsKinematic && b.IsActive) Settle(rb, b, dt);
-
-            int depth = 0;
-            for (var p = rb.Owner.Parent; p is not null; p = p.Parent) depth++;
-            if (depth < lastDepth) _bodiesUnsorted = true;
-            rb.Depth = lastDepth = depth;
         }
         if (_bodiesUnsorted) SortBodies();
+    }
+
+    /// <summary>How many ancestors an object has: bodies are written back parents first.</summary>
+    private static int DepthOf(SceneObject obj)
+    {
+        int depth = 0;
+        for (var p = obj.Parent; p is not null; p = p.Parent) depth++;
+        return depth;
     }
 
     /// <summary>
@@ -351,6 +388,19 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Copies the simulated poses of moving bodies to their objects, parents first.</summary>
     private void WriteBack()
     {
+        _writingBack = true;
+        try
+        {
+            WriteBackBodies();
+        }
+        finally
+        {
+            _writingBack = false;
+        }
+    }
+
+    private void WriteBackBodies()
+    {
         foreach (var rb in _bodies)
         {
             var b = rb.Body!;
@@ -361,7 +411,15 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 obj.SetPositionAndRotation(b.Position.ToNumerics(), b.Orientation.ToNumerics());
                 rb.SeenVersion = obj.PoseVersion;
+                if (!active)
+                {
+                    // Fallen asleep: it rests here, drawn still, until it wakes (BeginStep passes it by meanwhile).
+                    rb.PrevPosition = obj.Position;
+                    rb.PrevRotation = obj.Rotation;
+                    rb.StepStartVelocity = Vector3.Zero;
+                }
             }
+            if (active && !rb.WasActive) _stirred = true;
             rb.WasActive = active;
             if (rb.MoveDriven)
             {
@@ -370,9 +428,6 @@ public sealed partial class PhysicsWorld : IDisposable
                 rb.MoveDriven = false;
             }
         }
-        foreach (var c in _offsetColliders) c.SeenVersion = c.Owner.PoseVersion;
-        foreach (var c in _triggers)
-            if (c.Body is not null) c.SeenVersion = c.Owner.PoseVersion;
     }
 
     private void SortBodies()
@@ -492,6 +547,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void Sync()
     {
         if (_disposed) return;
+        _stirred = true;
         // Something came, went or changed shape: our own contact tests look at every held body again.
         _heldSetChanged = true;
         // Bodies first: a new body claims the colliders of its subtree, which are then attached below.
@@ -504,7 +560,6 @@ public sealed partial class PhysicsWorld : IDisposable
             else if (!want && rb.Body is not null) RemoveBody(rb);
         }
         _dirtyBodies.Clear();
-
         for (int i = 0; i < _dirtyColliders.Count; i++)
         {
             var c = _dirtyColliders[i];
@@ -513,7 +568,6 @@ public sealed partial class PhysicsWorld : IDisposable
             c.ShapeDirty = false;
         }
         _dirtyColliders.Clear();
-
         foreach (var rb in _massDirty)
         {
             rb.MassDirty = false;
@@ -523,7 +577,21 @@ public sealed partial class PhysicsWorld : IDisposable
             MeasureShapes(rb);
         }
         _massDirty.Clear();
-        if (_bodiesUnsorted) SortBodies();
+        if (_bodiesLeft) TidyBodies();
+        // The order of the bodies matters only to the step, which sorts them once before it runs (see BeginStep):
+        // a sync per joint or query while a layout loads would otherwise sort every body again each time.
+    }
+
+    /// <summary>Drops the entries of bodies that left the simulation, keeping the order of the rest.</summary>
+    private void TidyBodies()
+    {
+        _bodies.RemoveAll(static rb =>
+        {
+            if (rb.Body is not null) return false;
+            rb.Listed = false;
+            return true;
+        });
+        _bodiesLeft = false;
     }
 
     private void QueueMassUpdate(RigidBody rb)
@@ -547,8 +615,11 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.PrevPosition = obj.Position;
         rb.PrevRotation = obj.Rotation;
         rb.Sequence = ++_nextBodySequence;
-        _bodies.Add(rb);
+        rb.Depth = DepthOf(obj);
+        if (!rb.Listed) _bodies.Add(rb);
+        rb.Listed = true;
         _bodiesUnsorted = true;
+        obj.PoseWatcher = this;
         foreach (var c in obj.GetComponentsInChildren<Collider>()) MarkDirty(c);
         OnBodyAdded(rb);
     }
@@ -565,7 +636,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _world.Remove(rb.Body!);
         rb.Body = null;
         rb.ResetTransient();
-        _bodies.Remove(rb);
+        // Taken out of the list at the end of the sync, all leavers in one pass (a cleared arena lets thousands go).
+        _bodiesLeft = true;
     }
 
     /// <summary>The body a collider belongs to by the hierarchy rule, when that body is in the simulation; null when static.</summary>
@@ -603,7 +675,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.Body = rb;
         c.Mode = mode;
         c.Generation++;
-        c.SeenVersion = obj.PoseVersion;
+        obj.PoseWatcher = this;
         var (pos, rot) = OffsetIn(c, mode == ColliderMode.Trigger ? null : rb);
         c.OffsetPosition = pos;
         c.OffsetRotation = rot;
@@ -626,7 +698,6 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             rb.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             rb.Attached.Add(c);
-            if (obj != rb.Owner) _offsetColliders.Add(c);
             QueueMassUpdate(rb);
         }
         else
@@ -639,7 +710,6 @@ public sealed partial class PhysicsWorld : IDisposable
             sb.Orientation = obj.Rotation.ToJ();
             ApplyMaterial(sb, c);
             c.StaticBody = sb;
-            _statics.Add(c);
         }
     }
 
@@ -695,8 +765,6 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             case ColliderMode.Solid:
                 _byShape.Remove(c.Shape!.ShapeId);
-                if (c.StaticBody is not null) _statics.Remove(c);
-                else _offsetColliders.Remove(c);
                 break;
             case ColliderMode.Trigger:
                 _triggers.Remove(c);
@@ -754,13 +822,13 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var rb in _bodies)
         {
             rb.Body = null;
+            rb.Listed = false;
             rb.Attached.Clear();
         }
         foreach (var c in _byShape.Values) ResetCollider(c);
         foreach (var c in _triggers) ResetCollider(c);
         _bodies.Clear();
-        _statics.Clear();
-        _offsetColliders.Clear();
+        _moved.Clear();
         _triggers.Clear();
         _byShape.Clear();
         _dirtyBodies.Clear();

@@ -49,7 +49,11 @@ public sealed class RigidBody : Component
     /// <summary>Thinnest extent (m) of its solid volumes: how far it may move in one step before it could sink into a floor.</summary>
     [NotCopied] internal float ThinSize = float.PositiveInfinity;
     /// <summary>Joints holding this body: a jointed ball (a ragdoll's head) is a limb, not a ball that rolls.</summary>
-    [NotCopied] internal int Joints;
+    internal int Joints => HeldBy?.Count ?? 0;
+    /// <summary>The joints that hold this body (null until the first), so that coming and going rebuilds only those.</summary>
+    [NotCopied] internal List<Joint>? HeldBy;
+    /// <summary>In the world's list of bodies (it stays listed, without a library body, until the list is next tidied).</summary>
+    [NotCopied] internal bool Listed;
     /// <summary>Continuous collision switched on by the world while the body is fast for its size.</summary>
     [NotCopied] internal bool FastCcd;
     [NotCopied] private Vector3 _pendingForce;
@@ -397,6 +401,9 @@ public sealed class RigidBody : Component
             _hasMoveTarget = _hasRotateTarget = false;
         }
     }
+
+    /// <summary>Forces or torques wait for the next step.</summary>
+    internal bool HasPendingPush => _pendingForce != Vector3.Zero || _pendingTorque != Vector3.Zero;
 
     /// <summary>Applies queued forces and kinematic moves just before the library steps.</summary>
     internal void ApplyStepInputs(JBody b, float dt, in JVector gravityPerSubstep)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Knockabout.Platform;
@@ -11,23 +12,26 @@ namespace Knockabout.Platform;
 /// </summary>
 internal static class Cloner
 {
-    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly Dictionary<Type, Copier> CopierCache = new();
     private static readonly FieldInfo EnabledField =
         typeof(Component).GetField("_enabled", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    private static readonly MethodInfo RemapMethod =
+        typeof(Cloner).GetMethod(nameof(Remap), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    /// <summary>Copies one component type's fields from the first component to the second, remapping references.</summary>
+    private delegate void Copier(Component src, Component dst, Dictionary<object, object> map);
 
     public static SceneObject Clone(SceneObject original, Scene? scene)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var root = CopyTree(original, scene, map);
         var pairs = new List<(Component Src, Component Dst)>();
-        foreach (var kv in map)
-            if (kv.Key is Component src) pairs.Add((src, (Component)kv.Value));
+        var root = CopyTree(original, scene, map, pairs);
         foreach (var (src, dst) in pairs) CopyFields(src, dst, map);
         foreach (var (src, dst) in pairs) dst.OnCopied(src);
         return root;
     }
 
-    private static SceneObject CopyTree(SceneObject src, Scene? scene, Dictionary<object, object> map)
+    private static SceneObject CopyTree(SceneObject src, Scene? scene, Dictionary<object, object> map, List<(Component Src, Component Dst)> pairs)
     {
         var dst = new SceneObject(src.Name, scene) { Tag = src.Tag, Layer = src.Layer };
         dst.SetActiveSelfRaw(src.ActiveSelf);
@@ -40,21 +44,18 @@ internal static class Cloner
                 ?? throw new InvalidOperationException($"{c.GetType().Name} needs a parameterless constructor to be copied."));
             dst.AttachRaw(copy);
             map[c] = copy;
+            pairs.Add((c, copy));
         }
         foreach (var child in src.Children)
         {
             if (child.IsDestroyed) continue;
-            dst.AddChildRaw(CopyTree(child, scene, map));
+            dst.AddChildRaw(CopyTree(child, scene, map, pairs));
         }
         return dst;
     }
 
-    private static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
-    {
-        EnabledField.SetValue(dst, EnabledField.GetValue(src));
-        foreach (var f in FieldsOf(src.GetType()))
-            f.SetValue(dst, Remap(f.GetValue(src), map));
-    }
+    private static void CopyFields(Component src, Component dst, Dictionary<object, object> map) =>
+        CopierOf(src.GetType())(src, dst, map);
 
     private static object? Remap(object? value, Dictionary<object, object> map)
     {
@@ -69,7 +70,13 @@ internal static class Cloner
                 var et = a.GetType().GetElementType()!;
                 var copy = Array.CreateInstance(et, a.Length);
                 if (et.IsValueType) Array.Copy(a, copy, a.Length);
-                else for (int i = 0; i < a.Length; i++) copy.SetValue(Remap(a.GetValue(i), map), i);
+                else
+                {
+                    // An array of references of any element type reads and writes as object[] (array covariance).
+                    var from = (object?[])a;
+                    var to = (object?[])copy;
+                    for (int i = 0; i < from.Length; i++) to[i] = Remap(from[i], map);
+                }
                 return copy;
             }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
@@ -98,16 +105,44 @@ internal static class Cloner
 
     private static FieldInfo[] FieldsOf(Type type)
     {
-        lock (FieldCache)
+        var list = new List<FieldInfo>();
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!f.IsDefined(typeof(NotCopiedAttribute), false) && !f.IsInitOnly) list.Add(f);
+        return list.ToArray();
+    }
+
+    /// <summary>
+    /// The field-by-field copy of a component type, compiled once per type: a layout of thousands of objects copies
+    /// tens of thousands of components, and reading and writing each field by reflection (boxing every number) took
+    /// most of its load. Values are copied as they are; references go through <see cref="Remap"/>.
+    /// </summary>
+    private static Copier CopierOf(Type type)
+    {
+        lock (CopierCache)
         {
-            if (FieldCache.TryGetValue(type, out var fields)) return fields;
-            var list = new List<FieldInfo>();
-            for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (!f.IsDefined(typeof(NotCopiedAttribute), false) && !f.IsInitOnly) list.Add(f);
-            fields = list.ToArray();
-            FieldCache[type] = fields;
-            return fields;
+            if (CopierCache.TryGetValue(type, out var copier)) return copier;
+            var src = Expression.Parameter(typeof(Component), "src");
+            var dst = Expression.Parameter(typeof(Component), "dst");
+            var map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
+            var from = Expression.Variable(type, "from");
+            var to = Expression.Variable(type, "to");
+            var body = new List<Expression>
+            {
+                Expression.Assign(from, Expression.Convert(src, type)),
+                Expression.Assign(to, Expression.Convert(dst, type)),
+                Expression.Assign(Expression.Field(to, EnabledField), Expression.Field(from, EnabledField)),
+            };
+            foreach (var f in FieldsOf(type))
+            {
+                Expression value = Expression.Field(from, f);
+                if (!f.FieldType.IsValueType)
+                    value = Expression.Convert(Expression.Call(RemapMethod, Expression.Convert(value, typeof(object)), map), f.FieldType);
+                body.Add(Expression.Assign(Expression.Field(to, f), value));
+            }
+            copier = Expression.Lambda<Copier>(Expression.Block([from, to], body), src, dst, map).Compile();
+            CopierCache[type] = copier;
+            return copier;
         }
     }
 }

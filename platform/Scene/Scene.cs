@@ -6,7 +6,7 @@ namespace Knockabout.Platform;
 /// A running scene: its objects, their lifecycle, the frame loop, delayed calls, the physics world
 /// and the widgets. Made by <see cref="SceneManager"/>; one is active at a time.
 /// </summary>
-public sealed partial class Scene
+public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
     private readonly List<Component> _startQueue = new();
@@ -36,6 +36,9 @@ public sealed partial class Scene
     public PhysicsWorld Physics { get; }
     /// <summary>This scene's widgets and pointer routing.</summary>
     public UiSystem Ui { get; }
+    /// <summary>The scene's navigation mesh and the agents walking on it (made on first use).</summary>
+    public NavMeshService Navigation => _navigation ??= new NavMeshService(this);
+    private NavMeshService? _navigation;
     internal Scheduler Scheduler { get; }
 
     /// <summary>True while the scene's builder runs: lifecycle calls wait until every initial object exists.</summary>
@@ -129,10 +132,19 @@ public sealed partial class Scene
     /// <summary>Runs Awake then OnEnable for every component of an object that just became active, in hierarchy order.</summary>
     private void Activate(SceneObject root)
     {
-        foreach (var o in root.SelfAndDescendants().ToArray())
+        // The tree as it stands now, gathered in one list (an Awake may add, move or destroy objects).
+        var objects = new List<SceneObject>();
+        Gather(root);
+        foreach (var o in objects)
         {
             if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
             foreach (var c in o.Components.ToArray()) AwakeAndEnable(c);
+        }
+
+        void Gather(SceneObject o)
+        {
+            objects.Add(o);
+            for (int i = 0; i < o.ChildCount; i++) Gather(o.GetChild(i));
         }
     }
 

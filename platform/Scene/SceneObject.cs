@@ -26,6 +26,12 @@ public sealed class SceneObject
     private Vector3 _worldScale = Vector3.One;
     private Matrix4x4 _worldMatrix = Matrix4x4.Identity;
 
+    /// <summary>The physics that holds a body or collider of this object: told when the world pose changes, so that it
+    /// brings in only what moved instead of looking at every body.</summary>
+    internal PhysicsWorld? PoseWatcher;
+    /// <summary>Already on <see cref="PoseWatcher"/>'s list of moved objects.</summary>
+    internal bool PoseQueued;
+
     internal SceneObject(string name, Scene? scene)
     {
         Name = name;
@@ -467,6 +473,7 @@ public sealed class SceneObject
     {
         _worldDirty = true;
         PoseVersion++;
+        if (PoseWatcher is { } physics && !PoseQueued) physics.OnPoseChanged(this);
         foreach (var c in _children) c.MarkDirty();
     }
 

@@ -147,18 +147,65 @@ public class ContactTests
         Assert.True(log.Entries.Count > 55);
     }
 
+    // Until sleeping contacts went quiet, a body asleep on the floor was sent a stay every step; now it keeps the contact
+    // (no exit, nothing begins again) without stays while it sleeps, and the stays come back when it wakes.
     [Fact]
-    public void SleepingBody_KeepsItsContact_AndStaysAreStillSent()
+    public void SleepingBody_KeepsItsContact_WithoutStays_UntilItWakes()
+    {
+        using var f = new PhysicsFixture();
+        var floorLog = f.Floor().AddComponent<ContactLog>();
+        var box = f.Box("box", new Vector3(0, 0.5f, 0));
+        var body = box.GetComponent<RigidBody>()!;
+        var log = box.AddComponent<ContactLog>();
+        f.Step(240);
+        Assert.True(body.IsSleeping, "the box fell asleep");
+        Assert.Equal("enter:floor", log.Kinds.First());
+        Assert.All(log.Kinds.Skip(1), k => Assert.Equal("stay:floor", k));
+        Assert.True(log.Count("stay", "floor") > 30, "stays while it settled");
+
+        int seen = log.Entries.Count, floorSeen = floorLog.Entries.Count;
+        f.Step(60);
+        Assert.Equal(seen, log.Entries.Count);
+        Assert.Equal(floorSeen, floorLog.Entries.Count);
+
+        body.WakeUp();
+        f.Step(5);
+        Assert.Equal(1, log.Count("enter", "floor"));
+        Assert.Equal(0, log.Count("exit", "floor"));
+        Assert.True(log.Entries.Count > seen, "stays again once awake");
+        Assert.All(log.Entries.Skip(seen), e => Assert.Equal("stay", e.Kind));
+        Assert.All(log.Entries.Skip(seen), e => Assert.True(e.Normals.Length > 0 && e.Normals[0].Y > 0.99f, "the last contact's normal"));
+
+        // Asleep again, then pulled off the floor: it ends once, as any contact.
+        f.Step(240);
+        Assert.True(body.IsSleeping, "asleep again");
+        body.Velocity = new Vector3(0, 6, 0);
+        f.Step(20);
+        Assert.Equal(1, log.Count("exit", "floor"));
+        Assert.Equal(1, floorLog.Count("exit", "box"));
+    }
+
+    // Sleeping contacts are passed by untouched while nothing changes; a box taken off a sleeping stack must still end
+    // its contact with the one below, which stays quiet on the floor.
+    [Fact]
+    public void SleepingStack_WhenTheTopBoxGoes_TheContactBelowEndsOnce_AndTheFloorContactStaysQuiet()
     {
         using var f = new PhysicsFixture();
         f.Floor();
-        var box = f.Box("box", new Vector3(0, 0.5f, 0));
-        var log = box.AddComponent<ContactLog>();
-        f.Step(240);
-        Assert.True(box.GetComponent<RigidBody>()!.IsSleeping, "the box fell asleep");
-        Assert.Equal("enter:floor", log.Kinds.First());
-        Assert.All(log.Kinds.Skip(1), k => Assert.Equal("stay:floor", k));
-        Assert.True(log.Entries.Count > 235);
+        var bottom = f.Box("bottom", new Vector3(0, 0.5f, 0));
+        var top = f.Box("top", new Vector3(0, 1.5f, 0));
+        var log = bottom.AddComponent<ContactLog>();
+        f.Step(300);
+        Assert.True(bottom.GetComponent<RigidBody>()!.IsSleeping && top.GetComponent<RigidBody>()!.IsSleeping, "the stack fell asleep");
+        int seen = log.Entries.Count;
+        f.Step(30);
+        Assert.Equal(seen, log.Entries.Count);
+
+        top.SetActive(false);
+        f.Step(30);
+        Assert.Equal(1, log.Count("exit", "top"));
+        Assert.Equal(0, log.Count("exit", "floor"));
+        Assert.Equal(1, log.Count("enter", "floor"));
     }
 
     [Fact]

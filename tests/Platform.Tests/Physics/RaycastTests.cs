@@ -89,4 +89,45 @@ public class RaycastTests
         Assert.True(f.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
         Assert.Same(b, hit.ColliderObject);
     }
+
+    public enum Route { Itself, ItsParent, ReparentedUnderAMovedObject }
+
+    // Only what moved since the last look is brought in: every way a collider's world pose can change must reach the next
+    // query, also a second move before any step, and for static colliders and bodies alike.
+    [Theory]
+    [InlineData(false, Route.Itself)]
+    [InlineData(false, Route.ItsParent)]
+    [InlineData(false, Route.ReparentedUnderAMovedObject)]
+    [InlineData(true, Route.Itself)]
+    [InlineData(true, Route.ItsParent)]
+    [InlineData(true, Route.ReparentedUnderAMovedObject)]
+    public void Raycast_SeesEveryMoveSinceTheLastLook_HoweverTheObjectWasMoved(bool body, Route route)
+    {
+        using var f = new PhysicsFixture();
+        var holder = f.Scene.CreateObject("holder");
+        var other = f.Scene.CreateObject("other");
+        var a = f.Box("a", new Vector3(0, 0, 5), body: body, kinematic: body);
+        if (route == Route.ItsParent) a.SetParent(holder);
+        f.Step(3);
+        Assert.True(f.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Equal(4.5f, hit.Distance, 3);
+
+        foreach (float z in (ReadOnlySpan<float>)[-2f, 4f])
+        {
+            switch (route)
+            {
+                case Route.Itself: a.Position += new Vector3(0, 0, z); break;
+                case Route.ItsParent: holder.Position += new Vector3(0, 0, z); break;
+                case Route.ReparentedUnderAMovedObject:
+                    other.Position = new Vector3(0, 0, z);
+                    a.SetParent(other, keepWorldPose: false);
+                    a.LocalPosition = a.LocalPosition with { Z = 5f };
+                    break;
+            }
+            float expected = route == Route.ReparentedUnderAMovedObject ? 4.5f + z : hit.Distance + z;
+            Assert.True(f.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit), $"after the move by {z}");
+            Assert.Same(a, hit.ColliderObject);
+            Assert.Equal(expected, hit.Distance, 3);
+        }
+    }
 }

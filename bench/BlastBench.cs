@@ -1,7 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
-using Knockabout.Game;
-using Knockabout.Platform;
+using Knockabout.Platform.Diagnostics;
+using Knockabout.Platform.Hosting;
+using Knockabout.Platform.Storage;
+using Knockabout.Game.Content;
+using Knockabout.Game.Editor;
+using Knockabout.Game.Hazards;
+using Knockabout.Game.Layout;
 
 namespace Knockabout.Bench;
 

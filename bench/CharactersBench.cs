@@ -1,7 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
-using Knockabout.Game;
-using Knockabout.Platform;
+using Knockabout.Platform.Hosting;
+using Knockabout.Game.Characters;
+using Knockabout.Game.Content;
+using Knockabout.Game.Editor;
+using Knockabout.Game.Player;
+using Knockabout.Game.State;
 
 namespace Knockabout.Bench;
 

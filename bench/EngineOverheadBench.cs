@@ -3,9 +3,13 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using Knockabout.Platform;
 using JBody = Jitter2.Dynamics.RigidBody;
-using RigidBody = Knockabout.Platform.RigidBody;
+using RigidBody = Knockabout.Platform.Physics.RigidBody;
+using Knockabout.Platform.Hosting;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.Time;
 
 namespace Knockabout.Bench;
 

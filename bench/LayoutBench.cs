@@ -1,8 +1,14 @@
 using System.Diagnostics;
 using System.Numerics;
-using Knockabout.Game;
-using Knockabout.Platform;
 using Microsoft.Data.Sqlite;
+using Knockabout.Platform.Hosting;
+using Knockabout.Platform.Storage;
+using Knockabout.Game.Characters;
+using Knockabout.Game.Content;
+using Knockabout.Game.Editor;
+using Knockabout.Game.Hazards;
+using Knockabout.Game.Layout;
+using Knockabout.Game.State;
 
 namespace Knockabout.Bench;
 

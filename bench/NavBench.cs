@@ -1,7 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
-using Knockabout.Game;
-using Knockabout.Platform;
+using Knockabout.Platform.Hosting;
+using Knockabout.Platform.Navigation;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.Storage;
+using Knockabout.Game.Content;
+using Knockabout.Game.Editor;
+using Knockabout.Game.Layout;
+using Knockabout.Game.State;
 
 namespace Knockabout.Bench;
 

@@ -4,12 +4,14 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Knockabout.Desktop;
 using Knockabout.Desktop.Rendering;
-using Knockabout.Game;
-using Knockabout.Platform;
 using Knockabout.Xvfb;
 using Raylib_cs;
-using PColor = Knockabout.Platform.Color;
-using SceneMaterial = Knockabout.Platform.Material;
+using PColor = Knockabout.Platform.Rendering.Color;
+using SceneMaterial = Knockabout.Platform.Rendering.Material;
+using Knockabout.Platform.Diagnostics;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Content;
 
 namespace Knockabout.Bench;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using Knockabout.Game;
+using Knockabout.Game.Flow;
 
 namespace Knockabout.Bench;
 

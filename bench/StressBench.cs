@@ -1,7 +1,16 @@
 using System.Diagnostics;
 using System.Numerics;
-using Knockabout.Game;
-using Knockabout.Platform;
+using Knockabout.Platform.Diagnostics;
+using Knockabout.Platform.Hosting;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.Storage;
+using Knockabout.Game.Characters;
+using Knockabout.Game.Content;
+using Knockabout.Game.Editor;
+using Knockabout.Game.Editor.Kinds;
+using Knockabout.Game.Flow;
+using Knockabout.Game.Layout;
 
 namespace Knockabout.Bench;
 

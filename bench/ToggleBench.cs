@@ -1,6 +1,10 @@
 using System.Numerics;
-using Knockabout.Game;
-using Knockabout.Platform;
+using Knockabout.Platform.Diagnostics;
+using Knockabout.Platform.Hosting;
+using Knockabout.Platform.Storage;
+using Knockabout.Game.Content;
+using Knockabout.Game.Flow;
+using Knockabout.Game.Layout;
 
 namespace Knockabout.Bench;
 

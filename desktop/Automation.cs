@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Knockabout.Platform;
+using Knockabout.Platform.Diagnostics;
+using Knockabout.Platform.SceneGraph;
 
 namespace Knockabout.Desktop;
 

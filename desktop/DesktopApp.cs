@@ -1,8 +1,12 @@
 using Knockabout.Desktop.Audio;
 using Knockabout.Desktop.Input;
 using Knockabout.Desktop.Ui;
-using Knockabout.Game;
-using Knockabout.Platform;
+using Knockabout.Platform.Diagnostics;
+using Knockabout.Platform.Links;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.Storage;
+using Knockabout.Game.Content;
+using Knockabout.Game.Layout;
 
 namespace Knockabout.Desktop;
 

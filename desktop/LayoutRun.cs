@@ -1,8 +1,17 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
-using Knockabout.Game;
-using Knockabout.Platform;
+using Knockabout.Platform.Diagnostics;
+using Knockabout.Platform.Hosting;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.Storage;
+using Knockabout.Game.Characters;
+using Knockabout.Game.Content;
+using Knockabout.Game.Editor;
+using Knockabout.Game.Flow;
+using Knockabout.Game.Hazards;
+using Knockabout.Game.Layout;
 
 namespace Knockabout.Desktop;
 

@@ -2,8 +2,9 @@ using System.Diagnostics;
 using Knockabout.Desktop.Input;
 using Knockabout.Desktop.Rendering;
 using Knockabout.Desktop.Ui;
-using Knockabout.Platform;
 using Raylib_cs;
+using Knockabout.Platform.Diagnostics;
+using Knockabout.Platform.SceneGraph;
 
 namespace Knockabout.Desktop;
 

@@ -1,7 +1,8 @@
 using Knockabout.Desktop.Input;
-using Knockabout.Game;
-using Knockabout.Platform;
 using Raylib_cs;
+using Knockabout.Platform.Diagnostics;
+using Knockabout.Platform.Storage;
+using Knockabout.Game.Flow;
 
 namespace Knockabout.Desktop;
 

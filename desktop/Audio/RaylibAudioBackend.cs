@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Knockabout.Platform;
 using Raylib_cs;
+using Knockabout.Platform.Audio;
+using Knockabout.Platform.Diagnostics;
 
 namespace Knockabout.Desktop.Audio;
 

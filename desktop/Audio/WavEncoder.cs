@@ -1,4 +1,4 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Audio;
 
 namespace Knockabout.Desktop.Audio;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Knockabout.Platform;
 using Raylib_cs;
+using Knockabout.Platform.Input;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.UI;
 
 namespace Knockabout.Desktop.Input;
 

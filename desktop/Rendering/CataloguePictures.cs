@@ -1,10 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Knockabout.Platform;
 using Raylib_cs;
-using Material = Knockabout.Platform.Material;
-using PColor = Knockabout.Platform.Color;
+using Material = Knockabout.Platform.Rendering.Material;
+using PColor = Knockabout.Platform.Rendering.Color;
+using Knockabout.Platform.Diagnostics;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.UI;
 
 namespace Knockabout.Desktop.Rendering;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Knockabout.Platform;
 using Raylib_cs;
 using Material = Raylib_cs.Material;
+using Knockabout.Platform.Diagnostics;
 
 namespace Knockabout.Desktop.Rendering;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using PColor = Knockabout.Platform.Color;
+using PColor = Knockabout.Platform.Rendering.Color;
 
 namespace Knockabout.Desktop.Rendering;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Knockabout.Platform;
-using SceneMaterial = Knockabout.Platform.Material;
+using SceneMaterial = Knockabout.Platform.Rendering.Material;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
 
 namespace Knockabout.Desktop.Rendering;
 

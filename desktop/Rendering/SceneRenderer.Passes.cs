@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using PColor = Knockabout.Platform.Color;
+using PColor = Knockabout.Platform.Rendering.Color;
 
 namespace Knockabout.Desktop.Rendering;
 

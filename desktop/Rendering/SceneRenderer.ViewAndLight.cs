@@ -1,6 +1,6 @@
 using System.Numerics;
-using Knockabout.Platform;
-using PColor = Knockabout.Platform.Color;
+using PColor = Knockabout.Platform.Rendering.Color;
+using Knockabout.Platform.Rendering;
 
 namespace Knockabout.Desktop.Rendering;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Knockabout.Platform;
 using Raylib_cs;
 using Material = Raylib_cs.Material;
+using Knockabout.Platform.Diagnostics;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
 
 namespace Knockabout.Desktop.Rendering;
 
@@ -71,7 +74,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private bool _haveTarget;
 
     /// <summary>When set, the frame is cleared to this colour instead of showing the sky (pictures of single objects).</summary>
-    public Knockabout.Platform.Color? Backdrop { get; set; }
+    public Knockabout.Platform.Rendering.Color? Backdrop { get; set; }
 
     /// <summary>Smooth edges with one filter pass over the finished 3D image (for a window without multisampling).</summary>
     public bool PostFilter { get; set; }

@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Knockabout.Platform;
 using Raylib_cs;
 using Material = Raylib_cs.Material;
+using Knockabout.Platform.Rendering;
 
 namespace Knockabout.Desktop.Rendering;
 

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Knockabout.Game;
-using Knockabout.Platform;
 using Raylib_cs;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.Storage;
+using Knockabout.Game.Characters;
 
 namespace Knockabout.Desktop.Ui;
 

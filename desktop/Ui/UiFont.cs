@@ -1,6 +1,6 @@
 using System.Numerics;
-using Knockabout.Platform;
 using Raylib_cs;
+using Knockabout.Platform.Diagnostics;
 
 namespace Knockabout.Desktop.Ui;
 

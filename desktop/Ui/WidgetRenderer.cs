@@ -1,8 +1,10 @@
 using System.Numerics;
-using Knockabout.Platform;
 using Raylib_cs;
-using PColor = Knockabout.Platform.Color;
+using PColor = Knockabout.Platform.Rendering.Color;
 using RColor = Raylib_cs.Color;
+using Knockabout.Platform.Diagnostics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.UI;
 
 namespace Knockabout.Desktop.Ui;
 

@@ -1,6 +1,8 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.State;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Characters;
 
 /// <summary>
 /// A knocked-over character leaves gracefully: it lies still a while, then thins away over the last

@@ -1,4 +1,4 @@
-namespace Knockabout.Game;
+namespace Knockabout.Game.Characters;
 
 /// <summary>What every kind of character offers whatever knocks it over: its dead flag and the two pushes.</summary>
 public interface ICharacter

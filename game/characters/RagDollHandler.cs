@@ -1,6 +1,6 @@
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Characters;
 
 /// <summary>
 /// The registry of non-player characters: one list per kind that defenders and cannons pick targets from,

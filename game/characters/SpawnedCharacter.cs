@@ -1,6 +1,6 @@
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Characters;
 
 /// <summary>
 /// Marks a character a ragdoll spawner made during play. The end-of-play restore only brings back what was placed, so

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Navigation;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Player;
+using Knockabout.Game.State;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Characters;
 
 /// <summary>The attacker: runs at the player's character on the ground and knocks itself and what it reaches over.</summary>
 public class attackerScript : Component, ICharacter

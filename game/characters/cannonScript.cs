@@ -1,6 +1,6 @@
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Characters;
 
 /// <summary>The cannon's settings, on its root; before the first frame they go to the muzzle and the base.</summary>
 public class cannonScript : Component

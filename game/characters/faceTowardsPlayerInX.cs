@@ -1,6 +1,8 @@
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Player;
+using Knockabout.Game.State;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Characters;
 
 /// <summary>The cannon's barrel: while its base holds a target, turns toward it in yaw and pitch, never rolling.</summary>
 public class faceTowardsPlayerInX : Component

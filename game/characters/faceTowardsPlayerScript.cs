@@ -1,7 +1,10 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Player;
+using Knockabout.Game.State;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Characters;
 
 /// <summary>
 /// The cannon's turning base: chooses what to aim at (the player's character, or a random character of one kind

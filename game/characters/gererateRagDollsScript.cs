@@ -1,6 +1,7 @@
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.State;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Characters;
 
 /// <summary>The ragdoll spawner: during play it sends one character of the kind <see cref="ammo"/> names per period.</summary>
 public class gererateRagDollsScript : Component

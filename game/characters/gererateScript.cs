@@ -1,7 +1,9 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.State;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Characters;
 
 /// <summary>
 /// The cannon's muzzle: in play, every period, fires a ball from <see cref="position"/> or a limp ragdoll along its

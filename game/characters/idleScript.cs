@@ -1,7 +1,9 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.State;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Characters;
 
 /// <summary>The idle character: stands where it is.</summary>
 public class idleScript : Component, ICharacter

@@ -1,6 +1,7 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 public sealed partial class ArenaContext
 {

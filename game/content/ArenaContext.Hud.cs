@@ -1,6 +1,7 @@
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.UI;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 public sealed partial class ArenaContext
 {

@@ -1,6 +1,8 @@
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.UI;
+using Knockabout.Game.Flow;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 public sealed partial class ArenaContext
 {

@@ -1,6 +1,8 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Player;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 public sealed partial class ArenaContext
 {

@@ -1,4 +1,4 @@
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 public static partial class ArenaScene
 {

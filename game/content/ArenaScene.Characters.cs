@@ -1,4 +1,5 @@
-namespace Knockabout.Game;
+using Knockabout.Game.Characters;
+namespace Knockabout.Game.Content;
 
 public static partial class ArenaScene
 {

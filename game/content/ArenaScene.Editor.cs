@@ -1,8 +1,12 @@
 using System.Globalization;
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Audio;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.UI;
+using Knockabout.Game.Editor;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 // The level editor: its own object under the camera, the catalogue panel, the properties window and the
 // carrying buttons. Everything here starts hidden except the editor itself.

@@ -1,7 +1,12 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Character;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.UI;
+using Knockabout.Game.Flow;
+using Knockabout.Game.Player;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 // The in-game HUD: the canvas everything on screen hangs from, the red aiming dot, the touch controls and
 // the in-game panel that the mode buttons go into.

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.UI;
+using Knockabout.Game.Flow;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 // The switch between build and play mode: its buttons (top right), the mode label (top left), the revive-point
 // button (left) and the car buttons (right), all in the in-game panel. Build mode is how the scene starts.

@@ -1,6 +1,8 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Navigation;
+using Knockabout.Platform.Physics;
+using Knockabout.Game.Layout;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 // The characters' walking ground: the arena's floor, decks, ramps and stage (everything tagged "Ground") and the tops of
 // the placed ramps, stairs, blocks and furniture that stand still are walked on; walls, the flag, hazards and the other

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.UI;
+using Knockabout.Game.Flow;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 // The play-speed strip: five small buttons at the top centre, shown during play.
 public static partial class ArenaScene

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Audio;
+using Knockabout.Platform.Character;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.UI;
+using Knockabout.Game.Player;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 // The player's animated figure and its movement sounds, the limp copy that replaces it when a hazard hits,
 // the revive button, and MainUi's wiring for the death, the revive and the revive point.

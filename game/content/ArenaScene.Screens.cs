@@ -1,7 +1,12 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.UI;
+using Knockabout.Game.Flow;
+using Knockabout.Game.Layout;
+using Knockabout.Game.State;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 // The menus around the game: the main menu over the running arena, the start screen for returning players,
 // the pause window, the restart confirmation and the settings window, plus the pause button of the HUD.

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Player;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 // The arena itself: a 60 m tiled floor with low walls round it, two raised platforms with ramps up to
 // them, a low stage to hop onto, the sun, and the flag at the far end. The middle is left open to build in.

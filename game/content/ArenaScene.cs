@@ -1,6 +1,6 @@
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 /// <summary>
 /// The arena, built in code: each concern adds its objects in its own part (world, player, HUD,

@@ -1,8 +1,11 @@
 using System.Numerics;
-using Knockabout.Platform;
-using static Knockabout.Game.CatalogueParts;
+using static Knockabout.Game.Content.CatalogueParts;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Hazards;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 // Glass and china. A shatter hides only the root's own renderer and collider, so the root carries all the
 // glass and any frame or stand stays behind, whole, as it would.

@@ -1,7 +1,9 @@
-using Knockabout.Platform;
-using static Knockabout.Game.CatalogueParts;
+using static Knockabout.Game.Content.CatalogueParts;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Hazards;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 // Doors, the gate and the walls. They stand fixed; moving leaves carry bodies of their own, clear of the frame.
 public static partial class CatalogueContent

@@ -1,8 +1,12 @@
 using System.Numerics;
-using Knockabout.Platform;
-using static Knockabout.Game.CatalogueParts;
+using static Knockabout.Game.Content.CatalogueParts;
+using Knockabout.Platform.Animation;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Hazards;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 // Things that knock the player and the characters over: barrel, cannon ball, crusher.
 public static partial class CatalogueContent

@@ -1,8 +1,11 @@
 using System.Numerics;
-using Knockabout.Platform;
-using static Knockabout.Game.CatalogueParts;
+using static Knockabout.Game.Content.CatalogueParts;
+using Knockabout.Platform.Animation;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Hazards;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 // The hazards that move: fans, jump pads, the swinging hammer, the laser.
 public static partial class CatalogueContent

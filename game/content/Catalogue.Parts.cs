@@ -1,7 +1,11 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Audio;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Layout;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 /// <summary>
 /// Small pieces the catalogue models are made of: coloured primitives, colliders and bodies on a template's

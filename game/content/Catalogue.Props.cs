@@ -1,8 +1,12 @@
 using System.Numerics;
-using Knockabout.Platform;
-using static Knockabout.Game.CatalogueParts;
+using static Knockabout.Game.Content.CatalogueParts;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Hazards;
+using Knockabout.Game.Player;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 // The everyday props: frozen in build mode, free bodies in play when the player turns physics on.
 public static partial class CatalogueContent

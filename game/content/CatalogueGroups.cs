@@ -1,6 +1,6 @@
-using static Knockabout.Game.CatalogueIndex;
+using static Knockabout.Game.Content.CatalogueIndex;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 /// <summary>The catalogue's tabs besides "All".</summary>
 public enum CatalogueGroup { Props, Glass, DoorsAndWalls, Hazards, Machines, Characters, Other }

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Animation;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.Time;
+using Knockabout.Game.State;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 /// <summary>
 /// The crusher's animation, on the block (a kinematic body with its <see cref="AnimationController"/>): a moment

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 /// <summary>
 /// A barrel's explosion, played once in game time from the moment it is made (slow motion slows it, pause holds

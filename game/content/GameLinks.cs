@@ -1,4 +1,4 @@
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 /// <summary>
 /// The game's pages outside it, set here and nowhere else: the main menu's "Rate us" and "More games" open them.

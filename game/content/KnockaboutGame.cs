@@ -1,6 +1,6 @@
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 /// <summary>Entry point shared by the window and the headless host: registers the scenes and opens the arena.</summary>
 public static class KnockaboutGame

@@ -1,6 +1,7 @@
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.State;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 /// <summary>
 /// During play, asks now and then for the characters' mesh to be baked again (in the background), so that props a blast

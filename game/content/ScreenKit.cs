@@ -1,7 +1,9 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.UI;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 /// <summary>Small builders for the game's widgets (menus, HUD, editor windows), with the menus' shared look.</summary>
 internal static class ScreenKit

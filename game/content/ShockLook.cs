@@ -1,6 +1,7 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 /// <summary>
 /// The blast object's own look: each time it shows, its sphere (the reach of the blast) flares out to full size

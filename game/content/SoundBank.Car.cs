@@ -1,6 +1,6 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Audio;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 // The car's engine: the starter, the idle rumble and the driving tone. The two loops hold a whole number of every
 // period in them, so they wrap without a seam; the driving tone is made for pitching up with speed.

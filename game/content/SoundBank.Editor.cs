@@ -1,6 +1,6 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Audio;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 // The editor's sounds: taking an object back and setting one down.
 public static partial class SoundBank

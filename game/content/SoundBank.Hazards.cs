@@ -1,6 +1,6 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Audio;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 // The hazards' sounds: the barrel's bang, breaking glass, the double door opening and shutting.
 public static partial class SoundBank

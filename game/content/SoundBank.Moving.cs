@@ -1,6 +1,6 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Audio;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 // The moving hazards' sounds: the gust of a fan that catches the player.
 public static partial class SoundBank

@@ -1,6 +1,6 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Audio;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 // The player's own sounds beyond footsteps, jump and landing: the chime of the revive point.
 public static partial class SoundBank

@@ -1,6 +1,6 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Audio;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 // The screens' own sound beyond the click: the little fanfare of an earned unlock.
 public static partial class SoundBank

@@ -1,6 +1,6 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Audio;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 /// <summary>
 /// The game's sounds, synthesised in code (mono, 44.1 kHz). Each clip is made the first time it is asked

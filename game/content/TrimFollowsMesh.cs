@@ -1,6 +1,7 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Content;
 
 /// <summary>
 /// For a model drawn as a main mesh on its root plus detail parts (ribs, bands, stripes) gathered under one

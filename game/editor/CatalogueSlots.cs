@@ -1,6 +1,9 @@
-using static Knockabout.Game.CatalogueIndex;
+using static Knockabout.Game.Content.CatalogueIndex;
+using Knockabout.Game.Content;
+using Knockabout.Game.Editor.Kinds;
+using Knockabout.Game.Layout;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Editor;
 
 /// <summary>
 /// The catalogue's slot table: what kind of entry stands at each catalogue index, which decides the properties

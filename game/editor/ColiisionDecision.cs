@@ -1,7 +1,8 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Editor;
 
 /// <summary>
 /// The preview's contact probe: it tells the editor whether something presses on the preview from above or

@@ -1,6 +1,8 @@
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Layout;
+using Knockabout.Game.State;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Editor;
 
 /// <summary>
 /// Duplicating: the placed object under the red dot is taken again from the catalogue, with its own properties as the

@@ -1,6 +1,7 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Storage;
+using Knockabout.Game.Layout;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Editor;
 
 /// <summary>
 /// A placed object as the saved layout holds it: its catalogue entry, its placed pose and its properties, written into

@@ -1,4 +1,5 @@
-namespace Knockabout.Game;
+using Knockabout.Game.Editor.Kinds;
+namespace Knockabout.Game.Editor;
 
 /// <summary>
 /// The properties chosen in the properties window for the next copy taken from the catalogue. They stay after the

@@ -1,6 +1,9 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Audio;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.UI;
+using Knockabout.Game.Flow;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Editor;
 
 /// <summary>The editor's on-screen controls outside the properties window: the panels, the carrying buttons and the sounds they make.</summary>
 public sealed class EditorControls(ObjectPlacement editor) : EditorPart(editor)

@@ -1,5 +1,6 @@
+using Knockabout.Game.Flow;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Editor;
 
 /// <summary>
 /// Keyboard shortcuts on the desktop. Each key does what its on-screen button does, and only while that button could

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.UI;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Editor;
 
 /// <summary>Keeps a label's text up to date every frame (a slider's value, the name of the entry being set up).</summary>
 public sealed class LiveLabel : Component

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.UI;
+using Knockabout.Game.State;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Editor;
 
 /// <summary>
 /// Snapping: with the grid on, the carried object stands on a 0.5 m grid over the surface under the red dot and turns

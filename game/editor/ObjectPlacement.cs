@@ -1,7 +1,18 @@
 using System.Collections;
-using Knockabout.Platform;
+using Knockabout.Platform.Audio;
+using Knockabout.Platform.Diagnostics;
+using Knockabout.Platform.Input;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.Storage;
+using Knockabout.Platform.Time;
+using Knockabout.Platform.UI;
+using Knockabout.Game.Editor.Kinds;
+using Knockabout.Game.Flow;
+using Knockabout.Game.Layout;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Editor;
 
 /// <summary>
 /// The level editor: the component that owns the editor's parts, each with one job and its own state, and runs them

@@ -1,6 +1,8 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Layout;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Editor;
 
 /// <summary>A joint between two placed objects in the editor, with the physics joint and the bar that show it.</summary>
 public sealed class PlacedJoint(JointKind kind, SceneObject a, SceneObject b, float breakForce)

@@ -1,7 +1,8 @@
 using System.Globalization;
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.State;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Editor;
 
 /// <summary>
 /// The catalogue and the objects placed from it: the registry in the order they were dropped or restored, the

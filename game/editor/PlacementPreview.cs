@@ -1,7 +1,9 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Editor;
 
 /// <summary>
 /// The preview: a copy of the carried object that follows the crosshair, and the test, every frame, that decides

@@ -1,6 +1,6 @@
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Editor;
 
 /// <summary>The panel of one on/off property in the properties window, and the two buttons of which one at a time shows its state.</summary>
 public sealed class SwitchRow

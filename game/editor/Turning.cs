@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Editor;
 
 /// <summary>
 /// Turning the carried object: holding the rotate button winds up one angle for the whole session, and the preview

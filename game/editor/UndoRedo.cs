@@ -1,6 +1,11 @@
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.UI;
+using Knockabout.Game.Characters;
+using Knockabout.Game.Editor.Kinds;
+using Knockabout.Game.Layout;
+using Knockabout.Game.State;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Editor;
 
 /// <summary>
 /// Undo and redo in build mode. The edits that change the layout (a drop, a take-back with the drop that ends it, a

@@ -1,8 +1,12 @@
-using Knockabout.Platform;
 using System.Globalization;
 using System.Numerics;
+using Knockabout.Platform.Audio;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.UI;
+using Knockabout.Game.Content;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Flow;
 
 /// <summary>
 /// The arena's sky: daylight, and three skies that each need their lock earned first (sunset, night, candy).

@@ -1,6 +1,6 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Audio;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Flow;
 
 /// <summary>Playing a sound effect at the effects' volume as the player stored it.</summary>
 public static class EffectVolume

@@ -1,6 +1,9 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.Time;
+using Knockabout.Game.State;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Flow;
 
 /// <summary>
 /// Instant replay: through play the poses of everything that moves by physics are kept for the last

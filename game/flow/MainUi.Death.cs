@@ -1,6 +1,10 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Animation;
+using Knockabout.Platform.Audio;
+using Knockabout.Platform.Character;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Player;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Flow;
 
 // The player's death and revive: a hazard swaps the character for a limp copy and slows time; the revive
 // control brings the character back at the revive point chosen in build mode.

@@ -1,6 +1,10 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Audio;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.UI;
+using Knockabout.Game.Content;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Flow;
 
 // What a desktop player expects to set besides the sound: a level per kind of sound, graphics quality, full screen,
 // mouse speed and invert look, and the list of controls (also on F1). Each is stored under its own key the moment it

@@ -1,7 +1,10 @@
 using System.Globalization;
-using Knockabout.Platform;
+using Knockabout.Platform.Audio;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.UI;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Flow;
 
 // Music and effect volumes and the shadow switch. Each is stored the moment it changes and restored when the
 // arena is created. Effects read the "sound" volume themselves when they play: some from the store, some from the

@@ -1,6 +1,10 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Audio;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.UI;
+using Knockabout.Game.Editor;
+using Knockabout.Game.State;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Flow;
 
 /// <summary>
 /// The arena's screens: the main menu over the running arena, the second start screen, the pause window, the

@@ -1,6 +1,9 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.UI;
+using Knockabout.Game.State;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Flow;
 
 /// <summary>
 /// The player's speed of a play run: frozen, a quarter, half, normal or double (keys 1 to 5, or the buttons of

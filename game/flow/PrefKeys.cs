@@ -1,4 +1,4 @@
-namespace Knockabout.Game;
+namespace Knockabout.Game.Flow;
 
 /// <summary>The preference keys that more than one part of the game reads or writes.</summary>
 public static class PrefKeys

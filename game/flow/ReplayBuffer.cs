@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Flow;
 
 /// <summary>
 /// The last seconds of play as poses per frame, in a ring that keeps at most <see cref="Capacity"/> frames: the oldest

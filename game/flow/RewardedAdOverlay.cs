@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Audio;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.UI;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Flow;
 
 /// <summary>
 /// The game's own stand-in for a rewarded advertisement: a full-screen break with a countdown that names the one sky

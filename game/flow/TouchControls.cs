@@ -1,6 +1,6 @@
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Flow;
 
 /// <summary>
 /// Shows the on-screen stick and jump button only where fingers play: on a touch screen, or once a finger has

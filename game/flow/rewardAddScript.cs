@@ -1,7 +1,7 @@
 using System.Globalization;
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Flow;
 
 /// <summary>
 /// The lock buttons that a watched advertisement removes for good. A lock button records its index here before

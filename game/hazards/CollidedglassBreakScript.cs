@@ -1,6 +1,8 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.State;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Hazards;
 
 /// <summary>Lets the object that carries it break breakable objects it runs into (in play, silently: the
 /// breakable's own contact makes the sound).</summary>

@@ -1,6 +1,10 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Characters;
+using Knockabout.Game.Player;
+using Knockabout.Game.State;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Hazards;
 
 /// <summary>The blast volume of an explosion: a trigger volume that catches what enters it. Barrels in it are lit
 /// and go off a moment later (in build mode too), breakables shatter, the player is knocked down, walking characters are thrown.</summary>

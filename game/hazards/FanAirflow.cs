@@ -1,7 +1,9 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Animation;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Hazards;
 
 /// <summary>
 /// Streaks of air that run through the blow zone along its forward axis while the fan's blades turn, so a player

@@ -1,7 +1,13 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Characters;
+using Knockabout.Game.Flow;
+using Knockabout.Game.Player;
+using Knockabout.Game.State;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Hazards;
 
 /// <summary>
 /// How hazards knock things over: the player through the death capture (the hazard then pushes the limp copy

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Hazards;
 
 /// <summary>
 /// The physics switch that placed props, barrels and walls share: a free body during play when the

@@ -1,6 +1,9 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Animation;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Characters;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Hazards;
 
 /// <summary>An animated obstacle whose animation stops for good at its first contact with the ground, a character
 /// or the player; the characters and the player it touches are knocked over. It acts in build mode too. It uses

@@ -1,7 +1,12 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Audio;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.Time;
+using Knockabout.Game.Flow;
+using Knockabout.Game.State;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Hazards;
 
 /// <summary>A double door that swings open while the player stands in its trigger volume. Sits on the
 /// object of that volume; the leaves are closed at local rotation zero and hinge on their own y axis.</summary>

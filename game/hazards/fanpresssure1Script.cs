@@ -1,4 +1,4 @@
-namespace Knockabout.Game;
+namespace Knockabout.Game.Hazards;
 
 /// <summary>Blow zone of a fan of the first kind: every character is blown with 160.</summary>
 public class fanpresssure1Script : FanBlowZone

@@ -1,4 +1,4 @@
-namespace Knockabout.Game;
+namespace Knockabout.Game.Hazards;
 
 /// <summary>Blow zone of a fan of the second kind: gentler on attackers (100) than on the others (140).</summary>
 public class fanpresssure2Script : FanBlowZone

@@ -1,6 +1,7 @@
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Player;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Hazards;
 
 /// <summary>
 /// Blow zone of a fan of the third kind: it throws the player twice as hard as the others, and also knows the

@@ -1,6 +1,10 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Animation;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Characters;
+using Knockabout.Game.State;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Hazards;
 
 /// <summary>
 /// The trap pad: throws the walking characters (attackers, defenders, followers) that enter its trigger volume

@@ -1,6 +1,8 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.State;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Hazards;
 
 /// <summary>A mechanical door that knocks the player down on touch unless touchable.</summary>
 public class mechinacalDoorScript : Component

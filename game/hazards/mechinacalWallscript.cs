@@ -1,6 +1,8 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.State;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Hazards;
 
 /// <summary>A wall that knocks the player down unless touchable and vanishes after being touched in play.
 /// Needs a <see cref="RigidBody"/> on its own object.</summary>

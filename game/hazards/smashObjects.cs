@@ -1,7 +1,12 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Audio;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Characters;
+using Knockabout.Game.State;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Hazards;
 
 /// <summary>
 /// A breakable object (glass and the like). Its own object carries a mesh renderer, a collider and a sound

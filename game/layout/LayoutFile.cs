@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
-using Knockabout.Platform;
+using Knockabout.Platform.Storage;
+using Knockabout.Game.Editor;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Layout;
 
 /// <summary>
 /// A layout as a small text file, for keeping and sharing creations. The format, version 1:

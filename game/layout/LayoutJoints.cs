@@ -1,7 +1,8 @@
 using System.Globalization;
-using Knockabout.Platform;
+using Knockabout.Platform.Diagnostics;
+using Knockabout.Platform.Storage;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Layout;
 
 /// <summary>How two placed objects are joined: a weld holds them as they stand, a hinge lets them turn about one axis.</summary>
 public enum JointKind { Weld, Hinge }

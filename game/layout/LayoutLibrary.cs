@@ -1,7 +1,11 @@
 using System.Globalization;
-using Knockabout.Platform;
+using Knockabout.Platform.Audio;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.UI;
+using Knockabout.Game.Editor;
+using Knockabout.Game.Flow;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Layout;
 
 /// <summary>
 /// Layouts kept as files in the data folder's "layouts" folder: the current layout saved under the next free

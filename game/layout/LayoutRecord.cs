@@ -1,7 +1,12 @@
 using System.Globalization;
-using Knockabout.Platform;
+using Knockabout.Platform.Diagnostics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.Storage;
+using Knockabout.Game.Content;
+using Knockabout.Game.Editor;
+using Knockabout.Game.Editor.Kinds;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Layout;
 
 /// <summary>
 /// The saved layout's keys and the kind test of a record. Saving and restoring both go through

@@ -1,8 +1,13 @@
 using System.Globalization;
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.Storage;
+using Knockabout.Game.Characters;
+using Knockabout.Game.Editor;
+using Knockabout.Game.Editor.Kinds;
+using Knockabout.Game.State;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Layout;
 
 /// <summary>
 /// The saved layout in the store: the editor's start-up rebuilds it from there, every edit writes it back at once (in

@@ -1,6 +1,8 @@
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Characters;
+using Knockabout.Game.Editor;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Layout;
 
 /// <summary>
 /// Entering and leaving play: what the editor does to the placed objects and to what it carries when the mode switch

@@ -1,4 +1,4 @@
-namespace Knockabout.Game;
+namespace Knockabout.Game.Player;
 
 /// <summary>
 /// A figure's pose as joint angles in degrees: forward swings of the limbs (positive: the limb's end moves forward),

@@ -1,6 +1,6 @@
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Player;
 
 /// <summary>Keeps its object at a fixed offset from <see cref="player"/>, without turning it.</summary>
 public class CameraController : Component

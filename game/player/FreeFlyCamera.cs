@@ -1,7 +1,9 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Character;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.State;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Player;
 
 /// <summary>
 /// In play, the free camera key lifts the camera off the player to fly round the arena while the game runs: the walk

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Player;
 
 /// <summary>
 /// The root of a limp copy: a jointed body that is loose from the start. As it appears the hip gives way, so

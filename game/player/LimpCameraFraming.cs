@@ -1,6 +1,8 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Character;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Flow;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Player;
 
 /// <summary>
 /// Frames the player: past its shoulder on foot in play, and lower while the camera follows a limp copy. The rig

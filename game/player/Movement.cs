@@ -1,7 +1,7 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Player;
 
 /// <summary>Moves its object at a constant world velocity (metres per game second), forever.</summary>
 public class Movement : Component

@@ -1,6 +1,7 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Player;
 
 /// <summary>What the view's centre points at in play: the first body along it past the player's own.</summary>
 public static class PlayAim

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Animation;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Content;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Player;
 
 /// <summary>
 /// The player's body: one set of proportions and one look, built twice: as the animated figure the player

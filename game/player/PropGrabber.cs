@@ -1,7 +1,10 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Input;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.State;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Player;
 
 /// <summary>
 /// Grab and throw in play. A press on open screen while the view's centre is on a loose prop (or a limp body's limb)

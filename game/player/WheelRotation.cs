@@ -1,7 +1,8 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Player;
 
 /// <summary>On each wheel: spins it about its own x axis with the car's speed.</summary>
 public class WheelRotation : Component

@@ -1,6 +1,10 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Characters;
+using Knockabout.Game.Hazards;
+using Knockabout.Game.State;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Player;
 
 /// <summary>On the car body: knocks down the characters it runs into during play.</summary>
 public class carCharacter : Component

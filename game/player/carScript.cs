@@ -1,6 +1,11 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Audio;
+using Knockabout.Platform.Character;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Flow;
+using Knockabout.Game.State;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Player;
 
 /// <summary>The car's trigger zone (a child of the car body): the enter button, kinematic switching, engine sounds.</summary>
 public class carScript : Component

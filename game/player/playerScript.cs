@@ -1,6 +1,9 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Audio;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Flow;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Player;
 
 /// <summary>
 /// The character's movement sounds, read from its body's velocity every frame: footsteps that fade in up to the

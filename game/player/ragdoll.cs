@@ -1,7 +1,8 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Player;
 
 /// <summary>
 /// Takes the pushes that hazards mean for the player and hands them to the limp copy's hip. Every push acts

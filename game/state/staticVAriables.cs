@@ -1,4 +1,4 @@
-namespace Knockabout.Game;
+namespace Knockabout.Game.State;
 
 /// <summary>
 /// Game-wide flags that outlive a reload of the arena. Nothing initialises them but the process start.

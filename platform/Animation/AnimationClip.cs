@@ -1,6 +1,8 @@
 using System.Numerics;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Animation;
 
 /// <summary>
 /// A piece of procedural animation owned by one <see cref="AnimationController"/> (see

@@ -1,4 +1,5 @@
-namespace Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
+namespace Knockabout.Platform.Animation;
 
 /// <summary>
 /// Named bool parameters and triggers, and the clips they play (<see cref="SpinClip"/>, <see cref="KeyframeClip"/>).

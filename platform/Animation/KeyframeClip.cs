@@ -1,6 +1,7 @@
 using System.Numerics;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Animation;
 
 /// <summary>How a keyframed clip ends.</summary>
 public enum AnimationWrap

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Animation;
 
 /// <summary>
 /// Turns its target about one of the target's own axes (fan blades, a rotor): at <see cref="DegreesPerSecond"/>

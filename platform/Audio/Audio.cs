@@ -1,4 +1,5 @@
-namespace Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
+namespace Knockabout.Platform.Audio;
 
 /// <summary>Mono PCM samples in -1..1, made by the game at start (no sound files).</summary>
 public sealed class AudioClip

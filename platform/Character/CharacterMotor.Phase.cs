@@ -1,4 +1,4 @@
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Character;
 
 /// <summary>What a <see cref="CharacterMotor"/>'s body is doing, as of its last physics step.</summary>
 public enum WalkerPhase

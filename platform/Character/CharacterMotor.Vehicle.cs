@@ -1,6 +1,8 @@
 using System.Numerics;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Character;
 
 // Vehicle mode: the same body, ground and walls as the walker, driven like a car instead. The throttle (Move.y)
 // drives it along its own heading, forward or back; steering (Move.x) turns that heading at a rate that grows with

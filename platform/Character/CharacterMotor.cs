@@ -1,6 +1,8 @@
 using System.Numerics;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Character;
 
 /// <summary>
 /// A third-person walker for an upright dynamic <see cref="RigidBody"/> (a capsule, or a box for a vehicle) on

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Knockabout.Platform.Input;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Character;
 
 /// <summary>
 /// A third-person camera rig that follows a target and orbits it. It lives on the rig's root object and

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.UI;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Character;
 
 /// <summary>
 /// Feeds a <see cref="CharacterMotor"/> from the player's controls every frame: the engine's walk input

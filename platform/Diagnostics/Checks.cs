@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Diagnostics;
 
 // How the platform treats bad numbers, in one place:
 // - A setting a caller chooses (a mass, a drag, a friction, a collider's size) is checked in every build by ArgumentCheck:

@@ -1,4 +1,4 @@
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Diagnostics;
 
 /// <summary>How much a log line matters: the game's own trace lines, start-up and progress notes, and trouble.</summary>
 public enum LogLevel

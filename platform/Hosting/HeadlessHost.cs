@@ -1,4 +1,11 @@
-namespace Knockabout.Platform;
+using Knockabout.Platform.Audio;
+using Knockabout.Platform.Diagnostics;
+using Knockabout.Platform.Links;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.Storage;
+using Knockabout.Platform.UI;
+namespace Knockabout.Platform.Hosting;
 
 /// <summary>
 /// Runs the engine without a window, audio device or real clock: a fixed frame time, a recording audio

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Knockabout.Platform.UI;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Input;
 
 /// <summary>What a pointer did in a <see cref="PointerEvent"/>.</summary>
 public enum PointerPhase

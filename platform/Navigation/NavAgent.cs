@@ -1,6 +1,7 @@
 using System.Numerics;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Navigation;
 
 /// <summary>
 /// Walks its object to a destination over the scene's navigation mesh (<see cref="Scene.Navigation"/>): along a path

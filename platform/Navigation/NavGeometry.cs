@@ -1,6 +1,9 @@
 using System.Numerics;
+using Knockabout.Platform.Character;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Navigation;
 
 internal enum NavShapeKind : byte { Box, Sphere, Capsule }
 

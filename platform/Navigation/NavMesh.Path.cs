@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Navigation;
 
 /// <summary>The rectangles a path runs through, start to end, with the portal crossed between each pair.</summary>
 internal sealed class NavCorridor

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Navigation;
 
 /// <summary>How far a path gets.</summary>
 public enum NavPathStatus

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Navigation;
 
 /// <summary>
 /// Turns gathered geometry into a <see cref="NavMesh"/>. Pure work on its inputs, so it may run on any thread.

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Navigation;
 
 /// <summary>
 /// The navigation of one scene (<see cref="Scene.Navigation"/>): the mesh its agents walk on, its bakes, and the crowd

@@ -1,4 +1,6 @@
-namespace Knockabout.Platform;
+using Knockabout.Platform.Character;
+using Knockabout.Platform.Physics;
+namespace Knockabout.Platform.Navigation;
 
 /// <summary>What a collider is to the navigation mesh.</summary>
 public enum NavArea : byte

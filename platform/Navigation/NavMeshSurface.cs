@@ -1,4 +1,5 @@
-namespace Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
+namespace Knockabout.Platform.Navigation;
 
 /// <summary>
 /// Bakes the scene's navigation mesh (<see cref="NavMeshService.Bake"/>) with <see cref="Settings"/> in its Start. Starts run in

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using JBody = Jitter2.Dynamics.RigidBody;
+using Knockabout.Platform.Diagnostics;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Physics;
 
 internal enum ColliderMode : byte { Out, Solid, Trigger }
 

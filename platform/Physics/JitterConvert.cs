@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.LinearMath;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Physics;
 
 /// <summary>The one place where the game's math types meet the physics library's.</summary>
 internal static class JitterConvert

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Physics;
 
 /// <summary>How <see cref="RigidBody.AddForce"/> turns a vector into a change of velocity.</summary>
 public enum ForceMode

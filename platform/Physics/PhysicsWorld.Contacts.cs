@@ -3,8 +3,9 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Physics;
 
 // Contact and trigger tracking. Pairs the library reports (any pair with a dynamic side) are read from its
 // contact buffers after each step; kinematic–static and kinematic–kinematic contacts, every pair with a

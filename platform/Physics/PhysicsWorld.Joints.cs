@@ -2,8 +2,9 @@ using System.Numerics;
 using Jitter2.Dynamics.Constraints;
 using JBody = Jitter2.Dynamics.RigidBody;
 using LibraryHinge = Jitter2.Dynamics.Constraints.HingeJoint;
+using Knockabout.Platform.Time;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Physics;
 
 /// <summary>
 /// A joint between two rigid bodies made by <see cref="PhysicsWorld.CreateBallJoint"/>,

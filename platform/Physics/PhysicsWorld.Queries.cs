@@ -3,7 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Physics;
 
 // Ray casts and overlap queries. They see the world as it is now: components created, moved or
 // deactivated since the last step are brought in first.

@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Physics;
 
 // A sphere swept along a line: a ray with thickness, for things that must keep clear of scenery (a camera).
 public sealed partial class PhysicsWorld

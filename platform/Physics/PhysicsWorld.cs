@@ -5,8 +5,10 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.Time;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Physics;
 
 /// <summary>
 /// The physics of one scene. Bodies and colliders register themselves through their lifecycle; the scene

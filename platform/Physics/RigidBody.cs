@@ -2,8 +2,10 @@ using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
+using Knockabout.Platform.Diagnostics;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Physics;
 
 /// <summary>
 /// Puts its object under physics. A dynamic body is moved by gravity, forces and contacts, and the physics

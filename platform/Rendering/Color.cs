@@ -1,4 +1,4 @@
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Rendering;
 
 /// <summary>An sRGB colour with opacity, each channel 0..1.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Rendering;
 
 /// <summary>The built-in meshes; sizes are unit (box 1x1x1, sphere and cylinder diameter 1, capsule 1 wide 2 tall, plane 1x1 in XZ, cone 1 wide 1 tall).</summary>
 public enum PrimitiveMesh

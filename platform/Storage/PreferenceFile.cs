@@ -1,8 +1,9 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
+using Knockabout.Platform.Diagnostics;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Storage;
 
 /// <summary>
 /// The preference file on disk: one SQLite table of (key, kind, value) in rollback-journal mode

@@ -1,4 +1,5 @@
-namespace Knockabout.Platform;
+using Knockabout.Platform.Diagnostics;
+namespace Knockabout.Platform.Storage;
 
 /// <summary>
 /// The player's preferences: ints, floats (single precision) and strings by key, kept across

@@ -1,4 +1,4 @@
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Storage;
 
 /// <summary>The type a preference was stored with; also its code in the preference file.</summary>
 internal enum PreferenceKind : byte

@@ -1,4 +1,4 @@
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Time;
 
 /// <summary>
 /// The game clock, sampled once per frame: every component reads the same values within a frame.

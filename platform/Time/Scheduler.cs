@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Reflection;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Time;
 
 /// <summary>A running routine; <see cref="Stop"/> ends it before its next step.</summary>
 public sealed class Routine

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.UI;
 
 /// <summary>
 /// An on-screen stick: a round base of <see cref="Radius"/> with a knob that follows the finger.

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Knockabout.Platform.Input;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.UI;
 
 /// <summary>
 /// The widgets of a scene: draw order, the one hit test used by mouse, touch and tests' taps, and

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.UI;
 
 /// <summary>Where a widget's rectangle is pinned inside its parent (the canvas for top-level widgets).</summary>
 public enum Anchor

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using Knockabout.Desktop.Audio;
-using Knockabout.Platform;
 using Xunit.Abstractions;
+using Knockabout.Platform.Audio;
+using Knockabout.Platform.Diagnostics;
 
 namespace Knockabout.Desktop.Tests;
 

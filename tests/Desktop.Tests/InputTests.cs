@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Knockabout.Platform;
 using Xunit.Abstractions;
+using Knockabout.Platform.Storage;
 
 namespace Knockabout.Desktop.Tests;
 

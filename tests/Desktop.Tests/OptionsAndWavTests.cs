@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Knockabout.Desktop.Audio;
-using Knockabout.Platform;
+using Knockabout.Platform.Audio;
+using Knockabout.Platform.Storage;
 
 namespace Knockabout.Desktop.Tests;
 
@@ -54,8 +55,8 @@ public sealed class WavEncoderTests
         Antialiasing edges, int cap, bool vsync, int shadowMap, int width)
     {
         var store = PreferenceStore.InMemory();
-        store.SetInt(Game.PrefKeys.Quality, quality);
-        if (w > 0) { store.SetInt(Game.PrefKeys.WindowWidth, w); store.SetInt(Game.PrefKeys.WindowHeight, h); }
+        store.SetInt(Knockabout.Game.Flow.PrefKeys.Quality, quality);
+        if (w > 0) { store.SetInt(Knockabout.Game.Flow.PrefKeys.WindowWidth, w); store.SetInt(Knockabout.Game.Flow.PrefKeys.WindowHeight, h); }
         var options = DesktopOptions.Parse(antialias.Length > 0 ? ["--antialias", antialias] : []);
 
         WindowSettings.ApplyAtStart(store, options);

@@ -1,6 +1,6 @@
 using Knockabout.Desktop.Ui;
-using Knockabout.Game;
-using Knockabout.Platform;
+using Knockabout.Platform.Hosting;
+using Knockabout.Game.Characters;
 
 namespace Knockabout.Desktop.Tests;
 

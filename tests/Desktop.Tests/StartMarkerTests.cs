@@ -1,4 +1,4 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Storage;
 
 namespace Knockabout.Desktop.Tests;
 

@@ -1,8 +1,9 @@
 using System.Runtime.InteropServices;
 using Knockabout.Desktop.Ui;
-using Knockabout.Game;
-using Knockabout.Platform;
 using Raylib_cs;
+using Knockabout.Platform.Diagnostics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Content;
 
 namespace Knockabout.Desktop.Tests;
 

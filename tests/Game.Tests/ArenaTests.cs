@@ -1,5 +1,9 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Character;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.UI;
+using Knockabout.Game.Content;
+using Knockabout.Game.Flow;
 
 namespace Knockabout.Game.Tests;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Hosting;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
 
 namespace Knockabout.Game.Tests;
 

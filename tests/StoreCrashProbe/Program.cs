@@ -1,5 +1,6 @@
 using System.Globalization;
-using Knockabout.Platform;
+using Knockabout.Platform.Diagnostics;
+using Knockabout.Platform.Storage;
 
 // Usage: StoreCrashProbe <folder> <generation> <key count>
 // Sets keys "k0".."k<count-1>" to the generation, says "flushing", flushes and says "flushed".

@@ -1,6 +1,7 @@
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Hazards;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Editor.Kinds;
 
 /// <summary>The exploding barrel: physics, on its <see cref="exploderScript"/>.</summary>
 public sealed class BarrelKind() : EntryKind<exploderScript>(MarkerReach.Own)

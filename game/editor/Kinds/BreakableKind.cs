@@ -1,4 +1,5 @@
-namespace Knockabout.Game;
+using Knockabout.Game.Hazards;
+namespace Knockabout.Game.Editor.Kinds;
 
 /// <summary>Glass and china: touchable and breakable, on its <see cref="smashObjects"/>.</summary>
 public sealed class BreakableKind() : EntryKind<smashObjects>(MarkerReach.Own)

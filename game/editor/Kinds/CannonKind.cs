@@ -1,6 +1,10 @@
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.Storage;
+using Knockabout.Game.Characters;
+using Knockabout.Game.Flow;
+using Knockabout.Game.Layout;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Editor.Kinds;
 
 /// <summary>
 /// The cannon: power, firing interval, ammunition and target, on its <see cref="cannonScript"/>. Its settings are

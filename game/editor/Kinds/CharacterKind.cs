@@ -1,6 +1,7 @@
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Characters;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Editor.Kinds;
 
 /// <summary>
 /// Attacker, defender and follower: no properties. Each is listed with the character registry: by its catalogue

@@ -1,6 +1,7 @@
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Hazards;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Editor.Kinds;
 
 /// <summary>A prop that play sets free or keeps fixed: touchable and physics, on its <see cref="settingUpKinematicScript"/>.</summary>
 public sealed class KinematicPropKind(MarkerReach reach) : EntryKind<settingUpKinematicScript>(reach)

@@ -1,4 +1,5 @@
-namespace Knockabout.Game;
+using Knockabout.Game.Hazards;
+namespace Knockabout.Game.Editor.Kinds;
 
 /// <summary>A door that knocks the player down: touchable, on its <see cref="mechinacalDoorScript"/>.</summary>
 public sealed class MechanicalDoorKind() : EntryKind<mechinacalDoorScript>(MarkerReach.Own)

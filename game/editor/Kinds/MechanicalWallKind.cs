@@ -1,6 +1,7 @@
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Hazards;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Editor.Kinds;
 
 /// <summary>The wall that vanishes when touched: touchable and physics, on its <see cref="mechinacalWallscript"/>.</summary>
 public sealed class MechanicalWallKind() : EntryKind<mechinacalWallscript>(MarkerReach.Own)

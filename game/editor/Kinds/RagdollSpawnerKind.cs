@@ -1,6 +1,8 @@
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.Storage;
+using Knockabout.Game.Characters;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Editor.Kinds;
 
 /// <summary>The ragdoll spawner: no properties; a copy taken from the catalogue always sends attackers.</summary>
 public sealed class RagdollSpawnerKind : EntryKind

@@ -1,6 +1,8 @@
 using System.Globalization;
+using Knockabout.Game.Flow;
+using Knockabout.Game.Layout;
 
-namespace Knockabout.Game;
+namespace Knockabout.Game.Editor.Kinds;
 
 /// <summary>
 /// An on/off property of the properties window: its field in a saved record, the key it is remembered under

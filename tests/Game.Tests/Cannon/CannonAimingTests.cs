@@ -1,5 +1,6 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.State;
 
 namespace Knockabout.Game.Tests.Cannon;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Player;
 
 namespace Knockabout.Game.Tests.Cannon;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Characters;
+using Knockabout.Game.Player;
+using Knockabout.Game.State;
 
 namespace Knockabout.Game.Tests.Car;
 

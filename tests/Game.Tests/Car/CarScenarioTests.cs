@@ -1,5 +1,10 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Characters;
+using Knockabout.Game.Content;
+using Knockabout.Game.Flow;
+using Knockabout.Game.Layout;
+using Knockabout.Game.Player;
 
 namespace Knockabout.Game.Tests.Car;
 

@@ -1,5 +1,11 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Character;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Flow;
+using Knockabout.Game.Layout;
+using Knockabout.Game.Player;
 
 namespace Knockabout.Game.Tests.Car;
 

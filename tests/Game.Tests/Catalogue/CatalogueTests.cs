@@ -1,5 +1,13 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Navigation;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Characters;
+using Knockabout.Game.Content;
+using Knockabout.Game.Hazards;
+using Knockabout.Game.Layout;
+using Knockabout.Game.Player;
 
 namespace Knockabout.Game.Tests.Catalogue;
 

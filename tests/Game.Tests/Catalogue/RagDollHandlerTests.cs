@@ -1,4 +1,5 @@
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Characters;
 
 namespace Knockabout.Game.Tests.Catalogue;
 

@@ -1,6 +1,12 @@
 using System.Numerics;
-using Knockabout.Platform;
 using static Knockabout.Game.Tests.Layout.LayoutKit;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.Storage;
+using Knockabout.Game.Content;
+using Knockabout.Game.Editor;
+using Knockabout.Game.Layout;
+using Knockabout.Game.Player;
+using Knockabout.Game.State;
 
 namespace Knockabout.Game.Tests.Characters;
 

@@ -1,7 +1,12 @@
 using System.Numerics;
-using Knockabout.Platform;
 using Xunit.Abstractions;
 using static Knockabout.Game.Tests.Characters.CharacterWorld;
+using Knockabout.Platform.Animation;
+using Knockabout.Platform.Navigation;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Characters;
+using Knockabout.Game.Player;
 
 namespace Knockabout.Game.Tests.Characters;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Navigation;
 
 namespace Knockabout.Game.Tests.Characters;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
-using Knockabout.Platform;
 using static Knockabout.Game.Tests.Characters.CharacterWorld;
+using Knockabout.Platform.Navigation;
+using Knockabout.Platform.Physics;
+using Knockabout.Game.Content;
+using Knockabout.Game.Hazards;
 
 namespace Knockabout.Game.Tests.Characters;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
-using Knockabout.Platform;
 using static Knockabout.Game.Tests.Characters.CharacterWorld;
+using Knockabout.Platform.Animation;
+using Knockabout.Platform.Navigation;
+using Knockabout.Game.Characters;
+using Knockabout.Game.Editor;
 
 namespace Knockabout.Game.Tests.Characters;
 

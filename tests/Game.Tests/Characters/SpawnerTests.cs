@@ -1,6 +1,7 @@
 using System.Numerics;
-using Knockabout.Platform;
 using static Knockabout.Game.Tests.Characters.CharacterWorld;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Characters;
 
 namespace Knockabout.Game.Tests.Characters;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
-using Knockabout.Platform;
+using Knockabout.Platform.UI;
+using Knockabout.Game.Content;
+using Knockabout.Game.Editor;
 
 namespace Knockabout.Game.Tests.Editor;
 

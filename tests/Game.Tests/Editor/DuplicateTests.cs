@@ -1,5 +1,8 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Characters;
+using Knockabout.Game.Content;
+using Knockabout.Game.Hazards;
 
 namespace Knockabout.Game.Tests.Editor;
 

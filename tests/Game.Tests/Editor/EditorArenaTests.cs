@@ -1,5 +1,13 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.UI;
+using Knockabout.Game.Content;
+using Knockabout.Game.Editor;
+using Knockabout.Game.Flow;
+using Knockabout.Game.Hazards;
+using Knockabout.Game.State;
 
 namespace Knockabout.Game.Tests.Editor;
 

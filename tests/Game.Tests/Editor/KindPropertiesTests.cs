@@ -1,5 +1,9 @@
 using System.Text.RegularExpressions;
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.Storage;
+using Knockabout.Game.Editor;
+using Knockabout.Game.Editor.Kinds;
+using Knockabout.Game.Layout;
 
 namespace Knockabout.Game.Tests.Editor;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Character;
+using Knockabout.Platform.Rendering;
+using Knockabout.Game.Content;
+using Knockabout.Game.Editor;
 
 namespace Knockabout.Game.Tests.Editor;
 

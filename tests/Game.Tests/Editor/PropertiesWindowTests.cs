@@ -1,4 +1,7 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Storage;
+using Knockabout.Game.Characters;
+using Knockabout.Game.Content;
+using Knockabout.Game.Hazards;
 
 namespace Knockabout.Game.Tests.Editor;
 

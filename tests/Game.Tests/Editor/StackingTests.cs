@@ -1,5 +1,7 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.Rendering;
+using Knockabout.Game.Content;
 
 namespace Knockabout.Game.Tests.Editor;
 

@@ -1,6 +1,14 @@
 using System.Globalization;
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.Storage;
+using Knockabout.Platform.UI;
+using Knockabout.Game.Characters;
+using Knockabout.Game.Content;
+using Knockabout.Game.Editor;
+using Knockabout.Game.Layout;
+using Knockabout.Game.Player;
 
 namespace Knockabout.Game.Tests.Editor;
 

@@ -1,4 +1,5 @@
-using Knockabout.Platform;
+using Knockabout.Platform.UI;
+using Knockabout.Game.Flow;
 
 namespace Knockabout.Game.Tests.Flow;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Knockabout.Game.Tests.Layout;
-using Knockabout.Platform;
+using Knockabout.Platform.Navigation;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.Storage;
+using Knockabout.Game.Content;
+using Knockabout.Game.Editor;
 
 namespace Knockabout.Game.Tests.Flow;
 

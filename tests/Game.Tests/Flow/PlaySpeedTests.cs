@@ -1,5 +1,7 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Game.Content;
+using Knockabout.Game.Flow;
 
 namespace Knockabout.Game.Tests.Flow;
 

@@ -1,6 +1,13 @@
 using System.Numerics;
 using Knockabout.Game.Tests.Editor;
-using Knockabout.Platform;
+using Knockabout.Platform.Character;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Content;
+using Knockabout.Game.Flow;
+using Knockabout.Game.Player;
+using Knockabout.Game.State;
 
 namespace Knockabout.Game.Tests.Flow;
 

@@ -1,5 +1,12 @@
 using System.Reflection;
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.Storage;
+using Knockabout.Platform.UI;
+using Knockabout.Game.Content;
+using Knockabout.Game.Editor;
+using Knockabout.Game.Flow;
+using Knockabout.Game.Layout;
+using Knockabout.Game.State;
 
 namespace Knockabout.Game.Tests;
 

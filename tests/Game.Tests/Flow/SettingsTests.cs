@@ -1,4 +1,6 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.Storage;
+using Knockabout.Game.Flow;
 
 namespace Knockabout.Game.Tests;
 

@@ -1,4 +1,7 @@
-using Knockabout.Platform;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.Storage;
+using Knockabout.Platform.UI;
+using Knockabout.Game.Flow;
 
 namespace Knockabout.Game.Tests.Flow;
 

@@ -1,3 +1,4 @@
+using Knockabout.Game.Flow;
 namespace Knockabout.Game.Tests.Flow;
 
 public class TouchControlsTests

@@ -1,5 +1,11 @@
 using System.Reflection;
-using Knockabout.Platform;
+using Knockabout.Platform.Audio;
+using Knockabout.Platform.Hosting;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.Storage;
+using Knockabout.Platform.UI;
+using Knockabout.Game.Content;
+using Knockabout.Game.State;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 

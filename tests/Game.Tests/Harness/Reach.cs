@@ -1,5 +1,5 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
 
 namespace Knockabout.Game.Tests;
 

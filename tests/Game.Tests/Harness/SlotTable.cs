@@ -1,3 +1,5 @@
+using Knockabout.Game.Characters;
+using Knockabout.Game.Hazards;
 namespace Knockabout.Game.Tests;
 
 /// <summary>

@@ -1,5 +1,11 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.Time;
+using Knockabout.Game.Content;
+using Knockabout.Game.Flow;
+using Knockabout.Game.Hazards;
+using Knockabout.Game.Player;
 
 namespace Knockabout.Game.Tests.Hazards;
 

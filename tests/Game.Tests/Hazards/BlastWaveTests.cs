@@ -1,6 +1,12 @@
 using System.Numerics;
-using Knockabout.Platform;
 using Xunit.Abstractions;
+using Knockabout.Platform.Navigation;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.Rendering;
+using Knockabout.Game.Characters;
+using Knockabout.Game.Content;
+using Knockabout.Game.Editor;
+using Knockabout.Game.Hazards;
 
 namespace Knockabout.Game.Tests.Hazards;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Content;
+using Knockabout.Game.Hazards;
 
 namespace Knockabout.Game.Tests.Hazards;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Animation;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Content;
+using Knockabout.Game.Flow;
+using Knockabout.Game.Hazards;
+using Knockabout.Game.State;
 
 namespace Knockabout.Game.Tests.Hazards;
 

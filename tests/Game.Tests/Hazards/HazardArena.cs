@@ -1,6 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.Storage;
+using Knockabout.Game.Content;
+using Knockabout.Game.Editor;
+using Knockabout.Game.Flow;
+using Knockabout.Game.Layout;
 
 namespace Knockabout.Game.Tests.Hazards;
 

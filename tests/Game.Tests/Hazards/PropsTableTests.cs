@@ -1,5 +1,8 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Animation;
+using Knockabout.Platform.Physics;
+using Knockabout.Game.Content;
+using Knockabout.Game.Hazards;
 
 namespace Knockabout.Game.Tests.Hazards;
 

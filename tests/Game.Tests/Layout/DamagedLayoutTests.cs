@@ -1,7 +1,13 @@
 using System.Numerics;
 using Knockabout.Game.Tests.Editor;
-using Knockabout.Platform;
 using static Knockabout.Game.Tests.Layout.LayoutKit;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.Storage;
+using Knockabout.Game.Characters;
+using Knockabout.Game.Content;
+using Knockabout.Game.Editor;
+using Knockabout.Game.Hazards;
+using Knockabout.Game.Layout;
 
 namespace Knockabout.Game.Tests.Layout;
 

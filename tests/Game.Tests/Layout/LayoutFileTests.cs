@@ -1,8 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Knockabout.Platform;
 using static Knockabout.Game.Tests.Layout.LayoutKit;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.Storage;
+using Knockabout.Game.Content;
+using Knockabout.Game.Editor;
+using Knockabout.Game.Flow;
+using Knockabout.Game.Layout;
 
 namespace Knockabout.Game.Tests.Layout;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.Storage;
 
 namespace Knockabout.Game.Tests.Layout;
 

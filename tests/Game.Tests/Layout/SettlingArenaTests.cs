@@ -1,6 +1,7 @@
 using System.Numerics;
 using Knockabout.Game.Tests.Hazards;
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Game.Content;
 
 namespace Knockabout.Game.Tests.Layout;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.Time;
+using Knockabout.Game.Characters;
+using Knockabout.Game.Hazards;
+using Knockabout.Game.State;
 
 namespace Knockabout.Game.Tests.Moving;
 

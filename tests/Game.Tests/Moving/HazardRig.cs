@@ -1,6 +1,9 @@
 using System.Numerics;
 using Knockabout.Game.Tests.Player;
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Characters;
+using Knockabout.Game.Flow;
 
 namespace Knockabout.Game.Tests.Moving;
 

@@ -1,5 +1,15 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Animation;
+using Knockabout.Platform.Audio;
+using Knockabout.Platform.Character;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.Time;
+using Knockabout.Game.Characters;
+using Knockabout.Game.Content;
+using Knockabout.Game.Hazards;
+using Knockabout.Game.Player;
+using Knockabout.Game.State;
 
 namespace Knockabout.Game.Tests.Moving;
 

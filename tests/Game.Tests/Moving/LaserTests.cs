@@ -1,5 +1,12 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Audio;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Characters;
+using Knockabout.Game.Content;
+using Knockabout.Game.Hazards;
+using Knockabout.Game.State;
 
 namespace Knockabout.Game.Tests.Moving;
 

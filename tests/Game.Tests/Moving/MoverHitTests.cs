@@ -1,6 +1,11 @@
 using System.Numerics;
-using Knockabout.Platform;
 using Xunit.Abstractions;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Content;
+using Knockabout.Game.Editor;
+using Knockabout.Game.Flow;
+using Knockabout.Game.State;
 
 namespace Knockabout.Game.Tests.Moving;
 

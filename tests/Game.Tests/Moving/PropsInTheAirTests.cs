@@ -1,6 +1,8 @@
 using System.Numerics;
 using Knockabout.Game.Tests.Hazards;
 using Xunit.Abstractions;
+using Knockabout.Game.Content;
+using Knockabout.Game.Flow;
 
 namespace Knockabout.Game.Tests.Moving;
 

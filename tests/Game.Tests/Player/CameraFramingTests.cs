@@ -1,6 +1,8 @@
 using System.Numerics;
 using Knockabout.Game.Tests.World;
-using Knockabout.Platform;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Content;
 
 namespace Knockabout.Game.Tests.Player;
 

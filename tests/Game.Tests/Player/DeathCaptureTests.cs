@@ -1,5 +1,9 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Content;
+using Knockabout.Game.Player;
+using Knockabout.Game.State;
 
 namespace Knockabout.Game.Tests.Player;
 

@@ -1,5 +1,12 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Audio;
+using Knockabout.Platform.Character;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.UI;
+using Knockabout.Game.Content;
+using Knockabout.Game.Flow;
+using Knockabout.Game.Player;
 
 namespace Knockabout.Game.Tests.Player;
 

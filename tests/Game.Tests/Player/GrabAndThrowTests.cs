@@ -1,6 +1,11 @@
 using System.Numerics;
 using Knockabout.Game.Tests.World;
-using Knockabout.Platform;
+using Knockabout.Platform.Input;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Characters;
+using Knockabout.Game.Content;
+using Knockabout.Game.Player;
 
 namespace Knockabout.Game.Tests.Player;
 

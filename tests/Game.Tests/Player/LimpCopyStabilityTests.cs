@@ -1,6 +1,8 @@
 using System.Numerics;
-using Knockabout.Platform;
 using Xunit.Abstractions;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Player;
 
 namespace Knockabout.Game.Tests.Player;
 

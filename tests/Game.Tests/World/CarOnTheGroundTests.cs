@@ -1,5 +1,7 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.Character;
+using Knockabout.Platform.Physics;
+using Knockabout.Game.Content;
 
 namespace Knockabout.Game.Tests.World;
 

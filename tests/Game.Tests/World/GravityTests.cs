@@ -1,5 +1,6 @@
 using System.Numerics;
-using Knockabout.Platform;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Content;
 
 namespace Knockabout.Game.Tests.World;
 

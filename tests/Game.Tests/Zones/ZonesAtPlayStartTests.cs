@@ -1,6 +1,10 @@
 using System.Numerics;
 using Knockabout.Game.Tests.Hazards;
-using Knockabout.Platform;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Game.Content;
+using Knockabout.Game.Flow;
 
 namespace Knockabout.Game.Tests.Zones;
 

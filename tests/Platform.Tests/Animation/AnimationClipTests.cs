@@ -1,5 +1,9 @@
 using System.Numerics;
 using Knockabout.Platform.Tests.Physics;
+using Knockabout.Platform.Animation;
+using Knockabout.Platform.Hosting;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
 
 namespace Knockabout.Platform.Tests.Animation;
 

@@ -1,3 +1,5 @@
+using Knockabout.Platform.Audio;
+using Knockabout.Platform.Hosting;
 namespace Knockabout.Platform.Tests;
 
 public class SoundSourceTests

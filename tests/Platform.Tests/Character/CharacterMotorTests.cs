@@ -1,5 +1,10 @@
 using System.Numerics;
 using Knockabout.Platform.Tests.Physics;
+using Knockabout.Platform.Character;
+using Knockabout.Platform.Hosting;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.Time;
 
 namespace Knockabout.Platform.Tests;
 

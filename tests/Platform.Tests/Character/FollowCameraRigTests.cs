@@ -1,4 +1,8 @@
 using System.Numerics;
+using Knockabout.Platform.Character;
+using Knockabout.Platform.Hosting;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
 
 namespace Knockabout.Platform.Tests;
 

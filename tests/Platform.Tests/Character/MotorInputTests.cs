@@ -1,4 +1,8 @@
 using System.Numerics;
+using Knockabout.Platform.Character;
+using Knockabout.Platform.Hosting;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.UI;
 
 namespace Knockabout.Platform.Tests;
 

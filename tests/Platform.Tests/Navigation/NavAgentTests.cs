@@ -1,4 +1,6 @@
 using System.Numerics;
+using Knockabout.Platform.Navigation;
+using Knockabout.Platform.SceneGraph;
 
 namespace Knockabout.Platform.Tests.Navigation;
 

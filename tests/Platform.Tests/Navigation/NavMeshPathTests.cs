@@ -1,4 +1,7 @@
 using System.Numerics;
+using Knockabout.Platform.Navigation;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
 
 namespace Knockabout.Platform.Tests.Navigation;
 

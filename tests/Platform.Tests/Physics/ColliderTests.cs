@@ -1,5 +1,7 @@
 using System.Numerics;
 using static Knockabout.Platform.Tests.Physics.BodyTests;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
 
 namespace Knockabout.Platform.Tests.Physics;
 

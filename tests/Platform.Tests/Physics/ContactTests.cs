@@ -1,4 +1,6 @@
 using System.Numerics;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
 
 namespace Knockabout.Platform.Tests.Physics;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Knockabout.Platform.Hosting;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
 
 namespace Knockabout.Platform.Tests.Physics;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Knockabout.Platform.Physics;
 
 namespace Knockabout.Platform.Tests.Physics;
 

@@ -1,3 +1,5 @@
+using Knockabout.Platform.Hosting;
+using Knockabout.Platform.SceneGraph;
 namespace Knockabout.Platform.Tests;
 
 /// <summary>Settling what a component left pending: one call run now, the other one-shot calls dropped, schedules kept.</summary>

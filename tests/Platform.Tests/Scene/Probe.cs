@@ -1,3 +1,4 @@
+using Knockabout.Platform.SceneGraph;
 namespace Knockabout.Platform.Tests;
 
 /// <summary>A component that writes every lifecycle call it receives into a shared journal.</summary>

@@ -1,3 +1,5 @@
+using Knockabout.Platform.Hosting;
+using Knockabout.Platform.SceneGraph;
 namespace Knockabout.Platform.Tests;
 
 public class SceneLoadTests

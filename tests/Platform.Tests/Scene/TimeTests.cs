@@ -1,4 +1,7 @@
 using System.Collections;
+using Knockabout.Platform.Hosting;
+using Knockabout.Platform.SceneGraph;
+using Knockabout.Platform.Time;
 
 namespace Knockabout.Platform.Tests;
 

@@ -1,3 +1,6 @@
+using Knockabout.Platform.Hosting;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.SceneGraph;
 namespace Knockabout.Platform.Tests;
 
 /// <summary>The tree and component queries that fill a caller's list answer as the ones that make a new list, and

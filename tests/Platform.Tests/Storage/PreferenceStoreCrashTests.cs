@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Xunit.Abstractions;
+using Knockabout.Platform.Diagnostics;
+using Knockabout.Platform.Storage;
 
 namespace Knockabout.Platform.Tests.Storage;
 

@@ -1,3 +1,5 @@
+using Knockabout.Platform.Diagnostics;
+using Knockabout.Platform.Storage;
 namespace Knockabout.Platform.Tests.Storage;
 
 /// <summary>Damaged files and unwritable folders: the game carries on, the player's file is kept.</summary>

@@ -1,4 +1,6 @@
 using Microsoft.Data.Sqlite;
+using Knockabout.Platform.Diagnostics;
+using Knockabout.Platform.Storage;
 
 namespace Knockabout.Platform.Tests.Storage;
 

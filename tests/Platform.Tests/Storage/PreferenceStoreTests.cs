@@ -1,3 +1,4 @@
+using Knockabout.Platform.Storage;
 namespace Knockabout.Platform.Tests.Storage;
 
 /// <summary>What the game sees in memory: typed values, defaults, keys, the dirty flag.</summary>

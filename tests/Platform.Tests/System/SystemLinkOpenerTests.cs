@@ -1,5 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using Knockabout.Platform.Diagnostics;
+using Knockabout.Platform.Links;
 
 namespace Knockabout.Platform.Tests;
 

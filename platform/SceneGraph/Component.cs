@@ -1,7 +1,12 @@
 using System.Collections;
 using System.Numerics;
+using Knockabout.Platform.Diagnostics;
+using Knockabout.Platform.Input;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.Storage;
+using Knockabout.Platform.Time;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.SceneGraph;
 
 /// <summary>Marks a component field that a copy made by Instantiate must not take over (engine handles, caches).</summary>
 [AttributeUsage(AttributeTargets.Field)]

@@ -1,4 +1,4 @@
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.SceneGraph;
 
 /// <summary>
 /// Scenes by name. A scene is a builder that creates its objects and wires their fields;

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Knockabout.Platform.Navigation;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.Time;
+using Knockabout.Platform.UI;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.SceneGraph;
 
 /// <summary>
 /// A running scene: its objects, their lifecycle, the frame loop, delayed calls, the physics world

@@ -1,7 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using Knockabout.Platform.Diagnostics;
+using Knockabout.Platform.Physics;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.SceneGraph;
 
 /// <summary>
 /// An object of a scene (or of a template's prototype tree): name, tag, layer, active flag,

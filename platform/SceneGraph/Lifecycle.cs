@@ -1,4 +1,4 @@
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.SceneGraph;
 
 /// <summary>Where a component is in its life. It only moves forward: created, awake, started, destroyed.</summary>
 public enum ComponentLife

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Knockabout.Platform.Physics;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.SceneGraph;
 
 /// <summary>Which lifecycle methods a component class overrides, so the scene calls only those.</summary>
 [Flags]

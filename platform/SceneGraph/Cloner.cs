@@ -2,7 +2,7 @@ using System.Collections;
 using System.Linq.Expressions;
 using System.Reflection;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.SceneGraph;
 
 /// <summary>
 /// Deep copy of an object tree for Instantiate. Every component is copied field by field (public and

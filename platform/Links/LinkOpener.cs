@@ -1,4 +1,4 @@
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Links;
 
 /// <summary>Opens a web address in the system browser.</summary>
 public interface ILinkOpener

@@ -1,4 +1,11 @@
-namespace Knockabout.Platform;
+using Knockabout.Platform.Audio;
+using Knockabout.Platform.Diagnostics;
+using Knockabout.Platform.Input;
+using Knockabout.Platform.Links;
+using Knockabout.Platform.Physics;
+using Knockabout.Platform.Storage;
+using Knockabout.Platform.Time;
+namespace Knockabout.Platform.SceneGraph;
 
 /// <summary>What the host hands to the engine; anything left null gets a headless default.</summary>
 public sealed class EngineOptions

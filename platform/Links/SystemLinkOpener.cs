@@ -1,8 +1,9 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Text;
+using Knockabout.Platform.Diagnostics;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.Links;
 
 /// <summary>
 /// Opens web addresses in the system browser through the operating system's own URL opener

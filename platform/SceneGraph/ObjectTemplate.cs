@@ -1,4 +1,4 @@
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.SceneGraph;
 
 /// <summary>
 /// A stored object description: a prototype tree that is never part of a scene. Copies are made

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Platform.SceneGraph;
 
 /// <summary>
 /// Rotation helpers in the game's convention: +Z forward, +Y up, Euler angles in degrees

@@ -9,23 +9,23 @@ namespace Knockabout.Game.Editor;
 public sealed class EditorShortcuts(ObjectPlacement editor) : EditorPart(editor)
 {
     /// <summary>R is held and turning the preview (so that letting go ends the turn, even if the button went meanwhile).</summary>
-    private bool rotateKeyDown;
+    private bool _rotateKeyDown;
 
     public void HandleShortcuts()
     {
         var input = Input;
         var controls = Editor.Controls;
 
-        if (rotateKeyDown && !input.KeyHeld("R"))
+        if (_rotateKeyDown && !input.KeyHeld("R"))
         {
-            rotateKeyDown = false;
+            _rotateKeyDown = false;
             Editor.Turning.RotateObjectBtnUp();
         }
 
         if (input.KeyPressed("E") && controls.IsTappable(controls.DropBtn)) Editor.Carrying.onDropClick();
-        if (input.KeyPressed("R") && !rotateKeyDown && controls.IsTappable(controls.RotateBtn))
+        if (input.KeyPressed("R") && !_rotateKeyDown && controls.IsTappable(controls.RotateBtn))
         {
-            rotateKeyDown = true;
+            _rotateKeyDown = true;
             Editor.Turning.RotateObjectBtnDown();
         }
         if (input.KeyPressed("Delete") && controls.IsTappable(controls.DeleteBtn)) Editor.Carrying.OnClickDelete();

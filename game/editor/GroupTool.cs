@@ -17,11 +17,11 @@ public sealed class GroupTool(ObjectPlacement editor) : EditorPart(editor)
     /// <summary>Degrees a group turns per press; metres a copy of a group stands aside.</summary>
     public const float GroupTurnDegrees = 15f, GroupCopyOffset = 1.5f;
 
-    private Vector3? groupCorner;
-    private readonly List<SceneObject> group = new();
-    private readonly List<SceneObject> groupMarkers = new();
+    private Vector3? _groupCorner;
+    private readonly List<SceneObject> _group = new();
+    private readonly List<SceneObject> _groupMarkers = new();
 
-    public IReadOnlyList<SceneObject> Group => group;
+    public IReadOnlyList<SceneObject> Group => _group;
 
     private List<SceneObject> Registry => Editor.Placed.objectsInEnviroment;
 
@@ -33,14 +33,14 @@ public sealed class GroupTool(ObjectPlacement editor) : EditorPart(editor)
         bool ctrl = input.KeyHeld("LeftControl") || input.KeyHeld("RightControl");
         if (input.KeyPressed("X") && !ctrl)
         {
-            if (group.Count > 0) { LetGroupGo(); return true; }
+            if (_group.Count > 0) { LetGroupGo(); return true; }
             if (!Editor.Aim.Cast(out var hit)) return true;
-            if (groupCorner is not { } first) groupCorner = hit.Point;
+            if (_groupCorner is not { } first) _groupCorner = hit.Point;
             else SelectBox(first, hit.Point);
             return true;
         }
-        group.RemoveAll(o => !o.Exists() || !Registry.Contains(o));
-        if (group.Count == 0) return false;
+        _group.RemoveAll(o => !o.Exists() || !Registry.Contains(o));
+        if (_group.Count == 0) return false;
         if (input.KeyPressed("M") && Editor.Aim.Cast(out var to)) { MoveGroup(to.Point - GroupMiddle() with { Y = 0f }); return true; }
         if (input.KeyPressed("T")) { TurnGroup(GroupTurnDegrees); return true; }
         if (input.KeyPressed("Delete")) { DeleteGroup(); return true; }
@@ -51,28 +51,28 @@ public sealed class GroupTool(ObjectPlacement editor) : EditorPart(editor)
     /// <summary>Selects every placed object whose placed position lies inside the box on the ground between the two corners.</summary>
     public void SelectBox(Vector3 a, Vector3 b)
     {
-        groupCorner = null;
-        group.Clear();
+        _groupCorner = null;
+        _group.Clear();
         Vector3 lo = Vector3.Min(a, b), hi = Vector3.Max(a, b);
         foreach (var placed in Registry)
         {
             var p = placed.Position;
-            if (p.X >= lo.X && p.X <= hi.X && p.Z >= lo.Z && p.Z <= hi.Z) group.Add(placed);
+            if (p.X >= lo.X && p.X <= hi.X && p.Z >= lo.Z && p.Z <= hi.Z) _group.Add(placed);
         }
-        if (group.Count > 0) Editor.Controls.Click();
+        if (_group.Count > 0) Editor.Controls.Click();
     }
 
     public void LetGroupGo()
     {
-        groupCorner = null;
-        group.Clear();
+        _groupCorner = null;
+        _group.Clear();
     }
 
     private Vector3 GroupMiddle()
     {
         var sum = Vector3.Zero;
-        foreach (var o in group) sum += o.Position;
-        return group.Count == 0 ? sum : sum / group.Count;
+        foreach (var o in _group) sum += o.Position;
+        return _group.Count == 0 ? sum : sum / _group.Count;
     }
 
     /// <summary>Moves the group by <paramref name="by"/>, as one undo step.</summary>
@@ -89,9 +89,9 @@ public sealed class GroupTool(ObjectPlacement editor) : EditorPart(editor)
     /// <summary>Gives every object of the group a new placed pose; the history keeps each as taken out and put back at its place.</summary>
     private void ReposeGroup(Func<prefebScript, (Vector3 Position, Vector3 Rotation)> pose)
     {
-        if (group.Count == 0) return;
+        if (_group.Count == 0) return;
         Editor.Undo.BeginStep();
-        foreach (var placed in group)
+        foreach (var placed in _group)
         {
             int at = Registry.IndexOf(placed);
             if (at < 0 || placed.GetComponent<prefebScript>() is not { } marker) continue;
@@ -109,9 +109,9 @@ public sealed class GroupTool(ObjectPlacement editor) : EditorPart(editor)
     /// <summary>Deletes the group, with its joints, as one undo step.</summary>
     public void DeleteGroup()
     {
-        if (group.Count == 0) return;
+        if (_group.Count == 0) return;
         Editor.Undo.BeginStep();
-        var places = group.Select(o => Registry.IndexOf(o)).Where(i => i >= 0).OrderDescending().ToList();
+        var places = _group.Select(o => Registry.IndexOf(o)).Where(i => i >= 0).OrderDescending().ToList();
         foreach (int at in places)
             if (Registry[at].GetComponent<prefebScript>() is { } marker)
             {
@@ -119,7 +119,7 @@ public sealed class GroupTool(ObjectPlacement editor) : EditorPart(editor)
                 Editor.Undo.Record(change);
                 Editor.Undo.Apply(change);
             }
-        group.Clear();
+        _group.Clear();
         Editor.Controls.Click();
         Editor.Undo.CommitStep();
         Editor.Layout.SaveAfterEdit();
@@ -128,10 +128,10 @@ public sealed class GroupTool(ObjectPlacement editor) : EditorPart(editor)
     /// <summary>Copies the group <paramref name="by"/> aside, with the joints among its objects, as one undo step; the copies become the group.</summary>
     public void DuplicateGroup(Vector3 by)
     {
-        if (group.Count == 0) return;
+        if (_group.Count == 0) return;
         Editor.Undo.BeginStep();
         var copies = new Dictionary<SceneObject, SceneObject>();
-        foreach (var original in group)
+        foreach (var original in _group)
         {
             if (original.GetComponent<prefebScript>() is not { } marker) continue;
             var record = PlacedRecord.Of(marker);
@@ -146,8 +146,8 @@ public sealed class GroupTool(ObjectPlacement editor) : EditorPart(editor)
         }
         foreach (var jt in Editor.JointTool.Joints.ToList())
             if (copies.TryGetValue(jt.A, out var a) && copies.TryGetValue(jt.B, out var b)) Editor.JointTool.AddJoint(new PlacedJoint(jt.Kind, a, b, jt.BreakForce));
-        group.Clear();
-        group.AddRange(copies.Values);
+        _group.Clear();
+        _group.AddRange(copies.Values);
         Editor.Controls.Click();
         Editor.Undo.CommitStep();
         Editor.Layout.SaveAfterEdit();
@@ -156,9 +156,9 @@ public sealed class GroupTool(ObjectPlacement editor) : EditorPart(editor)
     /// <summary>Every frame: a marker over each object of the group, and one at the first corner while the box is being drawn.</summary>
     public void ShowGroup()
     {
-        group.RemoveAll(o => !o.Exists() || !Registry.Contains(o));
-        int wanted = group.Count + (groupCorner is null ? 0 : 1);
-        while (groupMarkers.Count < wanted && Scene is { } scene)
+        _group.RemoveAll(o => !o.Exists() || !Registry.Contains(o));
+        int wanted = _group.Count + (_groupCorner is null ? 0 : 1);
+        while (_groupMarkers.Count < wanted && Scene is { } scene)
         {
             var m = scene.CreateObject("group marker");
             var look = m.AddComponent<MeshRenderer>();
@@ -166,14 +166,14 @@ public sealed class GroupTool(ObjectPlacement editor) : EditorPart(editor)
             look.Size = new Vector3(0.2f, 0.2f, 0.2f);
             look.Material = new Material(new Color(1f, 0.9f, 0.1f));
             look.CastShadows = false;
-            groupMarkers.Add(m);
+            _groupMarkers.Add(m);
         }
-        for (int i = 0; i < groupMarkers.Count; i++)
+        for (int i = 0; i < _groupMarkers.Count; i++)
         {
-            var m = groupMarkers[i];
+            var m = _groupMarkers[i];
             m.SetActive(i < wanted);
-            if (i < group.Count) m.Position = JointTool.Middle(group[i]) + Vector3.UnitY * 1.1f;
-            else if (i < wanted) m.Position = groupCorner!.Value + Vector3.UnitY * 0.1f;
+            if (i < _group.Count) m.Position = JointTool.Middle(_group[i]) + Vector3.UnitY * 1.1f;
+            else if (i < wanted) m.Position = _groupCorner!.Value + Vector3.UnitY * 0.1f;
         }
     }
 }

@@ -16,16 +16,16 @@ namespace Knockabout.Game.Editor;
 /// </summary>
 public sealed class JointTool(ObjectPlacement editor) : EditorPart(editor)
 {
-    private readonly List<PlacedJoint> joints = new();
+    private readonly List<PlacedJoint> _joints = new();
     /// <summary>The first object of a joint being made, and the kind the key asked for.</summary>
-    private SceneObject? jointFirst;
-    private JointKind jointPicking;
-    private SceneObject? jointFirstMarker;
+    private SceneObject? _jointFirst;
+    private JointKind _jointPicking;
+    private SceneObject? _jointFirstMarker;
     /// <summary>Which of <see cref="LayoutJoints.Strengths"/> the next joint gets.</summary>
-    private int strengthChoice = 1;
+    private int _strengthChoice = 1;
 
-    public IReadOnlyList<PlacedJoint> Joints => joints;
-    public float NextJointStrength => LayoutJoints.Strengths[strengthChoice];
+    public IReadOnlyList<PlacedJoint> Joints => _joints;
+    public float NextJointStrength => LayoutJoints.Strengths[_strengthChoice];
 
     private List<SceneObject> Registry => Editor.Placed.objectsInEnviroment;
 
@@ -38,7 +38,7 @@ public sealed class JointTool(ObjectPlacement editor) : EditorPart(editor)
         var input = Input;
         if (input.KeyPressed("K"))
         {
-            strengthChoice = (strengthChoice + 1) % LayoutJoints.Strengths.Length;
+            _strengthChoice = (_strengthChoice + 1) % LayoutJoints.Strengths.Length;
             Debug.Log("Joints made next: " + LayoutJoints.Strength(NextJointStrength) + ".");
         }
         if (input.KeyPressed("J")) PickForJoint(JointKind.Weld);
@@ -52,19 +52,19 @@ public sealed class JointTool(ObjectPlacement editor) : EditorPart(editor)
     public void PickForJoint(JointKind kind)
     {
         if (AimedObject() is not { } aimed) { CancelJointPick(); return; }
-        if (jointFirst is null || !jointFirst.Exists() || jointFirst == aimed)
+        if (_jointFirst is null || !_jointFirst.Exists() || _jointFirst == aimed)
         {
-            bool again = jointFirst == aimed;
+            bool again = _jointFirst == aimed;
             CancelJointPick();
             if (again) return;
-            jointFirst = aimed;
-            jointPicking = kind;
+            _jointFirst = aimed;
+            _jointPicking = kind;
             Editor.Controls.Click();
             return;
         }
-        var first = jointFirst;
+        var first = _jointFirst;
         CancelJointPick();
-        Join(jointPicking, first, aimed, NextJointStrength);
+        Join(_jointPicking, first, aimed, NextJointStrength);
     }
 
     /// <summary>Joins two placed objects as one undo step (an existing joint between them is replaced).</summary>
@@ -72,7 +72,7 @@ public sealed class JointTool(ObjectPlacement editor) : EditorPart(editor)
     {
         if (a == b || !Registry.Contains(a) || !Registry.Contains(b)) return;
         Editor.Undo.BeginStep();
-        foreach (var old in joints.Where(j => (j.A == a && j.B == b) || (j.A == b && j.B == a)).ToList()) RemoveJoint(old);
+        foreach (var old in _joints.Where(j => (j.A == a && j.B == b) || (j.A == b && j.B == a)).ToList()) RemoveJoint(old);
         AddJoint(new PlacedJoint(kind, a, b, breakForce));
         Editor.Controls.Click();
         Editor.Undo.CommitStep();
@@ -82,7 +82,7 @@ public sealed class JointTool(ObjectPlacement editor) : EditorPart(editor)
     /// <summary>Takes away the newest joint of <paramref name="placed"/>, as one undo step; false when it has none.</summary>
     public bool DeleteNewestJointOf(SceneObject placed)
     {
-        if (joints.LastOrDefault(j => j.A == placed || j.B == placed) is not { } newest) return false;
+        if (_joints.LastOrDefault(j => j.A == placed || j.B == placed) is not { } newest) return false;
         Editor.Undo.BeginStep();
         RemoveJoint(newest);
         Editor.Controls.Click();
@@ -93,35 +93,35 @@ public sealed class JointTool(ObjectPlacement editor) : EditorPart(editor)
 
     private void CancelJointPick()
     {
-        jointFirst = null;
-        if (jointFirstMarker.Exists()) jointFirstMarker.SetActive(false);
+        _jointFirst = null;
+        if (_jointFirstMarker.Exists()) _jointFirstMarker.SetActive(false);
     }
 
     public void AddJoint(PlacedJoint joint)
     {
-        joints.Add(joint);
+        _joints.Add(joint);
         joint.Bar = MakeBar(joint.Kind);
     }
 
     private void RemoveJoint(PlacedJoint joint)
     {
-        joints.Remove(joint);
+        _joints.Remove(joint);
         joint.Holding?.Remove();
         Destroy(joint.Bar);
     }
 
     public void ClearJoints()
     {
-        foreach (var j in joints.ToList()) RemoveJoint(j);
+        foreach (var j in _joints.ToList()) RemoveJoint(j);
     }
 
     /// <summary>Joints whose objects are gone (deleted, or rebuilt by undo) go too. Runs every frame: nothing is
     /// allocated while all of them stand.</summary>
     public void ForgetJointsOfGoneObjects()
     {
-        for (int i = joints.Count - 1; i >= 0; i--)
+        for (int i = _joints.Count - 1; i >= 0; i--)
         {
-            var j = joints[i];
+            var j = _joints[i];
             if ((!Registry.Contains(j.A) || !Registry.Contains(j.B))
                 && j.A != Editor.Carrying.currentPickUpObject && j.B != Editor.Carrying.currentPickUpObject) RemoveJoint(j);
         }
@@ -142,7 +142,7 @@ public sealed class JointTool(ObjectPlacement editor) : EditorPart(editor)
     public void ShowJoints()
     {
         ForgetJointsOfGoneObjects();
-        foreach (var j in joints)
+        foreach (var j in _joints)
         {
             if (!j.Bar.Exists()) continue;
             bool shown = !j.Broken && j.A.ActiveInHierarchy && j.B.ActiveInHierarchy;
@@ -154,19 +154,19 @@ public sealed class JointTool(ObjectPlacement editor) : EditorPart(editor)
             j.Bar.Rotation = length > 1e-4f ? FromUp(along / length) : Quaternion.Identity;
             if (j.Bar.GetComponent<MeshRenderer>() is { } look) look.Size = new Vector3(0.07f, length, 0.07f);
         }
-        if (jointFirst.Exists() && Scene is { } scene)
+        if (_jointFirst.Exists() && Scene is { } scene)
         {
-            if (!jointFirstMarker.Exists())
+            if (!_jointFirstMarker.Exists())
             {
-                jointFirstMarker = scene.CreateObject("joint pick");
-                var look = jointFirstMarker.AddComponent<MeshRenderer>();
+                _jointFirstMarker = scene.CreateObject("joint pick");
+                var look = _jointFirstMarker.AddComponent<MeshRenderer>();
                 look.Mesh = PrimitiveMesh.Sphere;
                 look.Size = new Vector3(0.25f);
                 look.CastShadows = false;
             }
-            jointFirstMarker.SetActive(true);
-            jointFirstMarker.GetComponent<MeshRenderer>()!.Material = new Material(jointPicking == JointKind.Hinge ? HingeColor : WeldColor);
-            jointFirstMarker.Position = Middle(jointFirst) + Vector3.UnitY * 0.9f;
+            _jointFirstMarker.SetActive(true);
+            _jointFirstMarker.GetComponent<MeshRenderer>()!.Material = new Material(_jointPicking == JointKind.Hinge ? HingeColor : WeldColor);
+            _jointFirstMarker.Position = Middle(_jointFirst) + Vector3.UnitY * 0.9f;
         }
     }
 
@@ -191,7 +191,7 @@ public sealed class JointTool(ObjectPlacement editor) : EditorPart(editor)
     /// <summary>Play begins: every joint takes hold between its objects' bodies, anchored halfway between their middles.</summary>
     public void HoldJointsForPlay()
     {
-        foreach (var j in joints)
+        foreach (var j in _joints)
         {
             j.Broken = false;
             j.Holding?.Remove();
@@ -215,7 +215,7 @@ public sealed class JointTool(ObjectPlacement editor) : EditorPart(editor)
     public void BreakOverstrained()
     {
         if (!staticVAriables.play) return;
-        foreach (var j in joints)
+        foreach (var j in _joints)
         {
             if (j.Holding is not { IsActive: true } holding || j.BreakForce <= 0f || holding.Force <= j.BreakForce) continue;
             Debug.Log($"A {LayoutJoints.Name(j.Kind)} between {j.A.Name} and {j.B.Name} broke at {holding.Force:0} N (holds {j.BreakForce:0} N).");
@@ -228,7 +228,7 @@ public sealed class JointTool(ObjectPlacement editor) : EditorPart(editor)
     /// <summary>Play ends: the joints let go; the objects go back to their placed poses, where the joints stand again.</summary>
     public void ReleaseJointsAfterPlay()
     {
-        foreach (var j in joints)
+        foreach (var j in _joints)
         {
             j.Holding?.Remove();
             j.Holding = null;
@@ -247,7 +247,7 @@ public sealed class JointTool(ObjectPlacement editor) : EditorPart(editor)
             if (placed.GetComponent<prefebScript>() is { } m && m.prefebIndex >= 0 && m.prefebIndex < counted.Length)
                 ordinal[placed] = (m.prefebIndex, ++counted[m.prefebIndex]);
         var links = new List<JointLink>();
-        foreach (var j in joints)
+        foreach (var j in _joints)
             if (ordinal.TryGetValue(j.A, out var a) && ordinal.TryGetValue(j.B, out var b))
                 links.Add(new JointLink(j.Kind, a.Entry, a.Ordinal, b.Entry, b.Ordinal, j.BreakForce));
         return links;
@@ -273,7 +273,7 @@ public sealed class JointTool(ObjectPlacement editor) : EditorPart(editor)
 
     /// <summary>The joints by the places of their objects in the registry: what an undo step keeps, as the registry's order comes back exactly.</summary>
     public List<(JointKind Kind, int A, int B, float BreakForce)> JointsByPlace() =>
-        joints.Select(j => (j.Kind, Registry.IndexOf(j.A), Registry.IndexOf(j.B), j.BreakForce))
+        _joints.Select(j => (j.Kind, Registry.IndexOf(j.A), Registry.IndexOf(j.B), j.BreakForce))
               .Where(j => j.Item2 >= 0 && j.Item3 >= 0).ToList();
 
     /// <summary>Puts back the joints an undo step kept.</summary>

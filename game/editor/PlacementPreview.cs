@@ -39,23 +39,23 @@ public sealed class PlacementPreview(ObjectPlacement editor) : EditorPart(editor
 
     /// <summary>Turn about the vertical given to a new copy so that its front faces the camera; the player's own
     /// turn comes on top. A placed object taken back gets none.</summary>
-    private Quaternion facing = Quaternion.Identity;
+    private Quaternion _facing = Quaternion.Identity;
     /// <summary>After a drop in repeat placement the next copy stands beside the one just dropped, to the camera's right,
     /// until the aim has left it: at the aim it would only show red inside it. Where there is no floor beside it the copy
     /// stays hidden, and cannot be dropped, meanwhile. NaN radius: not waiting.</summary>
-    private Vector3 waitFrom;
-    private float waitRadius = float.NaN;
+    private Vector3 _waitFrom;
+    private float _waitRadius = float.NaN;
     /// <summary>Where the view was at the last drop of repeat placement.</summary>
-    private Vector3 waitEye, waitLook;
+    private Vector3 waitEye, _waitLook;
 
     private EditorAim Aim => Editor.Aim;
     private SceneObject? Camera => Editor.Aim.camera;
 
     /// <summary>A new copy of entry <paramref name="index"/> shows its front to the camera if it is one of <see cref="faceTheCamera"/>.</summary>
-    public void FaceNewCopy(int index) => facing = faceTheCamera.Contains(index) ? Aim.FacingTheCamera() : Quaternion.Identity;
+    public void FaceNewCopy(int index) => _facing = faceTheCamera.Contains(index) ? Aim.FacingTheCamera() : Quaternion.Identity;
 
     /// <summary>A placed object taken back comes square to the view.</summary>
-    public void FaceAsBuilt() => facing = Quaternion.Identity;
+    public void FaceAsBuilt() => _facing = Quaternion.Identity;
 
     /// <summary>Makes the preview of the carried object, at the crosshair.</summary>
     public void MoveToRay()
@@ -82,7 +82,7 @@ public sealed class PlacementPreview(ObjectPlacement editor) : EditorPart(editor
             if (objectPosition.Exists()) preview.Position = objectPosition.Position;
             // Level, front to the camera (a taken-back object: square to the view).
             preview.LocalRotation = Quaternion.Identity;
-            if (facing != Quaternion.Identity) preview.Rotation = facing;
+            if (_facing != Quaternion.Identity) preview.Rotation = _facing;
         }
 
         isStartPlacementCheck = true;
@@ -95,7 +95,7 @@ public sealed class PlacementPreview(ObjectPlacement editor) : EditorPart(editor
     {
         Destroy(spawnObject);
         spawnObject = null;
-        waitRadius = float.NaN;
+        _waitRadius = float.NaN;
         isStartPlacementCheck = false;
     }
 
@@ -131,7 +131,7 @@ public sealed class PlacementPreview(ObjectPlacement editor) : EditorPart(editor
             preview.Position = point;
             if (TakesADrop(hit))
             {
-                preview.Rotation = MathUtil.FromToRotation(Vector3.UnitY, hit.Normal) * facing;
+                preview.Rotation = MathUtil.FromToRotation(Vector3.UnitY, hit.Normal) * _facing;
                 var probe = preview.GetComponent<ColiisionDecision>();
                 if (probe is { isColliding: true })
                 {
@@ -168,7 +168,7 @@ public sealed class PlacementPreview(ObjectPlacement editor) : EditorPart(editor
         }
         // Once the view has moved since the drop, an aim on the top of a placed object (the copy just dropped among them)
         // stacks there rather than waiting beside it.
-        if (aimed && !float.IsNaN(waitRadius) && ViewMovedSinceDrop() && IsPlacedTop(hit)) waitRadius = float.NaN;
+        if (aimed && !float.IsNaN(_waitRadius) && ViewMovedSinceDrop() && IsPlacedTop(hit)) _waitRadius = float.NaN;
         WaitForAimToMove(preview, aimed ? hit.Point : preview.Position);
     }
 
@@ -205,15 +205,15 @@ public sealed class PlacementPreview(ObjectPlacement editor) : EditorPart(editor
     /// <summary>A copy was just dropped in repeat placement: the next one waits beside it until the aim has left it.</summary>
     public void WaitBeside(SceneObject dropped)
     {
-        waitFrom = dropped.Position;
-        waitRadius = 2f * Footprint(dropped);
+        _waitFrom = dropped.Position;
+        _waitRadius = 2f * Footprint(dropped);
         if (!Camera.Exists()) return;
         waitEye = Camera.Position;
-        waitLook = Camera.Forward;
+        _waitLook = Camera.Forward;
     }
 
     private bool ViewMovedSinceDrop() =>
-        Camera.Exists() && (Vector3.Distance(Camera.Position, waitEye) > 0.05f || MathUtil.Angle(Camera.Forward, waitLook) > 1f);
+        Camera.Exists() && (Vector3.Distance(Camera.Position, waitEye) > 0.05f || MathUtil.Angle(Camera.Forward, _waitLook) > 1f);
 
     private bool IsPlacedTop(in RaycastHit hit) =>
         hit.ColliderObject.Tag != placementTag && hit.BodyObject.Tag != groundTag && TakesADrop(hit);
@@ -232,10 +232,10 @@ public sealed class PlacementPreview(ObjectPlacement editor) : EditorPart(editor
     /// <summary>Keeps the next copy of repeat placement hidden while the aim is still on the one just dropped.</summary>
     private void WaitForAimToMove(SceneObject preview, Vector3 aim)
     {
-        if (float.IsNaN(waitRadius)) return;
-        var d = aim - waitFrom;
-        bool moved = d.X * d.X + d.Z * d.Z >= waitRadius * waitRadius;
-        if (moved) waitRadius = float.NaN;
+        if (float.IsNaN(_waitRadius)) return;
+        var d = aim - _waitFrom;
+        bool moved = d.X * d.X + d.Z * d.Z >= _waitRadius * _waitRadius;
+        if (moved) _waitRadius = float.NaN;
         bool shown = moved || StandBeside(preview);
         if (!shown) canPlace = false;
         preview.GetComponentsInChildren(_meshes);
@@ -249,11 +249,11 @@ public sealed class PlacementPreview(ObjectPlacement editor) : EditorPart(editor
         var right = Camera.Exists() ? Camera.Right : Vector3.UnitX;
         right.Y = 0f;
         right = right.LengthSquared() > 1e-6f ? Vector3.Normalize(right) : Vector3.UnitX;
-        var beside = waitFrom + right * waitRadius;
+        var beside = _waitFrom + right * _waitRadius;
         if (!Physics.Raycast(beside + Vector3.UnitY * 2f, -Vector3.UnitY, out var floor, 4f)) return false;
         if (!TakesADrop(floor)) return false;
         preview.Position = floor.Point;
-        preview.Rotation = MathUtil.FromToRotation(Vector3.UnitY, floor.Normal) * facing;
+        preview.Rotation = MathUtil.FromToRotation(Vector3.UnitY, floor.Normal) * _facing;
         // The aim is on the copy just dropped, which takes no drop; here the floor does, unless something touches the preview.
         canPlace = preview.GetComponent<ColiisionDecision>() is not { isColliding: true };
         canRotate = canPlace;

@@ -24,7 +24,7 @@ public sealed class PlacingAids(ObjectPlacement editor) : EditorPart(editor)
     /// <summary>Lift of the aids over the surface they lie on, metres, so they are not lost in it.</summary>
     const float AidLift = 0.012f;
 
-    private float markerFootprint;
+    private float _markerFootprint;
 
     /// <summary>Every frame: shows or hides the aids and lays them on the surfaces of this frame.</summary>
     public void ShowPlacingAids()
@@ -49,11 +49,11 @@ public sealed class PlacingAids(ObjectPlacement editor) : EditorPart(editor)
         bool marked = shown && Physics.Raycast(preview!.Position + Vector3.UnitY * 0.05f, -Vector3.UnitY, out under, markerReach);
         dropMarker.SetActive(marked);
         if (!marked) return;
-        if (markerFootprint <= 0f) markerFootprint = PlacementPreview.Footprint(preview!);
+        if (_markerFootprint <= 0f) _markerFootprint = PlacementPreview.Footprint(preview!);
         dropMarker.SetPositionAndRotation(under.Point + under.Normal * AidLift, MathUtil.FromToRotation(Vector3.UnitY, under.Normal));
-        dropMarker.LocalScale = new Vector3(2f * markerFootprint, 1f, 2f * markerFootprint);
+        dropMarker.LocalScale = new Vector3(2f * _markerFootprint, 1f, 2f * _markerFootprint);
     }
 
     /// <summary>A new preview gets its own marker size.</summary>
-    public void ForgetMarkerSize() => markerFootprint = 0f;
+    public void ForgetMarkerSize() => _markerFootprint = 0f;
 }

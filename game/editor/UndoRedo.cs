@@ -21,18 +21,18 @@ public sealed class UndoRedo(ObjectPlacement editor) : EditorPart(editor)
     public SceneObject? UndoBtn;
     public SceneObject? RedoBtn;
 
-    private readonly EditHistory history = new();
+    private readonly EditHistory _history = new();
 
     /// <summary>The placed objects as the history last left them: the state its steps start from.</summary>
     private List<SceneObject> registryAtLastStep = new();
 
     /// <summary>The flag that is not a placed object: the arena's own, or the stand-in kept for it once a dropped flag replaced it.</summary>
-    private SceneObject? arenaFlag;
+    private SceneObject? _arenaFlag;
 
     private List<SceneObject> Registry => Editor.Placed.objectsInEnviroment;
 
-    public bool CanUndo => !staticVAriables.play && (history.Open is not null || history.UndoCount > 0);
-    public bool CanRedo => !staticVAriables.play && history.Open is null && history.RedoCount > 0;
+    public bool CanUndo => !staticVAriables.play && (_history.Open is not null || _history.UndoCount > 0);
+    public bool CanRedo => !staticVAriables.play && _history.Open is null && _history.RedoCount > 0;
 
     // ------------------------------------------------------------------ the buttons
 
@@ -41,12 +41,12 @@ public sealed class UndoRedo(ObjectPlacement editor) : EditorPart(editor)
     {
         if (!CanUndo || !HistoryStillHolds()) return;
         Editor.Controls.Click();
-        if (history.Open is not null)
+        if (_history.Open is not null)
         {
             PutBackWhatIsCarried();
             return;
         }
-        var step = history.Undo()!;
+        var step = _history.Undo()!;
         for (int i = step.Changes.Count - 1; i >= 0; i--) Apply(step.Changes[i].Inverse);
         SetFlag(step.FlagBefore);
         Editor.JointTool.SetJointsByPlace(step.JointsBefore);
@@ -58,7 +58,7 @@ public sealed class UndoRedo(ObjectPlacement editor) : EditorPart(editor)
     {
         if (!CanRedo || !HistoryStillHolds()) return;
         Editor.Controls.Click();
-        var step = history.Redo()!;
+        var step = _history.Redo()!;
         foreach (var change in step.Changes) Apply(change);
         SetFlag(step.FlagAfter);
         Editor.JointTool.SetJointsByPlace(step.JointsAfter);
@@ -86,14 +86,14 @@ public sealed class UndoRedo(ObjectPlacement editor) : EditorPart(editor)
     public void RecordTakeBack(int at, SceneObject taken)
     {
         BeginStep();
-        if (taken.GetComponent<prefebScript>() is { } marker) history.Record(new(false, at, PlacedRecord.Of(marker)));
+        if (taken.GetComponent<prefebScript>() is { } marker) _history.Record(new(false, at, PlacedRecord.Of(marker)));
     }
 
     /// <summary>The carried object is about to join the end of the list (its record already holds the drop's pose).</summary>
     public void RecordDrop(SceneObject carried)
     {
         BeginStep();
-        if (carried.GetComponent<prefebScript>() is { } marker) history.Record(new(true, Registry.Count, PlacedRecord.Of(marker)));
+        if (carried.GetComponent<prefebScript>() is { } marker) _history.Record(new(true, Registry.Count, PlacedRecord.Of(marker)));
     }
 
     /// <summary>
@@ -105,18 +105,18 @@ public sealed class UndoRedo(ObjectPlacement editor) : EditorPart(editor)
         int at = Registry.IndexOf(old);
         if (at >= 0)
         {
-            if (old.GetComponent<prefebScript>() is { } marker) history.Record(new(false, at, PlacedRecord.Of(marker)));
+            if (old.GetComponent<prefebScript>() is { } marker) _history.Record(new(false, at, PlacedRecord.Of(marker)));
             return;
         }
-        if (old != arenaFlag && arenaFlag.Exists()) return;
+        if (old != _arenaFlag && _arenaFlag.Exists()) return;
         var standIn = Instantiate(old, old.Parent);
         standIn.SetPositionAndRotation(old.Position, old.Rotation);
         standIn.SetActive(false);
-        arenaFlag = standIn;
+        _arenaFlag = standIn;
     }
 
     /// <summary>Records a change that <paramref name="change"/> describes, in the edit begun by <see cref="BeginStep"/>.</summary>
-    public void Record(EditHistory.Change change) => history.Record(change);
+    public void Record(EditHistory.Change change) => _history.Record(change);
 
     /// <summary>
     /// Replaces the whole layout as one step (loading a saved layout file): every placed object leaves the list, then
@@ -126,36 +126,36 @@ public sealed class UndoRedo(ObjectPlacement editor) : EditorPart(editor)
     {
         BeginStep();
         for (int i = Registry.Count - 1; i >= 0; i--)
-            if (Registry[i].GetComponent<prefebScript>() is { } marker) history.Record(new(false, i, PlacedRecord.Of(marker)));
+            if (Registry[i].GetComponent<prefebScript>() is { } marker) _history.Record(new(false, i, PlacedRecord.Of(marker)));
         replace();
         for (int i = 0; i < Registry.Count; i++)
-            if (Registry[i].GetComponent<prefebScript>() is { } marker) history.Record(new(true, i, PlacedRecord.Of(marker)));
+            if (Registry[i].GetComponent<prefebScript>() is { } marker) _history.Record(new(true, i, PlacedRecord.Of(marker)));
         CommitStep();
     }
 
     /// <summary>The carried object is being thrown away: a taken-back one ends its edit as a delete.</summary>
     public void RecordDiscard()
     {
-        if (history.Open is not null) CommitStep();
+        if (_history.Open is not null) CommitStep();
     }
 
     /// <summary>The edit is complete.</summary>
     public void CommitStep()
     {
         Editor.JointTool.ForgetJointsOfGoneObjects();
-        history.Commit(FlagNow(), Editor.JointTool.JointsByPlace());
+        _history.Commit(FlagNow(), Editor.JointTool.JointsByPlace());
         registryAtLastStep = new(Registry);
     }
 
     /// <summary>Begins an edit, unless one is open already (the drop that ends a take-back belongs to it).</summary>
     public void BeginStep()
     {
-        if (history.Open is not null) return;
+        if (_history.Open is not null) return;
         // The steps kept start from the list as the history left it; ones that no longer fit have gone by now.
         HistoryStillHolds();
-        if (history.IsEmpty) registryAtLastStep = new(Registry);
-        history.Begin(FlagNow());
-        history.Open!.JointsBefore ??= Editor.JointTool.JointsByPlace();
+        if (_history.IsEmpty) registryAtLastStep = new(Registry);
+        _history.Begin(FlagNow());
+        _history.Open!.JointsBefore ??= Editor.JointTool.JointsByPlace();
     }
 
     // ------------------------------------------------------------------ undoing and redoing
@@ -163,7 +163,7 @@ public sealed class UndoRedo(ObjectPlacement editor) : EditorPart(editor)
     /// <summary>Undo while a taken-back object is carried: it goes back to its place in the list, its pose and its properties.</summary>
     private void PutBackWhatIsCarried()
     {
-        var step = history.Abandon()!;
+        var step = _history.Abandon()!;
         if (Editor.Carrying.currentPickUpObject is { } carried) ForgetCharacter(carried);
         Editor.Carrying.UnHoldObject();
         Editor.Controls.ShowCarryingButtons(false);
@@ -221,7 +221,7 @@ public sealed class UndoRedo(ObjectPlacement editor) : EditorPart(editor)
         if (at >= 0) return new(EditHistory.FlagWhere.Placed, at);
         // A flag being carried back and thrown away is no flag any more.
         if (flag == Editor.Carrying.currentPickUpObject) return new(EditHistory.FlagWhere.None);
-        arenaFlag = flag;
+        _arenaFlag = flag;
         return new(EditHistory.FlagWhere.Arena);
     }
 
@@ -231,11 +231,11 @@ public sealed class UndoRedo(ObjectPlacement editor) : EditorPart(editor)
         var flag = holder.Where switch
         {
             EditHistory.FlagWhere.Placed when holder.At >= 0 && holder.At < Registry.Count => Registry[holder.At],
-            EditHistory.FlagWhere.Arena => arenaFlag,
+            EditHistory.FlagWhere.Arena => _arenaFlag,
             _ => null,
         };
         Editor.Placed.flag = flag;
-        if (arenaFlag.Exists()) arenaFlag.SetActive(flag == arenaFlag);
+        if (_arenaFlag.Exists()) _arenaFlag.SetActive(flag == _arenaFlag);
     }
 
     // ------------------------------------------------------------------ keeping the history true
@@ -246,8 +246,8 @@ public sealed class UndoRedo(ObjectPlacement editor) : EditorPart(editor)
     /// </summary>
     private bool HistoryStillHolds()
     {
-        if (history.IsEmpty) return true;
-        int skip = history.Open is { Changes: [{ Added: false } first, ..] } ? first.At : -1;
+        if (_history.IsEmpty) return true;
+        int skip = _history.Open is { Changes: [{ Added: false } first, ..] } ? first.At : -1;
         bool holds = Registry.Count == registryAtLastStep.Count - (skip >= 0 ? 1 : 0);
         for (int i = 0, j = 0; holds && i < registryAtLastStep.Count; i++)
         {
@@ -256,7 +256,7 @@ public sealed class UndoRedo(ObjectPlacement editor) : EditorPart(editor)
         }
         if (holds) return true;
         Debug.Log("Undo history cleared: the placed objects were changed outside the editor.");
-        history.Clear();
+        _history.Clear();
         registryAtLastStep = new(Registry);
         return false;
     }

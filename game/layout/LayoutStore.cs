@@ -22,7 +22,7 @@ public sealed class LayoutStore(ObjectPlacement editor) : EditorPart(editor)
     /// The stored layout has been rebuilt into this scene. Until then the registry is not the player's layout, and
     /// saving it (a quit before the first frame) would overwrite the stored layout with an empty one.
     /// </summary>
-    private bool layoutRestored;
+    private bool _layoutRestored;
 
     /// <summary>Before the editor's first frame: empty counts, then the stored layout (unless the player is asked first).</summary>
     public void Start()
@@ -37,23 +37,23 @@ public sealed class LayoutStore(ObjectPlacement editor) : EditorPart(editor)
     /// <summary>Rebuilds the stored layout and from then on lets saves write it.</summary>
     public void RestoreStoredLayout()
     {
-        if (layoutRestored) return;
+        if (_layoutRestored) return;
         ResetObjects();
-        layoutRestored = true;
+        _layoutRestored = true;
     }
 
     /// <summary>Starts with an empty arena, the stored layout's counts set to 0 (its records stay in the store).</summary>
     public void StartWithoutStoredLayout()
     {
-        if (layoutRestored) return;
-        layoutRestored = true;
+        if (_layoutRestored) return;
+        _layoutRestored = true;
         SaveObjects();
     }
 
     /// <summary>Every edit is saved at once, in the background: a crash or a kill loses at most the edit being made.</summary>
     public void SaveAfterEdit()
     {
-        if (layoutRestored) SaveObjects();
+        if (_layoutRestored) SaveObjects();
     }
 
     // ------------------------------------------------------------------ rebuilding
@@ -134,7 +134,7 @@ public sealed class LayoutStore(ObjectPlacement editor) : EditorPart(editor)
     /// <summary>Writes the whole layout: every entry's count, then each placed object's record in registry order.</summary>
     public void SaveObjects()
     {
-        if (!layoutRestored)
+        if (!_layoutRestored)
         {
             Debug.Log("Saved layout: not written, the stored layout has not been rebuilt in this arena yet; it stays as it is.");
             return;

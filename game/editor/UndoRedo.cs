@@ -24,7 +24,7 @@ public sealed class UndoRedo(ObjectPlacement editor) : EditorPart(editor)
     private readonly EditHistory _history = new();
 
     /// <summary>The placed objects as the history last left them: the state its steps start from.</summary>
-    private List<SceneObject> registryAtLastStep = new();
+    private List<SceneObject> _registryAtLastStep = new();
 
     /// <summary>The flag that is not a placed object: the arena's own, or the stand-in kept for it once a dropped flag replaced it.</summary>
     private SceneObject? _arenaFlag;
@@ -144,7 +144,7 @@ public sealed class UndoRedo(ObjectPlacement editor) : EditorPart(editor)
     {
         Editor.JointTool.ForgetJointsOfGoneObjects();
         _history.Commit(FlagNow(), Editor.JointTool.JointsByPlace());
-        registryAtLastStep = new(Registry);
+        _registryAtLastStep = new(Registry);
     }
 
     /// <summary>Begins an edit, unless one is open already (the drop that ends a take-back belongs to it).</summary>
@@ -153,7 +153,7 @@ public sealed class UndoRedo(ObjectPlacement editor) : EditorPart(editor)
         if (_history.Open is not null) return;
         // The steps kept start from the list as the history left it; ones that no longer fit have gone by now.
         HistoryStillHolds();
-        if (_history.IsEmpty) registryAtLastStep = new(Registry);
+        if (_history.IsEmpty) _registryAtLastStep = new(Registry);
         _history.Begin(FlagNow());
         _history.Open!.JointsBefore ??= Editor.JointTool.JointsByPlace();
     }
@@ -200,7 +200,7 @@ public sealed class UndoRedo(ObjectPlacement editor) : EditorPart(editor)
 
     private void AfterHistoryMoved()
     {
-        registryAtLastStep = new(Registry);
+        _registryAtLastStep = new(Registry);
         Editor.Layout.SaveAfterEdit();
     }
 
@@ -248,16 +248,16 @@ public sealed class UndoRedo(ObjectPlacement editor) : EditorPart(editor)
     {
         if (_history.IsEmpty) return true;
         int skip = _history.Open is { Changes: [{ Added: false } first, ..] } ? first.At : -1;
-        bool holds = Registry.Count == registryAtLastStep.Count - (skip >= 0 ? 1 : 0);
-        for (int i = 0, j = 0; holds && i < registryAtLastStep.Count; i++)
+        bool holds = Registry.Count == _registryAtLastStep.Count - (skip >= 0 ? 1 : 0);
+        for (int i = 0, j = 0; holds && i < _registryAtLastStep.Count; i++)
         {
             if (i == skip) continue;
-            holds = registryAtLastStep[i] == Registry[j++];
+            holds = _registryAtLastStep[i] == Registry[j++];
         }
         if (holds) return true;
         Debug.Log("Undo history cleared: the placed objects were changed outside the editor.");
         _history.Clear();
-        registryAtLastStep = new(Registry);
+        _registryAtLastStep = new(Registry);
         return false;
     }
 }

@@ -6,7 +6,13 @@ namespace Knockabout.Desktop.Rendering;
 // Batching: what is seen (or casts a shadow) grouped by shape and colour, opaque roughly front to back, see-through back to front.
 public sealed partial class SceneRenderer
 {
-    private readonly record struct BatchKey(int Mesh, PColor Color, PColor Emissive, bool Large, bool Far);
+    /// <summary><c>OutOfShadow</c>: wholly outside the shadowed square, where every shadow lookup would find full sun,
+    /// so it is drawn with the surface shader that makes none (the same picture, for much less per pixel).</summary>
+    private readonly record struct BatchKey(int Mesh, PColor Color, PColor Emissive, bool Large, bool Far, bool OutOfShadow);
+
+    /// <summary>Beyond the bounding sphere, how far outside the shadowed square a thing must be to count as out of it:
+    /// covers the surface's nudge along its normal before the lookup, with room to spare.</summary>
+    private const float OutOfShadowMargin = 0.5f;
 
     /// <summary>Things wider than this (floors, walls) are drawn after everything else, so what stands
     /// in front of them has already claimed its pixels and theirs are never shaded.</summary>
@@ -102,12 +108,8 @@ public sealed partial class SceneRenderer
             bool visible = InFrustum(centre, radius);
             bool translucent = mat.IsTranslucent;
             bool casts = l.Shadows && it.Casts && !translucent;
-            Vector3 lc = default;
-            if (casts)
-            {
-                lc = Vector3.Transform(centre, lightView);
-                casts = MathF.Abs(lc.X) <= reach + radius && MathF.Abs(lc.Y) <= reach + radius;
-            }
+            Vector3 lc = l.Shadows ? Vector3.Transform(centre, lightView) : default;
+            if (casts) casts = MathF.Abs(lc.X) <= reach + radius && MathF.Abs(lc.Y) <= reach + radius;
             if (!visible && !casts) continue;
             var gpu = Matrix4x4.Transpose(world);
             if (casts) _shadows.Add(itemKey, mesh, world, gpu, lc.X, lc.Y, radius, !boundShadows || ShadowInView(centre, radius, toLight));
@@ -128,7 +130,9 @@ public sealed partial class SceneRenderer
             // Its radius on screen: pixels per unit at its depth (w in clip space) times its radius.
             float w = centre.X * viewProj.M14 + centre.Y * viewProj.M24 + centre.Z * viewProj.M34 + viewProj.M44;
             bool far = w > 1e-3f && radius * pixelsPerUnit < _farBelowPixels[mesh] * w;
-            var key = new BatchKey(mesh, mat.Color, mat.Emissive, large, far);
+            float outside = reach + radius + OutOfShadowMargin;
+            bool outOfShadow = l.Shadows && SkipNeedlessShadowLookups && (MathF.Abs(lc.X) > outside || MathF.Abs(lc.Y) > outside);
+            var key = new BatchKey(mesh, mat.Color, mat.Emissive, large, far, outOfShadow);
             if (!_opaque.TryGetValue(key, out var batch))
             {
                 batch = new Batch { Key = key };

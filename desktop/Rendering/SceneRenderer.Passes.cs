@@ -43,9 +43,9 @@ public sealed partial class SceneRenderer
         return (horizon, zenith);
     }
 
-    private void DrawMainPass(in ViewSetup v, in LightSetup l)
+    /// <summary>The light, view, haze and flash of this frame on one surface shader.</summary>
+    private void SetSurface(Shader sh, LitLocations loc, in ViewSetup v, in LightSetup l)
     {
-        var (sh, loc, mat) = Surface(l.Shadows);
         SetVec3(sh, loc.ToLight, l.ToLight);
         SetVec3(sh, loc.LightColor, l.Color * Lighting.SunScale);
         SetVec3(sh, loc.AmbientSky, l.Ambient * Lighting.SkyAmbientScale);
@@ -66,6 +66,15 @@ public sealed partial class SceneRenderer
         SetFloat(sh, loc.NormalOffset, texel * Lighting.NormalOffsetTexels);
         SetFloat(sh, loc.ShadowBias, Lighting.ShadowBiasMetres / l.DepthRange);
         Raylib.SetShaderValueMatrix(sh, loc.LightVp, Matrix4x4.Transpose(l.View * l.Proj));
+    }
+
+    private void DrawMainPass(in ViewSetup v, in LightSetup l)
+    {
+        var (sh, loc, mat) = Surface(l.Shadows);
+        SetSurface(sh, loc, v, l);
+        // Things out of the shadowed square take the surface shader without lookups; it needs the same light.
+        var (shOut, locOut, matOut) = l.Shadows ? Surface(false) : (sh, loc, mat);
+        if (l.Shadows) SetSurface(shOut, locOut, v, l);
         Rlgl.EnableShader(sh.Id);
         Rlgl.ActiveTextureSlot(10);
         // Always a depth texture on the shadow unit, even with shadows off (the shader then never reads it).
@@ -85,8 +94,9 @@ public sealed partial class SceneRenderer
         {
             var b = _opaqueList[i];
             if (b.Count == 0) continue;
-            SetColor(sh, loc, b.Key.Color, b.Key.Emissive);
-            Instancing.Draw(_instanced, (b.Key.Far ? _farMeshes : _meshes)[b.Key.Mesh], mat, b.Items, b.Count);
+            bool own = b.Key.OutOfShadow;
+            SetColor(own ? shOut : sh, own ? locOut : loc, b.Key.Color, b.Key.Emissive);
+            Instancing.Draw(_instanced, (b.Key.Far ? _farMeshes : _meshes)[b.Key.Mesh], own ? matOut : mat, b.Items, b.Count);
             LastDrawCalls += _instanced ? 1 : b.Count;
         }
         if (Backdrop is null) DrawSky(v, l);

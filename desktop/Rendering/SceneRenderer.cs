@@ -298,6 +298,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// part that works out the whole filter for every pixel.</summary>
     public bool FilterInTwoParts { get; set; } = true;
 
+    /// <summary>Things wholly out of the shadowed square, where no shadow can reach, drawn without looking the shadow
+    /// map up (on by default; the picture is the same either way).</summary>
+    public bool SkipNeedlessShadowLookups { get; set; } = true;
+
     /// <summary>The edge filter over the whole of the current target, from the 3D image.</summary>
     private void Filter(int width, int height)
     {

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Knockabout.Game;
-using Knockabout.Platform;
+using Knockabout.Game.Content;
+using Knockabout.Platform.Diagnostics;
+using Knockabout.Platform.Rendering;
+using Knockabout.Platform.SceneGraph;
 
 namespace Knockabout.Desktop.Tests;
 

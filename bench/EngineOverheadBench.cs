@@ -36,7 +36,7 @@ internal static class EngineOverheadBench
     /// <summary>Steps each resting side runs awake from the settled poses, so that its contacts are all found.</summary>
     private const int ContactSteps = 20;
     /// <summary>Most rounds of putting the boxes still awake to sleep and stepping once, before timing.</summary>
-    private const int SleepSteps = 10;
+    private const int SleepSteps = 60;
 
     /// <summary>Listens to contacts and does nothing: the engine must still deliver every enter and stay.</summary>
     private sealed class ContactListener : Component
@@ -108,8 +108,8 @@ internal static class EngineOverheadBench
     private static (Vector3 Position, Quaternion Rotation)[] Settled((Vector3 Position, Quaternion Rotation)[] layout)
     {
         using var world = BareWorld(layout, out var bodies);
-        for (int i = 0; i < SettleSteps && world.RigidBodies.ActiveCount > 0; i++) world.Step(GameTime.FixedStep, false);
-        if (world.RigidBodies.ActiveCount > 0) Console.Error.WriteLine($"engine-overhead: {world.RigidBodies.ActiveCount} of {layout.Length} boxes still awake after settling; they are put to sleep where they are");
+        for (int i = 0; i < SettleSteps && Awake(bodies) > 0; i++) world.Step(GameTime.FixedStep, false);
+        if (Awake(bodies) > 0) Console.Error.WriteLine($"engine-overhead: {Awake(bodies)} of {layout.Length} boxes still awake after settling; they are put to sleep where they are");
         var poses = new (Vector3, Quaternion)[bodies.Length];
         for (int i = 0; i < bodies.Length; i++)
         {
@@ -171,7 +171,7 @@ internal static class EngineOverheadBench
         if (settle)
         {
             for (int i = 0; i < ContactSteps; i++) world.Step(GameTime.FixedStep, false);
-            for (int round = 0; round < SleepSteps && world.RigidBodies.ActiveCount > 0; round++)
+            for (int round = 0; round < SleepSteps && Awake(bodies) > 0; round++)
             {
                 foreach (var b in bodies)
                 {
@@ -182,12 +182,20 @@ internal static class EngineOverheadBench
                 world.Step(GameTime.FixedStep, false);
             }
         }
-        int awake = world.RigidBodies.ActiveCount;
+        int awake = Awake(bodies);
         Bench.Quiesce();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < steps; i++) world.Step(GameTime.FixedStep, false);
         sw.Stop();
         return (sw.Elapsed.TotalMilliseconds / steps, awake);
+    }
+
+    /// <summary>Boxes awake (the static floor counts as active in the library's list, so that list is no measure).</summary>
+    private static int Awake(JBody[] bodies)
+    {
+        int n = 0;
+        foreach (var b in bodies) if (b.IsActive) n++;
+        return n;
     }
 
     /// <summary>A bare library world with the floor and one box per pose, set up as the engine sets up its own.</summary>

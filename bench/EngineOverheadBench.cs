@@ -19,11 +19,12 @@ namespace Knockabout.Bench;
 /// of a bare library world with the same shapes and settings. The runs alternate in one process; each figure is the
 /// median of the per-pair ratios. For 250, 1,000 and 4,000 boxes:
 /// heap: the boxes falling into a pile, ten layers of a turned grid, from the drop on;
-/// resting: the same pile at rest. The pile is settled once in a bare world (until every box sleeps, at most 30 s)
-/// and both sides are built from those settled poses; each steps a short while awake so that every contact is
-/// found, then every box is put to sleep and the sleep taken in before the timed steps, so both sides time the same
-/// state: every box asleep on its contacts. The boxes still awake when timing starts are reported per side
-/// (`engine-…-awake`, `jitter-…-awake`, 0 expected). A sleeping body costs the library next to nothing, so this is
+/// resting: the same pile at rest. The pile is settled once in a bare world (until every box sleeps, at most 30 s; a
+/// box still awake then is left out) and both sides are built from those settled poses; each steps a short while
+/// awake so that every contact is found, then every box is put to sleep and the sleep taken in before the timed steps, so both sides time the same
+/// state: every box asleep on its contacts. The most boxes awake when timing starts or ends are reported per side
+/// (`engine-…-awake`, `jitter-…-awake`): 0 means the timed state held; a box woken meanwhile (the library may wake a
+/// sleeping pile again) means that run timed some of the pile awake. A sleeping body costs the library next to nothing, so this is
 /// where our own work per resting body and contact shows. Both sides use the engine's sleep speeds.
 /// </summary>
 internal static class EngineOverheadBench
@@ -82,7 +83,7 @@ internal static class EngineOverheadBench
         Bench.Report($"jitter-{name}-step", Bench.Median(bare), "ms");
         if (settle)
         {
-            // The most boxes awake when timing started, over all runs: 0 on both sides, or the rows compare apples and pears.
+            // The most boxes awake when timing started or ended, over all runs: 0 on both sides, or the rows compare unlike states.
             Bench.Report($"engine-{name}-awake", engineAwake, "bodies");
             Bench.Report($"jitter-{name}-awake", bareAwake, "bodies");
         }
@@ -109,14 +110,17 @@ internal static class EngineOverheadBench
     {
         using var world = BareWorld(layout, out var bodies);
         for (int i = 0; i < SettleSteps && Awake(bodies) > 0; i++) world.Step(GameTime.FixedStep, false);
-        if (Awake(bodies) > 0) Console.Error.WriteLine($"engine-overhead: {Awake(bodies)} of {layout.Length} boxes still awake after settling; they are put to sleep where they are");
-        var poses = new (Vector3, Quaternion)[bodies.Length];
-        for (int i = 0; i < bodies.Length; i++)
+        // A box that would not settle (one rocking on an edge) would wake its neighbours again: the pile goes without it.
+        int restless = Awake(bodies);
+        if (restless > 0) Console.Error.WriteLine($"engine-overhead: {restless} of {layout.Length} boxes still awake after settling; the resting pile goes without them");
+        var poses = new List<(Vector3, Quaternion)>(bodies.Length);
+        foreach (var b in bodies)
         {
-            var (p, q) = (bodies[i].Position, bodies[i].Orientation);
-            poses[i] = (new Vector3(p.X, p.Y, p.Z), new Quaternion(q.X, q.Y, q.Z, q.W));
+            if (b.IsActive) continue;
+            var (p, q) = (b.Position, b.Orientation);
+            poses.Add((new Vector3(p.X, p.Y, p.Z), new Quaternion(q.X, q.Y, q.Z, q.W)));
         }
-        return poses;
+        return poses.ToArray();
     }
 
     private static (double Ms, int Awake) RunEngine((Vector3 Position, Quaternion Rotation)[] layout, int steps, bool settle)
@@ -160,6 +164,7 @@ internal static class EngineOverheadBench
         var sw = Stopwatch.StartNew();
         host.Step(steps);
         sw.Stop();
+        awake = Math.Max(awake, host.Scene.Physics.AwakeBodyCount);
         if (host.Scene.Physics.BodyCount != layout.Length) throw new InvalidOperationException("The pile lost bodies.");
         host.Scene.Physics.Dispose();
         return (sw.Elapsed.TotalMilliseconds / steps, awake);
@@ -187,6 +192,7 @@ internal static class EngineOverheadBench
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < steps; i++) world.Step(GameTime.FixedStep, false);
         sw.Stop();
+        awake = Math.Max(awake, Awake(bodies));
         return (sw.Elapsed.TotalMilliseconds / steps, awake);
     }
 

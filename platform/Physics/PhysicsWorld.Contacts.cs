@@ -98,13 +98,9 @@ public sealed partial class PhysicsWorld
         _stirred = false;
 
         // The library's sleeping contacts are not read: they lie as they were when their bodies fell asleep (below).
+        // Contacts not seen this step are kept or let go in the one walk over the pairs (Collect), see KeepUnseen.
         ScanLibraryContacts(_world.RawData.ActiveContacts);
-        KeepRestingContacts();
-        if (_bodies.Count > 0)
-        {
-            DetectSelfTestedContacts();
-            KeepUnmovedHeldContacts();
-        }
+        if (_bodies.Count > 0) DetectSelfTestedContacts();
         if (_triggers.Count > 0) DetectTriggers();
 
         Collect(_pairs, triggers: false);
@@ -262,44 +258,33 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// A library contact missing from its awake contacts, with a side asleep, is one the library put to sleep with that
-    /// body: it goes on as last seen (the library does not look at it either until the body wakes). While both sides
-    /// rest (asleep, or static) it sends no stay: a heap of sleeping crates would otherwise cost a callback per contact
-    /// every step. A body asleep on something is still on it; the stays come back when it wakes, and the contact ends
-    /// only once the bodies really part.
+    /// A contact not seen this step that goes on as last seen. A library contact missing from its awake contacts, with a
+    /// side asleep, is one the library put to sleep with that body (the library does not look at it either until the
+    /// body wakes). While both sides rest (asleep, or static) it sends no stay: a heap of sleeping crates would otherwise
+    /// cost a callback per contact every step. A body asleep on something is still on it; the stays come back when it
+    /// wakes, and the contact ends only once the bodies really part. A contact between held bodies that both stayed put
+    /// goes on untested: a crowd of thousands of resting kinematic props would otherwise cost a look at every other one,
+    /// every step.
     /// </summary>
-    private void KeepRestingContacts()
+    private void KeepUnseen(Pair p)
     {
-        foreach (var p in _pairs)
+        if (p.SeenStep != _step - 1) return;
+        if (p.Library)
         {
-            if (!p.Library || p.SeenStep != _step - 1) continue;
             if (_quiet && p.Resting)
             {
                 p.SeenStep = _step;
-                continue;
+                return;
             }
-            if (!Asleep(p.BodyA) && !Asleep(p.BodyB)) continue;
+            if (!Asleep(p.BodyA) && !Asleep(p.BodyB)) return;
             p.SeenStep = _step;
             p.Resting = !Awake(p.BodyA) && !Awake(p.BodyB);
         }
+        else if (p.Held && _bodies.Count > 0 && !Moves(p.BodyA) && !Moves(p.BodyB))
+            p.SeenStep = _step;
 
         static bool Asleep(RigidBody? body) => body?.Body is { IsActive: false, MotionType: MotionType.Dynamic };
         static bool Awake(RigidBody? body) => body is not null && (body.Body is not { } b || b.IsActive);
-    }
-
-    /// <summary>
-    /// Contacts between held bodies that both stayed put go on as last seen, untested: a crowd of thousands of
-    /// resting kinematic props would otherwise cost a look at every other one, every step.
-    /// </summary>
-    private void KeepUnmovedHeldContacts()
-    {
-        foreach (var p in _pairs)
-        {
-            if (!p.Held || p.SeenStep != _step - 1) continue;
-            if (Moves(p.BodyA) || Moves(p.BodyB)) continue;
-            p.SeenStep = _step;
-        }
-
         static bool Moves(RigidBody? body) => body is not null && (!body.IsKinematic || body.ContactsOnly || body.MovedSinceTest || body.Body is null);
     }
 
@@ -438,6 +423,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < pairs.Count; i++)
         {
             var p = pairs[i];
+            if (!triggers) KeepUnseen(p);
             if (_quiet && p.Resting && p.SeenStep == _step && p.Entered && !p.Reenter)
             {
                 pairs[kept++] = p;

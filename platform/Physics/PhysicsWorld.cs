@@ -111,14 +111,19 @@ public sealed partial class PhysicsWorld : IDisposable
     /// Bodies placed into one another at (nearly) the same spot never become a pair of the library's: thousands of crates
     /// at one spot made a contact for every two of them and ran out of memory. Such bodies pass through each other until
     /// one has moved off (the pair is looked at again when either leaves its cell of the tree); each still meets the floor,
-    /// the walls and everything else.
+    /// the walls and everything else. The tree asks again about every pair it keeps at every step: a pair of two sleeping
+    /// bodies passes unmeasured (asleep, they have not moved into each other since they were let through), or a resting
+    /// heap pays for measuring each of its pairs each step.
     /// </summary>
     private static void KeepCrowdsApart(World world)
     {
         var tree = world.DynamicTree;
         var library = tree.Filter;
-        tree.Filter = (a, b) => library(a, b) && !Coincident(a, b);
+        tree.Filter = (a, b) => library(a, b) && (BothAsleep(a, b) || !Coincident(a, b));
     }
+
+    private static bool BothAsleep(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+        proxyA is RigidBodyShape { RigidBody: { IsActive: false } } && proxyB is RigidBodyShape { RigidBody: { IsActive: false } };
 
     internal static bool Coincident(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {

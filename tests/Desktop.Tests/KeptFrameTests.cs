@@ -1,9 +1,6 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
-using Knockabout.Platform.Diagnostics;
 using Knockabout.Platform.Rendering;
 using Knockabout.Platform.SceneGraph;
-using Knockabout.Game.Content;
 
 namespace Knockabout.Desktop.Tests;
 
@@ -19,83 +16,45 @@ public sealed class KeptFrameTests
     [SkippableFact]
     public void AFrameMadeFromKeptPictures_LooksLikeTheSameMomentDrawnInFull()
     {
-        using var display = TestDisplay.Start(out var why);
-        if (display is null) throw Needs.Missing(why);
-        // The window library reads the C environment, the game's display check .NET's copy of it.
-        Environment.SetEnvironmentVariable("DISPLAY", display.Name);
-        setenv("DISPLAY", display.Name, 1);
+        using var game = InProcessGame.Open("kept");
+        var (host, scene, dir) = (game.Host, game.Scene, game.Folder);
+        if (!host.Renderer.PostFilter) throw Needs.Missing("this GL multisamples, so nothing of a frame is kept");
+        var props = AddProps(scene);
 
-        string dir = Path.Combine(Path.GetTempPath(), "knockabout-kept-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var options = new DesktopOptions { Uncapped = true };
-        if (RaylibHost.OpenWindow(options) is { } problem) throw Needs.Missing(problem);
-        var engine = new Engine(new EngineOptions { Log = new DebugLog { KeepLines = false } });
-        var host = new RaylibHost(options, engine.Log);
-        host.Attach(engine);
-        try
+        float turn = 0f;
+        var failures = new List<string>();
+        for (int round = 0; round < 6; round++)
         {
-            if (!host.Renderer.PostFilter) throw Needs.Missing("this GL multisamples, so nothing of a frame is kept");
-            var scene = KnockaboutGame.Start(engine);
-            for (int i = 0; i < 3; i++) host.RunFrame();
-            foreach (var name in new[] { "playMainBtn", "startGameBtn" })
-                if (scene.Ui.IsVisible(name)) { scene.Ui.Tap(name); host.RunFrame(); }
-            var props = AddProps(scene);
-
-            float turn = 0f;
-            var failures = new List<string>();
-            for (int round = 0; round < 6; round++)
+            // Odd rounds turn every other prop (drawn again in full); round 2 slides a few along the floor
+            // (drawn again in part, their shadows with them); the others leave only the player idling, and
+            // midway through round 4 the grid is switched, so one button's caption changes, and through
+            // round 5 that button goes away.
+            for (int f = 0; f < 12; f++)
             {
-                // Odd rounds turn every other prop (drawn again in full); round 2 slides a few along the floor
-                // (drawn again in part, their shadows with them); the others leave only the player idling, and
-                // midway through round 4 the grid is switched, so one button's caption changes, and through
-                // round 5 that button goes away.
-                for (int f = 0; f < 12; f++)
-                {
-                    if (round == 4 && f == 6) scene.Ui.Tap("GridBtn");
-                    if (round == 5 && f == 6) scene.AllObjects().First(o => o.Name == "GridBtn").SetActive(false);
-                    turn += 0.05f;
-                    if (round % 2 == 1)
-                        for (int i = 0; i < props.Count; i += 2) props[i].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn);
-                    if (round == 2)
-                        for (int i = 0; i < props.Count; i += 40) props[i].Position += new Vector3(0.04f, 0f, 0f);
-                    host.RunFrame();
-                }
-                string kept = Path.Combine(dir, $"kept{round}.png"), full = Path.Combine(dir, $"full{round}.png");
-                host.RunFrame(screenshot: kept, fixedSeconds: 0f);
-                host.Renderer.ReuseStillFrames = false;
-                host.Widgets.KeepPicture = false;
-                host.RunFrame(screenshot: full, fixedSeconds: 0f);
-                host.Renderer.ReuseStillFrames = true;
-                host.Widgets.KeepPicture = true;
-
-                var (count, worst) = Differ(PngImage.Load(kept), PngImage.Load(full));
-                // A handful of pixels on a shadow's edge may round differently; a stale area would be hundreds.
-                if (count > 40) failures.Add($"round {round}: {count} pixels differ (worst by {worst})");
+                if (round == 4 && f == 6) scene.Ui.Tap("GridBtn");
+                if (round == 5 && f == 6) scene.AllObjects().First(o => o.Name == "GridBtn").SetActive(false);
+                turn += 0.05f;
+                if (round % 2 == 1)
+                    for (int i = 0; i < props.Count; i += 2) props[i].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn);
+                if (round == 2)
+                    for (int i = 0; i < props.Count; i += 40) props[i].Position += new Vector3(0.04f, 0f, 0f);
+                host.RunFrame();
             }
-            Assert.True(failures.Count == 0, string.Join("; ", failures));
+            string kept = Path.Combine(dir, $"kept{round}.png"), full = Path.Combine(dir, $"full{round}.png");
+            host.RunFrame(screenshot: kept, fixedSeconds: 0f);
+            host.Renderer.ReuseStillFrames = false;
+            host.Widgets.KeepPicture = false;
+            host.RunFrame(screenshot: full, fixedSeconds: 0f);
+            host.Renderer.ReuseStillFrames = true;
+            host.Widgets.KeepPicture = true;
+
+            var (count, worst) = InProcessGame.Differ(PngImage.Load(kept), PngImage.Load(full), tolerance: 2);
+            // A handful of pixels on a shadow's edge may round differently; a stale area would be hundreds.
+            if (count > 40) failures.Add($"round {round}: {count} pixels differ (worst by {worst})");
         }
-        finally
-        {
-            host.Shutdown();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        Assert.True(failures.Count == 0, string.Join("; ", failures));
     }
 
-    /// <summary>Pixels whose colour differs by more than 2 in some channel, and the largest difference.</summary>
-    private static (int Count, int Worst) Differ(PngImage a, PngImage b)
-    {
-        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
-        int count = 0, worst = 0;
-        for (int y = 0; y < a.Height; y++)
-            for (int x = 0; x < a.Width; x++)
-            {
-                var (p, q) = (a[x, y], b[x, y]);
-                int d = Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B)));
-                if (d > 2) count++;
-                worst = Math.Max(worst, d);
-            }
-        return (count, worst);
-    }
 
     /// <summary>Boxes, cylinders and balls scattered over the floor.</summary>
     private static List<SceneObject> AddProps(Scene scene)
@@ -118,6 +77,4 @@ public sealed class KeptFrameTests
         return list;
     }
 
-    [DllImport("libc")]
-    private static extern int setenv(string name, string value, int overwrite);
 }

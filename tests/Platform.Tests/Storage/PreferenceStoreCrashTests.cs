@@ -68,15 +68,22 @@ public class PreferenceStoreCrashTests(ITestOutputHelper output)
         // slow to come, and the kill would come after the flush.
         using var saidFlushing = new ManualResetEventSlim();
         bool started = false;
+        // The reader holds the stream itself and is waited for below: the process object is disposed on return,
+        // and a read through it after that would take the whole test run down.
+        var output = process.StandardOutput;
         var reader = new Thread(() =>
         {
-            string? line;
-            while ((line = process.StandardOutput.ReadLine()) is not null)
+            try
             {
-                if (line != "flushing") continue;
-                started = true;
-                saidFlushing.Set();
+                string? line;
+                while ((line = output.ReadLine()) is not null)
+                {
+                    if (line != "flushing") continue;
+                    started = true;
+                    saidFlushing.Set();
+                }
             }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { }
             saidFlushing.Set();
         }) { IsBackground = true };
         reader.Start();
@@ -97,6 +104,7 @@ public class PreferenceStoreCrashTests(ITestOutputHelper output)
         finally
         {
             if (!process.HasExited) process.Kill(entireProcessTree: true);
+            reader.Join(TimeSpan.FromSeconds(10));
         }
 
         var journal = new FileInfo(folder.DbPath + "-journal");

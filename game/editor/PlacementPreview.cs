@@ -180,7 +180,7 @@ public sealed class PlacementPreview(ObjectPlacement editor) : EditorPart(editor
     /// up straight (and clear of the player beside it) wherever on the top the red dot is; a longer one (a plank across
     /// two barrels) stands where the dot is.
     /// </summary>
-    private static Vector3 OnTopOf(in RaycastHit hit, Vector3 point, SceneObject preview)
+    private Vector3 OnTopOf(in RaycastHit hit, Vector3 point, SceneObject preview)
     {
         var c = hit.Collider;
         var below = c.Owner;
@@ -262,11 +262,11 @@ public sealed class PlacementPreview(ObjectPlacement editor) : EditorPart(editor
     }
 
     /// <summary>How far an object reaches from its origin across the floor: its widest collider, metres.</summary>
-    public static float Footprint(SceneObject obj)
+    public float Footprint(SceneObject obj)
     {
         float reach = 0.25f;
-        obj.GetComponentsInChildren(FootprintColliders);
-        foreach (var c in FootprintColliders)
+        obj.GetComponentsInChildren(_colliders);
+        foreach (var c in _colliders)
         {
             if (c.IsTrigger) continue;
             var centre = c.Owner.Position + Vector3.Transform(c.Center, c.Owner.Rotation) - obj.Position;
@@ -286,6 +286,5 @@ public sealed class PlacementPreview(ObjectPlacement editor) : EditorPart(editor
 
     // Kept between frames: the preview is looked over every frame while something is carried.
     private readonly List<MeshRenderer> _meshes = new();
-    [ThreadStatic] private static List<Collider>? _footprintColliders;
-    private static List<Collider> FootprintColliders => _footprintColliders ??= new();
+    private readonly List<Collider> _colliders = new();
 }

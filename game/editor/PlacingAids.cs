@@ -49,7 +49,7 @@ public sealed class PlacingAids(ObjectPlacement editor) : EditorPart(editor)
         bool marked = shown && Physics.Raycast(preview!.Position + Vector3.UnitY * 0.05f, -Vector3.UnitY, out under, markerReach);
         dropMarker.SetActive(marked);
         if (!marked) return;
-        if (_markerFootprint <= 0f) _markerFootprint = PlacementPreview.Footprint(preview!);
+        if (_markerFootprint <= 0f) _markerFootprint = Editor.Preview.Footprint(preview!);
         dropMarker.SetPositionAndRotation(under.Point + under.Normal * AidLift, MathUtil.FromToRotation(Vector3.UnitY, under.Normal));
         dropMarker.LocalScale = new Vector3(2f * _markerFootprint, 1f, 2f * _markerFootprint);
     }
